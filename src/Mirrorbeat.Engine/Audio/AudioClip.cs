@@ -2,7 +2,7 @@ namespace Mirrorbeat.Engine.Audio;
 
 /// <summary>
 /// A named sound: mono 32-bit float samples at a fixed rate. Clips are made in code
-/// (the game generates its music and effects) and played through an <c>AudioSource</c>.
+/// (the game generates its music and effects) and played through an <see cref="AudioSource"/>.
 /// </summary>
 public sealed class AudioClip
 {

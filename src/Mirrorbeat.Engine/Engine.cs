@@ -1,0 +1,136 @@
+using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Randomness;
+using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Engine.UI;
+
+namespace Mirrorbeat.Engine;
+
+/// <summary>
+/// Runs frames. A host (the desktop window, the headless runner, a test) registers scenes, calls
+/// <see cref="Boot"/> once and then <see cref="Frame"/> with the unscaled time since the last frame.
+/// Order within a frame: input; pending starts; the fixed steps the frame owes (fixed hooks, physics,
+/// contact callbacks); interface pointer events; per-frame hooks; timed sequences; audio clocks;
+/// end-of-frame waits; destroys; a queued scene load. Drawing is a separate call, <see cref="Render"/>.
+/// </summary>
+public static class Engine
+{
+    /// <summary>Fixed steps a single frame may run before the rest is dropped, so a stall cannot spiral.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    private static float fixedAccumulator;
+
+    /// <summary>True while the host window is out of focus: scaled time and audio stand still.</summary>
+    public static bool HostPaused { get; private set; }
+
+    /// <summary>Objects alive in the scene (including inactive ones and pooled copies).</summary>
+    public static int LiveObjectCount => SceneRuntime.Current.LiveObjectCount;
+
+    /// <summary>Builds the first registered scene (index 0 unless told otherwise).</summary>
+    public static void Boot(int firstScene = 0) => SceneManager.LoadImmediately(firstScene);
+
+    /// <summary>Pauses or resumes the game for the host (window focus).</summary>
+    public static void SetHostPaused(bool paused)
+    {
+        if (HostPaused == paused)
+        {
+            return;
+        }
+        HostPaused = paused;
+        AudioDevice.Current.SetAllPaused(paused);
+    }
+
+    /// <summary>Runs one frame that covers <paramref name="unscaledDeltaSeconds"/> of real (or simulated) time.</summary>
+    public static void Frame(float unscaledDeltaSeconds)
+    {
+        var runtime = SceneRuntime.Current;
+        if (unscaledDeltaSeconds < 0)
+        {
+            unscaledDeltaSeconds = 0;
+        }
+        Input.Sample();
+
+        float scale = HostPaused ? 0f : Time.TimeScale;
+        float scaledDelta = unscaledDeltaSeconds * scale;
+        Time.UnscaledDeltaTime = unscaledDeltaSeconds;
+        Time.UnscaledTime += unscaledDeltaSeconds;
+
+        runtime.RunPendingStarts();
+
+        fixedAccumulator += scaledDelta;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (step > 0 && fixedAccumulator >= step - 1e-6f)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                fixedAccumulator = 0;
+                break;
+            }
+            fixedAccumulator -= step;
+            Time.InFixedStep = true;
+            Time.DeltaTime = step;
+            runtime.RunFixedHooks();
+            runtime.Physics.Step(step);
+            runtime.Physics.DeliverContacts();
+            Time.FixedTime += step;
+            Time.InFixedStep = false;
+            steps++;
+            runtime.RunPendingStarts();
+        }
+
+        Time.DeltaTime = scaledDelta;
+        Time.TimeSinceStart += scaledDelta;
+
+        Canvas.ProcessPointer();
+        runtime.RunPendingStarts();
+        runtime.RunUpdateHooks();
+        runtime.Coroutines.ResumeFrame();
+        AudioDevice.Current.Update(HostPaused ? 0f : unscaledDeltaSeconds);
+        runtime.Coroutines.ResumeEndOfFrame();
+        runtime.ApplyDestroys();
+        SceneManager.ApplyPendingLoad();
+        Time.FrameCount++;
+    }
+
+    /// <summary>Builds this frame's draw list and hands it to the renderer.</summary>
+    public static void Render(IRenderBackend backend)
+    {
+        var runtime = SceneRuntime.Current;
+        runtime.Drawing = true;
+        try
+        {
+            var list = FrameComposer.Compose(runtime);
+            runtime.Drawing = false;
+            runtime.RunGuiHooks();
+            backend.Execute(list);
+        }
+        finally
+        {
+            runtime.Drawing = false;
+        }
+    }
+
+    /// <summary>
+    /// Forgets every object, scene, clock value and device: a clean process for the next test.
+    /// Class-level state of game code is the game's to reset.
+    /// </summary>
+    public static void ResetForTests(int seed = 1)
+    {
+        SceneRuntime.Current = new SceneRuntime();
+        SceneManager.ClearRegistry();
+        Time.Reset();
+        Application.Reset();
+        Input.ClearSources();
+        AudioDevice.Current = new SilentAudioDevice();
+        GameRandom.InitState(seed);
+        Canvas.ResetAll();
+        Camera.ResetAll();
+        fixedAccumulator = 0;
+        HostPaused = false;
+        Screen.Width = 1280;
+        Screen.Height = 720;
+    }
+}

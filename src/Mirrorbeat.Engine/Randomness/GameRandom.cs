@@ -1,0 +1,44 @@
+namespace Mirrorbeat.Engine.Randomness;
+
+/// <summary>
+/// The one process-wide random generator. Every draw in the game advances this same sequence,
+/// so a seed reproduces a whole run.
+/// </summary>
+public static class GameRandom
+{
+    private static IRandomSource source = new Xoshiro128(12345);
+
+    /// <summary>Restarts the sequence from a seed.</summary>
+    public static void InitState(int seed) => source = new Xoshiro128((ulong)(uint)seed);
+
+    /// <summary>Replaces the generator (tests use this to feed chosen values).</summary>
+    public static void UseSource(IRandomSource newSource) => source = newSource ?? throw new ArgumentNullException(nameof(newSource));
+
+    /// <summary>A value in 0..1, both ends included.</summary>
+    public static float Value => source.NextUInt() / (float)uint.MaxValue;
+
+    /// <summary>A float between <paramref name="min"/> and <paramref name="max"/>, both ends included.</summary>
+    public static float Range(float min, float max)
+    {
+        float t = source.NextUInt() / (float)uint.MaxValue;
+        float v = min + (max - min) * t;
+        // Rounding may push the product a hair past the bounds; the range promises both ends.
+        if (min <= max)
+        {
+            return v < min ? min : v > max ? max : v;
+        }
+        return v > min ? min : v < max ? max : v;
+    }
+
+    /// <summary>An integer from <paramref name="min"/> up to <paramref name="max"/> - 1; min when the range is empty.</summary>
+    public static int Range(int min, int max)
+    {
+        if (max <= min)
+        {
+            return min;
+        }
+        ulong span = (ulong)((long)max - min);
+        ulong scaled = (source.NextUInt() * span) >> 32;
+        return (int)(min + (long)scaled);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Mirrorbeat.Engine.Rendering;
+
+public enum DrawCommandKind
+{
+    /// <summary>Start drawing into <see cref="DrawCommand.Target"/> (null: the screen) within <see cref="DrawCommand.Rect"/>.</summary>
+    BeginTarget,
+
+    /// <summary>Finish the target begun last.</summary>
+    EndTarget,
+
+    /// <summary>A shape or texture: the unit square -0.5..0.5 mapped to pixels by <see cref="DrawCommand.Transform"/>.</summary>
+    Shape,
+
+    /// <summary>A render texture shown through the unit square mapped by <see cref="DrawCommand.Transform"/>.</summary>
+    RenderTexture,
+
+    /// <summary>Text laid out inside <see cref="DrawCommand.Rect"/>.</summary>
+    Text,
+}
+
+/// <summary>Horizontal and vertical placement of text inside its box.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>One drawing step. Pixel coordinates have their origin at the top left of the target.</summary>
+public struct DrawCommand
+{
+    public DrawCommandKind Kind;
+    public ShapeKind Shape;
+    public Matrix3x2 Transform;
+    public Color Color;
+    public Texture2D? Texture;
+    public RenderTexture? Target;
+    public RenderTexture? Source;
+    public Rect Rect;
+    public bool Clear;
+    public int StarPoints;
+    public float InnerRatio;
+    public string? Text;
+    public float FontSize;
+    public TextAnchor Alignment;
+}

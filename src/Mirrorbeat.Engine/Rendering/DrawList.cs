@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Mirrorbeat.Engine.Rendering;
+
+/// <summary>The frame's drawing steps, in order. Reused every frame, so drawing allocates nothing.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] commands = new DrawCommand[1024];
+
+    public int Count { get; private set; }
+
+    public ref DrawCommand this[int index] => ref commands[index];
+
+    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, Count);
+
+    public void Clear()
+    {
+        // Drop references so pooled strings and textures are not kept alive by old frames.
+        Array.Clear(commands, 0, Count);
+        Count = 0;
+    }
+
+    public ref DrawCommand Add(DrawCommandKind kind)
+    {
+        if (Count == commands.Length)
+        {
+            Array.Resize(ref commands, commands.Length * 2);
+        }
+        ref var c = ref commands[Count++];
+        c = default;
+        c.Kind = kind;
+        return ref c;
+    }
+
+    public void BeginTarget(RenderTexture? target, Rect pixels, bool clear, Color clearColor)
+    {
+        ref var c = ref Add(DrawCommandKind.BeginTarget);
+        c.Target = target;
+        c.Rect = pixels;
+        c.Clear = clear;
+        c.Color = clearColor;
+    }
+
+    public void EndTarget() => Add(DrawCommandKind.EndTarget);
+
+    public void Shape(ShapeKind shape, Matrix3x2 transform, Color color, Texture2D? texture = null, int starPoints = 5, float innerRatio = 0.45f)
+    {
+        ref var c = ref Add(DrawCommandKind.Shape);
+        c.Shape = shape;
+        c.Transform = transform;
+        c.Color = color;
+        c.Texture = texture;
+        c.StarPoints = starPoints;
+        c.InnerRatio = innerRatio;
+    }
+
+    public void RenderTexture(RenderTexture source, Matrix3x2 transform, Color color)
+    {
+        ref var c = ref Add(DrawCommandKind.RenderTexture);
+        c.Source = source;
+        c.Transform = transform;
+        c.Color = color;
+    }
+
+    public void Text(string text, Rect box, float fontSize, Color color, TextAnchor alignment)
+    {
+        ref var c = ref Add(DrawCommandKind.Text);
+        c.Text = text;
+        c.Rect = box;
+        c.FontSize = fontSize;
+        c.Color = color;
+        c.Alignment = alignment;
+    }
+
+    /// <summary>The matrix that maps the unit square onto an axis-aligned pixel rectangle.</summary>
+    public static Matrix3x2 RectTransform(Rect r) => new(r.Width, 0, 0, r.Height, r.X + r.Width / 2, r.Y + r.Height / 2);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
+
+namespace Mirrorbeat.Engine.Rendering;
+
+/// <summary>
+/// Turns the scene into a draw list: each enabled camera in depth order draws the sprites of its
+/// layers, sorted by order and depth, into its target; then the canvases draw on the screen.
+/// </summary>
+internal static class FrameComposer
+{
+    private static readonly DrawList list = new();
+    private static readonly List<SpriteRenderer> visible = new();
+    private static readonly List<Camera> cameras = new();
+    private static readonly Comparison<SpriteRenderer> drawOrder = CompareDrawOrder;
+
+    public static DrawList Compose(SceneRuntime runtime)
+    {
+        list.Clear();
+        cameras.Clear();
+        var enabled = Camera.AllEnabled;
+        for (int i = 0; i < enabled.Count; i++)
+        {
+            cameras.Add(enabled[i]);
+        }
+        // Stable by depth: equal depths keep the order in which they were enabled.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+
+        // The screen starts black each frame; cameras that draw to it clear their own viewports.
+        list.BeginTarget(null, new Rect(0, 0, Screen.Width, Screen.Height), true, Color.Black);
+        list.EndTarget();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            var rect = cam.PixelRect;
+            if (rect.Width <= 0 || rect.Height <= 0)
+            {
+                continue;
+            }
+            list.BeginTarget(cam.TargetTexture, rect, cam.ClearBackground, cam.BackgroundColor);
+            DrawSprites(cam, rect);
+            list.EndTarget();
+        }
+        list.BeginTarget(null, new Rect(0, 0, Screen.Width, Screen.Height), false, Color.Black);
+        Canvas.Compose(list);
+        list.EndTarget();
+        return list;
+    }
+
+    /// <summary>The draw list of the last composed frame (immediate-mode passes add to it).</summary>
+    public static DrawList Current => list;
+
+    private static void DrawSprites(Camera cam, Rect rect)
+    {
+        visible.Clear();
+        var all = SpriteRenderer.Active;
+        int mask = cam.CullingMask;
+        var camPos = cam.Transform.Position;
+        float halfH = cam.OrthographicSize;
+        float halfW = halfH * (rect.Width / rect.Height);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.Sprite is null || (mask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var p = r.Transform.Position;
+            var size = r.Sprite.Size * MaxAbs(r.Transform.LossyScale);
+            float reach = MathF.Max(size.X, size.Y);
+            if (p.X + reach < camPos.X - halfW || p.X - reach > camPos.X + halfW || p.Y + reach < camPos.Y - halfH || p.Y - reach > camPos.Y + halfH)
+            {
+                continue;
+            }
+            visible.Add(r);
+        }
+        visible.Sort(drawOrder);
+        var worldToPixel = cam.WorldToPixel();
+        for (int i = 0; i < visible.Count; i++)
+        {
+            var r = visible[i];
+            var sprite = r.Sprite!;
+            var m = r.Transform.LocalToWorld;
+            var world2D = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+            var unit = Matrix3x2.CreateScale(sprite.Size) * world2D * worldToPixel;
+            list.Shape(sprite.Shape, unit, r.Color, sprite.Texture, sprite.StarPoints, sprite.InnerRatio);
+        }
+        visible.Clear();
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y));
+
+    private static int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
+    {
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0)
+        {
+            return c;
+        }
+        c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Engine.Rendering;
+
+/// <summary>Draws a <see cref="Sprite"/> at its object's transform, tinted by <see cref="Color"/>.</summary>
+public sealed class SpriteRenderer : Component
+{
+    private static readonly List<SpriteRenderer> active = new();
+    private int activeIndex = -1;
+
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Higher orders draw on top; equal orders draw farther (larger z) first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The sprite's box in world space.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            Vector2 half = (Sprite?.Size ?? Vector2.Zero) / 2;
+            Vector3 a = Vector3.Transform(new Vector3(-half.X, -half.Y, 0), m);
+            Vector3 b = Vector3.Transform(new Vector3(half.X, -half.Y, 0), m);
+            Vector3 c = Vector3.Transform(new Vector3(half.X, half.Y, 0), m);
+            Vector3 d = Vector3.Transform(new Vector3(-half.X, half.Y, 0), m);
+            Vector3 min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
+            Vector3 max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
+            return new Bounds((min + max) / 2, max - min);
+        }
+    }
+
+    internal static List<SpriteRenderer> Active => active;
+
+    protected internal override void OnEnable()
+    {
+        activeIndex = active.Count;
+        active.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        // Swap-remove keeps enabling and disabling pooled sprites O(1).
+        int last = active.Count - 1;
+        if (activeIndex >= 0 && activeIndex <= last)
+        {
+            var moved = active[last];
+            active[activeIndex] = moved;
+            moved.activeIndex = activeIndex;
+            active.RemoveAt(last);
+        }
+        activeIndex = -1;
+    }
+
+    internal static void ResetAll() => active.Clear();
+}

@@ -1,0 +1,117 @@
+using Mirrorbeat.Engine.Logging;
+
+namespace Mirrorbeat.Engine.Scenes;
+
+/// <summary>
+/// Scenes are builder functions registered in build order (0 is the first scene the game shows).
+/// A load is applied at the end of the current frame: every object not marked to survive loads is
+/// destroyed, then the new scene is built. Class-level state is never touched by a load.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly List<(string Name, Action<Scene> Build)> registry = new();
+    private static int pendingIndex = -1;
+    private static AsyncOperation? pendingOperation;
+
+    public static int SceneCount => registry.Count;
+
+    /// <summary>Raised after a scene has been built and its creation hooks have run.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    /// <summary>The scene built last.</summary>
+    public static Scene ActiveScene { get; private set; } = new("", -1);
+
+    public static Scene GetActiveScene() => ActiveScene;
+
+    /// <summary>Adds a scene at the end of the build order.</summary>
+    public static void Register(string name, Action<Scene> build) => registry.Add((name, build));
+
+    public static void ClearRegistry()
+    {
+        registry.Clear();
+        pendingIndex = -1;
+        pendingOperation = null;
+        ActiveScene = new("", -1);
+        SceneLoaded = null;
+    }
+
+    /// <summary>The build index of a registered scene, or -1.</summary>
+    public static int IndexOf(string name)
+    {
+        for (int i = 0; i < registry.Count; i++)
+        {
+            if (registry[i].Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    public static void LoadScene(string name) => Queue(IndexOf(name), name);
+
+    public static void LoadScene(int buildIndex) => Queue(buildIndex, buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation();
+        if (Queue(IndexOf(name), name))
+        {
+            pendingOperation = op;
+        }
+        return op;
+    }
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex)
+    {
+        var op = new AsyncOperation();
+        if (Queue(buildIndex, buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            pendingOperation = op;
+        }
+        return op;
+    }
+
+    /// <summary>True when a load waits for the end of the frame.</summary>
+    public static bool LoadPending => pendingIndex >= 0;
+
+    /// <summary>Builds a scene at once (the host's first scene, tests).</summary>
+    public static void LoadImmediately(int buildIndex)
+    {
+        pendingIndex = buildIndex;
+        ApplyPendingLoad();
+    }
+
+    internal static void ApplyPendingLoad()
+    {
+        if (pendingIndex < 0)
+        {
+            return;
+        }
+        int index = pendingIndex;
+        var op = pendingOperation;
+        pendingIndex = -1;
+        pendingOperation = null;
+        var runtime = SceneRuntime.Current;
+        runtime.DestroyForSceneLoad();
+        var scene = new Scene(registry[index].Name, index);
+        ActiveScene = scene;
+        runtime.Construct(() => registry[index].Build(scene));
+        if (op is not null)
+        {
+            op.IsDone = true;
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private static bool Queue(int index, string requested)
+    {
+        if (index < 0 || index >= registry.Count)
+        {
+            Log.Error($"Scene '{requested}' couldn't be loaded because it has not been added to the build settings.");
+            return false;
+        }
+        pendingIndex = index;
+        return true;
+    }
+}

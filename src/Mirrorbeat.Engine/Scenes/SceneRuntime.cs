@@ -1,0 +1,444 @@
+using System.Numerics;
+using System.Reflection;
+using Mirrorbeat.Engine.Physics;
+
+namespace Mirrorbeat.Engine.Scenes;
+
+/// <summary>
+/// The live object world: every object and component, their hooks in creation order, timed
+/// sequences, queued destroys and the physics world. One instance runs at a time
+/// (<see cref="Current"/>); tests replace it through <see cref="Engine.ResetForTests"/>.
+/// </summary>
+internal sealed class SceneRuntime
+{
+    private static readonly Dictionary<Type, HookFlags> hookCache = new();
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> fixedList = new();
+    private readonly List<Component> guiList = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startScratch = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<SceneObject> pendingCreation = new();
+    private int constructionDepth;
+    private bool flushing;
+    private long nextOrder;
+    private bool listsNeedCompaction;
+
+    public static SceneRuntime Current { get; set; } = new();
+
+    public CoroutineScheduler Coroutines { get; } = new();
+
+    public PhysicsWorld2D Physics { get; } = new();
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public int LiveObjectCount => objects.Count;
+
+    /// <summary>True while the renderer walks the scene; structural changes then are a bug.</summary>
+    public bool Drawing { get; set; }
+
+    public void Register(SceneObject obj)
+    {
+        GuardNotDrawing();
+        obj.Order = nextOrder++;
+        objects.Add(obj);
+        if (constructionDepth > 0 || flushing)
+        {
+            obj.CreationPending = true;
+            pendingCreation.Add(obj);
+        }
+    }
+
+    public void OnComponentAdded(Component component)
+    {
+        component.Order = nextOrder++;
+        component.Hooks = HooksOf(component.GetType());
+        if ((component.Hooks & HookFlags.Update) != 0)
+        {
+            updateList.Add(component);
+        }
+        if ((component.Hooks & HookFlags.FixedUpdate) != 0)
+        {
+            fixedList.Add(component);
+        }
+        if ((component.Hooks & HookFlags.Gui) != 0)
+        {
+            guiList.Add(component);
+        }
+        var obj = component.SceneObject;
+        if (obj.ActiveInHierarchy && !IsDeferred(obj))
+        {
+            Wake(component);
+        }
+    }
+
+    public SceneObject Instantiate(Prefab template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        constructionDepth++;
+        SceneObject root;
+        try
+        {
+            root = template.Build();
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: position.HasValue);
+            }
+            if (position.HasValue)
+            {
+                root.Transform.Position = position.Value;
+            }
+            if (rotation.HasValue)
+            {
+                root.Transform.Rotation = rotation.Value;
+            }
+        }
+        finally
+        {
+            constructionDepth--;
+        }
+        FlushCreation();
+        return root;
+    }
+
+    /// <summary>Runs a builder with creation hooks held back until it returns (scene loads).</summary>
+    public void Construct(Action build)
+    {
+        constructionDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            constructionDepth--;
+        }
+        FlushCreation();
+    }
+
+    public void OnActivationChanged(SceneObject obj, bool nowActive)
+    {
+        var list = obj.ComponentList;
+        if (nowActive)
+        {
+            if (IsDeferred(obj))
+            {
+                return;
+            }
+            for (int i = 0; i < list.Count; i++)
+            {
+                Wake(list[i]);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.EnabledCallbackState)
+                {
+                    c.EnabledCallbackState = false;
+                    c.OnDisable();
+                }
+            }
+            Coroutines.StopAllOf(obj);
+        }
+    }
+
+    public void RefreshEnabledState(Component component)
+    {
+        if (component.IsDestroyed || !component.SceneObject.ActiveInHierarchy || IsDeferred(component.SceneObject))
+        {
+            return;
+        }
+        if (component.Enabled)
+        {
+            Wake(component);
+        }
+        else if (component.EnabledCallbackState)
+        {
+            component.EnabledCallbackState = false;
+            component.OnDisable();
+        }
+    }
+
+    public void QueueDestroy(SceneObject obj)
+    {
+        if (obj.DestroyPending)
+        {
+            return;
+        }
+        obj.DestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    public SceneObject? Find(string name)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Runs Start on every component that is due, before its first fixed or per-frame hook.</summary>
+    public void RunPendingStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+        startScratch.Clear();
+        startScratch.AddRange(startQueue);
+        startQueue.Clear();
+        for (int i = 0; i < startScratch.Count; i++)
+        {
+            var c = startScratch[i];
+            if (c.Started || c.IsDestroyed)
+            {
+                continue;
+            }
+            if (!c.IsActiveAndEnabled)
+            {
+                // Start waits until the component is first active and enabled.
+                continue;
+            }
+            c.Started = true;
+            c.Start();
+        }
+        startScratch.Clear();
+    }
+
+    public void RunFixedHooks()
+    {
+        int count = fixedList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = fixedList[i];
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                c.FixedUpdate();
+            }
+        }
+    }
+
+    public void RunUpdateHooks()
+    {
+        int count = updateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = updateList[i];
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                c.Update();
+            }
+        }
+    }
+
+    public void RunGuiHooks()
+    {
+        int count = guiList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = guiList[i];
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                c.OnGUI();
+            }
+        }
+    }
+
+    /// <summary>Applies the destroys queued during the frame.</summary>
+    public void ApplyDestroys()
+    {
+        // Destroying may queue more (OnDestroy of one object destroying another); run until quiet.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (!obj.IsDestroyed)
+            {
+                DestroyNow(obj);
+            }
+        }
+        destroyQueue.Clear();
+        CompactIfNeeded();
+    }
+
+    /// <summary>Destroys every object that is not marked to survive loads (a scene change).</summary>
+    public void DestroyForSceneLoad()
+    {
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= objects.Count)
+            {
+                continue;
+            }
+            var obj = objects[i];
+            if (!obj.IsDestroyed && obj.Transform.Parent is null && !obj.SurvivesSceneLoads)
+            {
+                DestroyNow(obj);
+            }
+        }
+        destroyQueue.Clear();
+        CompactIfNeeded();
+    }
+
+    public void GuardNotDrawing()
+    {
+#if DEBUG
+        if (Drawing)
+        {
+            throw new InvalidOperationException("The scene must not change while it is being drawn.");
+        }
+#endif
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        GuardNotDrawing();
+        // Children first so that no child outlives its parent even for a moment.
+        var kids = obj.Transform.ChildList;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            if (i < kids.Count && !kids[i].SceneObject.IsDestroyed)
+            {
+                DestroyNow(kids[i].SceneObject);
+            }
+        }
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.EnabledCallbackState)
+            {
+                c.EnabledCallbackState = false;
+                c.OnDisable();
+            }
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Awoken)
+            {
+                c.OnDestroy();
+            }
+            c.IsDestroyed = true;
+        }
+        Coroutines.StopAllOf(obj);
+        obj.IsDestroyed = true;
+        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
+        listsNeedCompaction = true;
+    }
+
+    private void CompactIfNeeded()
+    {
+        if (!listsNeedCompaction)
+        {
+            return;
+        }
+        listsNeedCompaction = false;
+        objects.RemoveAll(o => o.IsDestroyed);
+        updateList.RemoveAll(c => c.IsDestroyed);
+        fixedList.RemoveAll(c => c.IsDestroyed);
+        guiList.RemoveAll(c => c.IsDestroyed);
+        startQueue.RemoveAll(c => c.IsDestroyed);
+    }
+
+    private static bool IsDeferred(SceneObject obj) => obj.CreationPending;
+
+    private void FlushCreation()
+    {
+        if (constructionDepth > 0 || flushing)
+        {
+            return;
+        }
+        flushing = true;
+        try
+        {
+            // Objects made by creation hooks join the end of this list and are woken in turn.
+            for (int i = 0; i < pendingCreation.Count; i++)
+            {
+                var obj = pendingCreation[i];
+                obj.CreationPending = false;
+                if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                var list = obj.ComponentList;
+                for (int k = 0; k < list.Count; k++)
+                {
+                    Wake(list[k]);
+                }
+            }
+        }
+        finally
+        {
+            for (int i = 0; i < pendingCreation.Count; i++)
+            {
+                pendingCreation[i].CreationPending = false;
+            }
+            pendingCreation.Clear();
+            flushing = false;
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+            if (c.IsDestroyed || c.SceneObject.DestroyPending && c.SceneObject.IsDestroyed)
+            {
+                return;
+            }
+        }
+        if (c.Enabled && !c.EnabledCallbackState && c.SceneObject.ActiveInHierarchy)
+        {
+            c.EnabledCallbackState = true;
+            c.OnEnable();
+            if (!c.Started)
+            {
+                startQueue.Add(c);
+            }
+        }
+    }
+
+    private static HookFlags HooksOf(Type type)
+    {
+        if (hookCache.TryGetValue(type, out var flags))
+        {
+            return flags;
+        }
+        flags = HookFlags.None;
+        if (Overrides(type, "Update", Type.EmptyTypes))
+        {
+            flags |= HookFlags.Update;
+        }
+        if (Overrides(type, "FixedUpdate", Type.EmptyTypes))
+        {
+            flags |= HookFlags.FixedUpdate;
+        }
+        if (Overrides(type, "OnGUI", Type.EmptyTypes))
+        {
+            flags |= HookFlags.Gui;
+        }
+        hookCache[type] = flags;
+        return flags;
+    }
+
+    private static bool Overrides(Type type, string name, Type[] args)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
+        return method is not null && method.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Mirrorbeat.Engine.Scenes;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. A parent with a negative
+/// scale mirrors everything below it (the lower lane is the upper one with y scale -1).
+/// World rotation is the product of the local rotations up the chain; scale does not enter it.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool dirty = true;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>The object this transform belongs to.</summary>
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Increases whenever this transform or one above it changes (renderers and physics compare it).</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Position in world space.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return localToWorld.Translation;
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    /// <summary>Rotation in world space.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return worldRotation;
+        }
+        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+    }
+
+    /// <summary>The z angle of the world rotation in degrees.</summary>
+    public float RotationZDegrees => ZAngleDegrees(Rotation);
+
+    /// <summary>The full local-to-world matrix (scale, rotation, translation, parents included).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return localToWorld;
+        }
+    }
+
+    /// <summary>The world scale along each axis, signs included (mirrors show as negative).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Vector3 s = localScale;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                s *= p.localScale;
+            }
+            return s;
+        }
+    }
+
+    /// <summary>The object's own x axis in world space.</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>The object's own y axis in world space.</summary>
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Sets the parent. With <paramref name="worldPositionStays"/> the world position and rotation are kept; otherwise the local values are.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == Parent)
+        {
+            return;
+        }
+        for (var p = newParent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException("A transform cannot become a child of itself or of its children.");
+            }
+        }
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Parent?.children.Remove(this);
+        Parent = newParent;
+        newParent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            Rotation = worldRot;
+            Position = worldPos;
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
+    /// <summary>Moves along the object's own axes (rotation applies, scale does not).</summary>
+    public void Translate(Vector3 delta) => Position += Vector3.Transform(delta, Rotation);
+
+    /// <summary>Moves in world axes.</summary>
+    public void TranslateWorld(Vector3 delta) => Position += delta;
+
+    /// <summary>Turns the object about its own z axis by <paramref name="degrees"/>.</summary>
+    public void RotateZ(float degrees) => LocalRotation = Quaternion.Normalize(localRotation * FromZDegrees(degrees));
+
+    /// <summary>Turns the object about its own axes by Euler angles in degrees (z applied last, as 2D code expects).</summary>
+    public void Rotate(float xDegrees, float yDegrees, float zDegrees)
+    {
+        var q = Quaternion.CreateFromYawPitchRoll(yDegrees * MathF.PI / 180f, xDegrees * MathF.PI / 180f, zDegrees * MathF.PI / 180f);
+        LocalRotation = Quaternion.Normalize(localRotation * q);
+    }
+
+    /// <summary>A point in this transform's local space expressed in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    /// <summary>A world point expressed in this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    /// <summary>A rotation about z by the given angle in degrees.</summary>
+    public static Quaternion FromZDegrees(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
+    /// <summary>The z angle of a rotation in degrees, in -180..180.</summary>
+    public static float ZAngleDegrees(Quaternion q) =>
+        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
+
+    internal void DetachAllChildrenForDestroy() => children.Clear();
+
+    internal List<Transform> ChildList => children;
+
+    private void MarkDirty()
+    {
+        Version++;
+        dirty = true;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!dirty)
+        {
+            return;
+        }
+        Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (Parent is null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldRotation = Parent.Rotation * localRotation;
+        }
+        dirty = false;
+    }
+}

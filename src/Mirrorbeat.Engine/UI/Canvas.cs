@@ -1,0 +1,304 @@
+using System.Numerics;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Engine.UI;
+
+/// <summary>
+/// The root of an interface tree drawn in screen space over the cameras. Layout is done in canvas
+/// units of <see cref="ReferenceResolution"/>, scaled to the screen so the whole reference area fits.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly List<Canvas> enabledCanvases = new();
+    private static readonly List<HitEntry> hitScratch = new();
+    private static Selectable? captured;
+    private static Vector2 lastPointer = new(float.NaN, float.NaN);
+
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    /// <summary>Canvases draw in increasing order.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Canvas units to pixels for the current screen.</summary>
+    public float ScaleFactor => MathF.Min(Screen.Width / ReferenceResolution.X, Screen.Height / ReferenceResolution.Y);
+
+    /// <summary>The canvas rectangle in canvas units: the screen divided by the scale factor.</summary>
+    public Rect CanvasRect
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new Rect(0, 0, Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    internal static IReadOnlyList<Canvas> EnabledCanvases => enabledCanvases;
+
+    /// <summary>The rectangle of an interface object in screen pixels (ignoring rotation), or null when it is not on an active canvas.</summary>
+    public static Rect? ScreenRectOf(SceneObject target)
+    {
+        for (int i = 0; i < enabledCanvases.Count; i++)
+        {
+            var canvas = enabledCanvases[i];
+            float s = canvas.ScaleFactor;
+            if (Find(canvas.SceneObject.Transform, target.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), out var m))
+            {
+                var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), m);
+                var b = Vector2.Transform(new Vector2(0.5f, 0.5f), m);
+                return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Adds the drawing steps of every enabled canvas.</summary>
+    internal static void Compose(DrawList list)
+    {
+        SortCanvases();
+        for (int i = 0; i < enabledCanvases.Count; i++)
+        {
+            var canvas = enabledCanvases[i];
+            float s = canvas.ScaleFactor;
+            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, list, null);
+        }
+    }
+
+    /// <summary>Turns this frame's pointer presses, drags and releases into widget events.</summary>
+    internal static void ProcessPointer()
+    {
+        var state = Input.State;
+        bool down = state.MouseDown[0];
+        bool up = state.MouseUp[0];
+        bool held = state.MouseHeld[0];
+        Vector2 pointer = state.MousePosition;
+        if (state.TouchCount > 0)
+        {
+            var t = state.Touches[0];
+            pointer = t.Position;
+            down |= t.Phase == TouchPhase.Began;
+            up |= t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            held |= t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+        }
+        bool moved = pointer != lastPointer;
+        lastPointer = pointer;
+        if (!down && !up && !moved && captured is null)
+        {
+            return;
+        }
+        if (enabledCanvases.Count == 0)
+        {
+            return;
+        }
+
+        CollectHits();
+        Selectable? top = null;
+        Vector2 local = default;
+        for (int i = hitScratch.Count - 1; i >= 0; i--)
+        {
+            var e = hitScratch[i];
+            if (!Matrix3x2.Invert(e.UnitToScreen, out var inverse))
+            {
+                continue;
+            }
+            var u = Vector2.Transform(pointer, inverse);
+            if (MathF.Abs(u.X) <= 0.5f && MathF.Abs(u.Y) <= 0.5f)
+            {
+                if (e.Widget is null)
+                {
+                    break; // an opaque graphic covers whatever lies behind it
+                }
+                top = e.Widget;
+                local = new Vector2(u.X + 0.5f, u.Y + 0.5f);
+                if (e.UnitToScreen.M11 < 0)
+                {
+                    local.X = 1 - local.X;
+                }
+                break;
+            }
+        }
+
+        for (int i = 0; i < hitScratch.Count; i++)
+        {
+            var w = hitScratch[i].Widget;
+            if (w is not null && w.Hovered != (w == top))
+            {
+                w.Hovered = w == top;
+                w.RefreshTint();
+            }
+        }
+
+        if (down && top is not null && top.Interactable)
+        {
+            captured = top;
+            top.Pressed = true;
+            top.RefreshTint();
+            top.PointerDown(local);
+        }
+        else if (captured is not null && held && !up)
+        {
+            if (captured.IsActiveAndEnabled)
+            {
+                var m = FindMatrix(captured);
+                if (m.HasValue && Matrix3x2.Invert(m.Value, out var inv))
+                {
+                    var u = Vector2.Transform(pointer, inv);
+                    captured.PointerDrag(new Vector2(u.X + 0.5f, u.Y + 0.5f));
+                }
+            }
+        }
+
+        if (up && captured is not null)
+        {
+            var c = captured;
+            captured = null;
+            c.Pressed = false;
+            c.RefreshTint();
+            if (c.IsActiveAndEnabled)
+            {
+                c.PointerUp(c == top);
+            }
+        }
+        hitScratch.Clear();
+    }
+
+    internal static void ResetAll()
+    {
+        enabledCanvases.Clear();
+        hitScratch.Clear();
+        captured = null;
+        lastPointer = new Vector2(float.NaN, float.NaN);
+    }
+
+    protected internal override void OnEnable() => enabledCanvases.Add(this);
+
+    protected internal override void OnDisable() => enabledCanvases.Remove(this);
+
+    private static void SortCanvases()
+    {
+        // Insertion sort: a handful of canvases, nearly always in order already, and no allocation.
+        for (int i = 1; i < enabledCanvases.Count; i++)
+        {
+            var c = enabledCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && enabledCanvases[j].SortingOrder > c.SortingOrder)
+            {
+                enabledCanvases[j + 1] = enabledCanvases[j];
+                j--;
+            }
+            enabledCanvases[j + 1] = c;
+        }
+    }
+
+    private static void CollectHits()
+    {
+        hitScratch.Clear();
+        SortCanvases();
+        for (int i = 0; i < enabledCanvases.Count; i++)
+        {
+            var canvas = enabledCanvases[i];
+            float s = canvas.ScaleFactor;
+            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, null, hitScratch);
+        }
+    }
+
+    private static Matrix3x2? FindMatrix(Selectable widget)
+    {
+        for (int i = 0; i < enabledCanvases.Count; i++)
+        {
+            var canvas = enabledCanvases[i];
+            float s = canvas.ScaleFactor;
+            if (Find(canvas.SceneObject.Transform, widget.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), out var m))
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+
+    private static bool Find(Transform node, Transform target, Rect parentRect, Matrix3x2 parentToScreen, out Matrix3x2 unitToScreen)
+    {
+        var kids = node.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            var obj = child.SceneObject;
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            Layout(child, parentRect, parentToScreen, out var rect, out var toScreen);
+            if (child == target)
+            {
+                unitToScreen = DrawList.RectTransform(rect) * toScreen;
+                return true;
+            }
+            if (Find(child, target, rect, toScreen, out unitToScreen))
+            {
+                return true;
+            }
+        }
+        unitToScreen = default;
+        return false;
+    }
+
+    private static void Walk(Transform node, Rect parentRect, Matrix3x2 parentToScreen, float pixelsPerUnit, DrawList? list, List<HitEntry>? hits)
+    {
+        var kids = node.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            var obj = child.SceneObject;
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            Layout(child, parentRect, parentToScreen, out var rect, out var toScreen);
+            var unit = DrawList.RectTransform(rect) * toScreen;
+            float ppu = pixelsPerUnit * MathF.Abs(child.LocalScale.Y);
+            var comps = obj.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (!c.Enabled || c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (list is not null && c is Graphic g)
+                {
+                    var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), unit);
+                    var b = Vector2.Transform(new Vector2(0.5f, 0.5f), unit);
+                    var box = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+                    g.Populate(list, unit, box, ppu);
+                }
+                else if (hits is not null)
+                {
+                    if (c is Selectable s)
+                    {
+                        hits.Add(new HitEntry(s, unit));
+                    }
+                    else if (c is Graphic { RaycastTarget: true } && obj.GetComponent<Selectable>() is null && c is Image)
+                    {
+                        hits.Add(new HitEntry(null, unit));
+                    }
+                }
+            }
+            Walk(child, rect, toScreen, ppu, list, hits);
+        }
+    }
+
+    private static void Layout(Transform child, Rect parentRect, Matrix3x2 parentToScreen, out Rect rect, out Matrix3x2 toScreen)
+    {
+        var rt = child.SceneObject.GetComponent<RectTransform>();
+        rect = rt is null ? parentRect : rt.ComputeRect(parentRect);
+        var pivot = rt is null ? new Vector2(0.5f, 0.5f) : rt.Pivot;
+        var p = new Vector2(rect.X + rect.Width * pivot.X, rect.Y + rect.Height * pivot.Y);
+        var scale = child.LocalScale;
+        float angle = -Transform.ZAngleDegrees(child.LocalRotation) * MathF.PI / 180f;
+        var local = Matrix3x2.CreateTranslation(-p) * Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(p);
+        toScreen = local * parentToScreen;
+    }
+
+    private readonly record struct HitEntry(Selectable? Widget, Matrix3x2 UnitToScreen);
+}

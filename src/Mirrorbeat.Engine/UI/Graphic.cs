@@ -1,0 +1,22 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Engine.UI;
+
+/// <summary>An interface element that draws something inside its rectangle.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Set by a button to tint the graphic while hovered or pressed.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Whether pointer presses on this graphic reach widgets behind it.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    protected Color TintedColor => new(Color.r * Tint.r, Color.g * Tint.g, Color.b * Tint.b, Color.a * Tint.a);
+
+    /// <summary>Adds the graphic's drawing steps. <paramref name="unitToScreen"/> maps the unit square onto its rectangle in pixels.</summary>
+    internal abstract void Populate(DrawList list, Matrix3x2 unitToScreen, Rect screenBox, float pixelsPerUnit);
+}

@@ -1,0 +1,18 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Rendering;
+
+namespace Mirrorbeat.Engine.UI;
+
+/// <summary>Shows a render texture (the game picture) stretched over the rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    public RenderTexture? Texture { get; set; }
+
+    internal override void Populate(DrawList list, Matrix3x2 unitToScreen, Rect screenBox, float pixelsPerUnit)
+    {
+        if (Texture is not null)
+        {
+            list.RenderTexture(Texture, unitToScreen, TintedColor);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Engine.UI;
+
+/// <summary>
+/// Places an interface object inside its parent's rectangle. Interface space has its origin at the
+/// top left with y growing downwards; anchors and pivot are fractions of the parent's and own size.
+/// The object's transform scale applies about the pivot (the game picture's pulse and flip use it).
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Offset of the pivot from the anchor point, in canvas units.</summary>
+    public Vector2 AnchoredPosition { get; set; }
+
+    /// <summary>Size added to the span between the anchors, in canvas units.</summary>
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Anchors both corners to one point of the parent, with a fixed size.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+
+    /// <summary>Stretches over the whole parent, inset by <paramref name="inset"/> on each side.</summary>
+    public RectTransform Stretch(float inset = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        return this;
+    }
+
+    /// <summary>The rectangle in the parent's (unscaled) space.</summary>
+    public Rect ComputeRect(Rect parent)
+    {
+        Vector2 min = new(parent.X + AnchorMin.X * parent.Width, parent.Y + AnchorMin.Y * parent.Height);
+        Vector2 max = new(parent.X + AnchorMax.X * parent.Width, parent.Y + AnchorMax.Y * parent.Height);
+        Vector2 size = max - min + SizeDelta;
+        Vector2 pivotPoint = min + (max - min) * Pivot + AnchoredPosition;
+        return new Rect(pivotPoint.X - size.X * Pivot.X, pivotPoint.Y - size.Y * Pivot.Y, size.X, size.Y);
+    }
+}
