@@ -50,6 +50,7 @@ public static class Engine
         {
             unscaledDeltaSeconds = 0;
         }
+        Time.FrameInProgress = true;
         Input.Sample();
 
         float scale = HostPaused ? 0f : Time.TimeScale;
@@ -93,6 +94,7 @@ public static class Engine
         runtime.ApplyDestroys();
         SceneManager.ApplyPendingLoad();
         Time.FrameCount++;
+        Time.FrameInProgress = false;
     }
 
     /// <summary>Builds this frame's draw list and hands it to the renderer.</summary>

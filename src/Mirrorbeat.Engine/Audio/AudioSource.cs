@@ -101,7 +101,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (pausedByDisable && voice >= 0)
         {
@@ -110,7 +110,7 @@ public sealed class AudioSource : Component
         pausedByDisable = false;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (voice >= 0 && AudioDevice.Current.IsPlaying(voice))
         {
@@ -119,7 +119,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (voice >= 0)
         {

@@ -1,13 +1,431 @@
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
 namespace Mirrorbeat.Engine.Physics;
 
-/// <summary>Placeholder until the physics layer lands.</summary>
+/// <summary>
+/// The 2D simulation of one scene runtime, on Aether.Physics2D. Once per fixed step the engine calls
+/// <see cref="Step"/> (sync transforms into bodies, step, write positions back) and then
+/// <see cref="DeliverContacts"/> (the begin-contacts noted during the step, as trigger and collision
+/// calls on both objects). The world is locked while it steps, so nothing is delivered or changed
+/// inside the library's callbacks; body changes asked for then wait until the step is over.
+/// The layer collision matrix lives here, so a fresh runtime starts with every layer touching every other.
+/// </summary>
 internal sealed class PhysicsWorld2D
 {
-    public void Step(float dt)
+    /// <summary>Length used for a ray cast of unlimited distance.</summary>
+    public const float UnlimitedRayLength = 10000f;
+
+    private readonly World world;
+    private readonly List<RigidBody2D> bodies = new();
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<ContactEvent> events = new();
+    private readonly List<RigidBody2D> deferredTypeChanges = new();
+    private readonly List<Body> deferredDisables = new();
+    private readonly List<Body> deferredRemovals = new();
+    private readonly List<Fixture> deferredFixtureRemovals = new();
+    private readonly int[] collisionMasks = new int[32];
+    private readonly Collision2D collision = new();
+    private readonly BeginContactDelegate onBeginContact;
+    private readonly RayCastReportFixtureDelegate onRayHit;
+    private bool attachmentsDirty;
+    private int rayMask;
+    private Collider2D? rayCollider;
+    private AVector2 rayPoint;
+    private AVector2 rayNormal;
+    private float rayFraction;
+
+    public PhysicsWorld2D()
     {
+        // Gravity is ours to apply (per body, scaled); the library's stays off.
+        world = new World(AVector2.Zero);
+        Array.Fill(collisionMasks, ~0);
+        onBeginContact = OnBeginContact;
+        onRayHit = OnRayHit;
+        world.ContactManager.BeginContact = onBeginContact;
     }
 
+    internal World World => world;
+
+    public bool IsLocked => world.IsLocked;
+
+    /// <summary>World gravity; each dynamic body feels it times its own gravity scale.</summary>
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    /// <summary>Whether line and ray casts report triggers (they do by default).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Bumped whenever the layer matrix changes, so fixtures refresh their filters.</summary>
+    public int FilterVersion { get; private set; }
+
+    public int BodyCount => world.BodyList.Count;
+
+    /// <summary>Syncs, steps the simulation by <paramref name="dt"/> seconds and writes positions back.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0)
+        {
+            return;
+        }
+        SyncTransforms();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].ApplyGravity(Gravity, dt);
+        }
+        world.Step(dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].WriteBack();
+        }
+        ApplyDeferred();
+    }
+
+    /// <summary>Delivers the contacts that began in the last step, then forgets them.</summary>
     public void DeliverContacts()
     {
+        // Callbacks may deactivate objects or change bodies; the list itself only grows in a step.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Trigger)
+            {
+                DeliverTrigger(e.A, e.B);
+                DeliverTrigger(e.B, e.A);
+            }
+            else
+            {
+                DeliverCollision(e.A, e.B, -e.Normal, e.PointCount, e.Point0, e.Point1);
+                DeliverCollision(e.B, e.A, e.Normal, e.PointCount, e.Point0, e.Point1);
+            }
+        }
+        events.Clear();
+    }
+
+    /// <summary>
+    /// Brings every body and fixture in line with the scene: new and re-enabled components, transforms
+    /// moved by game code (teleports), changed sizes or scales (shape rebuilds), layers and trigger flags.
+    /// Runs before each step and before each query, so casts see the scene as it is now.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        if (world.IsLocked)
+        {
+            return;
+        }
+        if (attachmentsDirty)
+        {
+            attachmentsDirty = false;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                colliders[i].RecheckAttachment();
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].SyncToBody(this);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            colliders[i].SyncToWorld(this);
+        }
+    }
+
+    /// <summary>The first collider on the line from <paramref name="start"/> to <paramref name="end"/> whose layer is in the mask.</summary>
+    public RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask)
+    {
+        SyncTransforms();
+        float length = Vector2.Distance(start, end);
+        if (length < 1e-6f || !float.IsFinite(length))
+        {
+            return default;
+        }
+        rayMask = layerMask;
+        rayCollider = null;
+        rayFraction = 1;
+        // The library reports fixtures in broad-phase order; returning each hit's fraction clips
+        // the ray, so the last hit accepted is the nearest.
+        world.RayCast(onRayHit, PhysicsMath.ToAether(start), PhysicsMath.ToAether(end));
+        var hit = rayCollider;
+        rayCollider = null;
+        if (hit is null)
+        {
+            return default;
+        }
+        return new RaycastHit2D(hit, PhysicsMath.ToNumerics(rayPoint), PhysicsMath.ToNumerics(rayNormal), rayFraction, rayFraction * length);
+    }
+
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (direction.LengthSquared() < 1e-12f || !(distance > 0))
+        {
+            return default;
+        }
+        if (distance > UnlimitedRayLength)
+        {
+            distance = UnlimitedRayLength;
+        }
+        return Linecast(origin, origin + Vector2.Normalize(direction) * distance, layerMask);
+    }
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (ignore)
+        {
+            collisionMasks[layerA] &= ~(1 << layerB);
+            collisionMasks[layerB] &= ~(1 << layerA);
+        }
+        else
+        {
+            collisionMasks[layerA] |= 1 << layerB;
+            collisionMasks[layerB] |= 1 << layerA;
+        }
+        FilterVersion++;
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (collisionMasks[layerA] & (1 << layerB)) == 0;
+    }
+
+    /// <summary>The layers a fixture on <paramref name="layer"/> touches.</summary>
+    internal int CollisionMaskOf(int layer) => collisionMasks[layer & 31];
+
+    internal void Register(RigidBody2D body)
+    {
+        if (body.ActiveIndex >= 0)
+        {
+            return;
+        }
+        body.ActiveIndex = bodies.Count;
+        bodies.Add(body);
+    }
+
+    internal void Unregister(RigidBody2D body)
+    {
+        int index = body.ActiveIndex;
+        if (index < 0)
+        {
+            return;
+        }
+        // Swap-remove keeps pooled objects cheap to switch on and off.
+        int last = bodies.Count - 1;
+        var moved = bodies[last];
+        bodies[index] = moved;
+        moved.ActiveIndex = index;
+        bodies.RemoveAt(last);
+        body.ActiveIndex = -1;
+    }
+
+    internal void Register(Collider2D collider)
+    {
+        if (collider.ActiveIndex >= 0)
+        {
+            return;
+        }
+        collider.ActiveIndex = colliders.Count;
+        colliders.Add(collider);
+    }
+
+    internal void Unregister(Collider2D collider)
+    {
+        int index = collider.ActiveIndex;
+        if (index < 0)
+        {
+            return;
+        }
+        int last = colliders.Count - 1;
+        var moved = colliders[last];
+        colliders[index] = moved;
+        moved.ActiveIndex = index;
+        colliders.RemoveAt(last);
+        collider.ActiveIndex = -1;
+    }
+
+    /// <summary>A new rigid body may claim colliders that sit on static bodies of their own.</summary>
+    internal void MarkAttachmentsDirty() => attachmentsDirty = true;
+
+    internal void DeferTypeChange(RigidBody2D body)
+    {
+        if (!deferredTypeChanges.Contains(body))
+        {
+            deferredTypeChanges.Add(body);
+        }
+    }
+
+    /// <summary>Disables a body now, or after the step when the world is locked.</summary>
+    internal void SetBodyEnabled(Body body, bool enabled)
+    {
+        if (world.IsLocked)
+        {
+            if (!enabled)
+            {
+                deferredDisables.Add(body);
+            }
+            return;
+        }
+        if (body.Enabled != enabled)
+        {
+            body.Enabled = enabled;
+        }
+    }
+
+    internal void RemoveBody(Body body)
+    {
+        if (body.World is null)
+        {
+            return;
+        }
+        if (world.IsLocked)
+        {
+            deferredRemovals.Add(body);
+            return;
+        }
+        world.Remove(body);
+    }
+
+    internal void RemoveFixture(Fixture fixture)
+    {
+        var body = fixture.Body;
+        if (body is null || body.World is null)
+        {
+            return;
+        }
+        if (world.IsLocked)
+        {
+            fixture.Tag = null;
+            deferredFixtureRemovals.Add(fixture);
+            return;
+        }
+        body.Remove(fixture);
+    }
+
+    private void ApplyDeferred()
+    {
+        for (int i = 0; i < deferredFixtureRemovals.Count; i++)
+        {
+            var f = deferredFixtureRemovals[i];
+            if (f.Body?.World is not null)
+            {
+                f.Body.Remove(f);
+            }
+        }
+        deferredFixtureRemovals.Clear();
+        for (int i = 0; i < deferredDisables.Count; i++)
+        {
+            var b = deferredDisables[i];
+            if (b.World is not null)
+            {
+                b.Enabled = false;
+            }
+        }
+        deferredDisables.Clear();
+        for (int i = 0; i < deferredRemovals.Count; i++)
+        {
+            var b = deferredRemovals[i];
+            if (b.World is not null)
+            {
+                world.Remove(b);
+            }
+        }
+        deferredRemovals.Clear();
+        for (int i = 0; i < deferredTypeChanges.Count; i++)
+        {
+            deferredTypeChanges[i].ApplyPendingType();
+        }
+        deferredTypeChanges.Clear();
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b)
+        {
+            return true;
+        }
+        var e = new ContactEvent { A = a, B = b, Trigger = fa.IsSensor || fb.IsSensor };
+        if (!e.Trigger)
+        {
+            contact.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
+            e.Normal = PhysicsMath.ToNumerics(normal);
+            e.PointCount = contact.Manifold.PointCount;
+            e.Point0 = PhysicsMath.ToNumerics(points[0]);
+            e.Point1 = PhysicsMath.ToNumerics(points[1]);
+        }
+        events.Add(e);
+        return true;
+    }
+
+    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D collider)
+        {
+            return -1;
+        }
+        if ((rayMask & (1 << (collider.SceneObject.Layer & 31))) == 0 || (fixture.IsSensor && !QueriesHitTriggers))
+        {
+            // -1 skips this fixture and keeps the ray as it is.
+            return -1;
+        }
+        rayCollider = collider;
+        rayPoint = point;
+        rayNormal = normal;
+        rayFraction = fraction;
+        return fraction;
+    }
+
+    private static void DeliverTrigger(Collider2D own, Collider2D other)
+    {
+        var obj = own.SceneObject;
+        if (own.IsDestroyed || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var list = obj.ComponentList;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Awoken && c.IsActiveAndEnabled)
+            {
+                c.InvokeOnTriggerEnter2D(other);
+            }
+        }
+    }
+
+    private void DeliverCollision(Collider2D own, Collider2D other, Vector2 normal, int pointCount, Vector2 p0, Vector2 p1)
+    {
+        var obj = own.SceneObject;
+        if (own.IsDestroyed || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var list = obj.ComponentList;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Awoken && c.IsActiveAndEnabled)
+            {
+                // Filled again for every call: a callback may run further casts or contacts of its own.
+                collision.Set(own, other, normal, pointCount, p0, p1);
+                c.InvokeOnCollisionEnter2D(collision);
+            }
+        }
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31)
+        {
+            throw new ArgumentOutOfRangeException(name, layer, "Layers run from 0 to 31.");
+        }
     }
 }

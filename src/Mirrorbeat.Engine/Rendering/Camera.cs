@@ -110,7 +110,7 @@ public sealed class Camera : Component
         return new Ray(new Vector3(w.X, w.Y, Transform.Position.Z + NearClip), Vector3.UnitZ);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         int i = enabledCameras.Count;
         while (i > 0 && enabledCameras[i - 1].Depth > Depth)
@@ -120,7 +120,7 @@ public sealed class Camera : Component
         enabledCameras.Insert(i, this);
     }
 
-    protected internal override void OnDisable() => enabledCameras.Remove(this);
+    protected override void OnDisable() => enabledCameras.Remove(this);
 
     internal static void ResetAll()
     {

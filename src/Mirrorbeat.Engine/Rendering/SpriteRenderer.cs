@@ -35,13 +35,13 @@ public sealed class SpriteRenderer : Component
 
     internal static List<SpriteRenderer> Active => active;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         activeIndex = active.Count;
         active.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // Swap-remove keeps enabling and disabling pooled sprites O(1).
         int last = active.Count - 1;

@@ -90,45 +90,67 @@ public abstract class Component
 
     public bool IsInvoking(string methodName) => SceneRuntime.Current.Coroutines.IsInvoking(this, methodName);
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void OnGUI()
+    protected virtual void OnGUI()
     {
     }
 
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision)
+    protected virtual void OnCollisionEnter2D(Collision2D collision)
     {
     }
 
-    protected internal virtual void OnTriggerEnter2D(Collider2D other)
+    protected virtual void OnTriggerEnter2D(Collider2D other)
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+
+    // The engine calls the hooks through these; game code overrides the protected hooks.
+    internal void InvokeAwake() => Awake();
+
+    internal void InvokeOnEnable() => OnEnable();
+
+    internal void InvokeStart() => Start();
+
+    internal void InvokeFixedUpdate() => FixedUpdate();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeOnGUI() => OnGUI();
+
+    internal void InvokeOnDisable() => OnDisable();
+
+    internal void InvokeOnDestroy() => OnDestroy();
+
+    internal void InvokeOnCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
+
+    internal void InvokeOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

@@ -193,7 +193,8 @@ internal sealed class CoroutineScheduler
                 return;
             }
             object? yielded = top.Current;
-            co.ReadyFrame = Time.FrameCount + 1;
+            // A yield inside a frame resumes in the next one; one made between frames, in the coming frame.
+            co.ReadyFrame = Time.FrameCount + (Time.FrameInProgress ? 1 : 0);
             co.WaitObject = null;
             switch (yielded)
             {

@@ -139,7 +139,7 @@ internal sealed class SceneRuntime
                 if (c.EnabledCallbackState)
                 {
                     c.EnabledCallbackState = false;
-                    c.OnDisable();
+                    c.InvokeOnDisable();
                 }
             }
             Coroutines.StopAllOf(obj);
@@ -159,7 +159,7 @@ internal sealed class SceneRuntime
         else if (component.EnabledCallbackState)
         {
             component.EnabledCallbackState = false;
-            component.OnDisable();
+            component.InvokeOnDisable();
         }
     }
 
@@ -209,7 +209,7 @@ internal sealed class SceneRuntime
                 continue;
             }
             c.Started = true;
-            c.Start();
+            c.InvokeStart();
         }
         startScratch.Clear();
     }
@@ -222,7 +222,7 @@ internal sealed class SceneRuntime
             var c = fixedList[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
-                c.FixedUpdate();
+                c.InvokeFixedUpdate();
             }
         }
     }
@@ -235,7 +235,7 @@ internal sealed class SceneRuntime
             var c = updateList[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
-                c.Update();
+                c.InvokeUpdate();
             }
         }
     }
@@ -248,7 +248,7 @@ internal sealed class SceneRuntime
             var c = guiList[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
-                c.OnGUI();
+                c.InvokeOnGUI();
             }
         }
     }
@@ -317,7 +317,7 @@ internal sealed class SceneRuntime
             if (c.EnabledCallbackState)
             {
                 c.EnabledCallbackState = false;
-                c.OnDisable();
+                c.InvokeOnDisable();
             }
         }
         for (int i = 0; i < list.Count; i++)
@@ -325,7 +325,7 @@ internal sealed class SceneRuntime
             var c = list[i];
             if (c.Awoken)
             {
-                c.OnDestroy();
+                c.InvokeOnDestroy();
             }
             c.IsDestroyed = true;
         }
@@ -396,7 +396,7 @@ internal sealed class SceneRuntime
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            c.InvokeAwake();
             if (c.IsDestroyed || c.SceneObject.DestroyPending && c.SceneObject.IsDestroyed)
             {
                 return;
@@ -405,7 +405,7 @@ internal sealed class SceneRuntime
         if (c.Enabled && !c.EnabledCallbackState && c.SceneObject.ActiveInHierarchy)
         {
             c.EnabledCallbackState = true;
-            c.OnEnable();
+            c.InvokeOnEnable();
             if (!c.Started)
             {
                 startQueue.Add(c);

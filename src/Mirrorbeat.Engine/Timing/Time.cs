@@ -32,6 +32,9 @@ public static class Time
     /// <summary>Frames completed since the engine started.</summary>
     public static int FrameCount { get; internal set; }
 
+    /// <summary>True from the start to the end of a frame (between frames it is false).</summary>
+    internal static bool FrameInProgress { get; set; }
+
     /// <summary>True while fixed hooks and the physics step run.</summary>
     public static bool InFixedStep { get; internal set; }
 
@@ -53,5 +56,6 @@ public static class Time
         FixedTime = 0;
         FrameCount = 0;
         InFixedStep = false;
+        FrameInProgress = false;
     }
 }

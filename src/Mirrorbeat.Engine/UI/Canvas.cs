@@ -171,9 +171,9 @@ public sealed class Canvas : Component
         lastPointer = new Vector2(float.NaN, float.NaN);
     }
 
-    protected internal override void OnEnable() => enabledCanvases.Add(this);
+    protected override void OnEnable() => enabledCanvases.Add(this);
 
-    protected internal override void OnDisable() => enabledCanvases.Remove(this);
+    protected override void OnDisable() => enabledCanvases.Remove(this);
 
     private static void SortCanvases()
     {

@@ -44,7 +44,7 @@ public abstract class Selectable : Component
     {
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Hovered = false;
         Pressed = false;

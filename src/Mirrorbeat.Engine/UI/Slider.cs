@@ -46,7 +46,7 @@ public sealed class Slider : Selectable
         }
     }
 
-    protected internal override void Awake() => UpdateVisuals();
+    protected override void Awake() => UpdateVisuals();
 
     private void Set(float newValue, bool notify)
     {

@@ -95,7 +95,9 @@ public static partial class ExpandedPlayerPrefs
         {
             if (shouldEncryptValue)
             {
-                EncryptedPlayerPrefs.SetBool(key, value);
+                // The encrypted writer reports a failed store as false; passing that on keeps a
+                // failure from reading as success.
+                return EncryptedPlayerPrefs.SetBool(key, value);
             }
             else
             {

@@ -220,6 +220,22 @@ public sealed class EncryptedPlayerPrefsTests : PrefsTestBase
     }
 
     [Fact]
+    public void A_value_is_deciphered_with_the_salt_it_carries()
+    {
+        EncryptedPlayerPrefs.Initialize("same password", "salt-A-1234");
+        EncryptedPlayerPrefs.SetString("k", "carried");
+        string valueUnderA = Store.RawText(Assert.Single(Store.Keys));
+
+        // Same length of salt, so only the travelling salt can key the cipher correctly.
+        EncryptedPlayerPrefs.Initialize("same password", "salt-B-1234");
+        EncryptedPlayerPrefs.SetString("k", "x");
+        PlayerPrefs.SetString(Assert.Single(Store.Keys, k => Store.RawText(k) != valueUnderA), valueUnderA);
+
+        Assert.Equal("carried", EncryptedPlayerPrefs.GetString("k", "d"));
+        Assert.Empty(Sink.Lines);
+    }
+
+    [Fact]
     public void Entries_under_an_earlier_pair_are_not_found_after_Initialize()
     {
         EncryptedPlayerPrefs.SetString("k", "v");

@@ -18,6 +18,20 @@ public sealed class ExpandedPlayerPrefsScalarTests : PrefsTestBase
         Assert.Equal(expected, ExpandedPlayerPrefs.GetBool("b", defaultValue));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SetBool_reports_a_failing_store_as_false_on_both_paths(bool encrypted)
+    {
+        Store.FailWritesWith = new IOException("disk full");
+
+        Assert.False(ExpandedPlayerPrefs.SetBool("b", true, encrypted));
+
+        Store.FailWritesWith = null;
+        Assert.True(ExpandedPlayerPrefs.SetBool("b", true, encrypted));
+        Assert.True(ExpandedPlayerPrefs.GetBool("b", false, encrypted));
+    }
+
     [Fact]
     public void Bools_are_plain_ints_and_a_missing_key_gives_the_default()
     {

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Scenes;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Mirrorbeat.Engine.Physics;
+
+/// <summary>
+/// Puts its object (and the colliders on it and below it) into the 2D simulation as one body.
+/// Hooks, in the order they run: <see cref="OnEnable"/> joins the world (the body itself is made or
+/// re-enabled at the next physics sync, at the transform's current place); <see cref="OnDisable"/>
+/// disables the body; <see cref="OnDestroy"/> removes it.
+/// After each step the transform of a dynamic or kinematic body takes the body's position (z kept);
+/// before each step a transform moved by game code teleports the body.
+/// </summary>
+public sealed class RigidBody2D : Component
+{
+    private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
+    private Vector2 velocity;
+    private float angularVelocity;
+    private bool freezeRotation = true;
+    private bool typeChangePending;
+    private PhysicsWorld2D? world;
+    private Vector2 bodyPosition;
+    private float bodyAngle;
+    private int seenVersion = int.MinValue;
+
+    internal Body? Body { get; private set; }
+
+    internal int ActiveIndex { get; set; } = -1;
+
+    /// <summary>Colliders whose fixtures sit on this body.</summary>
+    internal List<Collider2D> AttachedColliders { get; } = new();
+
+    /// <summary>
+    /// Dynamic, kinematic or static. May change at any time, contact callbacks included; a change
+    /// asked for while the world is stepping is applied right after the step.
+    /// </summary>
+    public RigidbodyType2D BodyType
+    {
+        get => bodyType;
+        set
+        {
+            if (bodyType == value)
+            {
+                return;
+            }
+            bodyType = value;
+            if (Body is null)
+            {
+                return;
+            }
+            if (world is not null && world.IsLocked)
+            {
+                typeChangePending = true;
+                world.DeferTypeChange(this);
+                return;
+            }
+            ApplyBodyType();
+        }
+    }
+
+    /// <summary>Linear velocity in world units per second; reading gives the body's current velocity.</summary>
+    public Vector2 Velocity
+    {
+        get => Body is null ? velocity : PhysicsMath.ToNumerics(Body.LinearVelocity);
+        set
+        {
+            velocity = value;
+            if (Body is not null)
+            {
+                Body.LinearVelocity = PhysicsMath.ToAether(value);
+            }
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second; ignored while <see cref="FreezeRotation"/> is on.</summary>
+    public float AngularVelocity
+    {
+        get => Body is null ? angularVelocity : Body.AngularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (Body is not null && !freezeRotation)
+            {
+                Body.AngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Multiplies <see cref="Physics2D.Gravity"/> for this body. Zero by default: the game sets its
+    /// velocities itself.
+    /// </summary>
+    public float GravityScale { get; set; }
+
+    /// <summary>
+    /// On by default: the game turns its objects through their transforms, so the body neither
+    /// spins from contacts nor writes a rotation back.
+    /// </summary>
+    public bool FreezeRotation
+    {
+        get => freezeRotation;
+        set
+        {
+            freezeRotation = value;
+            if (Body is not null)
+            {
+                Body.FixedRotation = value;
+                Body.AngularVelocity = value ? 0 : angularVelocity;
+            }
+        }
+    }
+
+    /// <summary>World position of the body; setting it moves the transform and teleports the body.</summary>
+    public Vector2 Position
+    {
+        get
+        {
+            if (Body is not null)
+            {
+                return PhysicsMath.ToNumerics(Body.Position);
+            }
+            var p = Transform.Position;
+            return new Vector2(p.X, p.Y);
+        }
+        set
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(value.X, value.Y, p.Z);
+            if (Body is not null && world is not null && !world.IsLocked)
+            {
+                Teleport();
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        world = SceneRuntime.Current.Physics;
+        if (Body is null)
+        {
+            // Colliders that already sit on a static body of their own may belong to us now.
+            world.MarkAttachmentsDirty();
+        }
+        // Come back where the transform is now, not where the body was left.
+        seenVersion = int.MinValue;
+        world.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        world?.Unregister(this);
+        if (Body is not null)
+        {
+            world?.SetBodyEnabled(Body, false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+        for (int i = 0; i < AttachedColliders.Count; i++)
+        {
+            AttachedColliders[i].OnBodyRemoved();
+        }
+        AttachedColliders.Clear();
+        world?.RemoveBody(Body);
+        Body = null;
+    }
+
+    /// <summary>Makes the body if needed, so colliders can attach to it even before it is enabled.</summary>
+    internal Body EnsureBody(PhysicsWorld2D physics)
+    {
+        if (Body is not null)
+        {
+            return Body;
+        }
+        world = physics;
+        PhysicsMath.FrameOf(Transform.LocalToWorld, out var position, out var angle);
+        var body = physics.World.CreateBody(PhysicsMath.ToAether(position), angle, ToAether(bodyType));
+        body.Tag = this;
+        // A body moved only by teleports falls asleep and stops seeing new contacts.
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true;
+        body.FixedRotation = freezeRotation;
+        body.LinearVelocity = PhysicsMath.ToAether(velocity);
+        body.AngularVelocity = freezeRotation ? 0 : angularVelocity;
+        if (!ActiveAndEnabledForPhysics)
+        {
+            body.Enabled = false;
+        }
+        Body = body;
+        bodyPosition = position;
+        bodyAngle = angle;
+        seenVersion = Transform.Version;
+        return body;
+    }
+
+    private bool ActiveAndEnabledForPhysics => IsActiveAndEnabled && ActiveIndex >= 0;
+
+    /// <summary>Before a step or query: make, enable and teleport the body as the transform says.</summary>
+    internal void SyncToBody(PhysicsWorld2D physics)
+    {
+        var body = EnsureBody(physics);
+        if (Transform.Version != seenVersion)
+        {
+            Teleport();
+        }
+        if (!body.Enabled)
+        {
+            // Colliders below that went away on their own while the body was off leave it now.
+            for (int i = AttachedColliders.Count - 1; i >= 0; i--)
+            {
+                if (AttachedColliders[i].ActiveIndex < 0)
+                {
+                    AttachedColliders[i].Detach();
+                }
+            }
+            body.Enabled = true;
+        }
+    }
+
+    /// <summary>Applies gravity as a velocity change; the library's own gravity is off for every body.</summary>
+    internal void ApplyGravity(Vector2 gravity, float dt)
+    {
+        if (GravityScale != 0 && Body is not null && Body.BodyType == AetherBodyType.Dynamic)
+        {
+            Body.LinearVelocity += PhysicsMath.ToAether(gravity * (GravityScale * dt));
+        }
+    }
+
+    /// <summary>After a step: the transform of a moving body takes the body's position (and rotation when free).</summary>
+    internal void WriteBack()
+    {
+        var body = Body;
+        if (body is null || body.BodyType == AetherBodyType.Static)
+        {
+            return;
+        }
+        Vector2 position = PhysicsMath.ToNumerics(body.Position);
+        float angle = body.Rotation;
+        bool moved = position != bodyPosition;
+        bool turned = !freezeRotation && angle != bodyAngle;
+        if (!moved && !turned)
+        {
+            return;
+        }
+        var t = Transform;
+        if (moved)
+        {
+            float z = t.Position.Z;
+            t.Position = new Vector3(position.X, position.Y, z);
+        }
+        if (turned)
+        {
+            // Under a mirrored parent a local turn shows the other way round in the world.
+            float sign = 1;
+            if (t.Parent is not null)
+            {
+                var p = t.Parent.LocalToWorld;
+                sign = p.M11 * p.M22 - p.M12 * p.M21 < 0 ? -1 : 1;
+            }
+            float delta = (angle - bodyAngle) * sign;
+            t.LocalRotation = Quaternion.Normalize(t.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta));
+        }
+        bodyPosition = position;
+        bodyAngle = angle;
+        seenVersion = t.Version;
+        for (int i = 0; i < AttachedColliders.Count; i++)
+        {
+            AttachedColliders[i].AcceptTransformVersion();
+        }
+    }
+
+    /// <summary>Runs a body type change that was asked for while the world was locked.</summary>
+    internal void ApplyPendingType()
+    {
+        if (typeChangePending)
+        {
+            typeChangePending = false;
+            ApplyBodyType();
+        }
+    }
+
+    /// <summary>Places the body at the transform's frame (position and world x axis angle).</summary>
+    private void Teleport()
+    {
+        var body = Body!;
+        var t = Transform;
+        PhysicsMath.FrameOf(t.LocalToWorld, out var position, out var angle);
+        seenVersion = t.Version;
+        if (position == PhysicsMath.ToNumerics(body.Position) && angle == body.Rotation)
+        {
+            return;
+        }
+        var target = PhysicsMath.ToAether(position);
+        body.SetTransform(ref target, angle);
+        bodyPosition = position;
+        bodyAngle = angle;
+    }
+
+    private void ApplyBodyType()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+        Body.BodyType = ToAether(bodyType);
+        Body.SleepingAllowed = false;
+        Body.FixedRotation = freezeRotation;
+    }
+
+    private static AetherBodyType ToAether(RigidbodyType2D type) => type switch
+    {
+        RigidbodyType2D.Kinematic => AetherBodyType.Kinematic,
+        RigidbodyType2D.Static => AetherBodyType.Static,
+        _ => AetherBodyType.Dynamic,
+    };
+}

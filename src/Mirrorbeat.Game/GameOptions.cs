@@ -1,0 +1,20 @@
+namespace Mirrorbeat.Game;
+
+/// <summary>How the host wants the game to run (from the command line).</summary>
+public sealed class GameOptions
+{
+    /// <summary>No window: a simulated clock and the silent audio device.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Press the start button on the first frame in which the title shows.</summary>
+    public bool StartRun { get; set; }
+
+    /// <summary>Runners ignore spikes.</summary>
+    public bool Invincible { get; set; }
+
+    /// <summary>The look-ahead policy holds the jump control instead of the player.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>Where generated content may be cached between starts; null disables the cache.</summary>
+    public string? CacheDirectory { get; set; }
+}

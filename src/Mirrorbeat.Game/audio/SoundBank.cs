@@ -1,0 +1,47 @@
+using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Game.Content.Audio;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>
+/// The clips the sound manager is given. Made once per process (the song takes a moment to render),
+/// or replaced by light silent stand-ins where only names and lengths matter (tests, benchmarks).
+/// </summary>
+public static class SoundBank
+{
+    private static SoundSet? current;
+
+    /// <summary>The game's clips, rendered on first use.</summary>
+    public static SoundSet Current => current ??= SoundLibrary.CreateAll();
+
+    /// <summary>True once clips exist (rendered or stand-ins).</summary>
+    public static bool IsLoaded => current is not null;
+
+    public static void Use(SoundSet set) => current = set ?? throw new ArgumentNullException(nameof(set));
+
+    /// <summary>
+    /// Silent clips under every name, each as long as the real one needs to be, at a sample rate so
+    /// low that a two-minute song costs a few kilobytes.
+    /// </summary>
+    public static SoundSet CreateStandIns()
+    {
+        const int rate = 100;
+        static AudioClip Silent(string name, float seconds) => new(name, new float[(int)(seconds * rate)], rate);
+        var effects = new[]
+        {
+            Silent(SoundManager.EXPLOSION_2, 1.2f),
+            Silent(SoundManager.EXPLOSION_3, 1.2f),
+            Silent(SoundManager.MENU_OPTION_SELECTED, 0.2f),
+            Silent(SoundManager.GENERIC_BUTTON_CLICK, 0.2f),
+            Silent(SoundManager.BACK_BUTTON_CLICK, 0.2f),
+            Silent(SoundManager.BUTTON_INVALID_CLICK, 0.2f),
+            Silent(SoundManager.INGAME_BUTTON_CLICK, 0.2f),
+        };
+        var music = new[]
+        {
+            Silent(SoundManager.MAIN_MENU_BACKGROUND_MUSIC, 32f),
+            Silent(SoundManager.IN_GAME_BACKGROUND_MUSIC, BeatChart.Length * BeatChart.StepSeconds + 4f),
+        };
+        return new SoundSet(effects, music);
+    }
+}

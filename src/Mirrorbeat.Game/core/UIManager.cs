@@ -1,0 +1,89 @@
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
+
+namespace ZOQ;
+
+/// <summary>
+/// Base of a scene's screen manager: the single registered instance, pause and un-pause, and the
+/// phone back-button check. Hooks in the order they run: <see cref="OnInitializeUI"/> once at
+/// creation, <see cref="OnUpdateUI"/> every frame.
+/// </summary>
+public class UIManager : Component
+{
+    /// <summary>Registered instance; one whose object was destroyed (a scene reload) counts as none.</summary>
+    protected static UIManager? instance;
+
+    /// <summary>Shown while paused; may be left empty.</summary>
+    public SceneObject? pausePanel;
+
+    private GameUIState uiManagerState;
+    private float timeScaleBeforePause;
+
+    public static UIManager? Instance => instance.Exists() ? instance : null;
+
+    public GameUIState GetUIManagerState() => uiManagerState;
+
+    public virtual void PauseGame()
+    {
+        uiManagerState = GameUIState.Paused;
+        timeScaleBeforePause = Time.TimeScale;
+        Time.TimeScale = 0;
+        if (pausePanel.Exists())
+        {
+            pausePanel!.SetActive(true);
+        }
+    }
+
+    public virtual void UnPauseGame()
+    {
+        uiManagerState = GameUIState.Normal;
+        Time.TimeScale = timeScaleBeforePause;
+        if (pausePanel.Exists())
+        {
+            pausePanel!.SetActive(false);
+        }
+    }
+
+    public virtual void BackToMainMenuFromPause() => Time.TimeScale = 1;
+
+    /// <summary>Clears the registration (a fresh process in tests).</summary>
+    internal static void ResetForTests() => instance = null;
+
+    protected virtual void OnInitializeUI() => uiManagerState = GameUIState.Normal;
+
+    protected virtual void OnUpdateUI() => CheckBackButtonPressed();
+
+    protected virtual void OnAndroidBackButtonPressed()
+    {
+    }
+
+    protected sealed override void Awake()
+    {
+        if (instance.Exists() && instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        OnInitializeUI();
+    }
+
+    protected sealed override void Update()
+    {
+        // A duplicate that is destroying itself runs no hook in its last frame either.
+        if (instance == this)
+        {
+            OnUpdateUI();
+        }
+    }
+
+    private void CheckBackButtonPressed()
+    {
+        // The phone's back button arrives as Escape; elsewhere Escape means nothing here.
+        if (Application.Platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
+        {
+            OnAndroidBackButtonPressed();
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>Builds the sound manager's object: two sources and the clip lists from <see cref="SoundBank"/>.</summary>
+public static class SoundSetup
+{
+    public static SoundManager Build()
+    {
+        var obj = new SceneObject("SoundManager");
+        var music = obj.AddComponent<AudioSource>();
+        var effects = obj.AddComponent<AudioSource>();
+        var manager = obj.AddComponent<SoundManager>();
+        manager.backgroundMusicSource = music;
+        manager.uiAndOtherSource = effects;
+        // The stored volume applies from the first note, not only once the title's slider moves.
+        float volume = ZOQ.ExpandedPlayerPrefs.GetFloat(KQUIManager.VOLUME_KEY, 1, false);
+        music.Volume = volume;
+        effects.Volume = volume;
+        var set = SoundBank.Current;
+        manager.uiAndOtherSounds.AddRange(set.Effects);
+        manager.backgroundMusic.AddRange(set.Music);
+        obj.AddComponent<MusicLoopPolicy>().soundManager = manager;
+        return manager;
+    }
+}

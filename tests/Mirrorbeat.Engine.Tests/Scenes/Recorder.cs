@@ -1,0 +1,18 @@
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Engine.Tests.Scenes;
+
+/// <summary>A component that writes every hook it receives into a shared journal.</summary>
+internal sealed class Recorder : Component
+{
+    public List<string> Journal { get; set; } = new();
+    public string Label { get; set; } = "r";
+
+    protected override void Awake() => Journal.Add(Label + ".Awake");
+    protected override void OnEnable() => Journal.Add(Label + ".OnEnable");
+    protected override void Start() => Journal.Add(Label + ".Start");
+    protected override void Update() => Journal.Add(Label + ".Update");
+    protected override void FixedUpdate() => Journal.Add(Label + ".FixedUpdate");
+    protected override void OnDisable() => Journal.Add(Label + ".OnDisable");
+    protected override void OnDestroy() => Journal.Add(Label + ".OnDestroy");
+}

@@ -1,0 +1,76 @@
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Engine.Tests.Scenes;
+
+public class SceneLoadTests
+{
+    private static int classLevelCounter;
+
+    public SceneLoadTests() => Engine.ResetForTests();
+
+    [Fact]
+    public void Reloading_by_build_index_destroys_everything_but_survivors_and_keeps_class_state()
+    {
+        SceneObject? survivor = null;
+        var built = new List<SceneObject>();
+        SceneManager.Register("Splash", _ =>
+        {
+            survivor = new SceneObject("Keeper");
+            SceneObject.DontDestroyOnLoad(survivor);
+        });
+        SceneManager.Register("Game", _ =>
+        {
+            classLevelCounter++;
+            built.Add(new SceneObject("Thing"));
+        });
+        Engine.Boot();
+        classLevelCounter = 41;
+
+        SceneManager.LoadScene("Game");
+        Engine.Frame(1f / 60);
+        var first = built[0];
+        SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
+        Engine.Frame(1f / 60);
+
+        Assert.False(first.Exists());
+        Assert.True(built[1].Exists());
+        Assert.True(survivor.Exists());
+        Assert.Equal(43, classLevelCounter);
+        Assert.Equal(new Scene("Game", 1), SceneManager.GetActiveScene());
+    }
+
+    [Fact]
+    public void A_load_waits_for_the_end_of_the_frame_and_an_async_load_reports_done()
+    {
+        SceneManager.Register("A", _ => new SceneObject("a"));
+        SceneManager.Register("B", _ => new SceneObject("b"));
+        Engine.Boot();
+
+        var op = SceneManager.LoadSceneAsync("B");
+        Assert.False(op.IsDone);
+        Assert.NotNull(SceneObject.Find("a"));
+
+        Engine.Frame(1f / 60);
+
+        Assert.True(op.IsDone);
+        Assert.Null(SceneObject.Find("a"));
+        Assert.NotNull(SceneObject.Find("b"));
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_logs_an_error_and_changes_nothing()
+    {
+        var sink = new Logging.CapturingLogSink();
+        Logging.Log.ClearSinks();
+        Logging.Log.AddSink(sink);
+        SceneManager.Register("A", _ => new SceneObject("a"));
+        Engine.Boot();
+
+        SceneManager.LoadScene("Nowhere");
+        Engine.Frame(1f / 60);
+
+        Assert.NotNull(SceneObject.Find("a"));
+        Assert.Equal(1, sink.Count(Logging.LogLevel.Error));
+        Logging.Log.ClearSinks();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Engine.Tests.Scenes;
+
+namespace Mirrorbeat.Engine.Tests.Timing;
+
+public class TimeScaleTests
+{
+    private const float Frame = 1f / 60;
+
+    public TimeScaleTests() => Engine.ResetForTests();
+
+    [Fact]
+    public void Time_scale_zero_stops_scaled_time_fixed_steps_and_scaled_waits_but_not_frames()
+    {
+        var journal = new List<string>();
+        var obj = new SceneObject("o");
+        var recorder = obj.AddComponent<Recorder>();
+        recorder.Journal = journal;
+        bool waitOver = false;
+        var runner = obj.AddComponent<ActionOnUpdate>();
+        runner.StartCoroutine(Wait(0.1f, () => waitOver = true));
+        Time.TimeScale = 0;
+        journal.Clear();
+
+        for (int i = 0; i < 60; i++)
+        {
+            Engine.Frame(Frame);
+        }
+
+        Assert.Equal(0f, Time.TimeSinceStart);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.Equal(1f, Time.UnscaledTime, 3);
+        Assert.DoesNotContain("r.FixedUpdate", journal);
+        Assert.Equal(60, journal.Count(e => e == "r.Update"));
+        Assert.False(waitOver);
+
+        Time.TimeScale = 1;
+        for (int i = 0; i < 7; i++)
+        {
+            Engine.Frame(Frame);
+        }
+        Assert.True(waitOver);
+        Assert.Contains("r.FixedUpdate", journal);
+    }
+
+    [Theory]
+    [InlineData(1f / 60, 60, 50)]
+    [InlineData(1f / 30, 30, 50)]
+    [InlineData(0.25f, 4, 32)] // a stall owes more steps than a frame may run: the rest is dropped
+    public void Fixed_steps_follow_scaled_time_with_a_cap_per_frame(float frame, int frames, int expectedSteps)
+    {
+        var obj = new SceneObject("o");
+        var counter = obj.AddComponent<FixedCounter>();
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Frame(frame);
+        }
+        Assert.Equal(expectedSteps, counter.Steps);
+        Assert.Equal(Time.FixedDeltaTime, counter.LastDelta);
+    }
+
+    [Fact]
+    public void Host_pause_freezes_scaled_time_without_touching_the_game_time_scale()
+    {
+        Engine.SetHostPaused(true);
+        Engine.Frame(0.5f);
+        Assert.Equal(0f, Time.TimeSinceStart);
+        Assert.Equal(1f, Time.TimeScale);
+        Engine.SetHostPaused(false);
+        Engine.Frame(0.5f);
+        Assert.Equal(0.5f, Time.TimeSinceStart, 4);
+    }
+
+    private static IEnumerator Wait(float seconds, Action done)
+    {
+        yield return new WaitForSeconds(seconds);
+        done();
+    }
+
+    private sealed class FixedCounter : Component
+    {
+        public int Steps { get; private set; }
+        public float LastDelta { get; private set; }
+
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            LastDelta = Time.DeltaTime;
+        }
+    }
+}

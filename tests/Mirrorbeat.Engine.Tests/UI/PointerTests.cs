@@ -1,0 +1,124 @@
+using System.Numerics;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
+
+namespace Mirrorbeat.Engine.Tests.UI;
+
+public class PointerTests
+{
+    private const float Frame = 1f / 60;
+    private readonly ScriptedPointer pointer = new();
+    private readonly SceneObject canvas;
+
+    public PointerTests()
+    {
+        Engine.ResetForTests();
+        Input.Source = pointer;
+        canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+    }
+
+    private Button MakeButton(Vector2 position, Vector2 size, Action onClick)
+    {
+        var obj = new SceneObject("Button");
+        obj.Transform.SetParent(canvas.Transform, false);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, size);
+        var image = obj.AddComponent<Image>();
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    private void Click(Vector2 at)
+    {
+        pointer.Set(at, down: true, held: true, up: false);
+        Engine.Frame(Frame);
+        pointer.Set(at, down: false, held: false, up: true);
+        Engine.Frame(Frame);
+        pointer.Set(at, down: false, held: false, up: false);
+    }
+
+    [Theory]
+    [InlineData(640, 360, 1)]   // centre of the button
+    [InlineData(735, 395, 1)]   // just inside its corner
+    [InlineData(745, 360, 0)]   // just outside
+    public void A_press_and_release_over_a_button_clicks_it(float x, float y, int expectedClicks)
+    {
+        int clicks = 0;
+        MakeButton(Vector2.Zero, new Vector2(200, 80), () => clicks++);
+        Click(new Vector2(x, y));
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void A_button_follows_the_screen_scale_and_a_non_interactable_one_ignores_clicks()
+    {
+        Screen.Width = 2560;
+        Screen.Height = 1440;
+        int clicks = 0;
+        var button = MakeButton(new Vector2(100, 0), new Vector2(100, 100), () => clicks++);
+        Click(new Vector2(1280 + 200, 720));
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        Click(new Vector2(1280 + 200, 720));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Pressing_then_releasing_elsewhere_does_not_click()
+    {
+        int clicks = 0;
+        MakeButton(Vector2.Zero, new Vector2(200, 80), () => clicks++);
+        pointer.Set(new Vector2(640, 360), down: true, held: true, up: false);
+        Engine.Frame(Frame);
+        pointer.Set(new Vector2(100, 100), down: false, held: false, up: true);
+        Engine.Frame(Frame);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_slider_fires_its_event_on_every_change_and_not_when_set_to_its_value()
+    {
+        var obj = new SceneObject("Slider");
+        obj.Transform.SetParent(canvas.Transform, false);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 20));
+        var slider = obj.AddComponent<Slider>();
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+
+        slider.Value = 0.25f;
+        slider.Value = 0.25f;
+        slider.Value = 3f; // clamped to the range
+        pointer.Set(new Vector2(440 + 100, 360), down: true, held: true, up: false);
+        Engine.Frame(Frame);
+        pointer.Set(new Vector2(440 + 300, 360), down: false, held: true, up: false);
+        Engine.Frame(Frame);
+
+        Assert.Equal(new[] { 0.25f, 1f, 0.25f, 0.75f }, seen.Select(v => MathF.Round(v, 4)));
+    }
+
+    private sealed class ScriptedPointer : IInputSource
+    {
+        private Vector2 position;
+        private bool down, held, up;
+
+        public void Set(Vector2 at, bool down, bool held, bool up)
+        {
+            position = at;
+            this.down = down;
+            this.held = held;
+            this.up = up;
+        }
+
+        public void Sample(InputState state)
+        {
+            state.MousePosition = position;
+            state.MouseDown[0] = down;
+            state.MouseHeld[0] = held;
+            state.MouseUp[0] = up;
+        }
+    }
+}
