@@ -22,8 +22,8 @@ public abstract class Collider2D : Component
     /// <summary>The most corners the simulation takes for one convex shape.</summary>
     public const int MaxPoints = 8;
 
-    // Shapes thinner than this fall apart in the library's hull and contact code; such a collider
-    // (a zero scale, say) simply stays out of the world until it has a size again.
+    // Degenerate shapes (a zero scale, say) would break the library's polygon set-up, so a collider
+    // thinner or smaller than this stays out of the world until it has a size again.
     private const float MinEdge = 0.005f;
     private const float MinArea = 1e-4f;
     private const float SameShapeTolerance = 1e-5f;
@@ -44,8 +44,6 @@ public abstract class Collider2D : Component
     private Vertices? vertices;
 
     internal int ActiveIndex { get; set; } = -1;
-
-    internal Fixture? Fixture => fixture;
 
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter2D"/>) and never blocks.</summary>
     public bool IsTrigger

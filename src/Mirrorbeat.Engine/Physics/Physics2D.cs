@@ -13,6 +13,12 @@ public static class Physics2D
     /// <summary>A layer mask with every layer in it.</summary>
     public const int AllLayers = ~0;
 
+    /// <summary>
+    /// How far a ray of unlimited distance reaches. Far beyond any level, and short enough that the
+    /// hit fraction keeps its precision.
+    /// </summary>
+    public const float UnlimitedRayLength = 10000f;
+
     private static PhysicsWorld2D World => SceneRuntime.Current.Physics;
 
     /// <summary>World gravity, felt by dynamic bodies times their <see cref="RigidBody2D.GravityScale"/>.</summary>
@@ -39,7 +45,7 @@ public static class Physics2D
 
     /// <summary>
     /// The first collider along a ray; an unlimited <paramref name="distance"/> is cut to
-    /// <see cref="PhysicsWorld2D.UnlimitedRayLength"/> units.
+    /// <see cref="UnlimitedRayLength"/> units.
     /// </summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.Raycast(origin, direction, distance, layerMask);

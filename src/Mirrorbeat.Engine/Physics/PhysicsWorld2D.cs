@@ -16,9 +16,6 @@ namespace Mirrorbeat.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsWorld2D
 {
-    /// <summary>Length used for a ray cast of unlimited distance.</summary>
-    public const float UnlimitedRayLength = 10000f;
-
     private readonly World world;
     private readonly List<RigidBody2D> bodies = new();
     private readonly List<Collider2D> colliders = new();
@@ -163,9 +160,9 @@ internal sealed class PhysicsWorld2D
         {
             return default;
         }
-        if (distance > UnlimitedRayLength)
+        if (distance > Physics2D.UnlimitedRayLength)
         {
-            distance = UnlimitedRayLength;
+            distance = Physics2D.UnlimitedRayLength;
         }
         return Linecast(origin, origin + Vector2.Normalize(direction) * distance, layerMask);
     }

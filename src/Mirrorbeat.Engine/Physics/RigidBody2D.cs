@@ -119,6 +119,11 @@ public sealed class RigidBody2D : Component
         {
             if (Body is not null)
             {
+                // A transform moved by code since the last sync counts at once, as it does for casts.
+                if (Transform.Version != seenVersion && world is not null && !world.IsLocked)
+                {
+                    Teleport();
+                }
                 return PhysicsMath.ToNumerics(Body.Position);
             }
             var p = Transform.Position;
@@ -293,14 +298,14 @@ public sealed class RigidBody2D : Component
         var t = Transform;
         PhysicsMath.FrameOf(t.LocalToWorld, out var position, out var angle);
         seenVersion = t.Version;
+        bodyPosition = position;
+        bodyAngle = angle;
         if (position == PhysicsMath.ToNumerics(body.Position) && angle == body.Rotation)
         {
             return;
         }
         var target = PhysicsMath.ToAether(position);
         body.SetTransform(ref target, angle);
-        bodyPosition = position;
-        bodyAngle = angle;
     }
 
     private void ApplyBodyType()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
 
