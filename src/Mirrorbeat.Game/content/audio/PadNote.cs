@@ -1,12 +1,11 @@
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>
-/// What a pad plays: the chord's notes, its level and colour, and its envelope in samples
+/// What one note of a pad plays: its pitch (note number), its colour, and its envelope in samples
 /// (<see cref="Sustain"/> counts from the start and includes the attack).
 /// </summary>
 internal readonly record struct PadNote(
-    int[] Notes,
-    float Amplitude,
+    int Note,
     SongTexture Texture,
     int Attack,
     int Sustain,

@@ -6,40 +6,33 @@ namespace Mirrorbeat.Game.Content.Audio;
 /// The lead synth of the climaxes: two detuned saws and a soft sub-octave square, a filter that
 /// opens on the note and settles, and vibrato that fades in while the note is held.
 /// </summary>
-internal sealed class LeadVoice : Voice
+internal sealed record LeadSound(int SampleRate, int LengthSamples, float Hz) : Sound(SampleRate)
 {
     private const int FilterBlock = 16;
-    private readonly float hz;
-    private readonly float amplitude;
 
-    public LeadVoice(int start, int length, float hz, float amplitude)
-        : base(start, length)
-    {
-        this.hz = hz;
-        this.amplitude = amplitude;
-    }
+    public override int Length => LengthSamples;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Render(Span<float> target, int sampleRate)
+    public override void Render(Span<float> target)
     {
-        float upper = Pitch.Detune(hz, 7f) / sampleRate;
-        float lower = Pitch.Detune(hz, -7f) / sampleRate;
-        float sub = hz * 0.5f / sampleRate;
-        float vibratoIncrement = 5.2f / sampleRate;
-        int vibratoDelay = Envelope.Samples(0.15f, sampleRate);
-        int vibratoRamp = Envelope.Samples(0.3f, sampleRate);
-        float sweepFall = MathF.Pow(Envelope.DecayFactor(0.16f, sampleRate), FilterBlock);
-        float settle = Envelope.DecayFactor(0.22f, sampleRate);
-        var filter = new StateVariableFilter(4800f, 1.1f, sampleRate);
-        int attack = Envelope.Samples(0.004f, sampleRate);
-        int release = Envelope.Samples(0.04f, sampleRate);
+        float upper = Pitch.Detune(Hz, 7f) / SampleRate;
+        float lower = Pitch.Detune(Hz, -7f) / SampleRate;
+        float sub = Hz * 0.5f / SampleRate;
+        float vibratoIncrement = 5.2f / SampleRate;
+        int vibratoDelay = Samples(0.15f);
+        int vibratoRamp = Samples(0.3f);
+        float sweepFall = MathF.Pow(Decay(0.16f), FilterBlock);
+        float settle = Decay(0.22f);
+        var filter = new StateVariableFilter(4800f, 1.1f, SampleRate);
+        int attack = Samples(0.004f);
+        int release = Samples(0.04f);
 
         float p1 = 0f, p2 = 0.5f, p3 = 0f, vibratoPhase = 0f, sweep = 1f, decay = 1f;
         for (int j = 0; j < target.Length; j++)
         {
             if (j % FilterBlock == 0)
             {
-                filter.SetCutoff(1700f + (3200f * sweep), 1.1f, sampleRate);
+                filter.SetCutoff(1700f + (3200f * sweep), 1.1f, SampleRate);
                 sweep *= sweepFall;
             }
             float depth = j < vibratoDelay ? 0f : Math.Min(1f, (j - vibratoDelay) / (float)vibratoRamp) * 0.005f;
@@ -54,7 +47,7 @@ internal sealed class LeadVoice : Voice
 
             float level = 0.72f + (0.28f * decay);
             decay *= settle;
-            target[j] += filter.Low(raw) * level * amplitude * Envelope.Edges(j, Length, attack, release);
+            target[j] += filter.Low(raw) * level * Envelope.Edges(j, target.Length, attack, release);
         }
     }
 }

@@ -6,35 +6,26 @@ namespace Mirrorbeat.Game.Content.Audio;
 /// A stretch of soft rain hiss (two bands of noise). Stretches overlap by their fades, which are
 /// equal-power, so a chain of them sounds like one continuous shower.
 /// </summary>
-internal sealed class RainBedVoice : Voice
+internal sealed record RainBedSound(int SampleRate, int LengthSamples, int FadeIn, int FadeOut, uint Seed) : Sound(SampleRate)
 {
     private const int WarmUp = 512;
-    private readonly float amplitude;
-    private readonly int fadeIn;
-    private readonly int fadeOut;
-    private readonly uint seed;
 
-    public RainBedVoice(int start, int length, float amplitude, int fadeIn, int fadeOut, uint seed)
-        : base(start, length)
-    {
-        this.amplitude = amplitude;
-        this.fadeIn = Math.Max(1, fadeIn);
-        this.fadeOut = Math.Max(1, fadeOut);
-        this.seed = seed;
-    }
+    public override int Length => LengthSamples;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Render(Span<float> target, int sampleRate)
+    public override void Render(Span<float> target)
     {
-        var hiss = new StateVariableFilter(5500f, 0.6f, sampleRate);
-        var patter = new StateVariableFilter(2300f, 1.5f, sampleRate);
-        var noise = new NoiseGenerator(seed);
+        var hiss = new StateVariableFilter(5500f, 0.6f, SampleRate);
+        var patter = new StateVariableFilter(2300f, 1.5f, SampleRate);
+        var noise = new NoiseGenerator(Seed);
         for (int w = 0; w < WarmUp; w++)
         {
             float white = noise.Next();
             hiss.Band(white);
             patter.Band(white);
         }
+        int fadeIn = Math.Max(1, FadeIn);
+        int fadeOut = Math.Max(1, FadeOut);
         for (int j = 0; j < target.Length; j++)
         {
             float white = noise.Next();
@@ -44,12 +35,12 @@ internal sealed class RainBedVoice : Voice
             {
                 gain = SineTable.Sin(0.25f * j / fadeIn);
             }
-            int left = Length - j;
+            int left = target.Length - j;
             if (left < fadeOut)
             {
                 gain *= SineTable.Sin(0.25f * left / fadeOut);
             }
-            target[j] += value * gain * amplitude;
+            target[j] += value * gain;
         }
     }
 }
