@@ -113,9 +113,11 @@ public static class ExtensionMethods
     }
 
     /// <summary>Fisher-Yates from the end, with a fresh clock-seeded generator for each call.</summary>
-    public static void ShuffleList<T>(this IList<T> listToShuffle)
+    public static void ShuffleList<T>(this IList<T> listToShuffle) => ShuffleWith(listToShuffle, new ClockSeededRandom());
+
+    /// <summary>The shuffle with a given generator (tests seed it).</summary>
+    internal static void ShuffleWith<T>(IList<T> listToShuffle, ClockSeededRandom rng)
     {
-        var rng = new ClockSeededRandom();
         int n = listToShuffle.Count;
         while (n > 1)
         {

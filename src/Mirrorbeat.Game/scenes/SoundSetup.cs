@@ -22,6 +22,7 @@ public static class SoundSetup
         manager.uiAndOtherSounds.AddRange(set.Effects);
         manager.backgroundMusic.AddRange(set.Music);
         obj.AddComponent<MusicLoopPolicy>().soundManager = manager;
+        obj.AddComponent<MuteToggle>().soundManager = manager;
         return manager;
     }
 }

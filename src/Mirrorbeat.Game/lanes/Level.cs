@@ -1,0 +1,303 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Randomness;
+using Mirrorbeat.Engine.Scenes;
+using ZOQ;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>
+/// One lane: it lays the track of structures ahead of its runner, keeps the pooled decorations
+/// that live in it, hands them back when they fall far behind or expire, and shifts everything
+/// back towards the origin whenever the runner nears the end of the track, so coordinates stay
+/// small however long a run lasts. The lower lane runs the same code inside a frame with y scale
+/// -1; only what works in world coordinates looks at <see cref="levelPosition"/>.
+/// Hooks: creation (pools, opening structure, stars), then one physics step per fixed step.
+/// </summary>
+public sealed class Level : Component
+{
+    /// <summary>Pooled objects and structures left of this x are removed.</summary>
+    public const int DISTANCE_TO_REMOVAL = 55;
+
+    /// <summary>Lane x at which a new structure is laid after a shift.</summary>
+    public static int lookAhead = 8;
+
+    /// <summary>Lane x a structure of each id occupies; the index is the structure id.</summary>
+    private static readonly float[] StructureWidths = { 31.25f, 15.625f, 15.625f, 15.625f, 31.25f, 31.25f, 31.25f };
+
+    public Position levelPosition;
+    public Prefab starPrefab = null!;
+    public Prefab rainSplashPrefab = null!;
+    public Prefab starBurstPrefab = null!;
+    public List<Prefab> structurePrefabs = new();
+    public List<Ground> walls = new();
+    public List<PoolableObject> gameObjects = new();
+    public Queue<PoolableObject> removeObjects = new();
+    public Queue<PoolableObject> addObjects = new();
+    public ObjectPooler starPool = null!;
+    public ObjectPooler rainSplashPool = null!;
+    public ObjectPooler starburstPool = null!;
+    public float loadZone = -2;
+    public Player player = null!;
+
+    /// <summary>Width of a structure id; ids outside the table advance the track by nothing.</summary>
+    public static float StructureWidth(int id) => id >= 0 && id < StructureWidths.Length ? StructureWidths[id] : 0;
+
+    /// <summary>Adopts a pooled object at the next physics step; it is active (and moving) from now on.</summary>
+    public void AddObject(PoolableObject obj, ObjectPooler owner)
+    {
+        obj.owner = owner;
+        addObjects.Enqueue(obj);
+        obj.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Queues an object to leave the lane and go back to its pool at the next physics step.</summary>
+    public void SetupGameObjectForRemoval(PoolableObject gameObjectToRemove) => removeObjects.Enqueue(gameObjectToRemove);
+
+    /// <summary>Lays a copy of structure <paramref name="id"/> at lane x <paramref name="x"/> and moves the end of the track past it.</summary>
+    public void generateStructure(float x, int id)
+    {
+        var template = structurePrefabs[id];
+        var copy = SceneObject.Instantiate(template, new Vector3(x, 0, 1), Quaternion.Identity, Transform);
+        walls.Add(copy.GetComponent<Ground>()!);
+        if (id >= 0 && id <= 6)
+        {
+            loadZone += StructureWidths[id];
+        }
+    }
+
+    /// <summary>Forty stars over the stretch the title screen shows.</summary>
+    public void PopulateWithStars()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            float x = GameRandom.Range(0f, 15f);
+            float y = GameRandom.Range(0.6f, 4.5f);
+            PlaceStar(x, y);
+        }
+    }
+
+    /// <summary>One star just beyond the right edge of what the runner's camera shows.</summary>
+    public void SpawnStar()
+    {
+        float x = player.Transform.Position.X + 16;
+        float y = GameRandom.Range(0.2f, 5.5f);
+        PlaceStar(x, y);
+    }
+
+    /// <summary><paramref name="num"/> burst particles from one point near the lane's camera.</summary>
+    public void SpawnStarBursts(int num)
+    {
+        var controller = KQUIManager.Instance;
+        if (controller is null)
+        {
+            return;
+        }
+        var camera = levelPosition == Position.Bottom ? controller.bottomCamera : controller.topCamera;
+        var cameraPosition = camera.Transform.Position;
+        float x = GameRandom.Range(cameraPosition.X - 5, cameraPosition.X + 5);
+        float y = cameraPosition.Y;
+        for (int i = 0; i < num; i++)
+        {
+            var obj = starburstPool.GetObject();
+            if (obj is null)
+            {
+                RunStats.PoolMisses++;
+                continue;
+            }
+            obj.Transform.SetParent(Transform, worldPositionStays: true);
+            obj.Transform.Position = new Vector3(x, y, 1);
+            var particle = obj.GetComponent<JumpStar>()!;
+            particle.levelStarIsAttachedTo = this;
+            AddObject(particle, starburstPool);
+        }
+    }
+
+    /// <summary><paramref name="num"/> splash particles at world point (x, y), where a drop met the ground.</summary>
+    public void SpawnRainSplash(float x, float y, int num)
+    {
+        for (int i = 0; i < num; i++)
+        {
+            var obj = rainSplashPool.GetObject();
+            if (obj is null)
+            {
+                RunStats.PoolMisses++;
+                continue;
+            }
+            obj.Transform.SetParent(Transform, worldPositionStays: true);
+            obj.Transform.Position = new Vector3(x, y, 1);
+            var splash = obj.GetComponent<RainSplash>()!;
+            splash.SetupRainSplash(this);
+            AddObject(splash, rainSplashPool);
+        }
+    }
+
+    /// <summary>Takes a star from the pool, puts it at lane (x, y, 1), sets it up and adopts it at once.</summary>
+    private void PlaceStar(float x, float y)
+    {
+        var obj = starPool.GetObject();
+        if (obj is null)
+        {
+            RunStats.PoolMisses++;
+            return;
+        }
+        obj.Transform.Position = new Vector3(x, y, 1);
+        obj.Transform.SetParent(Transform, worldPositionStays: false);
+        var star = obj.GetComponent<Star>()!;
+        star.SetupStar(this, starPool);
+        gameObjects.Add(star);
+        obj.SetActive(true);
+    }
+
+    protected override void Awake()
+    {
+        starPool = new ObjectPooler(300, starPrefab);
+        starburstPool = new ObjectPooler(100, starBurstPrefab);
+        rainSplashPool = new ObjectPooler(300, rainSplashPrefab);
+        gameObjects.Clear();
+        removeObjects.Clear();
+        addObjects.Clear();
+        loadZone = -2;
+        generateStructure(-2, 0);
+        var controller = KQUIManager.Instance;
+        if (controller is null || !controller.IsRaining)
+        {
+            PopulateWithStars();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        float maxAbsX = ScanForFarBehind();
+        HandBack();
+        while (addObjects.Count > 0)
+        {
+            gameObjects.Add(addObjects.Dequeue());
+        }
+        int lane = (int)levelPosition;
+        if (gameObjects.Count > RunStats.LiveObjectsMax[lane])
+        {
+            RunStats.LiveObjectsMax[lane] = gameObjects.Count;
+        }
+        if (!GameObjectMovement.ShouldPauseMovement)
+        {
+            CullStructures();
+            ShiftIfNearTheEnd();
+        }
+        RecordExtent(maxAbsX);
+    }
+
+    /// <summary>Queues every live object left of the removal line; returns the largest |x| it saw.</summary>
+    private float ScanForFarBehind()
+    {
+        float maxAbsX = 0;
+        for (int i = 0; i < gameObjects.Count; i++)
+        {
+            var obj = gameObjects[i];
+            if (!obj.Exists())
+            {
+                continue;
+            }
+            float x = obj.Transform.Position.X;
+            if (x < -DISTANCE_TO_REMOVAL)
+            {
+                removeObjects.Enqueue(obj);
+            }
+            float ax = MathF.Abs(x);
+            if (ax > maxAbsX)
+            {
+                maxAbsX = ax;
+            }
+        }
+        return maxAbsX;
+    }
+
+    private void HandBack()
+    {
+        while (removeObjects.Count > 0)
+        {
+            var obj = removeObjects.Dequeue();
+            // An object can be queued twice before a step (the scan and its own expiry, or a rainy
+            // start and its expiry); only the first request finds it in the list, and only that one
+            // hands it back, so no pool ever holds a copy twice.
+            if (gameObjects.Remove(obj))
+            {
+                obj.ReturnToPool();
+            }
+        }
+    }
+
+    private void CullStructures()
+    {
+        for (int i = walls.Count - 1; i >= 0; i--)
+        {
+            var wall = walls[i];
+            if (wall.Transform.LocalPosition.X < -DISTANCE_TO_REMOVAL)
+            {
+                SceneObject.Destroy(wall.SceneObject);
+                walls.RemoveAt(i);
+            }
+        }
+    }
+
+    private void ShiftIfNearTheEnd()
+    {
+        var runner = player.Transform;
+        if (runner.LocalPosition.X <= loadZone - 4 * lookAhead)
+        {
+            return;
+        }
+        float d = loadZone - lookAhead;
+        ShiftLeft(runner, d);
+        for (int i = 0; i < gameObjects.Count; i++)
+        {
+            var obj = gameObjects[i];
+            if (obj.Exists())
+            {
+                ShiftLeft(obj.Transform, d);
+            }
+        }
+        for (int i = 0; i < walls.Count; i++)
+        {
+            ShiftLeft(walls[i].Transform, d);
+        }
+        loadZone = lookAhead;
+
+        int n = structurePrefabs.Count;
+        int max = n;
+        var controller = KQUIManager.Instance;
+        float score = controller?.Score ?? 0;
+        if (score < n * 10 - 30)
+        {
+            max = (int)MathF.Floor(score / 10) + 3;
+        }
+        int id = GameRandom.Range(1, max);
+        generateStructure(lookAhead, id);
+        RunStats.StructuresLaid[(int)levelPosition]++;
+    }
+
+    private static void ShiftLeft(Transform t, float d)
+    {
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(p.X - d, p.Y, p.Z);
+    }
+
+    /// <summary>Keeps the run's largest |x| up to date with a handful of comparisons.</summary>
+    private void RecordExtent(float decorationsMaxAbsX)
+    {
+        float m = decorationsMaxAbsX;
+        if (player.Exists())
+        {
+            m = MathF.Max(m, MathF.Abs(player.Transform.LocalPosition.X));
+        }
+        if (walls.Count > 0)
+        {
+            // Structures are laid left to right, so the oldest and the newest bound them all.
+            m = MathF.Max(m, MathF.Abs(walls[0].Transform.LocalPosition.X));
+            m = MathF.Max(m, MathF.Abs(walls[walls.Count - 1].Transform.LocalPosition.X));
+        }
+        if (m > RunStats.MaxAbsX)
+        {
+            RunStats.MaxAbsX = m;
+        }
+    }
+}

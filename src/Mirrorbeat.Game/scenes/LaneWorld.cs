@@ -1,0 +1,199 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Physics;
+using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>
+/// The two lanes of "GameScene": their frames at the world origin (the lower one with y scale -1,
+/// which mirrors everything in it), a lane component and a runner in each, and a camera per lane
+/// that draws only that lane into its half of the game picture. Built from inside the scene's
+/// builder, after the game controller.
+/// </summary>
+public sealed class LaneWorld
+{
+    /// <summary>Half the height a lane camera shows: with a 1280x360 half picture that is about 46 units across, 28 of them ahead of the runner.</summary>
+    public const float CameraSize = 6.5f;
+
+    /// <summary>Height of the upper camera (the lower one sits mirrored at -5.8): the floor's lit edge near the bottom of its half, the full jump and the rain above.</summary>
+    public const float CameraHeight = 5.8f;
+
+    /// <summary>Where each runner starts in its lane: on the opening wall, at its standing height.</summary>
+    public static readonly Vector3 RunnerStart = new(-2, Player.StandingHeight, 0);
+
+    /// <summary>Size of the runner's collider: smaller than its drawing, and 0.08 clear of the floor while it stands.</summary>
+    public static readonly Vector2 RunnerColliderSize = new(0.6f, 0.6f);
+
+    private LaneWorld(Lane top, Lane bottom, Prefab raindrop)
+    {
+        TopFrame = top.Frame;
+        BottomFrame = bottom.Frame;
+        TopLevel = top.Level;
+        BottomLevel = bottom.Level;
+        TopPlayer = top.Player;
+        BottomPlayer = bottom.Player;
+        TopCamera = top.Camera;
+        BottomCamera = bottom.Camera;
+        RaindropPrefab = raindrop;
+    }
+
+    public SceneObject TopFrame { get; }
+    public SceneObject BottomFrame { get; }
+    public Level TopLevel { get; }
+    public Level BottomLevel { get; }
+    public Player TopPlayer { get; }
+    public Player BottomPlayer { get; }
+    public Camera TopCamera { get; }
+    public Camera BottomCamera { get; }
+
+    /// <summary>The rain drop template for the controller's shared pool of drops.</summary>
+    public Prefab RaindropPrefab { get; }
+
+    /// <summary>
+    /// Builds both lanes. The runners start inactive (a run activates them). Works inside a scene
+    /// build and outside one: the frames stay inactive until every reference is wired, so no
+    /// creation hook runs half set up.
+    /// </summary>
+    public static LaneWorld Build(RenderTexture picture)
+    {
+        SeparateLanesInPhysics();
+        var top = BuildLaneFrame(Position.Top);
+        var bottom = BuildLaneFrame(Position.Bottom);
+        // Lanes first, runners after: the lanes' physics step (shift, hand back) comes before the
+        // runners' in every fixed step, as components run in creation order.
+        AddLevel(top);
+        AddLevel(bottom);
+        AddRunner(top);
+        AddRunner(bottom);
+        AddCamera(top, picture);
+        AddCamera(bottom, picture);
+        AddBackdrop(top);
+        AddBackdrop(bottom);
+        top.Frame.SetActive(true);
+        bottom.Frame.SetActive(true);
+        return new LaneWorld(top, bottom, DecorationTemplates.RaindropTemplate);
+    }
+
+    /// <summary>
+    /// Each lane's runner and rain touch only that lane's world; nothing of ours touches anything
+    /// else, and drops never touch each other (hundreds of them overlap while it rains).
+    /// </summary>
+    public static void SeparateLanesInPhysics()
+    {
+        int[] ours = { Layers.TopLane, Layers.BottomLane, Layers.TopRunner, Layers.BottomRunner, Layers.TopRain, Layers.BottomRain };
+        foreach (int layer in ours)
+        {
+            for (int other = 0; other < 32; other++)
+            {
+                Physics2D.IgnoreLayerCollision(layer, other, ignore: true);
+            }
+        }
+        foreach (var lane in new[] { Position.Top, Position.Bottom })
+        {
+            Physics2D.IgnoreLayerCollision(Layers.RunnerOf(lane), Layers.LaneOf(lane), ignore: false);
+            Physics2D.IgnoreLayerCollision(Layers.RainOf(lane), Layers.LaneOf(lane), ignore: false);
+        }
+    }
+
+    private static Lane BuildLaneFrame(Position lane)
+    {
+        var frame = new SceneObject(lane == Position.Top ? "TopLane" : "BottomLane") { Layer = Layers.LaneOf(lane) };
+        frame.SetActive(false);
+        if (lane == Position.Bottom)
+        {
+            frame.Transform.LocalScale = new Vector3(1, -1, 1);
+        }
+        return new Lane(lane, frame);
+    }
+
+    private static void AddLevel(Lane lane)
+    {
+        var level = new Level
+        {
+            levelPosition = lane.Position,
+            starPrefab = DecorationTemplates.StarTemplate(lane.Position),
+            starBurstPrefab = DecorationTemplates.StarBurstTemplate(lane.Position),
+            rainSplashPrefab = DecorationTemplates.RainSplashTemplate(lane.Position),
+            structurePrefabs = LaneTemplates.Structures(lane.Position),
+        };
+        lane.Level = lane.Frame.AddComponent(level);
+    }
+
+    private static void AddRunner(Lane lane)
+    {
+        var palette = LaneArt.PaletteOf(lane.Position);
+        int layer = Layers.RunnerOf(lane.Position);
+        var obj = new SceneObject(lane.Position == Position.Top ? "TopPlayer" : "BottomPlayer") { Layer = layer };
+        obj.SetActive(false);
+        obj.Transform.SetParent(lane.Frame.Transform, worldPositionStays: false);
+        obj.Transform.LocalPosition = RunnerStart;
+
+        var body = obj.AddComponent<RigidBody2D>();
+        body.BodyType = RigidbodyType2D.Dynamic;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = RunnerColliderSize;
+
+        var s = LaneArt.RunnerSize;
+        LaneArt.Rect(obj, "Glow", layer, Vector3.Zero, new Vector2(s * 1.7f, s * 1.7f), palette.Runner.WithAlpha(0.16f), LaneArt.RunnerOrder);
+        LaneArt.Rect(obj, "Halo", layer, Vector3.Zero, new Vector2(s * 1.25f, s * 1.25f), palette.Runner.WithAlpha(0.35f), LaneArt.RunnerOrder + 1);
+        LaneArt.Rect(obj, "Body", layer, Vector3.Zero, new Vector2(s, s), palette.Runner, LaneArt.RunnerOrder + 2);
+        LaneArt.Rect(obj, "Core", layer, Vector3.Zero, new Vector2(s * 0.42f, s * 0.42f), new Color(1, 1, 1, 0.95f), LaneArt.RunnerOrder + 3);
+
+        var player = new Player
+        {
+            playerPosition = lane.Position,
+            playerLevel = lane.Level,
+            playerRigidBody = body,
+            groundLayerMask = 1 << Layers.LaneOf(lane.Position),
+            playerTrailPrefab = DecorationTemplates.PlayerTrailTemplate(lane.Position),
+        };
+        lane.Player = obj.AddComponent(player);
+        lane.Level.player = lane.Player;
+    }
+
+    private static void AddCamera(Lane lane, RenderTexture picture)
+    {
+        bool top = lane.Position == Position.Top;
+        var obj = new SceneObject(top ? "TopCamera" : "BottomCamera");
+        obj.Transform.Position = new Vector3(RunnerStart.X + 5, top ? CameraHeight : -CameraHeight, RunnerStart.Z);
+        var camera = obj.AddComponent<Camera>();
+        camera.OrthographicSize = CameraSize;
+        camera.CullingMask = Layers.CameraMaskOf(lane.Position);
+        camera.TargetTexture = picture;
+        camera.ViewportRect = top ? new Rect(0, 0, 1, 0.5f) : new Rect(0, 0.5f, 1, 0.5f);
+        camera.BackgroundColor = LaneArt.PaletteOf(lane.Position).Sky;
+        camera.Depth = top ? 0 : 1;
+        lane.Camera = camera;
+        lane.Player.playerCamera = camera;
+    }
+
+    /// <summary>A soft glow over the floor that travels with the camera, so the sky darkens upwards.</summary>
+    private static void AddBackdrop(Lane lane)
+    {
+        var palette = LaneArt.PaletteOf(lane.Position);
+        int layer = Layers.LaneOf(lane.Position);
+        var backdrop = new SceneObject("Backdrop") { Layer = layer };
+        backdrop.Transform.SetParent(lane.Frame.Transform, worldPositionStays: false);
+        backdrop.Transform.LocalPosition = new Vector3(RunnerStart.X + 5, 0, 2);
+        float width = 2 * CameraSize * 4 + 8;
+        LaneArt.Rect(backdrop, "Far", layer, new Vector3(0, LaneTemplates.FloorTop + 3.2f, 0), new Vector2(width, 6.4f), palette.Horizon, LaneArt.BackdropOrder);
+        LaneArt.Rect(backdrop, "Near", layer, new Vector3(0, LaneTemplates.FloorTop + 1.1f, 0), new Vector2(width, 2.2f), palette.Horizon, LaneArt.BackdropOrder + 1);
+        backdrop.AddComponent<CameraFollow>().cameraToFollow = lane.Camera.SceneObject;
+    }
+
+    private sealed class Lane
+    {
+        public Lane(Position position, SceneObject frame)
+        {
+            Position = position;
+            Frame = frame;
+        }
+
+        public Position Position { get; }
+        public SceneObject Frame { get; }
+        public Level Level { get; set; } = null!;
+        public Player Player { get; set; } = null!;
+        public Camera Camera { get; set; } = null!;
+    }
+}

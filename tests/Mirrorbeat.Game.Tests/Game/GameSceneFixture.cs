@@ -1,0 +1,27 @@
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Game.Tests.Game;
+
+/// <summary>Loads "GameScene" straight away (no splash) with light stand-in sounds.</summary>
+internal static class GameSceneFixture
+{
+    public const float Frame = 1f / 60;
+
+    public static KQUIManager Load(GameOptions? options = null)
+    {
+        GameEntry.RegisterScenes(options ?? new GameOptions());
+        SceneManager.LoadImmediately(1);
+        return KQUIManager.Instance!;
+    }
+
+    public static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Mirrorbeat.Engine.Engine.Frame(Frame);
+        }
+    }
+
+    /// <summary>Moves the song clock as if the music had played to <paramref name="seconds"/>.</summary>
+    public static void SeekSong(float seconds) => SoundManager.Instance!.backgroundMusicSource.Time = seconds;
+}
