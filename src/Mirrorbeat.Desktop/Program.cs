@@ -1,6 +1,34 @@
+using Mirrorbeat.Desktop.Hosting;
+
 namespace Mirrorbeat.Desktop;
 
+/// <summary>Reads the command line and hands the game to the window or the headless host.</summary>
 internal static class Program
 {
-    private static int Main() => 0;
+    /// <summary>Exit code for a command line we could not understand.</summary>
+    public const int UsageError = 2;
+
+    private static int Main(string[] args)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine("mirrorbeat: " + parsed.Error);
+            Console.Error.WriteLine(CommandLineParser.Usage);
+            return UsageError;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLineParser.Usage);
+            return 0;
+        }
+        if (options.ExportAudioDirectory is not null)
+        {
+            // The exporter lives with the game's sound generators and is wired in there.
+            Console.Error.WriteLine("mirrorbeat: --export-audio is not available in this build yet");
+            return 1;
+        }
+        return options.Headless ? HeadlessHost.Run(options, Console.Out) : WindowHost.Run(options);
+    }
 }

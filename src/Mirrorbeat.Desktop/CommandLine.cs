@@ -1,0 +1,229 @@
+using System.Globalization;
+
+namespace Mirrorbeat.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class CommandLineOptions
+{
+    /// <summary>Frames a screenshot run draws when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 120;
+
+    /// <summary>Simulated seconds of a headless run when --seconds is not given.</summary>
+    public const double DefaultHeadlessSeconds = 10;
+
+    public bool Help { get; set; }
+
+    public int? Seed { get; set; }
+
+    public bool Headless { get; set; }
+
+    public double Seconds { get; set; } = DefaultHeadlessSeconds;
+
+    public bool StartRun { get; set; }
+
+    public bool Invincible { get; set; }
+
+    public bool Autoplay { get; set; }
+
+    /// <summary>Window mode: write a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public int Frames { get; set; } = DefaultScreenshotFrames;
+
+    public bool Diagnostics { get; set; }
+
+    /// <summary>Folder to write the generated music and sounds into (as WAV files).</summary>
+    public string? ExportAudioDirectory { get; set; }
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Preference file to use instead of the default one (headless runs otherwise keep preferences in memory).</summary>
+    public string? PrefsPath { get; set; }
+
+    /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
+    public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
+}
+
+/// <summary>The outcome of parsing: options, or a one-line reason why the line was refused.</summary>
+internal readonly record struct ParseResult(CommandLineOptions? Options, string? Error)
+{
+    public bool Ok => Error is null;
+}
+
+/// <summary>
+/// Reads the command line by hand: a dozen flags do not need a package, and a hand-written parser
+/// can give the exact one-line messages we want. Values follow their flag (<c>--seed 7</c>) or are
+/// joined to it (<c>--seed=7</c>).
+/// </summary>
+internal static class CommandLineParser
+{
+    public const string Usage =
+        """
+        usage: mirrorbeat [options]
+
+          (no options)             open the game in a window
+          --seed N                 seed the game's random sequence (default: from the clock)
+          --fullscreen             start fullscreen (F11 or Alt+Enter toggles it)
+          --screenshot FILE        write a PNG of the window after --frames frames, then exit
+          --frames N               frames to draw before the screenshot (default 120)
+          --diagnostics            show the graphics and sound test pattern instead of the game
+          --headless               run without a window on a simulated 60 fps clock, print a summary
+          --seconds N              simulated seconds of a headless run (default 10)
+          --start                  press start as soon as the title shows
+          --autoplay               let the look-ahead policy play
+          --invincible             runners ignore spikes
+          --prefs FILE             keep preferences in FILE (headless runs default to memory)
+          --export-audio DIR       write the generated music and sounds to DIR as WAV files
+          --help                   show this text
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            if (name == "-h")
+            {
+                name = "--help";
+            }
+            if (!IsKnown(name))
+            {
+                return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+            if (!seen.Add(name))
+            {
+                return Fail($"{name} is given more than once");
+            }
+            bool takesValue = TakesValue(name);
+            if (!takesValue && inlineValue is not null)
+            {
+                return Fail($"{name} takes no value");
+            }
+            string value = "";
+            if (takesValue)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    return Fail($"{name} needs a value");
+                }
+            }
+
+            switch (name)
+            {
+                case "--help":
+                    o.Help = true;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        return Fail($"--seed needs a whole number, not '{value}'");
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds)
+                        || !double.IsFinite(seconds) || seconds <= 0 || seconds > 86_400)
+                    {
+                        return Fail($"--seconds needs a number of seconds above 0 (at most a day), not '{value}'");
+                    }
+                    o.Seconds = seconds;
+                    break;
+                case "--start":
+                    o.StartRun = true;
+                    break;
+                case "--invincible":
+                    o.Invincible = true;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--screenshot":
+                    if (value.Length == 0)
+                    {
+                        return Fail("--screenshot needs a file name");
+                    }
+                    o.ScreenshotPath = value;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        return Fail($"--frames needs a whole number of at least 1, not '{value}'");
+                    }
+                    o.Frames = frames;
+                    break;
+                case "--diagnostics":
+                    o.Diagnostics = true;
+                    break;
+                case "--export-audio":
+                    if (value.Length == 0)
+                    {
+                        return Fail("--export-audio needs a folder");
+                    }
+                    o.ExportAudioDirectory = value;
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    break;
+                case "--prefs":
+                    if (value.Length == 0)
+                    {
+                        return Fail("--prefs needs a file name");
+                    }
+                    o.PrefsPath = value;
+                    break;
+            }
+        }
+
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            return Fail("--screenshot needs a window; it cannot be used with --headless");
+        }
+        if (o.Headless && o.Fullscreen)
+        {
+            return Fail("--fullscreen needs a window; it cannot be used with --headless");
+        }
+        if (seen.Contains("--seconds") && !o.Headless)
+        {
+            return Fail("--seconds only applies to --headless runs");
+        }
+        if (seen.Contains("--frames") && o.ScreenshotPath is null)
+        {
+            return Fail("--frames only applies to --screenshot");
+        }
+        if (o.Headless && o.HeadlessFrames < 1)
+        {
+            return Fail("--seconds is too short for a single frame");
+        }
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+
+    private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
+        or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
+        or "--fullscreen" or "--prefs";
+
+    private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
+        or "--export-audio" or "--prefs";
+}

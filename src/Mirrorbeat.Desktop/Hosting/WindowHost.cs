@@ -1,0 +1,225 @@
+using System.Globalization;
+using Mirrorbeat.Desktop.Audio;
+using Mirrorbeat.Desktop.Diagnostics;
+using Mirrorbeat.Desktop.Platform;
+using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Timing;
+using Raylib_cs;
+
+namespace Mirrorbeat.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game in a Raylib window: one engine frame and one draw per display frame, at
+/// <see cref="Application.TargetFrameRate"/>. Escape is the game's back button, so it does not
+/// close the window; F11 and Alt+Enter toggle a borderless fullscreen window. While the window has
+/// no focus the game and its sound pause (except while taking a screenshot, which nobody watches).
+/// </summary>
+internal static class WindowHost
+{
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+
+    /// <summary>Longest frame the engine is told about; a longer stall (a dragged window, a breakpoint) is not caught up.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    public static int Run(CommandLineOptions o)
+    {
+        var paths = AppPaths.FromEnvironment();
+        HostLogging.Start(paths.LogFile);
+        try
+        {
+            return RunWindow(o, paths);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped on an error: " + e);
+            HostSetup.SaveOnExit();
+            return 1;
+        }
+        finally
+        {
+            HostLogging.Stop();
+        }
+    }
+
+    private static int RunWindow(CommandLineOptions o, AppPaths paths)
+    {
+        HostSetup.CatchInterrupt();
+        Application.Platform = RuntimePlatform.Desktop;
+        HostSetup.SeedRandom(o.Seed);
+        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
+
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "Mirrorbeat");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL driver?)");
+            return 1;
+        }
+        // Escape is the back button: it must never close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int appliedFrameRate = ApplyFrameRate(int.MinValue);
+        if (o.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var renderer = new RaylibRenderer();
+        renderer.Initialize();
+        var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
+        AudioDevice.Current = audio;
+        Input.Source = new RaylibInput();
+        UpdateScreenSize();
+
+        var game = HostSetup.GameOptionsFrom(o, paths);
+        if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer))))
+        {
+            audioDevice?.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        int exitCode = 0;
+        try
+        {
+            Engine.Engine.Boot();
+            exitCode = Loop(o, renderer, ref appliedFrameRate);
+        }
+        finally
+        {
+            HostSetup.SaveOnExit();
+            renderer.Dispose();
+            audioDevice?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static int Loop(CommandLineOptions o, RaylibRenderer renderer, ref int appliedFrameRate)
+    {
+        bool screenshot = o.ScreenshotPath is not null;
+        int frame = 0;
+        long allocatedAtHalf = 0;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested && !HostSetup.Interrupted)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltHeld() && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            UpdateScreenSize();
+
+            bool focused = screenshot || Raylib.IsWindowFocused();
+            Application.IsFocused = focused;
+            Engine.Engine.SetHostPaused(!focused);
+            appliedFrameRate = ApplyFrameRate(appliedFrameRate);
+
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            Engine.Engine.Frame(dt);
+
+            Raylib.BeginDrawing();
+            Engine.Engine.Render(renderer);
+            frame++;
+            if (screenshot && frame == o.Frames / 2)
+            {
+                allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+            }
+            if (screenshot && frame >= o.Frames)
+            {
+                // Read the picture before the buffers swap, while it is certainly the one just drawn.
+                Rlgl.DrawRenderBatchActive();
+                bool written = WriteScreenshot(o.ScreenshotPath!);
+                Raylib.EndDrawing();
+                int steady = frame - o.Frames / 2;
+                if (steady > 0 && allocatedAtHalf != 0)
+                {
+                    long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / steady;
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window frames allocated {perFrame} bytes each over the second half of the run"));
+                }
+                return written ? 0 : 1;
+            }
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    private static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    /// <summary>Lays the game out on the pixels actually drawn (they differ from the window size on high-density screens).</summary>
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+    }
+
+    /// <summary>Applies the game's target frame rate whenever it changes (0 or less: as fast as vsync allows).</summary>
+    private static int ApplyFrameRate(int applied)
+    {
+        int wanted = Application.TargetFrameRate;
+        if (wanted != applied)
+        {
+            Raylib.SetTargetFPS(Math.Max(0, wanted));
+        }
+        return wanted;
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Couldn't create the folder for the screenshot {full}: {e.Message}");
+            return false;
+        }
+        // TakeScreenshot would write into the program's own folder; this writes where we were asked.
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        string size = string.Create(CultureInfo.InvariantCulture, $"{image.Width}x{image.Height}");
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            Log.Info($"Screenshot written: {full} ({size})");
+        }
+        else
+        {
+            Log.Error($"Couldn't write the screenshot {full}");
+        }
+        return ok;
+    }
+
+    private static string[] DescribeMachine(IAudioDevice audio, RaylibRenderer r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        int monitor = Raylib.GetCurrentMonitor();
+        string gl = Rlgl.GetVersion() switch
+        {
+            GlVersion.OpenGl11 => "OpenGL 1.1",
+            GlVersion.OpenGl21 => "OpenGL 2.1",
+            GlVersion.OpenGl33 => "OpenGL 3.3",
+            GlVersion.OpenGl43 => "OpenGL 4.3",
+            GlVersion.OpenGlEs20 => "OpenGL ES 2.0",
+            _ => "OpenGL (unknown profile)",
+        };
+        return new[]
+        {
+            $"renderer: {gl} profile, {RaylibLog.GlRenderer ?? "unknown renderer"} ({RaylibLog.GlVendor ?? "unknown vendor"})",
+            $"driver: {RaylibLog.GlVersion ?? "unknown version"}",
+            string.Create(c, $"monitor: {Raylib.GetMonitorName_(monitor)} {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz"),
+            string.Create(c, $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, target {Application.TargetFrameRate} fps"),
+            "audio: " + audio.Description,
+            "font: " + r.FontDescription,
+            HostSetup.RuntimeLine(),
+        };
+    }
+}

@@ -1,0 +1,105 @@
+namespace Mirrorbeat.Desktop.Tests;
+
+public sealed class CommandLineParserTests
+{
+    private static CommandLineOptions Good(string line)
+    {
+        var result = CommandLineParser.Parse(Split(line));
+        Assert.True(result.Ok, $"'{line}' was refused: {result.Error}");
+        return result.Options!;
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void No_arguments_open_the_window_with_defaults()
+    {
+        var o = Good("");
+        Assert.False(o.Headless);
+        Assert.Null(o.Seed);
+        Assert.Null(o.ScreenshotPath);
+        Assert.False(o.Diagnostics || o.Fullscreen || o.StartRun || o.Autoplay || o.Invincible || o.Help);
+        Assert.Null(o.PrefsPath);
+        Assert.Null(o.ExportAudioDirectory);
+    }
+
+    [Theory]
+    [InlineData("--headless --seconds 130 --seed 4 --start --invincible --autoplay", true, 130.0, 4, 7800)]
+    [InlineData("--headless", true, 10.0, null, 600)]
+    [InlineData("--headless --seconds=0.5 --seed=-12", true, 0.5, -12, 30)]
+    [InlineData("--seed 2147483647", false, 10.0, int.MaxValue, 600)]
+    [InlineData("--headless --seconds 0.01", true, 0.01, null, 1)]
+    public void Headless_runs_and_seeds(string line, bool headless, double seconds, int? seed, int frames)
+    {
+        var o = Good(line);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(seconds, o.Seconds);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(frames, o.HeadlessFrames);
+    }
+
+    [Fact]
+    public void Game_flags_and_window_flags_are_read()
+    {
+        var o = Good("--diagnostics --screenshot out/shot.png --frames 120 --fullscreen --start --autoplay --prefs p.json --export-audio wavs");
+        Assert.True(o.Diagnostics);
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal(120, o.Frames);
+        Assert.True(o.Fullscreen);
+        Assert.True(o.StartRun);
+        Assert.True(o.Autoplay);
+        Assert.Equal("p.json", o.PrefsPath);
+        Assert.Equal("wavs", o.ExportAudioDirectory);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --help")]
+    public void Help_is_recognised(string line) => Assert.True(Good(line).Help);
+
+    [Fact]
+    public void A_screenshot_defaults_to_120_frames() => Assert.Equal(120, Good("--screenshot a.png").Frames);
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--seed --headless", "--seed needs a value")]
+    [InlineData("--seed abc", "--seed needs a whole number, not 'abc'")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number, not '99999999999'")]
+    [InlineData("--seed 1 --seed 2", "--seed is given more than once")]
+    [InlineData("--headless --seconds 0", "--seconds needs a number of seconds above 0 (at most a day), not '0'")]
+    [InlineData("--headless --seconds -3", "--seconds needs a number of seconds above 0 (at most a day), not '-3'")]
+    [InlineData("--headless --seconds NaN", "--seconds needs a number of seconds above 0 (at most a day), not 'NaN'")]
+    [InlineData("--headless --seconds 1e400", "--seconds needs a number of seconds above 0 (at most a day), not '1e400'")]
+    [InlineData("--headless --seconds 0.001", "--seconds is too short for a single frame")]
+    [InlineData("--seconds 5", "--seconds only applies to --headless runs")]
+    [InlineData("--frames 10", "--frames only applies to --screenshot")]
+    [InlineData("--screenshot a.png --frames 0", "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData("--screenshot a.png --frames ten", "--frames needs a whole number of at least 1, not 'ten'")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window; it cannot be used with --headless")]
+    [InlineData("--headless --fullscreen", "--fullscreen needs a window; it cannot be used with --headless")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--screenshot=", "--screenshot needs a file name")]
+    [InlineData("--prefs", "--prefs needs a value")]
+    public void Bad_lines_are_refused_with_one_line(string line, string error)
+    {
+        var result = CommandLineParser.Parse(Split(line));
+        Assert.False(result.Ok);
+        Assert.Null(result.Options);
+        Assert.Equal(error, result.Error);
+        Assert.DoesNotContain('\n', result.Error!);
+    }
+
+    [Fact]
+    public void The_usage_names_every_flag_the_parser_accepts()
+    {
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--help" })
+        {
+            Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
+        }
+    }
+}

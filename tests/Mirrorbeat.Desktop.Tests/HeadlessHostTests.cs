@@ -1,0 +1,161 @@
+using System.Runtime.InteropServices;
+using Mirrorbeat.Desktop.Diagnostics;
+using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
+
+namespace Mirrorbeat.Desktop.Tests;
+
+public sealed class HeadlessHostTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-headless-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessHostTests()
+    {
+        NativeGuard.Install();
+        Engine.Engine.ResetForTests();
+        Log.ClearSinks();
+        PlayerPrefs.Use(new MemoryPreferenceStore());
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        Engine.Engine.ResetForTests();
+        Log.ClearSinks();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static (int Code, Dictionary<string, string> Summary, List<string> Keys) Run(params string[] args)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        Assert.True(parsed.Ok, parsed.Error);
+        var stdout = new StringWriter();
+        int code = HeadlessHost.Run(parsed.Options!, stdout);
+        var keys = new List<string>();
+        var summary = new Dictionary<string, string>();
+        foreach (string line in stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = line.IndexOf(": ", StringComparison.Ordinal);
+            Assert.True(colon > 0, $"not a key: value line: '{line}'");
+            keys.Add(line[..colon]);
+            summary[line[..colon]] = line[(colon + 2)..].TrimEnd('\r');
+        }
+        return (code, summary, keys);
+    }
+
+    [Fact]
+    public void A_headless_diagnostics_run_prints_its_summary_and_never_loads_the_native_library()
+    {
+        var (code, summary, keys) = Run("--headless", "--diagnostics", "--seconds", "2.5", "--seed", "3");
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+            new[] { "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
+            keys.Take(7));
+        Assert.Equal("150", summary["frames"]);
+        Assert.Equal("2.5", summary["seconds"]);
+        Assert.True(double.Parse(summary["us_per_frame_median"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.True(long.Parse(summary["bytes_per_frame"], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+        Assert.True(int.Parse(summary["live_objects"], System.Globalization.CultureInfo.InvariantCulture) > 20);
+        Assert.Equal("yes", summary["diagnostics_tone_playing"]);
+        Assert.NotEqual("0", summary["diagnostics_contacts"]); // the falling box met the floor
+        Assert.Equal(0, NativeGuard.Requests);
+    }
+
+    [Fact]
+    public void A_preference_file_given_from_outside_is_read_and_saved_back_on_exit()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        var seeded = new FilePreferenceStore(prefs);
+        seeded.SetFloat(DiagnosticsScene.ToneVolumeKey, 0.35f);
+        seeded.SetInt("KeptAcrossRuns", 7);
+        seeded.Save();
+
+        var (code, summary, _) = Run("--headless", "--diagnostics", "--seconds", "0.5", "--prefs", prefs);
+
+        Assert.Equal(0, code);
+        Assert.Equal("0.35", summary["diagnostics_tone_volume"]);
+        var after = new FilePreferenceStore(prefs);
+        Assert.True(after.TryGetInt("KeptAcrossRuns", out int kept));
+        Assert.Equal(7, kept);
+        Assert.False(File.Exists(prefs + ".tmp"));
+    }
+
+    [Fact]
+    public void Without_a_preference_file_a_headless_run_writes_nothing_to_disk()
+    {
+        string config = Path.Combine(folder, "config");
+        string? old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+        try
+        {
+            var (code, _, _) = Run("--headless", "--diagnostics", "--seconds", "0.2");
+            Assert.Equal(0, code);
+            Assert.False(Directory.Exists(config));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, 2)]
+    [InlineData(new[] { "--headless", "--seconds", "x" }, 2)]
+    [InlineData(new[] { "--help" }, 0)]
+    public void The_program_exits_2_with_a_one_line_error_and_the_usage_for_bad_lines(string[] args, int expected)
+    {
+        var entry = typeof(CommandLineParser).Assembly.EntryPoint!;
+        var stderr = new StringWriter();
+        var stdout = new StringWriter();
+        var oldErr = Console.Error;
+        var oldOut = Console.Out;
+        Console.SetError(stderr);
+        Console.SetOut(stdout);
+        int code;
+        try
+        {
+            code = (int)entry.Invoke(null, new object[] { args })!;
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
+        }
+
+        Assert.Equal(expected, code);
+        if (expected == 2)
+        {
+            string[] lines = stderr.ToString().Split('\n');
+            Assert.StartsWith("mirrorbeat: ", lines[0]);
+            Assert.Contains(CommandLineParser.Usage, stderr.ToString(), StringComparison.Ordinal);
+            Assert.Equal("", stdout.ToString());
+        }
+        else
+        {
+            Assert.Contains("usage: mirrorbeat", stdout.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>Counts every attempt to load Raylib's native library in this process.</summary>
+    private static class NativeGuard
+    {
+        private static int requests;
+
+        static NativeGuard()
+        {
+            NativeLibrary.SetDllImportResolver(typeof(Raylib_cs.Raylib).Assembly, (_, _, _) =>
+            {
+                Interlocked.Increment(ref requests);
+                return IntPtr.Zero; // then the usual search goes on
+            });
+        }
+
+        public static int Requests => Volatile.Read(ref requests);
+
+        public static void Install()
+        {
+        }
+    }
+}
