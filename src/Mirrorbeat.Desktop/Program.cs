@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Desktop.Hosting;
 
 namespace Mirrorbeat.Desktop;
@@ -25,9 +26,8 @@ internal static class Program
         }
         if (options.ExportAudioDirectory is not null)
         {
-            // The exporter lives with the game's sound generators and is wired in there.
-            Console.Error.WriteLine("mirrorbeat: --export-audio is not available in this build yet");
-            return 1;
+            Log.AddSink(new TextWriterLogSink(Console.Error));
+            return AudioExport.Run(options.ExportAudioDirectory, Console.Out);
         }
         return options.Headless ? HeadlessHost.Run(options, Console.Out) : WindowHost.Run(options);
     }

@@ -7,6 +7,23 @@ namespace Mirrorbeat.Game;
 /// <summary>What a host needs from the game: its scenes in build order and its figures for run summaries.</summary>
 public static class GameEntry
 {
+    /// <summary>
+    /// Puts the game's class-level state back as a fresh process has it, for hosts that run several
+    /// games in one process (tests, benchmarks). The engine and the preference store are reset apart.
+    /// </summary>
+    public static void ResetClassState()
+    {
+        KQUIManager.ResetClassStateForTests();
+        SoundManager.ResetForTests();
+        AdvancedSoundManager.ResetForTests();
+        Tween.ResetForTests();
+        StartOnTitle.ResetForTests();
+        GameObjectMovement.ShouldPauseMovement = false;
+        Player.DidPlayerHitASpike = false;
+        RunStats.Reset();
+        EncryptedPlayerPrefs.ResetForTests();
+    }
+
     /// <summary>Registers the game's scenes: 0 the splash, 1 "GameScene".</summary>
     public static void RegisterScenes(GameOptions options)
     {

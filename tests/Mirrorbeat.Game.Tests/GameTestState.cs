@@ -11,16 +11,8 @@ internal static class GameTestState
     public static CapturingLogSink Reset(int seed = 1)
     {
         Mirrorbeat.Engine.Engine.ResetForTests(seed);
-        KQUIManager.ResetClassStateForTests();
-        SoundManager.ResetForTests();
-        AdvancedSoundManager.ResetForTests();
-        Tween.ResetForTests();
-        StartOnTitle.ResetForTests();
-        GameObjectMovement.ShouldPauseMovement = false;
-        Player.DidPlayerHitASpike = false;
-        RunStats.Reset();
+        GameEntry.ResetClassState();
         PlayerPrefs.Use(new MemoryPreferenceStore());
-        EncryptedPlayerPrefs.ResetForTests();
         Log.ClearSinks();
         var sink = new CapturingLogSink();
         Log.AddSink(sink);

@@ -1,0 +1,59 @@
+using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Content.Audio;
+
+namespace Mirrorbeat.Desktop.Hosting;
+
+/// <summary>
+/// --export-audio: renders every clip the game generates and writes each as a 16-bit PCM WAV file
+/// named after the clip, for players who want the music and for listening to the sound outside the game.
+/// </summary>
+internal static class AudioExport
+{
+    /// <summary>Writes the clips into <paramref name="directory"/>; 0 when all were written, 1 otherwise.</summary>
+    public static int Run(string directory, TextWriter output)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Couldn't create the folder {directory}: {e.Message}");
+            return 1;
+        }
+        var sounds = SoundLibrary.CreateAll();
+        int failures = 0;
+        foreach (var clip in sounds.Music.Concat(sounds.Effects))
+        {
+            if (!TryWrite(directory, clip, output))
+            {
+                failures++;
+            }
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static bool TryWrite(string directory, AudioClip clip, TextWriter output)
+    {
+        // Clip names are ours, but a name must never reach outside the folder it is written to.
+        string fileName = clip.Name + ".wav";
+        if (fileName != Path.GetFileName(fileName) || clip.Name.Length == 0)
+        {
+            Log.Error($"Skipped a clip whose name is not a plain file name: {clip.Name}");
+            return false;
+        }
+        string path = Path.Combine(directory, fileName);
+        try
+        {
+            WavFile.Write(path, clip);
+            output.WriteLine(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Couldn't write {path}: {e.Message}");
+            return false;
+        }
+    }
+}
