@@ -1,7 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
-using ZOQ;
 
 namespace Mirrorbeat.Game.Tests;
 
