@@ -49,6 +49,7 @@ internal static class HeadlessHost
         AudioDevice.Current = audio;
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath);
+        SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         var game = HostSetup.GameOptionsFrom(o, paths);
         if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(new[]
