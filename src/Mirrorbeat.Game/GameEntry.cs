@@ -27,6 +27,10 @@ public static class GameEntry
     /// <summary>Registers the game's scenes: 0 the splash, 1 "GameScene".</summary>
     public static void RegisterScenes(GameOptions options)
     {
+        if (options.Autoplay)
+        {
+            Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
+        }
         SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build());
         SceneManager.Register(GameSceneBuilder.SceneName, _ => GameSceneBuilder.Build(options));
     }
@@ -84,6 +88,7 @@ public static class GameEntry
         Add("state", State);
         AddInt("pool_misses", RunStats.PoolMisses);
         AddInt("deaths", RunStats.Deaths);
+        Add("first_death_at", RunStats.FirstDeathScore < 0 ? "none" : RunStats.FirstDeathScore.ToString("F2", c));
         AddInt("structures_laid_top", RunStats.StructuresLaid[(int)Position.Top]);
         AddInt("structures_laid_bottom", RunStats.StructuresLaid[(int)Position.Bottom]);
         AddInt("live_objects_max_top", RunStats.LiveObjectsMax[(int)Position.Top]);

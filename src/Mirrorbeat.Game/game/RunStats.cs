@@ -15,6 +15,9 @@ public static class RunStats
     public static int PoolMisses;
     public static int Deaths;
 
+    /// <summary>The run time (score) at the first death of the process, or -1 while nobody died.</summary>
+    public static float FirstDeathScore = -1;
+
     /// <summary>Structures laid after the opening one, per lane (index by <see cref="Position"/>).</summary>
     public static readonly int[] StructuresLaid = new int[2];
 
@@ -34,5 +37,6 @@ public static class RunStats
         Array.Clear(LiveObjectsMax);
         Array.Clear(StepFireCount);
         MaxAbsX = 0;
+        FirstDeathScore = -1;
     }
 }

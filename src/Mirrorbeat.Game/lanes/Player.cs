@@ -78,6 +78,10 @@ public sealed class Player : Component
         RunStats.Deaths++;
         PlaceCamera(this);
         var controller = KQUIManager.Instance;
+        if (RunStats.FirstDeathScore < 0)
+        {
+            RunStats.FirstDeathScore = controller?.Score ?? 0;
+        }
         if (controller is not null)
         {
             var other = controller.topPlayer == this ? controller.bottomPlayer : controller.topPlayer;
