@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
 using ZOQ;
 
@@ -7,11 +8,19 @@ namespace Mirrorbeat.Game;
 /// <summary>What a host needs from the game: its scenes in build order and its figures for run summaries.</summary>
 public static class GameEntry
 {
-    /// <summary>Registers the game's scenes: 0 the splash, 1 "GameScene".</summary>
+    /// <summary>
+    /// Registers the game's scenes: 0 the splash, 1 "GameScene". With autoplay the look-ahead
+    /// policy joins the input here, once for the process: it reads whichever controller is
+    /// registered, so it serves every reload of the game scene.
+    /// </summary>
     public static void RegisterScenes(GameOptions options)
     {
         SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build());
         SceneManager.Register(GameSceneBuilder.SceneName, _ => GameSceneBuilder.Build(options));
+        if (options.Autoplay)
+        {
+            Input.AddSource(new AutoplayInput());
+        }
     }
 
     /// <summary>Where the game stands now: "title", "run", "dying" or "game over" (or "loading" before the game scene).</summary>
