@@ -57,15 +57,17 @@ public sealed class PlayerTests
     }
 
     [Theory]
-    [MemberData(nameof(Lanes))]
-    public void A_fall_passes_20_once_and_then_keeps_its_speed_until_landing(Position lane)
+    // Both accelerations, 0.18 and 2.2 times 60 times 0.02, in the last step below 20.
+    [InlineData(Position.Top, 19.9f, 19.9f + 0.216f + 2.64f)]
+    [InlineData(Position.Bottom, 19.9f, 19.9f + 0.216f + 2.64f)]
+    [InlineData(Position.Top, 20f, 20f)]
+    [InlineData(Position.Bottom, 20f, 20f)]
+    public void A_fall_passes_20_once_and_then_keeps_its_speed_until_landing(Position lane, float vy, float capped)
     {
         var runner = rig.PlayerOf(lane);
-        LaneRig.Place(runner, 10, 12, vy: 19.9f);
+        LaneRig.Place(runner, 10, 12, vy: vy);
 
         LaneRig.Step();
-        // Both accelerations, 0.18 and 2.2 times 60 times 0.02, in the one step.
-        float capped = 19.9f + 0.216f + 2.64f;
         Assert.Equal(capped, runner.vy, 4);
         LaneRig.Step(5);
         Assert.Equal(capped, runner.vy, 4);
