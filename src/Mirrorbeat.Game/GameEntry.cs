@@ -24,7 +24,11 @@ public static class GameEntry
         EncryptedPlayerPrefs.ResetForTests();
     }
 
-    /// <summary>Registers the game's scenes: 0 the splash, 1 "GameScene".</summary>
+    /// <summary>
+    /// Registers the game's scenes: 0 the splash, 1 "GameScene". With autoplay the look-ahead
+    /// policy joins the input here, once for the process: it reads whichever controller is
+    /// registered, so it serves every reload of the game scene.
+    /// </summary>
     public static void RegisterScenes(GameOptions options)
     {
         if (options.Autoplay)

@@ -24,4 +24,7 @@ internal static class GameSceneFixture
 
     /// <summary>Moves the song clock as if the music had played to <paramref name="seconds"/>.</summary>
     public static void SeekSong(float seconds) => SoundManager.Instance!.backgroundMusicSource.Time = seconds;
+
+    /// <summary>What a spike does to a runner: its death sequence, started the way its trigger hook starts it.</summary>
+    public static void Kill(Player runner) => runner.StartCoroutine(runner.OnPlayerDeath());
 }

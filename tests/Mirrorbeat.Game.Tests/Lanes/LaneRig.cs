@@ -47,6 +47,9 @@ internal sealed class LaneRig
     {
         Engine.Engine.ResetForTests(seed);
         KQUIManager.ResetClassStateForTests();
+        // A sound manager left registered by an earlier test would be the one a death stops.
+        SoundManager.ResetForTests();
+        Tween.ResetForTests();
         GameObjectMovement.ShouldPauseMovement = false;
         Player.DidPlayerHitASpike = false;
         Level.lookAhead = 8;

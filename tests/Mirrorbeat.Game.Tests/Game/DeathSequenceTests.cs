@@ -1,0 +1,163 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Physics;
+using ZOQ;
+using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+
+namespace Mirrorbeat.Game.Tests.Game;
+
+/// <summary>From the spike to the game-over panel and beyond: what the controller does, and when.</summary>
+public class DeathSequenceTests
+{
+    private static readonly string[] Explosions = { SoundManager.EXPLOSION_2, SoundManager.EXPLOSION_3 };
+
+    private readonly KQUIManager controller;
+
+    public DeathSequenceTests()
+    {
+        GameTestState.Reset(seed: 3);
+        controller = Load();
+        controller.StartGame();
+        Frames(45);
+    }
+
+    private static int ExplosionsPlayed => GameTestState.Device.Plays.Count(Explosions.Contains);
+
+    /// <summary>Runs frames after the hit and notes, in seconds since the hit, each burst and the panel.</summary>
+    private (List<float> Bursts, List<float> Sounds, List<float> Pulses, float? Panel) Watch(float seconds)
+    {
+        var bursts = new List<float>();
+        var sounds = new List<float>();
+        var pulses = new List<float>();
+        float? panel = null;
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 1; i <= frames; i++)
+        {
+            int booms = RunStats.Booms, played = ExplosionsPlayed, beats = RunStats.Beats;
+            Frames(1);
+            float t = i * Frame;
+            if (RunStats.Booms > booms)
+            {
+                bursts.Add(t);
+            }
+            if (ExplosionsPlayed > played)
+            {
+                sounds.Add(t);
+            }
+            if (RunStats.Beats > beats)
+            {
+                pulses.Add(t);
+            }
+            if (panel is null && controller.GameOverShown)
+            {
+                panel = t;
+            }
+        }
+        return (bursts, sounds, pulses, panel);
+    }
+
+    [Fact]
+    public void Bursts_come_from_0_4_s_every_0_2_s_the_panel_at_2_s_and_later_bursts_are_silent()
+    {
+        Kill(controller.bottomPlayer);
+
+        var (bursts, sounds, pulses, panel) = Watch(3.5f);
+
+        Assert.NotNull(panel);
+        Assert.InRange(panel!.Value, 2f, 2f + Frame + 1e-4f);
+        var dying = bursts.Where(t => t <= panel.Value).ToList();
+        var later = bursts.Where(t => t > panel.Value).ToList();
+        Assert.InRange(dying[0], 0.4f, 0.4f + Frame + 1e-4f);
+        AssertEvery200Ms(dying);
+        Assert.InRange(dying.Count, 8, 9);
+        // Past the panel the same timer carries on at 0.2 s until the scene is reloaded. It is
+        // already past 0.2 when the panel shows, so the first burst comes at once and what it
+        // leaves over brings the second one early too; from then on the pace is even.
+        Assert.InRange(later[0] - panel.Value, 0, Frame + 1e-4f);
+        Assert.InRange(later[1] - later[0], Frame, 0.2f + 1e-4f);
+        AssertEvery200Ms(later.Skip(1).ToList());
+        Assert.InRange(later.Count, 7, 8);
+        // Each burst while dying comes with a pulse and an explosion; none after the panel.
+        Assert.Equal(dying, sounds);
+        Assert.Equal(dying, pulses);
+    }
+
+    private static void AssertEvery200Ms(List<float> times)
+    {
+        for (int i = 1; i < times.Count; i++)
+        {
+            Assert.InRange(times[i] - times[i - 1], 0.2f - Frame - 1e-4f, 0.2f + Frame + 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void A_death_burst_is_placed_at_the_runner_that_died()
+    {
+        var next = PoolContents.Next(controller.boomPool);
+        var dead = controller.topPlayer.Transform.Position;
+
+        Kill(controller.topPlayer);
+        Watch(0.45f);
+
+        Assert.True(next.ActiveSelf);
+        Assert.Equal(new Vector3(dead.X, dead.Y, 3), next.Transform.Position);
+        Assert.True(controller.topPlayer.DidThisPlayerDie);
+        Assert.False(controller.bottomPlayer.DidThisPlayerDie);
+    }
+
+    [Fact]
+    public void The_hit_freezes_the_score_stops_the_music_and_the_panel_shows_and_keeps_that_score()
+    {
+        Kill(controller.topPlayer);
+        float atHit = controller.Score;
+
+        Assert.Equal("dying", GameEntry.State);
+        Assert.False(SoundManager.Instance!.backgroundMusicSource.IsPlaying);
+        Assert.True(GameObjectMovement.ShouldPauseMovement);
+        Assert.Equal(RigidbodyType2D.Static, controller.topPlayer.playerRigidBody.BodyType);
+        Assert.Equal(RigidbodyType2D.Static, controller.bottomPlayer.playerRigidBody.BodyType);
+
+        Watch(2.5f);
+
+        Assert.Equal("game over", GameEntry.State);
+        Assert.Equal(atHit, controller.Score);
+        Assert.Equal("score:  " + atHit.ToString("F2"), controller.gameOverUIScore.Value);
+        Assert.Equal(atHit, KQUIManager.PreviousScore);
+        Assert.Equal(atHit, ExpandedPlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY, 0, false));
+        Assert.False(controller.gameUI.ActiveSelf);
+        Assert.True(controller.gameOverUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_the_time_scale_is_0_the_death_sequence_stands_still()
+    {
+        Kill(controller.topPlayer);
+        Watch(1f);
+        int booms = RunStats.Booms;
+
+        controller.PauseGame();
+        Watch(5f);
+        Assert.Equal(booms, RunStats.Booms);
+        Assert.False(controller.GameOverShown);
+
+        controller.UnPauseGame();
+        var (_, _, _, panel) = Watch(1.2f);
+        Assert.NotNull(panel);
+        Assert.InRange(panel!.Value, 1f - Frame - 1e-4f, 1f + Frame + 1e-4f);
+    }
+
+    [Fact]
+    public void Showing_the_game_over_panel_twice_changes_nothing_the_second_time()
+    {
+        controller.Score = 5;
+        controller.ShowGameOverUI();
+        controller.Score = 50;
+        controller.gameOverUI.SetActive(false);
+
+        controller.ShowGameOverUI();
+
+        Assert.Equal("score:  5.00", controller.gameOverUIScore.Value);
+        Assert.Equal(5, KQUIManager.PreviousScore);
+        Assert.Equal(5, ExpandedPlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY, 0, false));
+        Assert.False(controller.gameOverUI.ActiveSelf);
+    }
+}
