@@ -46,14 +46,9 @@ internal sealed class LaneRig
     public static void ResetAll(int seed)
     {
         Engine.Engine.ResetForTests(seed);
-        KQUIManager.ResetClassStateForTests();
         // A sound manager left registered by an earlier test would be the one a death stops.
-        SoundManager.ResetForTests();
-        Tween.ResetForTests();
-        GameObjectMovement.ShouldPauseMovement = false;
-        Player.DidPlayerHitASpike = false;
+        GameEntry.ResetClassState();
         Level.lookAhead = 8;
-        RunStats.Reset();
     }
 
     /// <summary>Builds the controller and both lanes; <paramref name="raining"/> is the controller's rain flag when the lanes are created.</summary>
