@@ -33,6 +33,7 @@ internal sealed class RaylibInput : IInputSource
     {
         SampleMouse(state);
         SampleKeys(state);
+        FullscreenRequested = SwallowFullscreenChord(state);
         SampleGamepad(state);
         SampleTouches(state);
         ReleaseEdges(state);
@@ -74,6 +75,29 @@ internal sealed class RaylibInput : IInputSource
             state.KeyDown[k] = down;
             state.KeyHeld[k] = held;
         }
+    }
+
+    /// <summary>
+    /// F11 or Alt+Enter was pressed in the last sample: the window should toggle fullscreen. Read
+    /// from the sampled keys (not Raylib's key-down queries) so a quick tap between frames counts.
+    /// </summary>
+    public bool FullscreenRequested { get; private set; }
+
+    /// <summary>
+    /// Alt+Enter belongs to the window (it toggles fullscreen), so the game must not also see an
+    /// Enter there: on the title or the game-over screen Enter would start or restart a run.
+    /// Returns whether the chord or F11 asked for fullscreen.
+    /// </summary>
+    internal static bool SwallowFullscreenChord(InputState state)
+    {
+        bool requested = state.KeyDown[(int)KeyCode.F11];
+        if (state.KeyHeld[(int)KeyCode.LeftAlt] || state.KeyHeld[(int)KeyCode.RightAlt])
+        {
+            requested |= state.KeyDown[(int)KeyCode.Return];
+            state.KeyDown[(int)KeyCode.Return] = false;
+            state.KeyHeld[(int)KeyCode.Return] = false;
+        }
+        return requested;
     }
 
     private static void SampleGamepad(InputState state)
