@@ -19,11 +19,24 @@ namespace Mirrorbeat.Desktop.Platform;
 /// texture its first row. Mirrored and flipped matrices draw because back-face culling is off.
 /// Render textures and uploaded textures are created on first use and kept in slots; nothing is
 /// allocated per frame.
+/// <para>
+/// Render textures hold premultiplied colour: drawing into one blends the colour as usual but
+/// composes the alpha "over" what is there, so a half-transparent effect on an opaque background
+/// leaves it opaque. With the plain alpha blend the alpha itself would be blended down, and the
+/// texture, drawn on the screen later, would let the screen's background show through every
+/// translucent streak and burst and darken it. The texture is then drawn with the premultiplied blend.
+/// </para>
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     /// <summary>Glyph size the font is rasterised at: large enough to stay crisp up to full-screen text.</summary>
     public const int FontBaseSize = 64;
+
+    // OpenGL's blend factors and equation, for the blend used inside render textures.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     private const int CircleSegments = 32;
     private const int MaxStarPoints = 64;
@@ -113,6 +126,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var native = TargetFor(target, create: true);
             Raylib.BeginTextureMode(native);
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             inTexture = true;
             currentTarget = target;
         }
@@ -140,6 +155,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         if (inTexture)
         {
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             inTexture = false;
             currentTarget = null;
@@ -206,8 +222,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             return; // nothing has been drawn into it yet: it shows nothing
         }
+        // The texture's colour is premultiplied (see the class comment), so the tint is too.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tint = new RlColor(
+            (byte)((color.R * color.A + 127) / 255), (byte)((color.G * color.A + 127) / 255), (byte)((color.B * color.A + 127) / 255), color.A);
         // Raylib's render textures are stored bottom row first.
-        TexturedQuad(native.Texture.Id, c.Transform, color, flipV: true);
+        TexturedQuad(native.Texture.Id, c.Transform, tint, flipV: true);
+        Raylib.BeginBlendMode(inTexture ? BlendMode.CustomSeparate : BlendMode.Alpha);
     }
 
     private static void BeginShapes(int vertices)
