@@ -14,7 +14,8 @@ namespace Mirrorbeat.Desktop.Platform;
 /// reported on the frame a key stops being held, which covers those taps as well.
 /// </para>
 /// The gamepad's south face button acts as Space (the jump control) rather than as a mouse button,
-/// so it never clicks the interface; its east button stands for Escape, the back button.
+/// so it never clicks the interface; its east button stands for Escape, the back button, and its
+/// Start button for Enter.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -108,6 +109,9 @@ internal sealed class RaylibInput : IInputSource
         }
         Button(state, KeyCode.Space, GamepadButton.RightFaceDown);
         Button(state, KeyCode.Escape, GamepadButton.RightFaceRight);
+        // Start does what Enter does (start a run, restart after game over), so a player with
+        // only a gamepad in hand never needs the keyboard or the mouse.
+        Button(state, KeyCode.Return, GamepadButton.MiddleRight);
     }
 
     private static void Button(InputState state, KeyCode key, GamepadButton button)
