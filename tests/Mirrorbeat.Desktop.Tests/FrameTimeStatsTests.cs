@@ -22,7 +22,7 @@ public sealed class FrameTimeStatsTests
         Assert.Equal(100.05, stats.Quantile(1), 3);
         Assert.Equal(10, stats.CountAbove(20));
         Assert.Equal((990 * 16.67 + 1000) / 1000, stats.MeanMilliseconds, 6);
-        Assert.Matches(@"^Frame time: median 16\.\d ms \(60\.\d fps\), p99 16\.\d ms, mean 17\.50 ms over 1000 frames$", stats.Describe("Frame time"));
+        Assert.Matches(@"^Frame time: median 16\.\d ms \(60\.\d fps\), p99 16\.\d ms, mean 17\.50 ms over 1000 frames, 10 over 25\.0 ms$", stats.Describe("Frame time", showRate: true));
     }
 
     [Theory]
@@ -46,6 +46,6 @@ public sealed class FrameTimeStatsTests
 
         Assert.Equal(0, stats.Quantile(0.5));
         Assert.Equal(0, stats.MeanMilliseconds);
-        Assert.Contains("over 0 frames", stats.Describe("Frame time"), StringComparison.Ordinal);
+        Assert.Equal("Draw time: median 0.0 ms, p99 0.0 ms, mean 0.00 ms over 0 frames, 0 over 0.0 ms", stats.Describe("Draw time"));
     }
 }

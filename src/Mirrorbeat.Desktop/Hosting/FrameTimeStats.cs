@@ -64,13 +64,18 @@ internal sealed class FrameTimeStats
         return MaxMilliseconds;
     }
 
-    /// <summary>One line for the log: median and 99th percentile, and the frame rate the median stands for.</summary>
-    public string Describe(string what)
+    /// <summary>
+    /// One line for the log: median, 99th percentile, mean, and how many frames took half as long
+    /// again as the median; with <paramref name="showRate"/> also the frame rate the median stands for.
+    /// </summary>
+    public string Describe(string what, bool showRate = false)
     {
+        var c = CultureInfo.InvariantCulture;
         double median = Quantile(0.5);
-        double fps = median > 0 ? 1000.0 / median : 0;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{what}: median {median:0.0} ms ({fps:0.0} fps), p99 {Quantile(0.99):0.0} ms, mean {MeanMilliseconds:0.00} ms over {Count} frames");
+        string rate = showRate ? string.Create(c, $" ({(median > 0 ? 1000.0 / median : 0):0.0} fps)") : "";
+        double slow = 1.5 * median;
+        return string.Create(c,
+            $"{what}: median {median:0.0} ms{rate}, p99 {Quantile(0.99):0.0} ms, mean {MeanMilliseconds:0.00} ms over {Count} frames, {CountAbove(slow)} over {slow:0.0} ms");
     }
 
     private int BinOf(double milliseconds) =>

@@ -133,6 +133,7 @@ internal static class WindowHost
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             Engine.Engine.Frame(dt);
+            timing.EndUpdate();
             if (input.FullscreenRequested)
             {
                 // Takes effect from the next frame, which lays out for the new size.
@@ -141,6 +142,8 @@ internal static class WindowHost
 
             Raylib.BeginDrawing();
             Engine.Engine.Render(renderer);
+            // Let the GPU finish the batch inside the measured draw time, not in the swap.
+            Rlgl.DrawRenderBatchActive();
             frame++;
             if (screenshot && frame == o.Frames / 2)
             {
@@ -149,7 +152,6 @@ internal static class WindowHost
             if (screenshot && frame >= o.Frames)
             {
                 // Read the picture before the buffers swap, while it is certainly the one just drawn.
-                Rlgl.DrawRenderBatchActive();
                 timing.EndWork();
                 bool written = WriteScreenshot(o.ScreenshotPath!);
                 Raylib.EndDrawing();
