@@ -53,7 +53,9 @@ internal static class WindowHost
 
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(WindowWidth, WindowHeight, "Mirrorbeat");
+        RaylibLog.OpeningWindow = false;
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL driver?)");
