@@ -144,7 +144,7 @@ internal static class WindowHost
 
             Raylib.BeginDrawing();
             Engine.Engine.Render(renderer);
-            // Let the GPU finish the batch inside the measured draw time, not in the swap.
+            // Hand the last batch to GL here, so the measured draw time includes it.
             Rlgl.DrawRenderBatchActive();
             frame++;
             if (screenshot && frame == o.Frames / 2)
