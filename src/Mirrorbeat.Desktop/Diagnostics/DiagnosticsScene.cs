@@ -28,6 +28,9 @@ internal static class DiagnosticsScene
 
     public const float DefaultToneVolume = 0.1f;
 
+    /// <summary>Characters of the machine description that fit its 560-pixel column at 17 pixels.</summary>
+    private const int InfoColumnChars = 72;
+
     /// <summary>The layer the picture camera draws.</summary>
     public const int PictureLayer = 8;
 
@@ -158,7 +161,7 @@ internal static class DiagnosticsScene
         var volumeLabel = Label(root, "", new Vector2(1080, 290), new Vector2(300, 30), 22, TextAnchor.MiddleLeft);
 
         var contact = Label(root, "contact: no", new Vector2(700, 350), new Vector2(500, 30), 22, TextAnchor.MiddleLeft);
-        Label(root, string.Join('\n', info.Lines), new Vector2(700, 395), new Vector2(560, 300), 17, TextAnchor.UpperLeft, pivotTopLeft: true);
+        Label(root, string.Join('\n', DiagnosticsInfo.Wrap(info.Lines, InfoColumnChars)), new Vector2(700, 395), new Vector2(560, 300), 17, TextAnchor.UpperLeft, pivotTopLeft: true);
 
         var driver = new SceneObject("Diagnostics").AddComponent<DiagnosticsDriver>();
         driver.Setup(pictureObject.Transform, star?.Transform, body, tone, fps, clicks, volumeLabel, contact);
@@ -264,6 +267,40 @@ internal sealed class DiagnosticsInfo
     public DiagnosticsInfo(IReadOnlyList<string> lines) => Lines = lines;
 
     public IReadOnlyList<string> Lines { get; }
+
+    /// <summary>
+    /// Breaks lines longer than <paramref name="maxChars"/> after a comma (else at the last space),
+    /// continuing indented, so a long driver or audio description stays inside its column.
+    /// </summary>
+    public static List<string> Wrap(IEnumerable<string> lines, int maxChars)
+    {
+        const string indent = "    ";
+        var wrapped = new List<string>();
+        foreach (string line in lines)
+        {
+            string rest = line;
+            bool first = true;
+            for (int limit = maxChars; rest.Length > limit; limit = maxChars - indent.Length)
+            {
+                int cut = rest.LastIndexOf(", ", limit, StringComparison.Ordinal);
+                int skip = 2;
+                if (cut <= 0)
+                {
+                    cut = rest.LastIndexOf(' ', limit);
+                    skip = 1;
+                }
+                if (cut <= 0)
+                {
+                    break; // one long word: leave it whole rather than cut it
+                }
+                wrapped.Add((first ? "" : indent) + rest[..(cut + skip - 1)].TrimEnd());
+                rest = rest[(cut + skip)..];
+                first = false;
+            }
+            wrapped.Add((first ? "" : indent) + rest);
+        }
+        return wrapped;
+    }
 }
 
 /// <summary>Moves the diagnostics picture and keeps its texts current, allocating nothing per frame.</summary>

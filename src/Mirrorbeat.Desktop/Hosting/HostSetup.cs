@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Mirrorbeat.Desktop.Diagnostics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
@@ -12,6 +13,9 @@ namespace Mirrorbeat.Desktop.Hosting;
 internal static class HostSetup
 {
     private static volatile bool interrupted;
+
+    // Kept for the life of the process: a collected registration would stop catching the signal.
+    private static PosixSignalRegistration? terminateRegistration;
 
     /// <summary>True once Ctrl+C was pressed in the terminal: the host finishes its frame, saves and exits.</summary>
     public static bool Interrupted => interrupted;
@@ -64,7 +68,10 @@ internal static class HostSetup
         return true;
     }
 
-    /// <summary>Ctrl+C ends the run like closing the window does, preferences saved.</summary>
+    /// <summary>
+    /// Ctrl+C, and a polite kill (SIGTERM, as at logout or from a script), end the run like closing
+    /// the window does, preferences saved. A second one of either ends the process at once.
+    /// </summary>
     public static void CatchInterrupt()
     {
         interrupted = false;
@@ -76,6 +83,14 @@ internal static class HostSetup
                 e.Cancel = true;
             }
         };
+        terminateRegistration ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            if (!interrupted)
+            {
+                interrupted = true;
+                context.Cancel = true;
+            }
+        });
     }
 
     /// <summary>Saves the preferences on the way out; a failure is logged by the store.</summary>
@@ -92,5 +107,5 @@ internal static class HostSetup
     }
 
     public static string RuntimeLine() =>
-        $"runtime: .NET {Environment.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture})";
+        $"runtime: .NET {Environment.Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})";
 }

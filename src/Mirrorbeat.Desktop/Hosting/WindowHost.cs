@@ -54,7 +54,9 @@ internal static class WindowHost
 
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(WindowWidth, WindowHeight, "Mirrorbeat");
+        RaylibLog.OpeningWindow = false;
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL driver?)");
@@ -72,7 +74,8 @@ internal static class WindowHost
         renderer.Initialize();
         var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
         AudioDevice.Current = audio;
-        Input.Source = new RaylibInput();
+        var input = new RaylibInput();
+        Input.Source = input;
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
@@ -87,7 +90,7 @@ internal static class WindowHost
         try
         {
             Engine.Engine.Boot();
-            exitCode = Loop(o, renderer, ref appliedFrameRate);
+            exitCode = Loop(o, renderer, input, ref appliedFrameRate);
         }
         finally
         {
@@ -99,29 +102,51 @@ internal static class WindowHost
         return exitCode;
     }
 
-    private static int Loop(CommandLineOptions o, RaylibRenderer renderer, ref int appliedFrameRate)
+    private static int Loop(CommandLineOptions o, RaylibRenderer renderer, RaylibInput input, ref int appliedFrameRate)
+    {
+        var timing = new FrameTiming();
+        try
+        {
+            return RunFrames(o, renderer, input, ref appliedFrameRate, timing);
+        }
+        finally
+        {
+            timing.Report();
+        }
+    }
+
+    private static int RunFrames(CommandLineOptions o, RaylibRenderer renderer, RaylibInput input, ref int appliedFrameRate, FrameTiming timing)
     {
         bool screenshot = o.ScreenshotPath is not null;
         int frame = 0;
         long allocatedAtHalf = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && !HostSetup.Interrupted)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltHeld() && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
+            timing.BeginFrame();
             UpdateScreenSize();
 
             bool focused = screenshot || Raylib.IsWindowFocused();
             Application.IsFocused = focused;
+            if (focused == Engine.Engine.HostPaused)
+            {
+                Log.Info(focused ? "Window has the focus again: the game goes on" : "Window lost the focus: the game is paused");
+            }
             Engine.Engine.SetHostPaused(!focused);
             appliedFrameRate = ApplyFrameRate(appliedFrameRate);
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             Engine.Engine.Frame(dt);
+            timing.EndUpdate();
+            if (input.FullscreenRequested)
+            {
+                // Takes effect from the next frame, which lays out for the new size.
+                Raylib.ToggleBorderlessWindowed();
+            }
 
             Raylib.BeginDrawing();
             Engine.Engine.Render(renderer);
+            // Hand the last batch to GL here, so the measured draw time includes it.
+            Rlgl.DrawRenderBatchActive();
             frame++;
             if (screenshot && frame == o.Frames / 2)
             {
@@ -130,7 +155,7 @@ internal static class WindowHost
             if (screenshot && frame >= o.Frames)
             {
                 // Read the picture before the buffers swap, while it is certainly the one just drawn.
-                Rlgl.DrawRenderBatchActive();
+                timing.EndWork();
                 bool written = WriteScreenshot(o.ScreenshotPath!);
                 Raylib.EndDrawing();
                 int steady = frame - o.Frames / 2;
@@ -141,12 +166,12 @@ internal static class WindowHost
                 }
                 return written ? 0 : 1;
             }
+            timing.EndWork();
             Raylib.EndDrawing();
+            timing.EndFrame();
         }
         return 0;
     }
-
-    private static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     /// <summary>Lays the game out on the pixels actually drawn (they differ from the window size on high-density screens).</summary>
     private static void UpdateScreenSize()

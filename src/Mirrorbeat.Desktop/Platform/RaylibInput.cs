@@ -14,7 +14,8 @@ namespace Mirrorbeat.Desktop.Platform;
 /// reported on the frame a key stops being held, which covers those taps as well.
 /// </para>
 /// The gamepad's south face button acts as Space (the jump control) rather than as a mouse button,
-/// so it never clicks the interface; its east button stands for Escape, the back button.
+/// so it never clicks the interface; its east button stands for Escape, the back button, and its
+/// Start button for Enter.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -33,6 +34,7 @@ internal sealed class RaylibInput : IInputSource
     {
         SampleMouse(state);
         SampleKeys(state);
+        FullscreenRequested = SwallowFullscreenChord(state);
         SampleGamepad(state);
         SampleTouches(state);
         ReleaseEdges(state);
@@ -76,6 +78,29 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
+    /// <summary>
+    /// F11 or Alt+Enter was pressed in the last sample: the window should toggle fullscreen. Read
+    /// from the sampled keys (not Raylib's key-down queries) so a quick tap between frames counts.
+    /// </summary>
+    public bool FullscreenRequested { get; private set; }
+
+    /// <summary>
+    /// Alt+Enter belongs to the window (it toggles fullscreen), so the game must not also see an
+    /// Enter there: on the title or the game-over screen Enter would start or restart a run.
+    /// Returns whether the chord or F11 asked for fullscreen.
+    /// </summary>
+    internal static bool SwallowFullscreenChord(InputState state)
+    {
+        bool requested = state.KeyDown[(int)KeyCode.F11];
+        if (state.KeyHeld[(int)KeyCode.LeftAlt] || state.KeyHeld[(int)KeyCode.RightAlt])
+        {
+            requested |= state.KeyDown[(int)KeyCode.Return];
+            state.KeyDown[(int)KeyCode.Return] = false;
+            state.KeyHeld[(int)KeyCode.Return] = false;
+        }
+        return requested;
+    }
+
     private static void SampleGamepad(InputState state)
     {
         if (!Raylib.IsGamepadAvailable(Gamepad))
@@ -84,6 +109,9 @@ internal sealed class RaylibInput : IInputSource
         }
         Button(state, KeyCode.Space, GamepadButton.RightFaceDown);
         Button(state, KeyCode.Escape, GamepadButton.RightFaceRight);
+        // Start does what Enter does (start a run, restart after game over), so a player with
+        // only a gamepad in hand never needs the keyboard or the mouse.
+        Button(state, KeyCode.Return, GamepadButton.MiddleRight);
     }
 
     private static void Button(InputState state, KeyCode key, GamepadButton button)

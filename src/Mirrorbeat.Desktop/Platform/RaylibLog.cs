@@ -21,6 +21,16 @@ internal static class RaylibLog
 
     public static string? AudioBackend { get; private set; }
 
+    /// <summary>
+    /// Set by the host while <c>InitWindow</c> runs. That call does not stop when GLFW cannot start
+    /// or cannot make the window: it goes on with no window and crashes the process. So a fatal
+    /// GLFW error seen meanwhile ends the process here, with our error in the log and exit code 1.
+    /// </summary>
+    public static bool OpeningWindow { get; set; }
+
+    /// <summary>Exit code when the window cannot be opened.</summary>
+    public const int WindowFailedExitCode = 1;
+
     /// <summary>Installs the callback; call before the window opens so its start-up lines are caught.</summary>
     public static unsafe void Install()
     {
@@ -35,6 +45,13 @@ internal static class RaylibLog
         {
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             Remember(message);
+            if (OpeningWindow && IsFatalWindowError(message))
+            {
+                Log.Warning("raylib: " + message.Trim());
+                Log.Error("The window could not be opened (no display, or no OpenGL 3.3 driver?); the game cannot run");
+                HostLogging.Stop();
+                Environment.Exit(WindowFailedExitCode);
+            }
             if (level >= (int)TraceLogLevel.Warning)
             {
                 Log.Warning("raylib: " + message.Trim());
@@ -49,6 +66,28 @@ internal static class RaylibLog
             // An exception must never cross back into native code.
             Console.Error.WriteLine("raylib log callback failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// GLFW failing to start at all, or failing to make a window or an OpenGL context of the kind
+    /// asked for (API, version or pixel format unavailable). Other GLFW errors are not fatal.
+    /// </summary>
+    internal static bool IsFatalWindowError(string message)
+    {
+        string line = message.Trim();
+        if (line.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            return true;
+        }
+        const string prefix = "GLFW: Error: ";
+        if (!line.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        int end = line.IndexOf(' ', prefix.Length);
+        string code = end < 0 ? line[prefix.Length..] : line[prefix.Length..end];
+        // GLFW_API_UNAVAILABLE, GLFW_VERSION_UNAVAILABLE, GLFW_FORMAT_UNAVAILABLE, GLFW_PLATFORM_UNAVAILABLE
+        return code is "65542" or "65543" or "65545" or "65550";
     }
 
     private static void Remember(string message)

@@ -19,17 +19,41 @@ namespace Mirrorbeat.Desktop.Platform;
 /// texture its first row. Mirrored and flipped matrices draw because back-face culling is off.
 /// Render textures and uploaded textures are created on first use and kept in slots; nothing is
 /// allocated per frame.
+/// <para>
+/// Render textures hold premultiplied colour: drawing into one blends the colour as usual but
+/// composes the alpha "over" what is there, so a half-transparent effect on an opaque background
+/// leaves it opaque. With the plain alpha blend the alpha itself would be blended down, and the
+/// texture, drawn on the screen later, would let the screen's background show through every
+/// translucent streak and burst and darken it. The texture is then drawn with the premultiplied blend.
+/// </para>
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     /// <summary>Glyph size the font is rasterised at: large enough to stay crisp up to full-screen text.</summary>
     public const int FontBaseSize = 64;
 
+    // OpenGL's blend factors and equation, for the blend used inside render textures.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private const string FontFolder = "/usr/share/fonts";
+
     private const int CircleSegments = 32;
     private const int MaxStarPoints = 64;
     private const float LineSpacing = 1.2f;
 
     private static readonly Vector2[] UnitCircle = BuildUnitCircle();
+
+    private static readonly string[] KnownFontFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+    };
 
     private readonly Vector2[] points = new Vector2[2 * MaxStarPoints + 2];
     private readonly List<Slot<EngineTexture, RlTexture>> textures = new();
@@ -113,6 +137,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var native = TargetFor(target, create: true);
             Raylib.BeginTextureMode(native);
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             inTexture = true;
             currentTarget = target;
         }
@@ -140,6 +166,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         if (inTexture)
         {
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             inTexture = false;
             currentTarget = null;
@@ -206,8 +233,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             return; // nothing has been drawn into it yet: it shows nothing
         }
+        // The texture's colour is premultiplied (see the class comment), so the tint is too.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tint = new RlColor(
+            (byte)((color.R * color.A + 127) / 255), (byte)((color.G * color.A + 127) / 255), (byte)((color.B * color.A + 127) / 255), color.A);
         // Raylib's render textures are stored bottom row first.
-        TexturedQuad(native.Texture.Id, c.Transform, color, flipV: true);
+        TexturedQuad(native.Texture.Id, c.Transform, tint, flipV: true);
+        Raylib.BeginBlendMode(inTexture ? BlendMode.CustomSeparate : BlendMode.Alpha);
     }
 
     private static void BeginShapes(int vertices)
@@ -533,8 +565,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void LoadFont()
     {
-        string? path = FindFontFile();
-        if (path is not null)
+        // The first face that loads wins: fontconfig's choice can be a file Raylib cannot read.
+        foreach (string path in FontFileCandidates())
         {
             int[] codepoints = FontCodepoints();
             var loaded = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
@@ -549,6 +581,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Log.Info($"Text font: {path}");
                 return;
             }
+            Log.Warning($"The font {path} could not be loaded; trying the next one");
         }
         font = Raylib.GetFontDefault();
         ownFont = false;
@@ -556,34 +589,40 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Log.Warning("No TrueType font could be loaded; text uses Raylib's built-in bitmap font");
     }
 
-    /// <summary>The system's sans-serif face (fontconfig's choice), else a DejaVu or any TrueType file in the usual folders.</summary>
-    internal static string? FindFontFile()
+    /// <summary>
+    /// Font files to try, best first: the system's sans-serif face (fontconfig's choice), then
+    /// DejaVu or Liberation in the usual folders, then the first TrueType file found under them.
+    /// </summary>
+    internal static List<string> FontFileCandidates() =>
+        FontFileCandidates(AskFontconfig(), File.Exists, FirstTrueTypeUnder);
+
+    /// <summary>The same list for a given fontconfig answer and file system (tests pass their own).</summary>
+    internal static List<string> FontFileCandidates(string? fontconfigChoice, Func<string, bool> exists, Func<string, string?> firstTrueTypeUnder)
     {
-        string? matched = AskFontconfig();
-        if (matched is not null && File.Exists(matched) && IsTrueType(matched))
+        var candidates = new List<string>();
+        void Add(string? file)
         {
-            return matched;
-        }
-        string[] known =
-        {
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans.ttf",
-            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        };
-        foreach (string file in known)
-        {
-            if (File.Exists(file))
+            if (file is not null && IsTrueType(file) && exists(file) && !candidates.Contains(file))
             {
-                return file;
+                candidates.Add(file);
             }
         }
+        Add(fontconfigChoice);
+        foreach (string file in KnownFontFiles)
+        {
+            Add(file);
+        }
+        Add(firstTrueTypeUnder(FontFolder));
+        return candidates;
+    }
+
+    private static string? FirstTrueTypeUnder(string folder)
+    {
         try
         {
-            if (Directory.Exists("/usr/share/fonts"))
+            if (Directory.Exists(folder))
             {
-                foreach (string file in Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories))
+                foreach (string file in Directory.EnumerateFiles(folder, "*.ttf", SearchOption.AllDirectories))
                 {
                     return file;
                 }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Mirrorbeat.Engine.Logging;
+
+namespace Mirrorbeat.Desktop.Hosting;
+
+/// <summary>
+/// Measures the window's frames for the log lines written at exit: the time from one presented
+/// frame to the next (what the player sees as the frame rate), and inside it the time the game's
+/// update took and the time its drawing took up to the buffer swap (together, what is left before
+/// a frame is missed). The first frames are skipped: they carry the JIT, the font and the first
+/// texture uploads.
+/// </summary>
+internal sealed class FrameTiming
+{
+    public const int WarmUpFrames = 60;
+
+    private readonly FrameTimeStats intervals = new();
+    private readonly FrameTimeStats update = new();
+    private readonly FrameTimeStats draw = new();
+    private long frameStart;
+    private long updateEnd;
+    private long lastPresented;
+    private int frames;
+
+    public FrameTimeStats Intervals => intervals;
+
+    public FrameTimeStats Update => update;
+
+    public FrameTimeStats Draw => draw;
+
+    public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
+
+    /// <summary>The engine's frame (input, fixed steps, per-frame hooks) is done; drawing follows.</summary>
+    public void EndUpdate() => updateEnd = Stopwatch.GetTimestamp();
+
+    /// <summary>Drawing is done; what follows is the buffer swap and the wait for the next frame.</summary>
+    public void EndWork()
+    {
+        if (frames >= WarmUpFrames)
+        {
+            long now = Stopwatch.GetTimestamp();
+            update.Add(Stopwatch.GetElapsedTime(frameStart, updateEnd).TotalMilliseconds);
+            draw.Add(Stopwatch.GetElapsedTime(updateEnd, now).TotalMilliseconds);
+        }
+    }
+
+    /// <summary>The frame was presented.</summary>
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (frames > WarmUpFrames)
+        {
+            intervals.Add(Stopwatch.GetElapsedTime(lastPresented, now).TotalMilliseconds);
+        }
+        lastPresented = now;
+        frames++;
+    }
+
+    public void Report()
+    {
+        if (intervals.Count == 0)
+        {
+            return;
+        }
+        Log.Info(intervals.Describe("Frame time", showRate: true));
+        Log.Info(update.Describe("Update time"));
+        Log.Info(draw.Describe("Draw time"));
+    }
+}
