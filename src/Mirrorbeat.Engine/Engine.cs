@@ -22,7 +22,7 @@ public static class Engine
 
     private static float fixedAccumulator;
 
-    /// <summary>True while the host window is out of focus: scaled time and audio stand still.</summary>
+    /// <summary>True while the host window is out of focus: hooks, time and audio all stand still.</summary>
     public static bool HostPaused { get; private set; }
 
     /// <summary>Objects alive in the scene (including inactive ones and pooled copies).</summary>
@@ -52,8 +52,19 @@ public static class Engine
         }
         Time.FrameInProgress = true;
         Input.Sample();
+        if (HostPaused)
+        {
+            // The window is out of focus: the whole game stands still, not only scaled time, since
+            // several decorations move by fixed amounts per frame. The picture is still drawn.
+            Time.UnscaledDeltaTime = unscaledDeltaSeconds;
+            Time.UnscaledTime += unscaledDeltaSeconds;
+            Time.DeltaTime = 0;
+            Time.FrameCount++;
+            Time.FrameInProgress = false;
+            return;
+        }
 
-        float scale = HostPaused ? 0f : Time.TimeScale;
+        float scale = Time.TimeScale;
         float scaledDelta = unscaledDeltaSeconds * scale;
         Time.UnscaledDeltaTime = unscaledDeltaSeconds;
         Time.UnscaledTime += unscaledDeltaSeconds;
@@ -89,7 +100,7 @@ public static class Engine
         runtime.RunPendingStarts();
         runtime.RunUpdateHooks();
         runtime.Coroutines.ResumeFrame();
-        AudioDevice.Current.Update(HostPaused ? 0f : unscaledDeltaSeconds);
+        AudioDevice.Current.Update(unscaledDeltaSeconds);
         runtime.Coroutines.ResumeEndOfFrame();
         runtime.ApplyDestroys();
         SceneManager.ApplyPendingLoad();

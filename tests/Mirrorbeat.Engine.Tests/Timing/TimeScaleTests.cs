@@ -62,15 +62,25 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void Host_pause_freezes_scaled_time_without_touching_the_game_time_scale()
+    public void Host_pause_stops_every_hook_and_scaled_time_without_touching_the_game_time_scale()
     {
+        var obj = new SceneObject("counter");
+        var fixedCounter = obj.AddComponent<FixedCounter>();
+        var frameCounter = obj.AddComponent<FrameCounter>();
+        Engine.Frame(0.02f);
+        int framesBefore = frameCounter.Frames, stepsBefore = fixedCounter.Steps;
+
         Engine.SetHostPaused(true);
         Engine.Frame(0.5f);
-        Assert.Equal(0f, Time.TimeSinceStart);
+        Assert.Equal(0.02f, Time.TimeSinceStart, 4);
         Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(framesBefore, frameCounter.Frames);
+        Assert.Equal(stepsBefore, fixedCounter.Steps);
+
         Engine.SetHostPaused(false);
         Engine.Frame(0.5f);
-        Assert.Equal(0.5f, Time.TimeSinceStart, 4);
+        Assert.Equal(0.52f, Time.TimeSinceStart, 4);
+        Assert.Equal(framesBefore + 1, frameCounter.Frames);
     }
 
     private static IEnumerator Wait(float seconds, Action done)
@@ -89,5 +99,12 @@ public class TimeScaleTests
             Steps++;
             LastDelta = Time.DeltaTime;
         }
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int Frames { get; private set; }
+
+        protected override void Update() => Frames++;
     }
 }
