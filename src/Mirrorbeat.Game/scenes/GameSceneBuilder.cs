@@ -35,13 +35,7 @@ public static class GameSceneBuilder
         controller.enableInvincibility = options.Invincible;
 
         var world = LaneWorld.Build(GamePicture.Texture);
-        controller.topLevel = world.TopLevel;
-        controller.bottomLevel = world.BottomLevel;
-        controller.topPlayer = world.TopPlayer;
-        controller.bottomPlayer = world.BottomPlayer;
-        controller.topCamera = world.TopCamera;
-        controller.bottomCamera = world.BottomCamera;
-        controller.raindropPrefab = world.RaindropPrefab;
+        world.ConnectTo(controller);
         controller.boomPrefab = EffectTemplates.Boom;
         controller.swipePrefab = EffectTemplates.Swipe;
 

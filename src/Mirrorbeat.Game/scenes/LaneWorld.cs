@@ -50,6 +50,18 @@ public sealed class LaneWorld
     /// <summary>The rain drop template for the controller's shared pool of drops.</summary>
     public Prefab RaindropPrefab { get; }
 
+    /// <summary>Hands the controller the lanes, runners, cameras and the rain drop template it drives.</summary>
+    public void ConnectTo(KQUIManager controller)
+    {
+        controller.topLevel = TopLevel;
+        controller.bottomLevel = BottomLevel;
+        controller.topPlayer = TopPlayer;
+        controller.bottomPlayer = BottomPlayer;
+        controller.topCamera = TopCamera;
+        controller.bottomCamera = BottomCamera;
+        controller.raindropPrefab = RaindropPrefab;
+    }
+
     /// <summary>
     /// Builds both lanes. The runners start inactive (a run activates them). Works inside a scene
     /// build and outside one: the frames stay inactive until every reference is wired, so no

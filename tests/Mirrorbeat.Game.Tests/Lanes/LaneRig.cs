@@ -58,12 +58,7 @@ internal sealed class LaneRig
         controller.IsRaining = raining;
         LaneWorld world = null!;
         SceneRuntime.Current.Construct(() => world = LaneWorld.Build(new RenderTexture("picture", 1280, 720)));
-        controller.topLevel = world.TopLevel;
-        controller.bottomLevel = world.BottomLevel;
-        controller.topPlayer = world.TopPlayer;
-        controller.bottomPlayer = world.BottomPlayer;
-        controller.topCamera = world.TopCamera;
-        controller.bottomCamera = world.BottomCamera;
+        world.ConnectTo(controller);
         return new LaneRig(controller, world);
     }
 
