@@ -83,6 +83,25 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void The_best_score_of_a_run_that_died_survives_a_restart_of_the_game()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+
+        // Nobody presses jump, so the runners meet the first spikes within a few seconds.
+        var (_, first, _) = Run("--headless", "--start", "--seconds", "20", "--seed", "5", "--prefs", prefs);
+        Assert.Equal("game over", first["state"]);
+        Assert.True(double.Parse(first["best_score"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+
+        // The second run stands for a fresh process: nothing of the first may be left in memory.
+        Engine.Engine.ResetForTests();
+        Game.GameEntry.ResetClassState();
+        PlayerPrefs.Use(new MemoryPreferenceStore());
+        var (_, title, _) = Run("--headless", "--seconds", "4", "--seed", "6", "--prefs", prefs);
+        Assert.Equal("title", title["state"]);
+        Assert.Equal(first["best_score"], title["best_score"]);
+    }
+
+    [Fact]
     public void Without_a_preference_file_a_headless_run_writes_nothing_to_disk()
     {
         string config = Path.Combine(folder, "config");
