@@ -16,6 +16,9 @@ internal static class Program
             case "frame":
                 FrameMeasurement.Print("engine frame, 2000 sprites + per-frame components", EngineFrameBenchmark.Run());
                 return 0;
+            case "profile-frame":
+                SectionProfile.RunEngineFrame();
+                return 0;
             case "profile":
                 SectionProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1, warmRuns: 2);
                 return 0;

@@ -29,20 +29,32 @@ internal static class SectionProfile
         public long Calls;
     }
 
+    /// <summary>The engine frame benchmark's scene, piece by piece.</summary>
+    public static void RunEngineFrame()
+    {
+        EngineFrameBenchmark.Run(frames: 100);
+        Measure(3000, 300);
+    }
+
     public static void Run(int seed, int warmRuns)
     {
         for (int i = 0; i < warmRuns; i++)
         {
             HeadlessRunBenchmark.Run(seed);
         }
-        var table = new Dictionary<string, Cell>();
-        int[] frameCount = new int[2];
         HeadlessRunBenchmark.Prepare(seed);
         Engine.Engine.Boot();
+        Measure(7800, 600);
+    }
+
+    private static void Measure(int frames, int warmup)
+    {
+        var table = new Dictionary<string, Cell>();
+        int[] frameCount = new int[2];
         float accumulator = 0;
-        for (int f = 0; f < 7800; f++)
+        for (int f = 0; f < frames; f++)
         {
-            bool measured = f >= 600;
+            bool measured = f >= warmup;
             string phase = KQUIManager.Instance?.IsRaining == true ? "wet" : "dry";
             if (measured)
             {
@@ -96,11 +108,11 @@ internal static class SectionProfile
             fixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.DeltaTime = step;
-            var fixedList = (List<Component>)FixedListField.GetValue(runtime)!;
+            var fixedList = (HookList)FixedListField.GetValue(runtime)!;
             for (int i = 0; i < fixedList.Count; i++)
             {
-                var c = fixedList[i];
-                if (c.Started && c.IsActiveAndEnabled)
+                var c = fixedList.RunnableAt(i);
+                if (c is not null)
                 {
                     timed("fixed " + c.GetType().Name, c.InvokeFixedUpdate);
                 }
@@ -134,12 +146,12 @@ internal static class SectionProfile
         Time.TimeSinceStart += scaledDelta;
         timed("pointer", Canvas.ProcessPointer);
         timed("starts", runtime.RunPendingStarts);
-        var updateList = (List<Component>)UpdateListField.GetValue(runtime)!;
+        var updateList = (HookList)UpdateListField.GetValue(runtime)!;
         int count = updateList.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = updateList[i];
-            if (c.Started && c.IsActiveAndEnabled)
+            var c = updateList.RunnableAt(i);
+            if (c is not null)
             {
                 timed("update " + c.GetType().Name, c.InvokeUpdate);
             }
