@@ -20,13 +20,14 @@ internal static class HeadlessRunBenchmark
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public readonly record struct RunResult(int Seed, bool WetStart, FrameMeasurement.Result Frames, List<KeyValuePair<string, string>> Summary);
+    public readonly record struct RunResult(int Seed, bool WetStart, FrameMeasurement.Result Frames, double DryMedian, double WetMedian, List<KeyValuePair<string, string>> Summary);
 
     public static RunResult Run(int seed, float seconds = 130, Action<int>? beforeFrame = null)
     {
         Prepare(seed);
         int frames = (int)MathF.Round(seconds / FrameSeconds);
         var ticks = new long[frames];
+        var wet = new bool[frames];
         int half = frames / 2;
         long bytesAtHalf = 0;
         bool? wetStart = null;
@@ -44,6 +45,7 @@ internal static class HeadlessRunBenchmark
             long t0 = Stopwatch.GetTimestamp();
             Engine.Engine.Frame(FrameSeconds);
             ticks[i] = Stopwatch.GetTimestamp() - t0;
+            wet[i] = KQUIManager.Instance?.IsRaining == true;
             if (hashing && i % 60 == 59)
             {
                 hash = HashScene(hash);
@@ -65,6 +67,8 @@ internal static class HeadlessRunBenchmark
             Console.WriteLine();
         }
         long wall = Stopwatch.GetTimestamp() - start;
+        double dryMedian = MedianWhere(ticks, wet, false);
+        double wetMedian = MedianWhere(ticks, wet, true);
         Array.Sort(ticks);
         double toMicros = 1_000_000.0 / Stopwatch.Frequency;
         var result = new FrameMeasurement.Result(
@@ -79,7 +83,7 @@ internal static class HeadlessRunBenchmark
             summary.Add(new("scene_hash", hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)));
         }
         GameEntry.AppendSummary(summary);
-        return new RunResult(seed, wetStart ?? false, result, summary);
+        return new RunResult(seed, wetStart ?? false, result, dryMedian * toMicros, wetMedian * toMicros, summary);
     }
 
     /// <summary>A fresh process as the headless host sets it up: silent device, seeded random, preferences in memory.</summary>
@@ -104,6 +108,24 @@ internal static class HeadlessRunBenchmark
         GameEntry.RegisterScenes(new GameOptions { Headless = true, StartRun = true, Invincible = true });
     }
 
+    private static double MedianWhere(long[] ticks, bool[] wet, bool wanted)
+    {
+        var picked = new List<long>();
+        for (int i = 0; i < ticks.Length; i++)
+        {
+            if (wet[i] == wanted)
+            {
+                picked.Add(ticks[i]);
+            }
+        }
+        if (picked.Count == 0)
+        {
+            return 0;
+        }
+        picked.Sort();
+        return picked[(picked.Count - 1) / 2];
+    }
+
     /// <summary>Folds every live object's place, turn, scale and active flag into a running hash (to prove a change keeps the run bit for bit).</summary>
     private static ulong HashScene(ulong hash)
     {
@@ -126,6 +148,7 @@ internal static class HeadlessRunBenchmark
     public static void Print(RunResult r, bool withSummary)
     {
         FrameMeasurement.Print($"headless run, seed {r.Seed} ({(r.WetStart ? "wet" : "dry")} start)", r.Frames);
+        Console.WriteLine($"    frames without rain: median {r.DryMedian:F1} us; in rain: median {r.WetMedian:F1} us");
         if (!withSummary)
         {
             return;

@@ -14,8 +14,11 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    private bool rotationDirty = true;
+    private bool inverseDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -76,8 +79,7 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, Parent.WorldToLocal);
         }
     }
 
@@ -86,7 +88,11 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (rotationDirty)
+            {
+                worldRotation = Parent is null ? localRotation : Parent.Rotation * localRotation;
+                rotationDirty = false;
+            }
             return worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
@@ -102,6 +108,21 @@ public sealed class Transform
         {
             Refresh();
             return localToWorld;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, kept until the transform changes: children placed by world position need it at every move.</summary>
+    internal Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseDirty = false;
+            }
+            return worldToLocal;
         }
     }
 
@@ -173,11 +194,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     /// <summary>A world point expressed in this transform's local space.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>A rotation about z by the given angle in degrees.</summary>
     public static Quaternion FromZDegrees(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
@@ -194,6 +211,8 @@ public sealed class Transform
     {
         Version++;
         dirty = true;
+        rotationDirty = true;
+        inverseDirty = true;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
@@ -206,17 +225,33 @@ public sealed class Transform
         {
             return;
         }
-        Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
-        else
-        {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Parent.Rotation * localRotation;
-        }
+        var local = LocalMatrix();
+        localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
         dirty = false;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, built directly: the same numbers as
+    /// CreateScale(s) * CreateFromQuaternion(q) * CreateTranslation(t), because the scale only
+    /// multiplies the rotation's rows and the translation only fills the last row, without the
+    /// two full products that cost most of a refresh.
+    /// </summary>
+    private Matrix4x4 LocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(localRotation);
+        var s = localScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.M41 = localPosition.X;
+        m.M42 = localPosition.Y;
+        m.M43 = localPosition.Z;
+        return m;
     }
 }
