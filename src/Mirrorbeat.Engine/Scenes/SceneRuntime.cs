@@ -325,7 +325,7 @@ internal sealed class SceneRuntime
         }
         Coroutines.StopAllOf(obj);
         obj.IsDestroyed = true;
-        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
+        obj.Transform.Parent?.RemoveChild(obj.Transform);
         listsNeedCompaction = true;
     }
 

@@ -9,12 +9,20 @@ namespace Mirrorbeat.Engine.Scenes;
 /// </summary>
 public sealed class Transform
 {
+    // Turns by whole degrees (a star's 5 per frame, the random 0..89 of pooled decorations) come
+    // from this table instead of a sine and cosine each time; the entries are the very values
+    // the axis-angle formula gives.
+    private const int TableDegrees = 360;
+    private static readonly Quaternion[] WholeDegreeTurns = MakeWholeDegreeTurns();
+
     private readonly List<Transform> children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    // Only transforms that others are placed under by world position need an inverse: kept apart
+    // so the many that never do stay small.
+    private Matrix4x4[]? worldToLocal;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
     private bool rotationDirty = true;
@@ -117,12 +125,13 @@ public sealed class Transform
         get
         {
             Refresh();
+            worldToLocal ??= new Matrix4x4[1];
             if (inverseDirty)
             {
-                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                Matrix4x4.Invert(localToWorld, out worldToLocal[0]);
                 inverseDirty = false;
             }
-            return worldToLocal;
+            return worldToLocal[0];
         }
     }
 
@@ -162,7 +171,7 @@ public sealed class Transform
         }
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = newParent;
         newParent?.children.Add(this);
         if (worldPositionStays)
@@ -197,7 +206,16 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>A rotation about z by the given angle in degrees.</summary>
-    public static Quaternion FromZDegrees(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+    public static Quaternion FromZDegrees(float degrees)
+    {
+        int whole = (int)degrees;
+        // -0 is left to the formula: its turn carries a negative zero the table's 0 does not.
+        if (whole == degrees && whole >= -TableDegrees && whole <= TableDegrees && (whole != 0 || !float.IsNegative(degrees)))
+        {
+            return WholeDegreeTurns[whole + TableDegrees];
+        }
+        return AxisAngleZ(degrees);
+    }
 
     /// <summary>The z angle of a rotation in degrees, in -180..180.</summary>
     public static float ZAngleDegrees(Quaternion q) =>
@@ -206,6 +224,31 @@ public sealed class Transform
     internal void DetachAllChildrenForDestroy() => children.Clear();
 
     internal List<Transform> ChildList => children;
+
+    /// <summary>Takes a child out of the list, keeping the order of the rest (a reference search, no equality calls).</summary>
+    internal void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (ReferenceEquals(children[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    private static Quaternion AxisAngleZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
+    private static Quaternion[] MakeWholeDegreeTurns()
+    {
+        var table = new Quaternion[2 * TableDegrees + 1];
+        for (int i = 0; i < table.Length; i++)
+        {
+            table[i] = AxisAngleZ(i - TableDegrees);
+        }
+        return table;
+    }
 
     private void MarkDirty()
     {
