@@ -31,6 +31,25 @@ internal sealed class HookList
 
     public void SetRunnable(int slot, bool value) => runnable[slot] = value;
 
+    /// <summary>The first index from <paramref name="from"/> below <paramref name="end"/> whose component runs now, or -1.</summary>
+    public int NextRunnable(int from, int end)
+    {
+        end = Math.Min(end, Count);
+        if (from >= end)
+        {
+            return -1;
+        }
+        if (runnable[from])
+        {
+            return from;
+        }
+        // A vectorised search skips the long stretches of sleeping pool copies.
+        int found = runnable.AsSpan(from + 1, end - from - 1).IndexOf(true);
+        return found < 0 ? -1 : from + 1 + found;
+    }
+
+    public Component At(int index) => items[index];
+
     /// <summary>The component at <paramref name="index"/> when it runs now, else null.</summary>
     public Component? RunnableAt(int index) => index < Count && runnable[index] ? items[index] : null;
 

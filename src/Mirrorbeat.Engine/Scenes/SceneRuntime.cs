@@ -220,28 +220,28 @@ internal sealed class SceneRuntime
     // The lists may grow while they run (objects made by hooks); those join from the next pass.
     public void RunFixedHooks()
     {
-        int count = fixedList.Count;
-        for (int i = 0; i < count; i++)
+        int end = fixedList.Count;
+        for (int i = fixedList.NextRunnable(0, end); i >= 0; i = fixedList.NextRunnable(i + 1, end))
         {
-            fixedList.RunnableAt(i)?.InvokeFixedUpdate();
+            fixedList.At(i).InvokeFixedUpdate();
         }
     }
 
     public void RunUpdateHooks()
     {
-        int count = updateList.Count;
-        for (int i = 0; i < count; i++)
+        int end = updateList.Count;
+        for (int i = updateList.NextRunnable(0, end); i >= 0; i = updateList.NextRunnable(i + 1, end))
         {
-            updateList.RunnableAt(i)?.InvokeUpdate();
+            updateList.At(i).InvokeUpdate();
         }
     }
 
     public void RunGuiHooks()
     {
-        int count = guiList.Count;
-        for (int i = 0; i < count; i++)
+        int end = guiList.Count;
+        for (int i = guiList.NextRunnable(0, end); i >= 0; i = guiList.NextRunnable(i + 1, end))
         {
-            guiList.RunnableAt(i)?.InvokeOnGUI();
+            guiList.At(i).InvokeOnGUI();
         }
     }
 

@@ -91,6 +91,29 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The world x alone. Under a parent that maps its own x straight onto world x (a lane frame:
+    /// no turn, no shift, at most a mirror in y) that is the local x, read without refreshing this
+    /// transform's matrix; otherwise it is <see cref="Position"/>'s x.
+    /// </summary>
+    public float PositionX
+    {
+        get
+        {
+            if (Parent is null)
+            {
+                return localPosition.X;
+            }
+            var p = Parent.LocalToWorld;
+            if (p.M11 == 1 && p.M21 == 0 && p.M31 == 0 && p.M41 == 0)
+            {
+                // x * 1 + y * 0 + z * 0 + 0: exactly the local x (a zero keeps its value, maybe not its sign).
+                return localPosition.X;
+            }
+            return Position.X;
+        }
+    }
+
     /// <summary>Rotation in world space.</summary>
     public Quaternion Rotation
     {

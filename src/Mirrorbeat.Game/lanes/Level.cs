@@ -197,7 +197,7 @@ public sealed class Level : Component
             {
                 continue;
             }
-            float x = obj.Transform.Position.X;
+            float x = obj.Transform.PositionX;
             if (x < -DISTANCE_TO_REMOVAL)
             {
                 removeObjects.Enqueue(obj);
