@@ -22,7 +22,7 @@ internal static class HeadlessRunBenchmark
 
     public readonly record struct RunResult(int Seed, bool WetStart, FrameMeasurement.Result Frames, double DryMedian, double WetMedian, List<KeyValuePair<string, string>> Summary);
 
-    public static RunResult Run(int seed, float seconds = 130, Action<int>? beforeFrame = null)
+    public static RunResult Run(int seed, float seconds = 130, Action<int>? beforeFrame = null, bool hashing = false)
     {
         Prepare(seed);
         int frames = (int)MathF.Round(seconds / FrameSeconds);
@@ -31,7 +31,6 @@ internal static class HeadlessRunBenchmark
         int half = frames / 2;
         long bytesAtHalf = 0;
         bool? wetStart = null;
-        bool hashing = Environment.GetEnvironmentVariable("MB_HASH") is not null;
         ulong hash = 14695981039346656037;
         Engine.Engine.Boot();
         long start = Stopwatch.GetTimestamp();
@@ -56,16 +55,6 @@ internal static class HeadlessRunBenchmark
             }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtHalf;
-        if (Environment.GetEnvironmentVariable("MB_BUCKETS") is not null)
-        {
-            for (int b = 0; b < frames; b += 600)
-            {
-                var part = ticks.AsSpan(b, Math.Min(600, frames - b)).ToArray();
-                Array.Sort(part);
-                Console.Write($"{part[part.Length / 2] * 1_000_000.0 / Stopwatch.Frequency:F0} ");
-            }
-            Console.WriteLine();
-        }
         long wall = Stopwatch.GetTimestamp() - start;
         double dryMedian = MedianWhere(ticks, wet, false);
         double wetMedian = MedianWhere(ticks, wet, true);

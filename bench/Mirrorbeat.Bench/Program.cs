@@ -3,8 +3,9 @@ using BenchmarkDotNet.Running;
 namespace Mirrorbeat.Bench;
 
 /// <summary>
-/// Benchmarks. "frame" measures an engine frame with 2,000 objects; "run" measures a headless game
-/// run; anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
+/// Benchmarks. "frame" measures an engine frame with 2,000 objects; "run" measures headless game
+/// runs; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
+/// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
 internal static class Program
 {
@@ -44,13 +45,15 @@ internal static class Program
     }
 
     /// <summary>
-    /// "run [--seconds N] [--summary] [seed ...]": headless game runs, by default seed 1 (a dry start)
-    /// and seed 2 (a wet start), 130 simulated seconds each.
+    /// "run [--seconds N] [--summary] [--hash] [seed ...]": headless game runs, by default seed 1 (a dry
+    /// start) and seed 2 (a wet start), 130 simulated seconds each. --summary adds the game's figures,
+    /// --hash a hash of every object's place over the run, so a change can be shown to keep it bit for bit.
     /// </summary>
     private static int RunGame(string[] args)
     {
         float seconds = 130;
         bool summary = false;
+        bool hash = false;
         var seeds = new List<int>();
         for (int i = 1; i < args.Length; i++)
         {
@@ -62,6 +65,10 @@ internal static class Program
             else if (args[i] == "--summary")
             {
                 summary = true;
+            }
+            else if (args[i] == "--hash")
+            {
+                hash = true;
             }
             else if (int.TryParse(args[i], out int seed))
             {
@@ -80,7 +87,7 @@ internal static class Program
         }
         foreach (int seed in seeds)
         {
-            HeadlessRunBenchmark.Print(HeadlessRunBenchmark.Run(seed, seconds), summary);
+            HeadlessRunBenchmark.Print(HeadlessRunBenchmark.Run(seed, seconds, hashing: hash), summary || hash);
         }
         return 0;
     }
