@@ -18,17 +18,15 @@ public class LongRunSoakTests
     private const float CoordinateBound = 100;
 
     /// <summary>
-    /// Half an hour of play (108,000 frames, about 25 s in a Debug build) from a dry start: the
-    /// chart's three rain toggles leave the rest of the run in rain, the busiest state for the
-    /// pools (drops, splashes) and for the physics.
+    /// Half an hour of play (108,000 frames, about 20 s each in a Debug build). The chart's three
+    /// rain toggles turn the start's weather round, so a dry start spends the half hour in rain
+    /// (drops, splashes: the busiest state for pools and physics) and a wet start spends it dry
+    /// (stars, star bursts).
     /// </summary>
-    [Fact]
-    public void Half_an_hour_from_a_dry_start_keeps_lanes_bounded_and_pools_whole() => Soak(seed: 1, expectWetStart: false);
-
-    /// <summary>The same from a wet start, which ends dry (stars and bursts). Run with: dotnet test --filter Category=Soak</summary>
-    [Fact]
-    [Trait("Category", "Soak")]
-    public void Half_an_hour_from_a_wet_start_keeps_lanes_bounded_and_pools_whole() => Soak(seed: 3, expectWetStart: true);
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void Half_an_hour_keeps_lanes_bounded_and_pools_whole(int seed, bool wetStart) => Soak(seed, wetStart);
 
     private static void Soak(int seed, bool expectWetStart)
     {
