@@ -3,8 +3,9 @@ using BenchmarkDotNet.Running;
 namespace Mirrorbeat.Bench;
 
 /// <summary>
-/// Benchmarks. "frame" measures an engine frame with 2,000 objects; "run" measures a headless game
-/// run; anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
+/// Benchmarks. "frame" measures an engine frame with 2,000 objects; "run" measures headless game
+/// runs; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
+/// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
 internal static class Program
 {
@@ -16,9 +17,78 @@ internal static class Program
             case "frame":
                 FrameMeasurement.Print("engine frame, 2000 sprites + per-frame components", EngineFrameBenchmark.Run());
                 return 0;
+            case "profile-frame":
+                SectionProfile.RunEngineFrame();
+                return 0;
+            case "profile":
+                SectionProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1, warmRuns: 2);
+                return 0;
+            case "alloc":
+                using (var listener = new AllocationTypes())
+                {
+                    HeadlessRunBenchmark.Run(1);
+                    foreach (int seed in new[] { 1, 2, 1, 2 })
+                    {
+                        HeadlessRunBenchmark.Run(seed, beforeFrame: f => listener.Recording = f >= 1200);
+                    }
+                    listener.Recording = false;
+                    Thread.Sleep(500);
+                    listener.Print();
+                }
+                return 0;
+            case "run":
+                return RunGame(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
         }
+    }
+
+    /// <summary>
+    /// "run [--seconds N] [--summary] [--hash] [seed ...]": headless game runs, by default seed 1 (a dry
+    /// start) and seed 2 (a wet start), 130 simulated seconds each. --summary adds the game's figures,
+    /// --hash a hash of every object's place over the run, so a change can be shown to keep it bit for bit.
+    /// </summary>
+    private static int RunGame(string[] args)
+    {
+        float seconds = 130;
+        bool summary = false;
+        bool hash = false;
+        var seeds = new List<int>();
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0)
+            {
+                seconds = s;
+                i++;
+            }
+            else if (args[i] == "--summary")
+            {
+                summary = true;
+            }
+            else if (args[i] == "--hash")
+            {
+                hash = true;
+            }
+            else if (int.TryParse(args[i], out int seed))
+            {
+                seeds.Add(seed);
+            }
+            else
+            {
+                Console.Error.WriteLine($"run: unknown argument '{args[i]}'");
+                return 2;
+            }
+        }
+        if (seeds.Count == 0)
+        {
+            seeds.Add(1);
+            seeds.Add(2);
+        }
+        foreach (int seed in seeds)
+        {
+            HeadlessRunBenchmark.Print(HeadlessRunBenchmark.Run(seed, seconds, hashing: hash), summary || hash);
+        }
+        return 0;
     }
 }

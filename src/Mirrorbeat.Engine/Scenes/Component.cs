@@ -35,6 +35,11 @@ public abstract class Component
     internal bool EnabledCallbackState { get; set; }
     internal HookFlags Hooks { get; set; }
 
+    // Places in the runtime's hook lists (-1 when not in one).
+    internal int UpdateSlot { get; set; } = -1;
+    internal int FixedSlot { get; set; } = -1;
+    internal int GuiSlot { get; set; } = -1;
+
     /// <summary>True once the component or its object has been destroyed (from the end of that frame).</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -92,16 +92,23 @@ public static class SceneManager
         var op = pendingOperation;
         pendingIndex = -1;
         pendingOperation = null;
+        Load(index);
+        if (op is not null)
+        {
+            op.IsDone = true;
+        }
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    // Apart from ApplyPendingLoad, which runs every frame: the builder's closure is made on entry
+    // to the method that holds it, load or no load.
+    private static void Load(int index)
+    {
         var runtime = SceneRuntime.Current;
         runtime.DestroyForSceneLoad();
         var scene = new Scene(registry[index].Name, index);
         ActiveScene = scene;
         runtime.Construct(() => registry[index].Build(scene));
-        if (op is not null)
-        {
-            op.IsDone = true;
-        }
-        SceneLoaded?.Invoke(scene);
     }
 
     private static bool Queue(int index, string requested)

@@ -14,9 +14,9 @@ internal sealed class SceneRuntime
     private static readonly Dictionary<Type, HookFlags> hookCache = new();
 
     private readonly List<SceneObject> objects = new();
-    private readonly List<Component> updateList = new();
-    private readonly List<Component> fixedList = new();
-    private readonly List<Component> guiList = new();
+    private readonly HookList updateList = new(HookFlags.Update);
+    private readonly HookList fixedList = new(HookFlags.FixedUpdate);
+    private readonly HookList guiList = new(HookFlags.Gui);
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startScratch = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -139,6 +139,7 @@ internal sealed class SceneRuntime
                 if (c.EnabledCallbackState)
                 {
                     c.EnabledCallbackState = false;
+                    RefreshRunnable(c);
                     c.InvokeOnDisable();
                 }
             }
@@ -159,6 +160,7 @@ internal sealed class SceneRuntime
         else if (component.EnabledCallbackState)
         {
             component.EnabledCallbackState = false;
+            RefreshRunnable(component);
             component.InvokeOnDisable();
         }
     }
@@ -209,47 +211,37 @@ internal sealed class SceneRuntime
                 continue;
             }
             c.Started = true;
+            RefreshRunnable(c);
             c.InvokeStart();
         }
         startScratch.Clear();
     }
 
+    // The lists may grow while they run (objects made by hooks); those join from the next pass.
     public void RunFixedHooks()
     {
-        int count = fixedList.Count;
-        for (int i = 0; i < count; i++)
+        int end = fixedList.Count;
+        for (int i = fixedList.NextRunnable(0, end); i >= 0; i = fixedList.NextRunnable(i + 1, end))
         {
-            var c = fixedList[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                c.InvokeFixedUpdate();
-            }
+            fixedList.At(i).InvokeFixedUpdate();
         }
     }
 
     public void RunUpdateHooks()
     {
-        int count = updateList.Count;
-        for (int i = 0; i < count; i++)
+        int end = updateList.Count;
+        for (int i = updateList.NextRunnable(0, end); i >= 0; i = updateList.NextRunnable(i + 1, end))
         {
-            var c = updateList[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                c.InvokeUpdate();
-            }
+            updateList.At(i).InvokeUpdate();
         }
     }
 
     public void RunGuiHooks()
     {
-        int count = guiList.Count;
-        for (int i = 0; i < count; i++)
+        int end = guiList.Count;
+        for (int i = guiList.NextRunnable(0, end); i >= 0; i = guiList.NextRunnable(i + 1, end))
         {
-            var c = guiList[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                c.InvokeOnGUI();
-            }
+            guiList.At(i).InvokeOnGUI();
         }
     }
 
@@ -317,6 +309,7 @@ internal sealed class SceneRuntime
             if (c.EnabledCallbackState)
             {
                 c.EnabledCallbackState = false;
+                RefreshRunnable(c);
                 c.InvokeOnDisable();
             }
         }
@@ -328,10 +321,11 @@ internal sealed class SceneRuntime
                 c.InvokeOnDestroy();
             }
             c.IsDestroyed = true;
+            RefreshRunnable(c);
         }
         Coroutines.StopAllOf(obj);
         obj.IsDestroyed = true;
-        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
+        obj.Transform.Parent?.RemoveChild(obj.Transform);
         listsNeedCompaction = true;
     }
 
@@ -343,13 +337,38 @@ internal sealed class SceneRuntime
         }
         listsNeedCompaction = false;
         objects.RemoveAll(o => o.IsDestroyed);
-        updateList.RemoveAll(c => c.IsDestroyed);
-        fixedList.RemoveAll(c => c.IsDestroyed);
-        guiList.RemoveAll(c => c.IsDestroyed);
+        updateList.RemoveDestroyed();
+        fixedList.RemoveDestroyed();
+        guiList.RemoveDestroyed();
         startQueue.RemoveAll(c => c.IsDestroyed);
     }
 
     private static bool IsDeferred(SceneObject obj) => obj.CreationPending;
+
+    /// <summary>
+    /// Keeps a component's flags in the hook lists equal to "started, enabled and active": called
+    /// at every change of those, so the walks need not ask the component itself.
+    /// </summary>
+    private void RefreshRunnable(Component c)
+    {
+        if (c.Hooks == HookFlags.None)
+        {
+            return;
+        }
+        bool run = c.Started && c.EnabledCallbackState && !c.IsDestroyed;
+        if (c.UpdateSlot >= 0)
+        {
+            updateList.SetRunnable(c.UpdateSlot, run);
+        }
+        if (c.FixedSlot >= 0)
+        {
+            fixedList.SetRunnable(c.FixedSlot, run);
+        }
+        if (c.GuiSlot >= 0)
+        {
+            guiList.SetRunnable(c.GuiSlot, run);
+        }
+    }
 
     private void FlushCreation()
     {
@@ -405,6 +424,7 @@ internal sealed class SceneRuntime
         if (c.Enabled && !c.EnabledCallbackState && c.SceneObject.ActiveInHierarchy)
         {
             c.EnabledCallbackState = true;
+            RefreshRunnable(c);
             c.InvokeOnEnable();
             if (!c.Started)
             {

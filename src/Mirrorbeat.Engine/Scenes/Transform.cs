@@ -9,13 +9,24 @@ namespace Mirrorbeat.Engine.Scenes;
 /// </summary>
 public sealed class Transform
 {
+    // Turns by whole degrees (a star's 5 per frame, the random 0..89 of pooled decorations) come
+    // from this table instead of a sine and cosine each time; the entries are the very values
+    // the axis-angle formula gives.
+    private const int TableDegrees = 360;
+    private static readonly Quaternion[] WholeDegreeTurns = MakeWholeDegreeTurns();
+
     private readonly List<Transform> children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // Only transforms that others are placed under by world position need an inverse: kept apart
+    // so the many that never do stay small.
+    private Matrix4x4[]? worldToLocal;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    private bool rotationDirty = true;
+    private bool inverseDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -76,8 +87,30 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, Parent.WorldToLocal);
+        }
+    }
+
+    /// <summary>
+    /// The world x alone. Under a parent that maps its own x straight onto world x (a lane frame:
+    /// no turn, no shift, at most a mirror in y) that is the local x, read without refreshing this
+    /// transform's matrix; otherwise it is <see cref="Position"/>'s x.
+    /// </summary>
+    public float PositionX
+    {
+        get
+        {
+            if (Parent is null)
+            {
+                return localPosition.X;
+            }
+            var p = Parent.LocalToWorld;
+            if (p.M11 == 1 && p.M21 == 0 && p.M31 == 0 && p.M41 == 0)
+            {
+                // x * 1 + y * 0 + z * 0 + 0: exactly the local x (a zero keeps its value, maybe not its sign).
+                return localPosition.X;
+            }
+            return Position.X;
         }
     }
 
@@ -86,7 +119,11 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (rotationDirty)
+            {
+                worldRotation = Parent is null ? localRotation : Parent.Rotation * localRotation;
+                rotationDirty = false;
+            }
             return worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
@@ -102,6 +139,22 @@ public sealed class Transform
         {
             Refresh();
             return localToWorld;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, kept until the transform changes: children placed by world position need it at every move.</summary>
+    internal Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            worldToLocal ??= new Matrix4x4[1];
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal[0]);
+                inverseDirty = false;
+            }
+            return worldToLocal[0];
         }
     }
 
@@ -141,7 +194,7 @@ public sealed class Transform
         }
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = newParent;
         newParent?.children.Add(this);
         if (worldPositionStays)
@@ -173,14 +226,19 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     /// <summary>A world point expressed in this transform's local space.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>A rotation about z by the given angle in degrees.</summary>
-    public static Quaternion FromZDegrees(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+    public static Quaternion FromZDegrees(float degrees)
+    {
+        int whole = (int)degrees;
+        // -0 is left to the formula: its turn carries a negative zero the table's 0 does not.
+        if (whole == degrees && whole >= -TableDegrees && whole <= TableDegrees && (whole != 0 || !float.IsNegative(degrees)))
+        {
+            return WholeDegreeTurns[whole + TableDegrees];
+        }
+        return AxisAngleZ(degrees);
+    }
 
     /// <summary>The z angle of a rotation in degrees, in -180..180.</summary>
     public static float ZAngleDegrees(Quaternion q) =>
@@ -190,10 +248,37 @@ public sealed class Transform
 
     internal List<Transform> ChildList => children;
 
+    /// <summary>Takes a child out of the list, keeping the order of the rest (a reference search, no equality calls).</summary>
+    internal void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (ReferenceEquals(children[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    private static Quaternion AxisAngleZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
+    private static Quaternion[] MakeWholeDegreeTurns()
+    {
+        var table = new Quaternion[2 * TableDegrees + 1];
+        for (int i = 0; i < table.Length; i++)
+        {
+            table[i] = AxisAngleZ(i - TableDegrees);
+        }
+        return table;
+    }
+
     private void MarkDirty()
     {
         Version++;
         dirty = true;
+        rotationDirty = true;
+        inverseDirty = true;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
@@ -206,17 +291,33 @@ public sealed class Transform
         {
             return;
         }
-        Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
-        else
-        {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Parent.Rotation * localRotation;
-        }
+        var local = LocalMatrix();
+        localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
         dirty = false;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, built directly: the same numbers as
+    /// CreateScale(s) * CreateFromQuaternion(q) * CreateTranslation(t), because the scale only
+    /// multiplies the rotation's rows and the translation only fills the last row, without the
+    /// two full products that cost most of a refresh.
+    /// </summary>
+    private Matrix4x4 LocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(localRotation);
+        var s = localScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.M41 = localPosition.X;
+        m.M42 = localPosition.Y;
+        m.M43 = localPosition.Z;
+        return m;
     }
 }

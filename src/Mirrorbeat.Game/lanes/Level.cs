@@ -197,7 +197,7 @@ public sealed class Level : Component
             {
                 continue;
             }
-            float x = obj.Transform.Position.X;
+            float x = obj.Transform.PositionX;
             if (x < -DISTANCE_TO_REMOVAL)
             {
                 removeObjects.Enqueue(obj);
@@ -219,11 +219,25 @@ public sealed class Level : Component
             // An object can be queued twice before a step (the scan and its own expiry, or a rainy
             // start and its expiry); only the first request finds it in the list, and only that one
             // hands it back, so no pool ever holds a copy twice.
-            if (gameObjects.Remove(obj))
+            if (RemoveFromGameObjects(obj))
             {
                 obj.ReturnToPool();
             }
         }
+    }
+
+    /// <summary>The list's Remove, by reference: the same first match, without an equality call per entry.</summary>
+    private bool RemoveFromGameObjects(PoolableObject obj)
+    {
+        for (int i = 0; i < gameObjects.Count; i++)
+        {
+            if (ReferenceEquals(gameObjects[i], obj))
+            {
+                gameObjects.RemoveAt(i);
+                return true;
+            }
+        }
+        return false;
     }
 
     private void CullStructures()
