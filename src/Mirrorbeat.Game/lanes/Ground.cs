@@ -8,6 +8,9 @@ public sealed class Ground : Component
 {
     public StructureType structureType;
 
+    /// <summary>The template id this copy was laid from (-1 for a copy the lane did not lay), so a culled copy can be laid again.</summary>
+    public int structureId = -1;
+
     /// <summary>The piece this one is re-attached behind when a background mover recycles it.</summary>
     public Ground? groundPieceToConnectToOnRespawn;
 

@@ -39,6 +39,11 @@ public sealed class Level : Component
     public float loadZone = -2;
     public Player player = null!;
 
+    // Structures culled behind the runner wait here, switched off, to be laid again ahead of it:
+    // a lane lays one every second or so for as long as a run lasts, and building a fresh copy
+    // each time (objects, colliders, physics bodies) was the largest steady allocation of a run.
+    private readonly List<Ground>[] structureShelf = CreateShelf();
+
     /// <summary>Width of a structure id; ids outside the table advance the track by nothing.</summary>
     public static float StructureWidth(int id) => id >= 0 && id < StructureWidths.Length ? StructureWidths[id] : 0;
 
@@ -56,9 +61,7 @@ public sealed class Level : Component
     /// <summary>Lays a copy of structure <paramref name="id"/> at lane x <paramref name="x"/> and moves the end of the track past it.</summary>
     public void generateStructure(float x, int id)
     {
-        var template = structurePrefabs[id];
-        var copy = SceneObject.Instantiate(template, new Vector3(x, 0, 1), Quaternion.Identity, Transform);
-        walls.Add(copy.GetComponent<Ground>()!);
+        walls.Add(TakeFromShelf(id, x) ?? LayNewCopy(id, x));
         if (id >= 0 && id <= 6)
         {
             loadZone += StructureWidths[id];
@@ -247,10 +250,59 @@ public sealed class Level : Component
             var wall = walls[i];
             if (wall.Transform.LocalPosition.X < -DISTANCE_TO_REMOVAL)
             {
-                SceneObject.Destroy(wall.SceneObject);
                 walls.RemoveAt(i);
+                PutOnShelf(wall);
             }
         }
+    }
+
+    private static List<Ground>[] CreateShelf()
+    {
+        var shelf = new List<Ground>[StructureWidths.Length];
+        for (int i = 0; i < shelf.Length; i++)
+        {
+            shelf[i] = new List<Ground>(4);
+        }
+        return shelf;
+    }
+
+    private Ground LayNewCopy(int id, float x)
+    {
+        var copy = SceneObject.Instantiate(structurePrefabs[id], new Vector3(x, 0, 1), Quaternion.Identity, Transform);
+        var ground = copy.GetComponent<Ground>()!;
+        ground.structureId = id;
+        return ground;
+    }
+
+    private Ground? TakeFromShelf(int id, float x)
+    {
+        if ((uint)id >= (uint)structureShelf.Length)
+        {
+            return null;
+        }
+        var shelf = structureShelf[id];
+        if (shelf.Count == 0)
+        {
+            return null;
+        }
+        var ground = shelf[^1];
+        shelf.RemoveAt(shelf.Count - 1);
+        ground.Transform.LocalPosition = new Vector3(x, 0, 1);
+        ground.Transform.LocalRotation = Quaternion.Identity;
+        ground.SceneObject.SetActive(true);
+        return ground;
+    }
+
+    private void PutOnShelf(Ground wall)
+    {
+        int id = wall.structureId;
+        if ((uint)id >= (uint)structureShelf.Length)
+        {
+            SceneObject.Destroy(wall.SceneObject);
+            return;
+        }
+        wall.SceneObject.SetActive(false);
+        structureShelf[id].Add(wall);
     }
 
     private void ShiftIfNearTheEnd()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
 using ZOQ;
 
@@ -146,10 +147,37 @@ public sealed class LevelTests
 
         LaneRig.Step();
 
-        Assert.False(walls[0].Exists());
-        Assert.False(walls[1].Exists());
-        Assert.True(walls[2].Exists());
+        Assert.False(walls[0].SceneObject.ActiveSelf);
+        Assert.False(walls[1].SceneObject.ActiveSelf);
+        Assert.True(walls[2].SceneObject.ActiveSelf);
         Assert.Equal(walls[2], rig.Top.walls[0]);
+        Assert.DoesNotContain(walls[0], rig.Top.walls);
+        Assert.DoesNotContain(walls[1], rig.Top.walls);
+    }
+
+    [Fact]
+    public void A_culled_structure_is_laid_again_ahead_with_its_colliders_in_place()
+    {
+        var rig = LaneRig.Create();
+        // Long enough that the runner is nowhere near the end of the track: no shift lays anything.
+        rig.LayTrack(Position.Top, new[] { 1, 4, 4 });
+        LaneRig.Frame();
+        var culled = rig.Top.walls[0];
+        culled.Transform.LocalPosition = new Vector3(-60, 0, 1);
+        rig.StartRun();
+        LaneRig.Step();
+        Assert.False(culled.SceneObject.ActiveSelf);
+        Assert.Null(Physics2D.Linecast(new Vector2(85, 3), new Vector2(85, -3)).Collider);
+
+        rig.Top.generateStructure(80, 1);
+        LaneRig.Step();
+
+        Assert.Same(culled, rig.Top.walls[^1]);
+        Assert.True(culled.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(80, 0, 1), culled.Transform.LocalPosition);
+        // Its floor answers a line cast at its new place, and nothing is left at the old one.
+        Assert.NotNull(Physics2D.Linecast(new Vector2(85, 3), new Vector2(85, -3)).Collider);
+        Assert.Null(Physics2D.Linecast(new Vector2(-55, 3), new Vector2(-55, -3)).Collider);
     }
 
     [Fact]
