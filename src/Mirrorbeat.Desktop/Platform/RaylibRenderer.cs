@@ -27,6 +27,13 @@ namespace Mirrorbeat.Desktop.Platform;
 /// texture, drawn on the screen later, would let the screen's background show through every
 /// translucent streak and burst and darken it. The texture is then drawn with the premultiplied blend.
 /// </para>
+/// <para>
+/// A render texture's GPU copy has more texels than its logical size when it is shown enlarged
+/// (<see cref="TextureResolution"/>), so a full-screen game picture is drawn at the screen's
+/// resolution instead of being blown up; what is drawn into it is scaled to its texels here, so
+/// cameras and layout keep working in logical pixels. Shapes drawn into one get feathered edges
+/// (<see cref="FeatheredShapes"/>), since the window's multisampling does not reach them.
+/// </para>
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
