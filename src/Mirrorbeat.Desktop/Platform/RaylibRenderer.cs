@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Mirrorbeat.Engine.Logging;
@@ -26,6 +27,13 @@ namespace Mirrorbeat.Desktop.Platform;
 /// texture, drawn on the screen later, would let the screen's background show through every
 /// translucent streak and burst and darken it. The texture is then drawn with the premultiplied blend.
 /// </para>
+/// <para>
+/// A render texture's GPU copy has more texels than its logical size when it is shown enlarged
+/// (<see cref="TextureResolution"/>), so a full-screen game picture is drawn at the screen's
+/// resolution instead of being blown up; what is drawn into it is scaled to its texels here, so
+/// cameras and layout keep working in logical pixels. Shapes drawn into one get feathered edges
+/// (<see cref="FeatheredShapes"/>), since the window's multisampling does not reach them.
+/// </para>
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -41,6 +49,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const string FontFolder = "/usr/share/fonts";
 
     private const int CircleSegments = 32;
+
+    /// <summary>Window height the game is laid out for; a render texture not yet shown guesses its scale from it.</summary>
+    private const int DefaultWindowHeight = 720;
+
+    /// <summary>Longest side of a render texture's GPU copy: within what every GL 3.3 driver here holds.</summary>
+    private const int MaxTexels = 8192;
     private const int MaxStarPoints = 64;
     private const float LineSpacing = 1.2f;
 
@@ -56,6 +70,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     };
 
     private readonly Vector2[] points = new Vector2[2 * MaxStarPoints + 2];
+    private readonly Vector2[] outline = new Vector2[Math.Max(2 * MaxStarPoints, 2 * CircleSegments)];
     private readonly List<Slot<EngineTexture, RlTexture>> textures = new();
     private readonly List<Slot<EngineRenderTexture, RenderTexture2D>> targets = new();
     private readonly int[] lineStarts = new int[128];
@@ -65,6 +80,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool inTexture;
     private bool inScissor;
     private EngineRenderTexture? currentTarget;
+
+    // Logical pixels to the current target's texels (identity on the screen).
+    private Matrix3x2 targetScale = Matrix3x2.Identity;
+    private float targetScaleX = 1f;
+    private float targetScaleY = 1f;
 
     /// <summary>Which font file text is drawn with (or Raylib's built-in font).</summary>
     public string FontDescription { get; private set; } = "none";
@@ -79,6 +99,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Execute(DrawList list)
     {
+        ChooseResolutions();
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -137,15 +158,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var native = TargetFor(target, create: true);
             Raylib.BeginTextureMode(native);
+            targetScaleX = (float)native.Texture.Width / Math.Max(1, target.Width);
+            targetScaleY = (float)native.Texture.Height / Math.Max(1, target.Height);
+            targetScale = Matrix3x2.CreateScale(targetScaleX, targetScaleY);
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             inTexture = true;
             currentTarget = target;
         }
-        int x = (int)MathF.Floor(c.Rect.X);
-        int y = (int)MathF.Floor(c.Rect.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(c.Rect.XMax) - x);
-        int h = Math.Max(0, (int)MathF.Ceiling(c.Rect.YMax) - y);
+        int x = (int)MathF.Floor(c.Rect.X * targetScaleX);
+        int y = (int)MathF.Floor(c.Rect.Y * targetScaleY);
+        int w = Math.Max(0, (int)MathF.Ceiling(c.Rect.XMax * targetScaleX) - x);
+        int h = Math.Max(0, (int)MathF.Ceiling(c.Rect.YMax * targetScaleY) - y);
         // The scissor keeps a camera inside its viewport; it also flushes what was batched before.
         Raylib.BeginScissorMode(x, y, w, h);
         inScissor = true;
@@ -170,6 +194,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.EndTextureMode();
             inTexture = false;
             currentTarget = null;
+            targetScale = Matrix3x2.Identity;
+            targetScaleX = 1f;
+            targetScaleY = 1f;
         }
     }
 
@@ -180,7 +207,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             return;
         }
-        var m = c.Transform;
+        var m = inTexture ? c.Transform * targetScale : c.Transform;
+        // Render textures have no multisampling: slanted and round edges get a soft edge instead.
+        if (inTexture && DrawFeathered(in c, m, color))
+        {
+            return;
+        }
         switch (c.Shape)
         {
             case ShapeKind.Rectangle:
@@ -222,6 +254,89 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>The shape with soft edges (see <see cref="FeatheredShapes"/>); false for one drawn plainly.</summary>
+    private bool DrawFeathered(in DrawCommand c, Matrix3x2 m, RlColor color)
+    {
+        float thickness = MathF.Min(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        var center = Vector2.Transform(Vector2.Zero, m);
+        var shape = outline.AsSpan();
+        switch (c.Shape)
+        {
+            case ShapeKind.Rectangle:
+                if (MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f)
+                {
+                    return false; // upright rectangles tile the lanes; soft edges would let seams show between them
+                }
+                shape[0] = Vector2.Transform(new Vector2(-0.5f, -0.5f), m);
+                shape[1] = Vector2.Transform(new Vector2(0.5f, -0.5f), m);
+                shape[2] = Vector2.Transform(new Vector2(0.5f, 0.5f), m);
+                shape[3] = Vector2.Transform(new Vector2(-0.5f, 0.5f), m);
+                FeatheredShapes.Fill(shape[..4], center, thickness, color);
+                return true;
+            case ShapeKind.Diamond:
+                shape[0] = Vector2.Transform(new Vector2(0, -0.5f), m);
+                shape[1] = Vector2.Transform(new Vector2(0.5f, 0), m);
+                shape[2] = Vector2.Transform(new Vector2(0, 0.5f), m);
+                shape[3] = Vector2.Transform(new Vector2(-0.5f, 0), m);
+                FeatheredShapes.Fill(shape[..4], center, thickness, color);
+                return true;
+            case ShapeKind.Triangle:
+                shape[0] = Vector2.Transform(new Vector2(0, -0.5f), m);
+                shape[1] = Vector2.Transform(new Vector2(0.5f, 0.5f), m);
+                shape[2] = Vector2.Transform(new Vector2(-0.5f, 0.5f), m);
+                FeatheredShapes.Fill(shape[..3], center, thickness, color);
+                return true;
+            case ShapeKind.Ellipse:
+            {
+                // Small dots (rain, sparks: most of the ellipses) look as round with fewer corners.
+                int stride = EllipseStride(m);
+                int n = CircleSegments / stride;
+                for (int i = 0; i < n; i++)
+                {
+                    shape[i] = Vector2.Transform(UnitCircle[i * stride], m);
+                }
+                FeatheredShapes.Fill(shape[..n], center, thickness, color);
+                return true;
+            }
+            case ShapeKind.Ring:
+            {
+                float inner = Math.Clamp(c.InnerRatio, 0f, 1f);
+                for (int i = 0; i < CircleSegments; i++)
+                {
+                    shape[i] = Vector2.Transform(UnitCircle[i], m);
+                    shape[CircleSegments + i] = Vector2.Transform(UnitCircle[i] * inner, m);
+                }
+                FeatheredShapes.Ring(shape[..CircleSegments], shape.Slice(CircleSegments, CircleSegments), thickness * (1f - inner) / 2, color);
+                return true;
+            }
+            case ShapeKind.Star:
+            {
+                int n = Math.Clamp(c.StarPoints, 2, MaxStarPoints);
+                float inner = 0.5f * Math.Clamp(c.InnerRatio, 0f, 1f);
+                for (int k = 0; k < 2 * n; k++)
+                {
+                    float angle = -MathF.PI / 2 + k * MathF.PI / n;
+                    float r = (k & 1) == 0 ? 0.5f : inner;
+                    shape[k] = Vector2.Transform(new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle)), m);
+                }
+                FeatheredShapes.Fill(shape[..(2 * n)], center, thickness * MathF.Max(inner, 0.1f), color);
+                return true;
+            }
+            default:
+                return false; // textures keep their own filtered edges
+        }
+    }
+
+    /// <summary>
+    /// Every how many of the circle's corners an ellipse uses: 8 corners stay within a quarter
+    /// texel of the true outline up to a radius of about 3 texels, 16 up to about 13.
+    /// </summary>
+    internal static int EllipseStride(Matrix3x2 m)
+    {
+        float radius = 0.5f * MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        return radius <= 3f ? 4 : radius <= 13f ? 2 : 1;
+    }
+
     private void DrawRenderTexture(in DrawCommand c)
     {
         if (c.Source is not { } source || source == currentTarget)
@@ -229,6 +344,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return; // drawing a texture into itself is undefined in GL
         }
         var color = ToRl(c.Color);
+        NoteShownSize(source, c.Transform);
         if (color.A == 0 || !TryGetTarget(source, out var native))
         {
             return; // nothing has been drawn into it yet: it shows nothing
@@ -238,7 +354,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var tint = new RlColor(
             (byte)((color.R * color.A + 127) / 255), (byte)((color.G * color.A + 127) / 255), (byte)((color.B * color.A + 127) / 255), color.A);
         // Raylib's render textures are stored bottom row first.
-        TexturedQuad(native.Texture.Id, c.Transform, tint, flipV: true);
+        TexturedQuad(native.Texture.Id, inTexture ? c.Transform * targetScale : c.Transform, tint, flipV: true);
         Raylib.BeginBlendMode(inTexture ? BlendMode.CustomSeparate : BlendMode.Alpha);
     }
 
@@ -409,10 +525,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
 
+        // Inside a render texture the layout is in logical pixels; the glyphs go to its texels.
+        size *= targetScaleY;
         float spacing = ownFont ? 0f : size / 10f;
         float lineHeight = size * LineSpacing;
         float blockHeight = size + lineHeight * (lines - 1);
-        var box = c.Rect;
+        var box = new Rect(c.Rect.X * targetScaleX, c.Rect.Y * targetScaleY, c.Rect.Width * targetScaleX, c.Rect.Height * targetScaleY);
         float y = c.Alignment switch
         {
             TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => box.Y,
@@ -508,26 +626,81 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             target.Handle = handle;
         }
         var slot = targets[handle];
-        if (create && (!slot.Loaded || slot.Width != target.Width || slot.Height != target.Height))
+        if (slot.Resolution.Factor == 0f)
+        {
+            slot.Resolution.Choose(0f, WindowScaleGuess());
+        }
+        float factor = slot.Resolution.Factor;
+        int pixelWidth = TexelsFor(target.Width, factor);
+        int pixelHeight = TexelsFor(target.Height, factor);
+        if (create && (!slot.Loaded || slot.Width != pixelWidth || slot.Height != pixelHeight))
         {
             if (slot.Loaded)
             {
                 Raylib.UnloadRenderTexture(slot.Native);
             }
-            slot.Native = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+            slot.Native = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
             Raylib.SetTextureFilter(slot.Native.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(slot.Native.Texture, TextureWrap.Clamp);
             slot.Loaded = true;
-            slot.Width = target.Width;
-            slot.Height = target.Height;
-            targets[handle] = slot;
+            slot.Width = pixelWidth;
+            slot.Height = pixelHeight;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Render texture {target.Name}: {pixelWidth}x{pixelHeight} texels for {target.Width}x{target.Height} pixels"));
             // A new render texture holds whatever the GPU had there; start it transparent.
             Raylib.BeginTextureMode(slot.Native);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             Raylib.EndTextureMode();
         }
+        targets[handle] = slot;
         return slot.Native;
     }
+
+    /// <summary>Texels along one side of a render texture: its logical pixels times the factor, within what GL can hold.</summary>
+    internal static int TexelsFor(int logical, float factor) =>
+        Math.Clamp((int)MathF.Round(Math.Max(1, logical) * factor), 1, MaxTexels);
+
+    /// <summary>
+    /// Once a frame, before anything is drawn: each render texture's resolution follows the size
+    /// it was shown at in the frame before. A change takes effect when the texture is next begun,
+    /// which is before any camera of this frame has drawn into it, so nothing drawn is lost.
+    /// </summary>
+    private void ChooseResolutions()
+    {
+        float guess = -1f;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var slot = targets[i];
+            if (!slot.Loaded || slot.Resolution.Factor == 0f)
+            {
+                continue;
+            }
+            if (slot.Shown <= 0f && guess < 0f)
+            {
+                guess = WindowScaleGuess();
+            }
+            slot.Resolution.Choose(slot.Shown, guess);
+            slot.Shown = 0f;
+            targets[i] = slot;
+        }
+    }
+
+    /// <summary>Screen pixels per logical pixel the texture is drawn at (the larger of the two sides; the flip's sign does not matter).</summary>
+    private void NoteShownSize(EngineRenderTexture source, Matrix3x2 m)
+    {
+        int handle = source.Handle;
+        if (inTexture || handle < 0 || handle >= targets.Count || !targets[handle].Owns(source))
+        {
+            return; // shown inside another texture: its texels are not the screen's pixels
+        }
+        float across = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) / Math.Max(1, source.Width);
+        float down = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) / Math.Max(1, source.Height);
+        var slot = targets[handle];
+        slot.Shown = MathF.Max(slot.Shown, MathF.Max(across, down));
+        targets[handle] = slot;
+    }
+
+    /// <summary>For a texture not shown yet: the window's height against the game's default window height.</summary>
+    private static float WindowScaleGuess() => Raylib.GetRenderHeight() / (float)DefaultWindowHeight;
 
     /// <summary>A slot for a new owner: one whose owner has been collected is reused (its GPU copy freed), else a new one.</summary>
     private int Claim<TOwner, TNative>(List<Slot<TOwner, TNative>> slots, TOwner owner)
@@ -713,8 +886,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         public TNative Native;
         public bool Loaded;
+
+        /// <summary>Size of the GPU copy in pixels (for a render texture: its texels, the logical size times its factor).</summary>
         public int Width;
         public int Height;
+
+        /// <summary>Render textures only: the chosen resolution and the largest scale shown at this frame.</summary>
+        public TextureResolution Resolution;
+        public float Shown;
 
         public readonly bool Alive => owner.TryGetTarget(out _);
 
