@@ -17,7 +17,7 @@ namespace Mirrorbeat.Engine.Physics;
 /// <see cref="OnDisable"/> takes the shape out of the world; <see cref="OnDestroy"/> removes it.
 /// The shape follows the object's full local-to-world matrix, so a parent with y scale -1 mirrors it.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, ISwapRemoveItem
 {
     /// <summary>The most corners the simulation takes for one convex shape.</summary>
     public const int MaxPoints = 8;
@@ -43,7 +43,12 @@ public abstract class Collider2D : Component
     private int bodyPointCount;
     private Vertices? vertices;
 
-    internal int ActiveIndex { get; set; } = -1;
+    private int activeIndex = -1;
+
+    /// <summary>Where this sits in its world's active list, or -1 while it takes no part in the physics.</summary>
+    internal int ActiveIndex => activeIndex;
+
+    int ISwapRemoveItem.ActiveIndex { get => activeIndex; set => activeIndex = value; }
 
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter2D"/>) and never blocks.</summary>
     public bool IsTrigger

@@ -17,8 +17,8 @@ namespace Mirrorbeat.Engine.Physics;
 internal sealed class PhysicsWorld2D
 {
     private readonly World world;
-    private readonly List<RigidBody2D> bodies = new();
-    private readonly List<Collider2D> colliders = new();
+    private readonly SwapRemoveList<RigidBody2D> bodies = new();
+    private readonly SwapRemoveList<Collider2D> colliders = new();
     private readonly List<ContactEvent> events = new();
     private readonly List<RigidBody2D> deferredTypeChanges = new();
     private readonly List<Body> deferredDisables = new();
@@ -194,56 +194,13 @@ internal sealed class PhysicsWorld2D
     /// <summary>The layers a fixture on <paramref name="layer"/> touches.</summary>
     internal int CollisionMaskOf(int layer) => collisionMasks[layer & 31];
 
-    internal void Register(RigidBody2D body)
-    {
-        if (body.ActiveIndex >= 0)
-        {
-            return;
-        }
-        body.ActiveIndex = bodies.Count;
-        bodies.Add(body);
-    }
+    internal void Register(RigidBody2D body) => bodies.Add(body);
 
-    internal void Unregister(RigidBody2D body)
-    {
-        int index = body.ActiveIndex;
-        if (index < 0)
-        {
-            return;
-        }
-        // Swap-remove keeps pooled objects cheap to switch on and off.
-        int last = bodies.Count - 1;
-        var moved = bodies[last];
-        bodies[index] = moved;
-        moved.ActiveIndex = index;
-        bodies.RemoveAt(last);
-        body.ActiveIndex = -1;
-    }
+    internal void Unregister(RigidBody2D body) => bodies.Remove(body);
 
-    internal void Register(Collider2D collider)
-    {
-        if (collider.ActiveIndex >= 0)
-        {
-            return;
-        }
-        collider.ActiveIndex = colliders.Count;
-        colliders.Add(collider);
-    }
+    internal void Register(Collider2D collider) => colliders.Add(collider);
 
-    internal void Unregister(Collider2D collider)
-    {
-        int index = collider.ActiveIndex;
-        if (index < 0)
-        {
-            return;
-        }
-        int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[index] = moved;
-        moved.ActiveIndex = index;
-        colliders.RemoveAt(last);
-        collider.ActiveIndex = -1;
-    }
+    internal void Unregister(Collider2D collider) => colliders.Remove(collider);
 
     /// <summary>A new rigid body may claim colliders that sit on static bodies of their own.</summary>
     internal void MarkAttachmentsDirty() => attachmentsDirty = true;

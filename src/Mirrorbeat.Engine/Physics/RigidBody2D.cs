@@ -13,7 +13,7 @@ namespace Mirrorbeat.Engine.Physics;
 /// After each step the transform of a dynamic or kinematic body takes the body's position (z kept);
 /// before each step a transform moved by game code teleports the body.
 /// </summary>
-public sealed class RigidBody2D : Component
+public sealed class RigidBody2D : Component, ISwapRemoveItem
 {
     private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     private Vector2 velocity;
@@ -24,10 +24,14 @@ public sealed class RigidBody2D : Component
     private Vector2 bodyPosition;
     private float bodyAngle;
     private int seenVersion = int.MinValue;
+    private int activeIndex = -1;
 
     internal Body? Body { get; private set; }
 
-    internal int ActiveIndex { get; set; } = -1;
+    /// <summary>Where this sits in its world's active list, or -1 while it takes no part in the physics.</summary>
+    internal int ActiveIndex => activeIndex;
+
+    int ISwapRemoveItem.ActiveIndex { get => activeIndex; set => activeIndex = value; }
 
     /// <summary>Colliders whose fixtures sit on this body.</summary>
     internal List<Collider2D> AttachedColliders { get; } = new();
