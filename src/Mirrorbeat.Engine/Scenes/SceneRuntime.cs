@@ -133,16 +133,7 @@ internal sealed class SceneRuntime
         }
         else
         {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c.EnabledCallbackState)
-                {
-                    c.EnabledCallbackState = false;
-                    RefreshRunnable(c);
-                    c.InvokeOnDisable();
-                }
-            }
+            DisableAll(list);
             Coroutines.StopAllOf(obj);
         }
     }
@@ -303,16 +294,7 @@ internal sealed class SceneRuntime
             }
         }
         var list = obj.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.EnabledCallbackState)
-            {
-                c.EnabledCallbackState = false;
-                RefreshRunnable(c);
-                c.InvokeOnDisable();
-            }
-        }
+        DisableAll(list);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -460,5 +442,20 @@ internal sealed class SceneRuntime
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
         return method is not null && method.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Runs the disable hook of every component whose enable hook ran, once each.</summary>
+    private void DisableAll(List<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.EnabledCallbackState)
+            {
+                c.EnabledCallbackState = false;
+                RefreshRunnable(c);
+                c.InvokeOnDisable();
+            }
+        }
     }
 }
