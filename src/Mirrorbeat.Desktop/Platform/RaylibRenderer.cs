@@ -404,16 +404,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         EndShapes();
     }
 
-    private static void Ellipse(Matrix3x2 m, RlColor color)
+    private static void Ellipse(Matrix3x2 m, RlColor color) => Fan(UnitCircle, CircleSegments, m, color);
+
+    /// <summary>A fan of triangles from the shape's centre over the closed outline <paramref name="outline"/>[0..edges].</summary>
+    private static void Fan(Vector2[] outline, int edges, Matrix3x2 m, RlColor color)
     {
         var center = Vector2.Transform(Vector2.Zero, m);
-        BeginShapes(3 * CircleSegments);
+        BeginShapes(3 * edges);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int i = 0; i < CircleSegments; i++)
+        for (int i = 0; i < edges; i++)
         {
             Rlgl.Vertex2f(center.X, center.Y);
-            Vertex(UnitCircle[i], m);
-            Vertex(UnitCircle[i + 1], m);
+            Vertex(outline[i], m);
+            Vertex(outline[i + 1], m);
         }
         EndShapes();
     }
@@ -451,16 +454,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             float r = (k & 1) == 0 ? 0.5f : inner;
             points[k] = new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
         }
-        var center = Vector2.Transform(Vector2.Zero, m);
-        BeginShapes(3 * corners);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int k = 0; k < corners; k++)
-        {
-            Rlgl.Vertex2f(center.X, center.Y);
-            Vertex(points[k], m);
-            Vertex(points[k + 1], m);
-        }
-        EndShapes();
+        Fan(points, corners, m, color);
     }
 
     private static void TexturedQuad(uint textureId, Matrix3x2 m, RlColor color, bool flipV)
