@@ -26,7 +26,7 @@ public static class TimedTransitionsPage
         var arrow = new SceneObject("WorldArrow");
         arrow.Transform.Position = new Vector3(-6, 2.5f, 0);
         var arrowPicture = Shape("Picture", ShapeKind.Triangle, new Vector2(0.8f, 0.8f), UiKit.AccentColor, arrow.Transform);
-        arrowPicture.Transform.LocalRotation = Transform.FromZDegrees(-90);
+        arrowPicture.Transform.LocalRotation = Transform.FromZDegrees(90);
         arrow.AddComponent<Arrow>();
 
         var square = Shape("MovedSquare", ShapeKind.Rectangle, Vector2.One, new Color(0.4f, 0.8f, 1f, 1f));
