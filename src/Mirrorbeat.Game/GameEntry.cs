@@ -22,6 +22,9 @@ public static class GameEntry
         Player.DidPlayerHitASpike = false;
         RunStats.Reset();
         EncryptedPlayerPrefs.ResetForTests();
+        ZOQEventManager.ResetForTests();
+        ItemDatabase.ResetForTests();
+        GameStats.ResetForTests();
     }
 
     /// <summary>

@@ -32,6 +32,9 @@ internal sealed class SceneRuntime
 
     public PhysicsWorld2D Physics { get; } = new();
 
+    /// <summary>The enabled 3D colliders that ray casts test.</summary>
+    public CollisionWorld3D Colliders3D { get; } = new();
+
     public IReadOnlyList<SceneObject> Objects => objects;
 
     public int LiveObjectCount => objects.Count;

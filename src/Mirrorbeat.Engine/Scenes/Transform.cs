@@ -178,6 +178,26 @@ public sealed class Transform
     /// <summary>The object's own y axis in world space.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The object's own z axis in world space: the way it faces.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>
+    /// Turns the object so that its z axis points at <paramref name="worldTarget"/> and its y axis
+    /// leans as far towards <paramref name="worldUp"/> as that allows. A target at the object's own
+    /// position leaves the rotation as it is.
+    /// </summary>
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var forward = worldTarget - Position;
+        if (forward.LengthSquared() > 0)
+        {
+            Rotation = LookRotation(forward, worldUp);
+        }
+    }
+
+    /// <summary>Turns the object to face <paramref name="worldTarget"/> with world y as up.</summary>
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
     /// <summary>Sets the parent. With <paramref name="worldPositionStays"/> the world position and rotation are kept; otherwise the local values are.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -238,6 +258,40 @@ public sealed class Transform
             return WholeDegreeTurns[whole + TableDegrees];
         }
         return AxisAngleZ(degrees);
+    }
+
+    /// <summary>
+    /// The rotation that turns z onto <paramref name="forward"/> and y as near <paramref name="up"/>
+    /// as possible. An up along the forward line gives no plane to lean in, so world y stands in
+    /// for it, or world z when the forward is vertical (a camera looking straight down then has +z
+    /// at the top of its picture). A zero forward gives no turn at all.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        float length = forward.Length();
+        if (!(length > 0) || !float.IsFinite(length))
+        {
+            return Quaternion.Identity;
+        }
+        var z = forward / length;
+        var x = Vector3.Cross(up, z);
+        if (!(x.LengthSquared() > 1e-12f))
+        {
+            x = Vector3.Cross(Vector3.UnitY, z);
+            if (!(x.LengthSquared() > 1e-12f))
+            {
+                x = Vector3.Cross(Vector3.UnitZ, z);
+            }
+        }
+        x = Vector3.Normalize(x);
+        var y = Vector3.Cross(z, x);
+        // Rows are where the local axes land: Vector3.Transform(UnitX, q) is x, and so on.
+        var m = new Matrix4x4(
+            x.X, x.Y, x.Z, 0,
+            y.X, y.Y, y.Z, 0,
+            z.X, z.Y, z.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     /// <summary>The z angle of a rotation in degrees, in -180..180.</summary>

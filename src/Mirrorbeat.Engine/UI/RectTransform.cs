@@ -20,6 +20,21 @@ public sealed class RectTransform : Component
     /// <summary>Offset of the pivot from the anchor point, in canvas units.</summary>
     public Vector2 AnchoredPosition { get; set; }
 
+    /// <summary>The anchored position with the object's local z as its third component.</summary>
+    public Vector3 AnchoredPosition3D
+    {
+        get => new(AnchoredPosition, Transform.LocalPosition.Z);
+        set
+        {
+            AnchoredPosition = new Vector2(value.X, value.Y);
+            var local = Transform.LocalPosition;
+            if (local.Z != value.Z)
+            {
+                Transform.LocalPosition = local with { Z = value.Z };
+            }
+        }
+    }
+
     /// <summary>Size added to the span between the anchors, in canvas units.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 

@@ -1,0 +1,120 @@
+using System.Numerics;
+using System.Text;
+using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
+using ZOQ;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>
+/// Gallery page for the event bus: buttons publish a ping, a colour change and a ping of a derived
+/// class (which nobody hears: listeners match the exact class), and a listener log shows what
+/// arrived. Another button unsubscribes and resubscribes the log.
+/// </summary>
+public static class EventBusPage
+{
+    public const string Title = "Event bus";
+
+    public static void Build()
+    {
+        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }
+            .AddComponent<Camera>().CullingMask = 0;
+
+        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
+        canvasObject.AddComponent<Canvas>();
+        var root = canvasObject.Transform;
+        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var panel = UiKit.Panel(root, "LogPanel", new Vector2(640, 380));
+        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(220, 20);
+        var text = UiKit.Label(panel.Transform, "Log", "", 24, Vector2.Zero, new Vector2(600, 350), TextAnchor.UpperLeft);
+        var listener = canvasObject.AddComponent(new EventBusLog { logText = text });
+
+        int pings = 0;
+        string[] colours = { "amber", "teal", "rose" };
+        int colour = 0;
+        UiKit.Button(root, "PublishPing", "Publish ping", new Vector2(-400, -130), new Vector2(340, 60),
+            () => ZOQEventManager.Instance.TriggerEvent(new GalleryPing { Number = ++pings }), 28);
+        UiKit.Button(root, "PublishColour", "Publish colour", new Vector2(-400, -50), new Vector2(340, 60),
+            () => ZOQEventManager.Instance.TriggerEvent(new GalleryColourChanged { Colour = colours[colour++ % colours.Length] }), 28);
+        UiKit.Button(root, "PublishDerived", "Publish loud ping", new Vector2(-400, 30), new Vector2(340, 60),
+            () => ZOQEventManager.Instance.TriggerEvent(new GalleryLoudPing { Number = ++pings }), 28);
+        UiKit.Button(root, "ToggleListener", "Listener on / off", new Vector2(-400, 110), new Vector2(340, 60),
+            () => listener.Enabled = !listener.Enabled, 28);
+        UiKit.Label(root, "Caption", "a loud ping is a subclass of ping: a listener of pings does not hear it", 22, new Vector2(0, 290), new Vector2(1200, 40), color: UiKit.MutedTextColor);
+    }
+}
+
+/// <summary>A numbered ping.</summary>
+public class GalleryPing : EventBase
+{
+    public int Number { get; init; }
+}
+
+/// <summary>A ping of its own class: the bus keeps it apart from <see cref="GalleryPing"/>.</summary>
+public sealed class GalleryLoudPing : GalleryPing
+{
+}
+
+/// <summary>A colour chosen by name.</summary>
+public sealed class GalleryColourChanged : EventBase
+{
+    public string Colour { get; init; } = "";
+}
+
+/// <summary>Listens to pings and colour changes while enabled and shows the last few that arrived.</summary>
+public sealed class EventBusLog : Component
+{
+    private const int MaxLines = 10;
+
+    public Text? logText;
+    private readonly Queue<string> lines = new();
+    private readonly StringBuilder builder = new();
+    private readonly EventDelegate<GalleryPing> onPing;
+    private readonly EventDelegate<GalleryColourChanged> onColour;
+
+    public EventBusLog()
+    {
+        onPing = OnPing;
+        onColour = OnColour;
+    }
+
+    public IReadOnlyCollection<string> Lines => lines;
+
+    protected override void OnEnable()
+    {
+        ZOQEventManager.Instance.AddListener(onPing);
+        ZOQEventManager.Instance.AddListener(onColour);
+        Add("listener subscribed");
+    }
+
+    protected override void OnDisable()
+    {
+        ZOQEventManager.Instance.RemoveListener(onPing);
+        ZOQEventManager.Instance.RemoveListener(onColour);
+        Add("listener removed");
+    }
+
+    private void OnPing(GalleryPing e) => Add($"heard ping #{e.Number}");
+
+    private void OnColour(GalleryColourChanged e) => Add($"heard colour '{e.Colour}'");
+
+    private void Add(string line)
+    {
+        lines.Enqueue(line);
+        while (lines.Count > MaxLines)
+        {
+            lines.Dequeue();
+        }
+        if (logText is null)
+        {
+            return;
+        }
+        builder.Clear();
+        foreach (var l in lines)
+        {
+            builder.Append(l).Append('\n');
+        }
+        logText.Value = builder.ToString();
+    }
+}
