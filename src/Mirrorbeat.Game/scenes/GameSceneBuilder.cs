@@ -88,6 +88,7 @@ public static class GameSceneBuilder
         var slider = UiKit.Slider(optionsPanel.Transform, "VolumeSlider", new Vector2(0, -60), new Vector2(420, 22));
         slider.OnValueChanged.AddListener(controller.AdjustVolumeSlider);
         controller.volumeSlider = slider;
+        optionsPanel.AddComponent<SliderArrowKeys>().slider = slider;
         UiKit.Button(optionsPanel.Transform, "DonateButton", "SUPPORT US", new Vector2(0, 30), new Vector2(360, 66), controller.ShowDonateUI, 30);
         UiKit.Button(optionsPanel.Transform, "CreditsButton", "CREDITS", new Vector2(0, 112), new Vector2(360, 66), controller.ShowCreditsUI, 30);
         var optionsBack = UiKit.Button(optionsPanel.Transform, "BackButton", "BACK", new Vector2(0, 194), new Vector2(360, 66), controller.HideOptionsUI, 30);
