@@ -61,7 +61,7 @@ public sealed class Canvas : Component
         {
             var canvas = enabledCanvases[i];
             float s = canvas.ScaleFactor;
-            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, list, null);
+            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, list, null, default);
         }
     }
 
@@ -110,8 +110,14 @@ public sealed class Canvas : Component
                     break; // an opaque graphic covers whatever lies behind it
                 }
                 top = e.Widget;
+                // A press on a widget's own picture (a slider's fill or handle) is placed in the
+                // widget's rectangle, not in the picture's.
+                if (e.WidgetToScreen != e.UnitToScreen && Matrix3x2.Invert(e.WidgetToScreen, out var widgetInverse))
+                {
+                    u = Vector2.Transform(pointer, widgetInverse);
+                }
                 local = new Vector2(u.X + 0.5f, u.Y + 0.5f);
-                if (e.UnitToScreen.M11 < 0)
+                if (e.WidgetToScreen.M11 < 0)
                 {
                     local.X = 1 - local.X;
                 }
@@ -199,7 +205,7 @@ public sealed class Canvas : Component
         {
             var canvas = enabledCanvases[i];
             float s = canvas.ScaleFactor;
-            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, null, hitScratch);
+            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, null, hitScratch, default);
         }
     }
 
@@ -243,7 +249,12 @@ public sealed class Canvas : Component
         return false;
     }
 
-    private static void Walk(Transform node, Rect parentRect, Matrix3x2 parentToScreen, float pixelsPerUnit, DrawList? list, List<HitEntry>? hits)
+    /// <summary>
+    /// Draws or collects hit targets below <paramref name="node"/>. <paramref name="owner"/> is the
+    /// nearest widget above: the pictures inside a widget (a slider's fill and handle, a button's
+    /// edge) are parts of it, so a press on them reaches that widget instead of stopping there.
+    /// </summary>
+    private static void Walk(Transform node, Rect parentRect, Matrix3x2 parentToScreen, float pixelsPerUnit, DrawList? list, List<HitEntry>? hits, HitEntry owner)
     {
         var kids = node.ChildList;
         for (int i = 0; i < kids.Count; i++)
@@ -257,6 +268,7 @@ public sealed class Canvas : Component
             Layout(child, parentRect, parentToScreen, out var rect, out var toScreen);
             var unit = DrawList.RectTransform(rect) * toScreen;
             float ppu = pixelsPerUnit * MathF.Abs(child.LocalScale.Y);
+            var childOwner = owner;
             var comps = obj.ComponentList;
             for (int k = 0; k < comps.Count; k++)
             {
@@ -276,15 +288,16 @@ public sealed class Canvas : Component
                 {
                     if (c is Selectable s)
                     {
-                        hits.Add(new HitEntry(s, unit));
+                        childOwner = new HitEntry(s, unit, unit);
+                        hits.Add(childOwner);
                     }
                     else if (c is Graphic { RaycastTarget: true } && obj.GetComponent<Selectable>() is null && c is Image)
                     {
-                        hits.Add(new HitEntry(null, unit));
+                        hits.Add(new HitEntry(owner.Widget, unit, owner.Widget is null ? unit : owner.WidgetToScreen));
                     }
                 }
             }
-            Walk(child, rect, toScreen, ppu, list, hits);
+            Walk(child, rect, toScreen, ppu, list, hits, childOwner);
         }
     }
 
@@ -300,5 +313,6 @@ public sealed class Canvas : Component
         toScreen = local * parentToScreen;
     }
 
-    private readonly record struct HitEntry(Selectable? Widget, Matrix3x2 UnitToScreen);
+    /// <summary>A hit target: its rectangle, and the widget a press on it reaches (none: it blocks) with that widget's rectangle.</summary>
+    private readonly record struct HitEntry(Selectable? Widget, Matrix3x2 UnitToScreen, Matrix3x2 WidgetToScreen);
 }

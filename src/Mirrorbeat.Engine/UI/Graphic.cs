@@ -12,7 +12,10 @@ public abstract class Graphic : Component
     /// <summary>Set by a button to tint the graphic while hovered or pressed.</summary>
     public Color Tint { get; set; } = Color.White;
 
-    /// <summary>Whether pointer presses on this graphic reach widgets behind it.</summary>
+    /// <summary>
+    /// Whether the graphic catches pointer presses. Inside a widget it passes them to that widget
+    /// (it is part of it); anywhere else it covers whatever lies behind it.
+    /// </summary>
     public bool RaycastTarget { get; set; } = true;
 
     protected Color TintedColor => new(Color.r * Tint.r, Color.g * Tint.g, Color.b * Tint.b, Color.a * Tint.a);

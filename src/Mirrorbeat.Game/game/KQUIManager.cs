@@ -63,6 +63,10 @@ public partial class KQUIManager : UIManager
     private static char[] flips = BeatChart.Code.ToCharArray();
     private static int currentChar;
 
+    // The run time is summed in double precision: a float running sum of sixtieths falls 0.1 s
+    // behind in ten minutes and half a minute in three hours. The score is this time as a float.
+    private double runTime;
+
     private Color lastColor;
     private float shakeX = 1;
     private float shakeY = 1;
@@ -81,8 +85,12 @@ public partial class KQUIManager : UIManager
     /// <summary>Music volume 0..1.</summary>
     public float GameVolume { get; set; }
 
-    /// <summary>Seconds survived in the current run.</summary>
-    public float Score { get; set; }
+    /// <summary>Seconds survived in the current run: the one float that is shown, kept and stored.</summary>
+    public float Score
+    {
+        get => (float)runTime;
+        set => runTime = value;
+    }
 
     /// <summary>Rain mode: drops instead of stars, no star bursts.</summary>
     public bool IsRaining { get; set; }
@@ -278,7 +286,7 @@ public partial class KQUIManager : UIManager
         {
             return;
         }
-        Score += Time.DeltaTime;
+        runTime += Time.DeltaTime;
         gameUIScore.Value = Score.ToString("F2");
     }
 

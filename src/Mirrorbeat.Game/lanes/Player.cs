@@ -35,6 +35,9 @@ public sealed class Player : Component
     public const float TrailSpacing = 0.025f;
 
     public Camera playerCamera = null!;
+
+    /// <summary>What the runner moves to carry its camera: the camera's parent, inside which the screen shake offsets the camera. Without one the runner moves the camera itself.</summary>
+    public Transform? cameraMount;
     public int groundLayerMask;
     public Level playerLevel = null!;
     public ObjectPooler trailPool = null!;
@@ -173,7 +176,7 @@ public sealed class Player : Component
         }
     }
 
-    /// <summary>Puts a runner's camera 5 units ahead of it, at the camera's own height.</summary>
+    /// <summary>Puts a runner's camera (its mount, when it has one) 5 units ahead of it, at its own height.</summary>
     private static void PlaceCamera(Player runner)
     {
         var camera = runner.playerCamera;
@@ -181,7 +184,7 @@ public sealed class Player : Component
         {
             return;
         }
-        var cameraTransform = camera.Transform;
+        var cameraTransform = runner.cameraMount ?? camera.Transform;
         float x = runner.Transform.Position.X + 5;
         float y = cameraTransform.Position.Y;
         cameraTransform.Position = new Vector3(x, y, runner.Transform.LocalPosition.Z);

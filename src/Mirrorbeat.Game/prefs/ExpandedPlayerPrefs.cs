@@ -86,8 +86,8 @@ public static partial class ExpandedPlayerPrefs
         valueWasEncrypted ? EncryptedPlayerPrefs.GetInt(key, defaultValue) : PlayerPrefs.GetInt(key, defaultValue);
 
     /// <summary>
-    /// Stores the int 1 or 0. Returns false when the store failed. The encrypted store reports its
-    /// own failures, and its result is not passed on: an encrypted write always returns true.
+    /// Stores the int 1 or 0. Returns false when the store failed, on either path: an encrypted
+    /// write passes on the encrypted store's own result.
     /// </summary>
     public static bool SetBool(string key, bool value, bool shouldEncryptValue = false)
     {

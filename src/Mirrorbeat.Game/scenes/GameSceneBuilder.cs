@@ -23,6 +23,14 @@ public static class GameSceneBuilder
         "Aether.Physics2D - Microsoft Public Licence (MS-PL)\n" +
         ".NET - MIT licence";
 
+    private const string StoreNotice =
+        "Mirrorbeat is free to play.\n" +
+        "A small donation keeps it going:\n" +
+        "the store opens here soon.";
+
+    /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
+    private const float ScoreLabelWidth = 240;
+
     public static void Build(GameOptions options)
     {
         if (SoundManager.Instance is null)
@@ -78,31 +86,36 @@ public static class GameSceneBuilder
         UiKit.Label(title.Transform, "Hint", "Hold SPACE, the mouse button or a finger to jump - both runners jump together", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
         controller.mainMenuPanel = title;
 
-        controller.prevScoreText = UiKit.Label(root, "PreviousScore", "previous\n0.00", 36, new Vector2(-430, 40), new Vector2(300, 110));
-        controller.bestScoreText = UiKit.Label(root, "BestScore", "best\n0.00", 36, new Vector2(430, 40), new Vector2(300, 110), color: UiKit.AccentColor);
+        // The score labels stay clear of the options and donation cards, and the credits card hides
+        // both whole: no card ever cuts one in half.
+        controller.prevScoreText = UiKit.Label(root, "PreviousScore", "previous\n0.00", 36, new Vector2(-430, 40), new Vector2(ScoreLabelWidth, 110));
+        controller.bestScoreText = UiKit.Label(root, "BestScore", "best\n0.00", 36, new Vector2(430, 40), new Vector2(ScoreLabelWidth, 110), color: UiKit.AccentColor);
 
         // Options.
-        var optionsPanel = UiKit.Panel(root, "OptionsPanel", new Vector2(620, 500));
+        var optionsPanel = UiKit.Card(root, "OptionsPanel", new Vector2(620, 500));
         UiKit.Label(optionsPanel.Transform, "Heading", "OPTIONS", 54, new Vector2(0, -190), new Vector2(560, 70), color: UiKit.AccentColor);
         UiKit.Label(optionsPanel.Transform, "VolumeLabel", "Volume", 30, new Vector2(0, -110), new Vector2(560, 40), color: UiKit.MutedTextColor);
         var slider = UiKit.Slider(optionsPanel.Transform, "VolumeSlider", new Vector2(0, -60), new Vector2(420, 22));
         slider.OnValueChanged.AddListener(controller.AdjustVolumeSlider);
         controller.volumeSlider = slider;
+        optionsPanel.AddComponent<SliderArrowKeys>().slider = slider;
         UiKit.Button(optionsPanel.Transform, "DonateButton", "SUPPORT US", new Vector2(0, 30), new Vector2(360, 66), controller.ShowDonateUI, 30);
         UiKit.Button(optionsPanel.Transform, "CreditsButton", "CREDITS", new Vector2(0, 112), new Vector2(360, 66), controller.ShowCreditsUI, 30);
         var optionsBack = UiKit.Button(optionsPanel.Transform, "BackButton", "BACK", new Vector2(0, 194), new Vector2(360, 66), controller.HideOptionsUI, 30);
         optionsPanel.SetActive(false);
         controller.optionsUI = optionsPanel;
 
-        // Donation: a frame the store fills in.
-        var donatePanel = UiKit.Panel(root, "DonatePanel", new Vector2(620, 420));
+        // Donation: a card with a place the store fills in.
+        var donatePanel = UiKit.Card(root, "DonatePanel", new Vector2(620, 420));
         UiKit.Label(donatePanel.Transform, "Heading", "SUPPORT MIRRORBEAT", 46, new Vector2(0, -150), new Vector2(560, 64), color: UiKit.AccentColor);
+        var storeArea = UiKit.Node(donatePanel.Transform, "StoreArea", UiKit.Center, new Vector2(0, -5), new Vector2(560, 190));
+        UiKit.Label(storeArea.Transform, "Notice", StoreNotice, 28, Vector2.Zero, new Vector2(560, 190), color: UiKit.MutedTextColor);
         var donateBack = UiKit.Button(donatePanel.Transform, "BackButton", "BACK", new Vector2(0, 150), new Vector2(360, 66), controller.HideDonateUI, 30);
         donatePanel.SetActive(false);
         controller.donateUI = donatePanel;
 
         // Credits.
-        var creditsPanel = UiKit.Panel(root, "CreditsPanel", new Vector2(900, 560));
+        var creditsPanel = UiKit.Card(root, "CreditsPanel", new Vector2(1120, 560));
         UiKit.Label(creditsPanel.Transform, "Credits", CreditsText, 28, new Vector2(0, -40), new Vector2(840, 420), TextAnchor.MiddleCenter);
         var creditsBack = UiKit.Button(creditsPanel.Transform, "BackButton", "BACK", new Vector2(0, 220), new Vector2(360, 66), controller.HideCreditsUI, 30);
         creditsPanel.SetActive(false);

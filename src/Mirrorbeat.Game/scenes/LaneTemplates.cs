@@ -48,6 +48,14 @@ public static class LaneTemplates
     /// <summary>Height of a spike's trigger above the floor.</summary>
     public const float SpikeTriggerHeight = 0.7f;
 
+    /// <summary>
+    /// How far the opening structure's floor reaches back behind its start (the runners' start).
+    /// The view looks 5 ahead of the runner and half of it is about 23 wide, so it shows about 18
+    /// behind the start, a shake 0.6 more: without this the title and the first second of a run
+    /// show no floor on their left.
+    /// </summary>
+    public const float OpeningLeadIn = 24f;
+
     /// <summary>How far below the floor top a wall is drawn (past the bottom of the view, shake included).</summary>
     private const float WallDepth = 5.0f;
 
@@ -61,7 +69,7 @@ public static class LaneTemplates
     /// <summary>What each structure id holds, easiest first; the lane draws harder ids as the score grows.</summary>
     public static IReadOnlyList<Layout> Layouts { get; } = new[]
     {
-        new Layout(StructureType.LongWall, 31.25f, Array.Empty<Slot>()),
+        new Layout(StructureType.LongWall, 31.25f, Array.Empty<Slot>(), OpeningLeadIn),
         new Layout(StructureType.MediumWallWithOneSpike, 15.625f, new[] { Slot.Empty, Slot.Single }),
         new Layout(StructureType.MediumWallWithOneSpike, 15.625f, new[] { Slot.Double, Slot.Empty }),
         new Layout(StructureType.MediumWallsWithTwoSpikes, 15.625f, new[] { Slot.Single, Slot.Single }),
@@ -108,6 +116,10 @@ public static class LaneTemplates
         var palette = LaneArt.PaletteOf(lane);
         int layer = Layers.LaneOf(lane);
         float width = layout.Width;
+        // The floor runs from -leadIn to width; the track (and the lane's load zone) still starts at 0.
+        float leadIn = layout.LeadIn;
+        float floorWidth = width + leadIn;
+        float floorCentre = (width - leadIn) / 2;
 
         var root = new SceneObject($"Structure{id}") { Layer = layer };
         var ground = root.AddComponent<Ground>();
@@ -122,16 +134,16 @@ public static class LaneTemplates
         var floor = Child(root, "Floor", layer, Vector3.Zero);
         floor.Tag = "Ground";
         var floorBox = floor.AddComponent<BoxCollider2D>();
-        floorBox.Size = new Vector2(width + 2 * FloorOverlap, FloorThickness);
-        floorBox.Offset = new Vector2(width / 2, FloorTop - FloorThickness / 2);
+        floorBox.Size = new Vector2(floorWidth + 2 * FloorOverlap, FloorThickness);
+        floorBox.Offset = new Vector2(floorCentre, FloorTop - FloorThickness / 2);
 
-        LaneArt.Rect(root, "Wall", layer, new Vector3(width / 2, FloorTop - WallDepth / 2, 0), new Vector2(width, WallDepth), palette.Wall, LaneArt.WallOrder);
-        LaneArt.Rect(root, "Bevel", layer, new Vector3(width / 2, FloorTop - 0.34f, 0), new Vector2(width, 0.4f), palette.WallBevel, LaneArt.WallOrder + 1);
-        LaneArt.Rect(root, "Edge", layer, new Vector3(width / 2, FloorTop - 0.07f, 0), new Vector2(width, 0.14f), palette.Edge, LaneArt.EdgeOrder);
-        LaneArt.Rect(root, "Seam", layer, new Vector3(0.03f, FloorTop - WallDepth / 2, 0), new Vector2(0.06f, WallDepth), palette.Seam, LaneArt.WallOrder + 2);
+        LaneArt.Rect(root, "Wall", layer, new Vector3(floorCentre, FloorTop - WallDepth / 2, 0), new Vector2(floorWidth, WallDepth), palette.Wall, LaneArt.WallOrder);
+        LaneArt.Rect(root, "Bevel", layer, new Vector3(floorCentre, FloorTop - 0.34f, 0), new Vector2(floorWidth, 0.4f), palette.WallBevel, LaneArt.WallOrder + 1);
+        LaneArt.Rect(root, "Edge", layer, new Vector3(floorCentre, FloorTop - 0.07f, 0), new Vector2(floorWidth, 0.14f), palette.Edge, LaneArt.EdgeOrder);
+        LaneArt.Rect(root, "Seam", layer, new Vector3(-leadIn + 0.03f, FloorTop - WallDepth / 2, 0), new Vector2(0.06f, WallDepth), palette.Seam, LaneArt.WallOrder + 2);
 
         int slotCount = (int)MathF.Round(width / SlotSpacing);
-        for (int i = 0; i < slotCount; i++)
+        for (int i = -(int)(leadIn / SlotSpacing); i < slotCount; i++)
         {
             // A faint mark under every slot, spiked or not, so the beat of the track can be read.
             float centre = FirstSlot + i * SlotSpacing;
@@ -182,6 +194,6 @@ public static class LaneTemplates
         return obj;
     }
 
-    /// <summary>A structure id's kind, width and spike slots.</summary>
-    public sealed record Layout(StructureType Type, float Width, Slot[] Slots);
+    /// <summary>A structure id's kind, width and spike slots, and how far its floor reaches back behind its start.</summary>
+    public sealed record Layout(StructureType Type, float Width, Slot[] Slots, float LeadIn = 0);
 }

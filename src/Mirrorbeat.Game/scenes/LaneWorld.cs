@@ -167,8 +167,12 @@ public sealed class LaneWorld
     private static void AddCamera(Lane lane, RenderTexture picture)
     {
         bool top = lane.Position == Position.Top;
+        // The runner places the mount; the controller shakes the camera inside it, so a shake is an
+        // offset on top of wherever the runner has put the view.
+        var mount = new SceneObject(top ? "TopCameraMount" : "BottomCameraMount");
+        mount.Transform.Position = new Vector3(RunnerStart.X + 5, top ? CameraHeight : -CameraHeight, RunnerStart.Z);
         var obj = new SceneObject(top ? "TopCamera" : "BottomCamera");
-        obj.Transform.Position = new Vector3(RunnerStart.X + 5, top ? CameraHeight : -CameraHeight, RunnerStart.Z);
+        obj.Transform.SetParent(mount.Transform, worldPositionStays: false);
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.CullingMask = Layers.CameraMaskOf(lane.Position);
@@ -178,9 +182,10 @@ public sealed class LaneWorld
         camera.Depth = top ? 0 : 1;
         lane.Camera = camera;
         lane.Player.playerCamera = camera;
+        lane.Player.cameraMount = mount.Transform;
     }
 
-    /// <summary>A soft glow over the floor that travels with the camera, so the sky darkens upwards.</summary>
+    /// <summary>A soft glow over the floor that travels with the camera's mount (a shake moves it with the world), so the sky darkens upwards.</summary>
     private static void AddBackdrop(Lane lane)
     {
         var palette = LaneArt.PaletteOf(lane.Position);
@@ -191,7 +196,7 @@ public sealed class LaneWorld
         float width = 2 * CameraSize * 4 + 8;
         LaneArt.Rect(backdrop, "Far", layer, new Vector3(0, LaneTemplates.FloorTop + 3.2f, 0), new Vector2(width, 6.4f), palette.Horizon, LaneArt.BackdropOrder);
         LaneArt.Rect(backdrop, "Near", layer, new Vector3(0, LaneTemplates.FloorTop + 1.1f, 0), new Vector2(width, 2.2f), palette.Horizon, LaneArt.BackdropOrder + 1);
-        backdrop.AddComponent<CameraFollow>().cameraToFollow = lane.Camera.SceneObject;
+        backdrop.AddComponent<CameraFollow>().cameraToFollow = lane.Player.cameraMount!.SceneObject;
     }
 
     private sealed class Lane

@@ -13,6 +13,9 @@ namespace Mirrorbeat.Game;
 public static class UiKit
 {
     public static readonly Color PanelColor = new(0.05f, 0.06f, 0.12f, 0.86f);
+
+    /// <summary>The title's sub-panels are solid: nothing under them shows through.</summary>
+    public static readonly Color CardColor = new(0.05f, 0.06f, 0.12f, 1f);
     public static readonly Color ButtonColor = new(0.16f, 0.2f, 0.36f, 0.96f);
     public static readonly Color AccentColor = new(0.98f, 0.78f, 0.25f, 1f);
     public static readonly Color TextColor = new(0.96f, 0.97f, 1f, 1f);
@@ -38,10 +41,16 @@ public static class UiKit
         return obj;
     }
 
-    public static SceneObject Panel(Transform parent, string name, Vector2 size)
+    /// <summary>A see-through panel over the game picture.</summary>
+    public static SceneObject Panel(Transform parent, string name, Vector2 size) => Panel(parent, name, size, PanelColor);
+
+    /// <summary>A solid panel that hides whatever lies under it (build it after what it covers: later siblings draw on top).</summary>
+    public static SceneObject Card(Transform parent, string name, Vector2 size) => Panel(parent, name, size, CardColor);
+
+    private static SceneObject Panel(Transform parent, string name, Vector2 size, Color color)
     {
         var obj = Node(parent, name, Center, Vector2.Zero, size);
-        obj.AddComponent<Image>().Color = PanelColor;
+        obj.AddComponent<Image>().Color = color;
         var edge = Node(obj.Transform, "Edge", new Vector2(0.5f, 0f), new Vector2(0, 3), new Vector2(size.X, 6));
         edge.AddComponent<Image>().Color = AccentColor;
         return obj;

@@ -79,6 +79,37 @@ public class PointerTests
         Assert.Equal(0, clicks);
     }
 
+    [Theory]
+    [InlineData("child of the button", 60, 1)]
+    [InlineData("grandchild of the button", 60, 1)]
+    [InlineData("child of the button", 120, 1)]   // sticks out past the button's edge, like a slider's handle
+    [InlineData("loose, over the button", 60, 0)]
+    public void A_picture_inside_a_widget_is_part_of_it_and_one_outside_covers_it(string where, float offset, int expectedClicks)
+    {
+        int clicks = 0;
+        var button = MakeButton(Vector2.Zero, new Vector2(200, 80), () => clicks++);
+        var parent = where switch
+        {
+            "child of the button" => button.Transform,
+            "grandchild of the button" => Picture(button.Transform, new Vector2(180, 60), Vector2.Zero).Transform,
+            _ => canvas.Transform,
+        };
+        Picture(parent, new Vector2(40, 40), new Vector2(offset, 0));
+
+        Click(new Vector2(640 + offset + 10, 360));
+
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    private static SceneObject Picture(Transform parent, Vector2 size, Vector2 position)
+    {
+        var obj = new SceneObject("Picture");
+        obj.Transform.SetParent(parent, false);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, size);
+        obj.AddComponent<Image>();
+        return obj;
+    }
+
     [Fact]
     public void A_slider_fires_its_event_on_every_change_and_not_when_set_to_its_value()
     {

@@ -89,6 +89,54 @@ public class DeathSequenceTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a shake in the middle of a run, with the runners still moving
+    public void A_shake_moves_the_cameras_on_both_axes_around_their_runners_and_ends_exactly_where_they_follow_them(bool death)
+    {
+        var runners = new[] { controller.topPlayer, controller.bottomPlayer };
+        Vector3 Offset(Player runner) => runner.playerCamera.Transform.Position - runner.Transform.Position;
+        var rest = runners.Select(Offset).ToArray();
+        Assert.Equal(5, rest[0].X);
+
+        if (death)
+        {
+            Kill(controller.topPlayer);
+        }
+        else
+        {
+            controller.ShakeScreen(1, 0.6f);
+        }
+        var seen = new List<Vector3>[] { new(), new() };
+        for (int i = 0; i < 40; i++)
+        {
+            Frames(1);
+            for (int r = 0; r < 2; r++)
+            {
+                var shake = Offset(runners[r]) - rest[r];
+                Assert.InRange(MathF.Abs(shake.X), 0, 0.6f + 1e-4f);
+                Assert.InRange(MathF.Abs(shake.Y), 0, 0.6f + 1e-4f);
+                seen[r].Add(shake);
+            }
+        }
+        for (int r = 0; r < 2; r++)
+        {
+            Assert.True(seen[r].Select(v => v.X).Distinct().Count() > 30, "the camera shakes sideways");
+            Assert.True(seen[r].Select(v => v.Y).Distinct().Count() > 30, "the camera shakes up and down");
+        }
+
+        // The death keeps the shake going until its 2 s are over; then it runs out after 1 s more.
+        Frames((int)((death ? 3.2f : 1.2f) / Frame) - 40);
+        for (int r = 0; r < 2; r++)
+        {
+            Assert.Equal(rest[r], Offset(runners[r]));
+        }
+        if (!death)
+        {
+            Assert.Equal("run", GameEntry.State);
+        }
+    }
+
     [Fact]
     public void A_death_burst_is_placed_at_the_runner_that_died()
     {
