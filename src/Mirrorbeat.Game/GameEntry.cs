@@ -22,6 +22,7 @@ public static class GameEntry
         Player.DidPlayerHitASpike = false;
         RunStats.Reset();
         EncryptedPlayerPrefs.ResetForTests();
+        CanvasScript.ResetForTests();
     }
 
     /// <summary>
