@@ -305,7 +305,8 @@ public sealed class Canvas : Component
             float ppu = pixelsPerUnit * MathF.Abs(child.LocalScale.Y);
             // A graphic that leaves the mask fades with the part of it still inside, so a line of
             // scrolling text slides out softly instead of being cut (the renderer has no scissor).
-            float inside = Coverage(box, clip);
+            var childClip = clip;
+            float inside = Coverage(box, childClip);
             var comps = obj.ComponentList;
             for (int k = 0; k < comps.Count; k++)
             {
@@ -316,8 +317,8 @@ public sealed class Canvas : Component
                 }
                 if (c is RectMask2D)
                 {
-                    clip = Intersect(clip, box);
-                    inside = Coverage(box, clip);
+                    childClip = Intersect(childClip, box);
+                    inside = Coverage(box, childClip);
                     continue;
                 }
                 if (inside <= 0)
@@ -342,7 +343,7 @@ public sealed class Canvas : Component
                     }
                 }
             }
-            Walk(child, rect, toScreen, ppu, clip, list, hits);
+            Walk(child, rect, toScreen, ppu, childClip, list, hits);
         }
     }
 
