@@ -11,6 +11,13 @@ internal sealed class CommandLineOptions
     /// <summary>Simulated seconds of a headless run when --seconds is not given.</summary>
     public const double DefaultHeadlessSeconds = 10;
 
+    public const int DefaultWindowWidth = 1280;
+    public const int DefaultWindowHeight = 720;
+
+    /// <summary>Smallest and largest side --window accepts, in pixels.</summary>
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+
     public bool Help { get; set; }
 
     public int? Seed { get; set; }
@@ -36,6 +43,11 @@ internal sealed class CommandLineOptions
     public string? ExportAudioDirectory { get; set; }
 
     public bool Fullscreen { get; set; }
+
+    /// <summary>Size the window opens at, in pixels (--window WxH).</summary>
+    public int WindowWidth { get; set; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; set; } = DefaultWindowHeight;
 
     /// <summary>Preference file to use instead of the default one (headless runs otherwise keep preferences in memory).</summary>
     public string? PrefsPath { get; set; }
@@ -64,6 +76,7 @@ internal static class CommandLineParser
           (no options)             open the game in a window
           --seed N                 seed the game's random sequence (default: from the clock)
           --fullscreen             start fullscreen (F11 or Alt+Enter toggles it)
+          --window WxH             open the window at W x H pixels (default 1280x720)
           --screenshot FILE        write a PNG of the window after --frames frames, then exit
           --frames N               frames to draw before the screenshot (default 120)
           --diagnostics            show the graphics and sound test pattern instead of the game
@@ -185,6 +198,14 @@ internal static class CommandLineParser
                 case "--fullscreen":
                     o.Fullscreen = true;
                     break;
+                case "--window":
+                    if (!TryParseSize(value, out int width, out int height))
+                    {
+                        return Fail($"--window needs a size such as 1280x720 (each side {CommandLineOptions.MinWindowSide} to {CommandLineOptions.MaxWindowSide}), not '{value}'");
+                    }
+                    o.WindowWidth = width;
+                    o.WindowHeight = height;
+                    break;
                 case "--prefs":
                     if (value.Length == 0)
                     {
@@ -203,6 +224,10 @@ internal static class CommandLineParser
         {
             return Fail("--fullscreen needs a window; it cannot be used with --headless");
         }
+        if (o.Headless && seen.Contains("--window"))
+        {
+            return Fail("--window needs a window; it cannot be used with --headless");
+        }
         if (seen.Contains("--seconds") && !o.Headless)
         {
             return Fail("--seconds only applies to --headless runs");
@@ -220,10 +245,21 @@ internal static class CommandLineParser
 
     private static ParseResult Fail(string message) => new(null, message);
 
+    private static bool TryParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        int x = value.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= CommandLineOptions.MinWindowSide and <= CommandLineOptions.MaxWindowSide
+            && height is >= CommandLineOptions.MinWindowSide and <= CommandLineOptions.MaxWindowSide;
+    }
+
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs";
+        or "--fullscreen" or "--prefs" or "--window";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs";
+        or "--export-audio" or "--prefs" or "--window";
 }

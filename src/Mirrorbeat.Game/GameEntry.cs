@@ -25,6 +25,7 @@ public static class GameEntry
         ZOQEventManager.ResetForTests();
         ItemDatabase.ResetForTests();
         GameStats.ResetForTests();
+        CanvasScript.ResetForTests();
     }
 
     /// <summary>

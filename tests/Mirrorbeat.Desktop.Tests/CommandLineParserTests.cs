@@ -102,4 +102,31 @@ public sealed class CommandLineParserTests
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }
     }
+
+    [Theory]
+    [InlineData("", 1280, 720, null)]
+    [InlineData("--window 1024x768", 1024, 768, null)]
+    [InlineData("--window=720X1280 --screenshot a.png", 720, 1280, null)]
+    [InlineData("--window 64x16384", 64, 16384, null)]
+    [InlineData("--window 63x480", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not '63x480'")]
+    [InlineData("--window 640x16385", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not '640x16385'")]
+    [InlineData("--window 1024", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not '1024'")]
+    [InlineData("--window x768", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not 'x768'")]
+    [InlineData("--window 1024x", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not '1024x'")]
+    [InlineData("--window 1024x768x2", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not '1024x768x2'")]
+    [InlineData("--window -1024x768", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not '-1024x768'")]
+    [InlineData("--window +1024x768", 0, 0, "--window needs a size such as 1280x720 (each side 64 to 16384), not '+1024x768'")]
+    [InlineData("--window", 0, 0, "--window needs a value")]
+    [InlineData("--headless --window 1024x768", 0, 0, "--window needs a window; it cannot be used with --headless")]
+    public void The_window_size_is_read_from_WxH(string line, int width, int height, string? error)
+    {
+        var result = CommandLineParser.Parse(Split(line));
+        Assert.Equal(error, result.Error);
+        if (error is null)
+        {
+            Assert.Equal(width, result.Options!.WindowWidth);
+            Assert.Equal(height, result.Options.WindowHeight);
+        }
+        Assert.Contains("--window WxH", CommandLineParser.Usage, StringComparison.Ordinal);
+    }
 }

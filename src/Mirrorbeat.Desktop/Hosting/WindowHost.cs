@@ -18,9 +18,6 @@ namespace Mirrorbeat.Desktop.Hosting;
 /// </summary>
 internal static class WindowHost
 {
-    public const int WindowWidth = 1280;
-    public const int WindowHeight = 720;
-
     /// <summary>Longest frame the engine is told about; a longer stall (a dragged window, a breakpoint) is not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
@@ -55,7 +52,7 @@ internal static class WindowHost
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RaylibLog.OpeningWindow = true;
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Mirrorbeat");
+        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Mirrorbeat");
         RaylibLog.OpeningWindow = false;
         if (!Raylib.IsWindowReady())
         {

@@ -7,12 +7,16 @@ namespace Mirrorbeat.Engine.UI;
 
 /// <summary>
 /// The root of an interface tree drawn in screen space over the cameras. Layout is done in canvas
-/// units of <see cref="ReferenceResolution"/>, scaled to the screen so the whole reference area fits.
+/// units of <see cref="ReferenceResolution"/>, scaled so the whole reference area fits the canvas's
+/// screen area: the viewport of its <see cref="WorldCamera"/>, or the whole screen without one.
+/// Graphics under a <see cref="RectMask2D"/> are kept to the mask's rectangle.
 /// </summary>
 public sealed class Canvas : Component
 {
     private static readonly List<Canvas> enabledCanvases = new();
     private static readonly List<HitEntry> hitScratch = new();
+    // The clip of everything outside a mask: far larger than any screen.
+    private static readonly Rect noClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
     private static Selectable? captured;
     private static Vector2 lastPointer = new(float.NaN, float.NaN);
 
@@ -21,16 +25,59 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in increasing order.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Canvas units to pixels for the current screen.</summary>
-    public float ScaleFactor => MathF.Min(Screen.Width / ReferenceResolution.X, Screen.Height / ReferenceResolution.Y);
+    /// <summary>
+    /// The camera the canvas is shown through. While it is enabled and draws to the screen, the
+    /// canvas lays itself out in that camera's viewport; otherwise (none, disabled, destroyed, or
+    /// drawing into a texture) it covers the whole screen.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
 
-    /// <summary>The canvas rectangle in canvas units: the screen divided by the scale factor.</summary>
+    /// <summary>The pixels of the screen the canvas is laid out in.</summary>
+    public Rect ScreenArea
+    {
+        get
+        {
+            var camera = WorldCamera;
+            if (camera is not null && camera.IsActiveAndEnabled && camera.TargetTexture is null)
+            {
+                var r = camera.PixelRect;
+                if (r.Width >= 1 && r.Height >= 1)
+                {
+                    return r;
+                }
+            }
+            return new Rect(0, 0, Screen.Width, Screen.Height);
+        }
+    }
+
+    /// <summary>Canvas units to pixels for the current screen area.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var area = ScreenArea;
+            return MathF.Min(area.Width / ReferenceResolution.X, area.Height / ReferenceResolution.Y);
+        }
+    }
+
+    /// <summary>The canvas rectangle in canvas units: the screen area divided by the scale factor.</summary>
     public Rect CanvasRect
     {
         get
         {
+            var area = ScreenArea;
             float s = ScaleFactor;
-            return new Rect(0, 0, Screen.Width / s, Screen.Height / s);
+            return new Rect(0, 0, area.Width / s, area.Height / s);
+        }
+    }
+
+    /// <summary>Canvas units (origin at the area's top left) to screen pixels.</summary>
+    private Matrix3x2 CanvasToScreen
+    {
+        get
+        {
+            var area = ScreenArea;
+            return Matrix3x2.CreateScale(ScaleFactor) * Matrix3x2.CreateTranslation(area.X, area.Y);
         }
     }
 
@@ -42,8 +89,7 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            float s = canvas.ScaleFactor;
-            if (Find(canvas.SceneObject.Transform, target.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), out var m))
+            if (Find(canvas.SceneObject.Transform, target.Transform, canvas.CanvasRect, canvas.CanvasToScreen, out var m))
             {
                 var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), m);
                 var b = Vector2.Transform(new Vector2(0.5f, 0.5f), m);
@@ -60,8 +106,7 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            float s = canvas.ScaleFactor;
-            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, list, null, default);
+            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, canvas.CanvasToScreen, canvas.ScaleFactor, noClip, list, null, default);
         }
     }
 
@@ -204,8 +249,7 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            float s = canvas.ScaleFactor;
-            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), s, null, hitScratch, default);
+            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, canvas.CanvasToScreen, canvas.ScaleFactor, noClip, null, hitScratch, default);
         }
     }
 
@@ -214,8 +258,7 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            float s = canvas.ScaleFactor;
-            if (Find(canvas.SceneObject.Transform, widget.Transform, canvas.CanvasRect, Matrix3x2.CreateScale(s), out var m))
+            if (Find(canvas.SceneObject.Transform, widget.Transform, canvas.CanvasRect, canvas.CanvasToScreen, out var m))
             {
                 return m;
             }
@@ -250,11 +293,12 @@ public sealed class Canvas : Component
     }
 
     /// <summary>
-    /// Draws or collects hit targets below <paramref name="node"/>. <paramref name="owner"/> is the
-    /// nearest widget above: the pictures inside a widget (a slider's fill and handle, a button's
-    /// edge) are parts of it, so a press on them reaches that widget instead of stopping there.
+    /// Draws or collects hit targets below <paramref name="node"/>. <paramref name="clip"/> is the
+    /// screen area of the nearest mask above. <paramref name="owner"/> is the nearest widget above:
+    /// the pictures inside a widget (a slider's fill and handle, a button's edge) are parts of it,
+    /// so a press on them reaches that widget instead of stopping there.
     /// </summary>
-    private static void Walk(Transform node, Rect parentRect, Matrix3x2 parentToScreen, float pixelsPerUnit, DrawList? list, List<HitEntry>? hits, HitEntry owner)
+    private static void Walk(Transform node, Rect parentRect, Matrix3x2 parentToScreen, float pixelsPerUnit, Rect clip, DrawList? list, List<HitEntry>? hits, HitEntry owner)
     {
         var kids = node.ChildList;
         for (int i = 0; i < kids.Count; i++)
@@ -267,8 +311,15 @@ public sealed class Canvas : Component
             }
             Layout(child, parentRect, parentToScreen, out var rect, out var toScreen);
             var unit = DrawList.RectTransform(rect) * toScreen;
+            var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), unit);
+            var b = Vector2.Transform(new Vector2(0.5f, 0.5f), unit);
+            var box = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
             float ppu = pixelsPerUnit * MathF.Abs(child.LocalScale.Y);
             var childOwner = owner;
+            // A graphic that leaves the mask fades with the part of it still inside, so a line of
+            // scrolling text slides out softly instead of being cut (the renderer has no scissor).
+            var childClip = clip;
+            float inside = Coverage(box, childClip);
             var comps = obj.ComponentList;
             for (int k = 0; k < comps.Count; k++)
             {
@@ -277,12 +328,21 @@ public sealed class Canvas : Component
                 {
                     continue;
                 }
+                if (c is RectMask2D)
+                {
+                    childClip = Intersect(childClip, box);
+                    inside = Coverage(box, childClip);
+                    continue;
+                }
+                if (inside <= 0)
+                {
+                    continue;
+                }
                 if (list is not null && c is Graphic g)
                 {
-                    var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), unit);
-                    var b = Vector2.Transform(new Vector2(0.5f, 0.5f), unit);
-                    var box = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+                    g.ClipAlpha = inside;
                     g.Populate(list, unit, box, ppu);
+                    g.ClipAlpha = 1f;
                 }
                 else if (hits is not null)
                 {
@@ -297,8 +357,35 @@ public sealed class Canvas : Component
                     }
                 }
             }
-            Walk(child, rect, toScreen, ppu, list, hits, childOwner);
+            Walk(child, rect, toScreen, ppu, childClip, list, hits, childOwner);
         }
+    }
+
+    /// <summary>The share of <paramref name="box"/> that lies inside <paramref name="clip"/> (1 for an empty box inside it).</summary>
+    private static float Coverage(Rect box, Rect clip)
+    {
+        if (clip.Width >= noClip.Width)
+        {
+            return 1f;
+        }
+        float w = MathF.Min(box.X + box.Width, clip.X + clip.Width) - MathF.Max(box.X, clip.X);
+        float h = MathF.Min(box.Y + box.Height, clip.Y + clip.Height) - MathF.Max(box.Y, clip.Y);
+        if (w < 0 || h < 0)
+        {
+            return 0f;
+        }
+        float fx = box.Width > 0 ? w / box.Width : 1f;
+        float fy = box.Height > 0 ? h / box.Height : 1f;
+        return Math.Clamp(fx, 0f, 1f) * Math.Clamp(fy, 0f, 1f);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x = MathF.Max(a.X, b.X);
+        float y = MathF.Max(a.Y, b.Y);
+        float w = MathF.Max(0, MathF.Min(a.X + a.Width, b.X + b.Width) - x);
+        float h = MathF.Max(0, MathF.Min(a.Y + a.Height, b.Y + b.Height) - y);
+        return new Rect(x, y, w, h);
     }
 
     private static void Layout(Transform child, Rect parentRect, Matrix3x2 parentToScreen, out Rect rect, out Matrix3x2 toScreen)

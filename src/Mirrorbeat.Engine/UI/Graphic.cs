@@ -18,7 +18,10 @@ public abstract class Graphic : Component
     /// </summary>
     public bool RaycastTarget { get; set; } = true;
 
-    protected Color TintedColor => new(Color.r * Tint.r, Color.g * Tint.g, Color.b * Tint.b, Color.a * Tint.a);
+    /// <summary>Share of the graphic inside the masks above it, set by the canvas while it draws.</summary>
+    internal float ClipAlpha { get; set; } = 1f;
+
+    protected Color TintedColor => new(Color.r * Tint.r, Color.g * Tint.g, Color.b * Tint.b, Color.a * Tint.a * ClipAlpha);
 
     /// <summary>Adds the graphic's drawing steps. <paramref name="unitToScreen"/> maps the unit square onto its rectangle in pixels.</summary>
     internal abstract void Populate(DrawList list, Matrix3x2 unitToScreen, Rect screenBox, float pixelsPerUnit);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 
@@ -38,6 +39,36 @@ public sealed class RectTransform : Component
     /// <summary>Size added to the span between the anchors, in canvas units.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>
+    /// Offset of the rectangle's top left corner from its top left anchor. Setting it moves that
+    /// corner alone: the opposite corner stays where it is.
+    /// </summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - SizeDelta * Pivot;
+        set
+        {
+            var delta = value - OffsetMin;
+            SizeDelta -= delta;
+            AnchoredPosition += delta * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>
+    /// Offset of the rectangle's bottom right corner from its bottom right anchor. Setting it moves
+    /// that corner alone.
+    /// </summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
+        set
+        {
+            var delta = value - OffsetMax;
+            SizeDelta += delta;
+            AnchoredPosition += delta * Pivot;
+        }
+    }
+
     /// <summary>Anchors both corners to one point of the parent, with a fixed size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -58,6 +89,12 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// The rectangle in canvas units as the canvas lays it out now (transform scales aside). Read
+    /// it when needed: it follows the screen and the parents' rectangles.
+    /// </summary>
+    public Rect Rect => ComputeRect(ParentRect(Transform.Parent));
+
     /// <summary>The rectangle in the parent's (unscaled) space.</summary>
     public Rect ComputeRect(Rect parent)
     {
@@ -66,5 +103,25 @@ public sealed class RectTransform : Component
         Vector2 size = max - min + SizeDelta;
         Vector2 pivotPoint = min + (max - min) * Pivot + AnchoredPosition;
         return new Rect(pivotPoint.X - size.X * Pivot.X, pivotPoint.Y - size.Y * Pivot.Y, size.X, size.Y);
+    }
+
+    private static Rect ParentRect(Transform? parent)
+    {
+        // As the canvas lays out: its children start from the canvas rectangle, and an object
+        // without a rectangle of its own passes its parent's on.
+        for (var node = parent; node is not null; node = node.Parent)
+        {
+            var canvas = node.SceneObject.GetComponent<Canvas>();
+            if (canvas is not null)
+            {
+                return canvas.CanvasRect;
+            }
+            var rt = node.SceneObject.GetComponent<RectTransform>();
+            if (rt is not null)
+            {
+                return rt.ComputeRect(ParentRect(node.Parent));
+            }
+        }
+        return new Rect(0, 0, Screen.Width, Screen.Height);
     }
 }

@@ -68,8 +68,9 @@ public static class GameSceneBuilder
     private static void BuildInterface(KQUIManager controller, GameOptions options)
     {
         var canvasObject = new SceneObject("Canvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvas = canvasObject.AddComponent<Canvas>();
         var root = canvasObject.Transform;
+        ScreenFitting.Attach(canvas);
 
         var picture = UiKit.Node(root, "GameImage", UiKit.Center, Vector2.Zero, new Vector2(GamePicture.Width, GamePicture.Height));
         var raw = picture.AddComponent<RawImage>();
@@ -116,7 +117,7 @@ public static class GameSceneBuilder
 
         // Credits.
         var creditsPanel = UiKit.Card(root, "CreditsPanel", new Vector2(1120, 560));
-        UiKit.Label(creditsPanel.Transform, "Credits", CreditsText, 28, new Vector2(0, -40), new Vector2(840, 420), TextAnchor.MiddleCenter);
+        CreditsRoll.Build(creditsPanel.Transform, CreditsText, new Vector2(0, -40), new Vector2(840, 420));
         var creditsBack = UiKit.Button(creditsPanel.Transform, "BackButton", "BACK", new Vector2(0, 220), new Vector2(360, 66), controller.HideCreditsUI, 30);
         creditsPanel.SetActive(false);
         controller.creditsUI = creditsPanel;
