@@ -79,15 +79,7 @@ internal static class HeadlessRunBenchmark
     public static void Prepare(int seed)
     {
         Engine.Engine.ResetForTests(seed);
-        KQUIManager.ResetClassStateForTests();
-        SoundManager.ResetForTests();
-        AdvancedSoundManager.ResetForTests();
-        Tween.ResetForTests();
-        StartOnTitle.ResetForTests();
-        EncryptedPlayerPrefs.ResetForTests();
-        GameObjectMovement.ShouldPauseMovement = false;
-        Player.DidPlayerHitASpike = false;
-        RunStats.Reset();
+        GameEntry.ResetClassState();
         Log.ClearSinks();
         Application.Platform = RuntimePlatform.Headless;
         Application.IsFocused = true;
