@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
@@ -81,7 +82,7 @@ internal static class HeadlessRunBenchmark
         Engine.Engine.ResetForTests(seed);
         GameEntry.ResetClassState();
         Log.ClearSinks();
-        Application.Platform = RuntimePlatform.Headless;
+        PlatformServices.InstallScripted(RuntimePlatform.Headless);
         Application.IsFocused = true;
         AudioDevice.Current = new SilentAudioDevice("silent (benchmark)") { RecordRequests = false };
         GameRandom.InitState(seed);
