@@ -129,8 +129,9 @@ public static class Engine
     }
 
     /// <summary>
-    /// Forgets every object, scene, clock value and device: a clean process for the next test.
-    /// Class-level state of game code is the game's to reset.
+    /// Forgets every object, scene, clock value, device and platform service: a clean process for
+    /// the next test. Class-level state of game code goes back through its registered resets
+    /// (<see cref="Statics.ClassState.ResetAll"/>).
     /// </summary>
     public static void ResetForTests(int seed = 1)
     {
