@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
@@ -79,17 +80,9 @@ internal static class HeadlessRunBenchmark
     public static void Prepare(int seed)
     {
         Engine.Engine.ResetForTests(seed);
-        KQUIManager.ResetClassStateForTests();
-        SoundManager.ResetForTests();
-        AdvancedSoundManager.ResetForTests();
-        Tween.ResetForTests();
-        StartOnTitle.ResetForTests();
-        EncryptedPlayerPrefs.ResetForTests();
-        GameObjectMovement.ShouldPauseMovement = false;
-        Player.DidPlayerHitASpike = false;
-        RunStats.Reset();
+        GameEntry.ResetClassState();
         Log.ClearSinks();
-        Application.Platform = RuntimePlatform.Headless;
+        PlatformServices.InstallScripted(RuntimePlatform.Headless);
         Application.IsFocused = true;
         AudioDevice.Current = new SilentAudioDevice("silent (benchmark)") { RecordRequests = false };
         GameRandom.InitState(seed);

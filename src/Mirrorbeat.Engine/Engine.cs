@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
@@ -11,7 +12,7 @@ namespace Mirrorbeat.Engine;
 /// <summary>
 /// Runs frames. A host (the desktop window, the headless runner, a test) registers scenes, calls
 /// <see cref="Boot"/> once and then <see cref="Frame"/> with the unscaled time since the last frame.
-/// Order within a frame: input; pending starts; the fixed steps the frame owes (fixed hooks, physics,
+/// Order within a frame: input; what the platform services finished; pending starts; the fixed steps the frame owes (fixed hooks, physics,
 /// contact callbacks); interface pointer events; per-frame hooks; timed sequences; audio clocks;
 /// end-of-frame waits; destroys; a queued scene load. Drawing is a separate call, <see cref="Render"/>.
 /// </summary>
@@ -68,6 +69,7 @@ public static class Engine
         float scaledDelta = unscaledDeltaSeconds * scale;
         Time.UnscaledDeltaTime = unscaledDeltaSeconds;
         Time.UnscaledTime += unscaledDeltaSeconds;
+        PlatformServices.Update(unscaledDeltaSeconds);
 
         runtime.RunPendingStarts();
 
@@ -127,8 +129,9 @@ public static class Engine
     }
 
     /// <summary>
-    /// Forgets every object, scene, clock value and device: a clean process for the next test.
-    /// Class-level state of game code is the game's to reset.
+    /// Forgets every object, scene, clock value, device and platform service: a clean process for
+    /// the next test. Class-level state of game code goes back through its registered resets
+    /// (<see cref="Statics.ClassState.ResetAll"/>).
     /// </summary>
     public static void ResetForTests(int seed = 1)
     {
@@ -138,6 +141,7 @@ public static class Engine
         Application.Reset();
         Input.ClearSources();
         AudioDevice.Current = new SilentAudioDevice();
+        PlatformServices.InstallScripted(RuntimePlatform.Desktop);
         GameRandom.InitState(seed);
         Canvas.ResetAll();
         Camera.ResetAll();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using ZOQ;
 
 namespace Mirrorbeat.Game;
@@ -9,24 +10,10 @@ public static class GameEntry
 {
     /// <summary>
     /// Puts the game's class-level state back as a fresh process has it, for hosts that run several
-    /// games in one process (tests, benchmarks). The engine and the preference store are reset apart.
+    /// games in one process (tests, benchmarks): every reset the game's classes registered with
+    /// <see cref="ClassState"/>. The engine and the preference store are reset apart.
     /// </summary>
-    public static void ResetClassState()
-    {
-        KQUIManager.ResetClassStateForTests();
-        SoundManager.ResetForTests();
-        AdvancedSoundManager.ResetForTests();
-        Tween.ResetForTests();
-        StartOnTitle.ResetForTests();
-        GameObjectMovement.ShouldPauseMovement = false;
-        Player.DidPlayerHitASpike = false;
-        RunStats.Reset();
-        EncryptedPlayerPrefs.ResetForTests();
-        ZOQEventManager.ResetForTests();
-        ItemDatabase.ResetForTests();
-        GameStats.ResetForTests();
-        CanvasScript.ResetForTests();
-    }
+    public static void ResetClassState() => ClassState.ResetAll();
 
     /// <summary>
     /// Registers the game's scenes: 0 the splash, 1 "GameScene". With autoplay the look-ahead

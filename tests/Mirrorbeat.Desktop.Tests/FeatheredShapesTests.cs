@@ -80,13 +80,4 @@ public sealed class FeatheredShapesTests
 
         Assert.False(FeatheredShapes.ComputeMiters(flat, new Vector2[4]));
     }
-
-    [Theory]
-    [InlineData(2f, 4)] // rain and sparks: 8 corners
-    [InlineData(10f, 2)]
-    [InlineData(60f, 1)] // a large glow keeps all 32
-    public void Small_ellipses_use_fewer_corners(float diameter, int stride)
-    {
-        Assert.Equal(stride, RaylibRenderer.EllipseStride(Matrix3x2.CreateScale(diameter, diameter * 0.5f)));
-    }
 }

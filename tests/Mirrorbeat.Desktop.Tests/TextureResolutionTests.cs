@@ -67,6 +67,6 @@ public sealed class TextureResolutionTests
     [InlineData(6000, 3f, 8192)] // within what GL holds
     public void The_texels_are_the_logical_size_times_the_factor(int logical, float factor, int texels)
     {
-        Assert.Equal(texels, RaylibRenderer.TexelsFor(logical, factor));
+        Assert.Equal(texels, GpuTextures.TexelsFor(logical, factor));
     }
 }

@@ -4,6 +4,7 @@ using Mirrorbeat.Desktop.Diagnostics;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
 
@@ -41,7 +42,7 @@ internal static class HeadlessHost
     private static int RunFrames(CommandLineOptions o, AppPaths paths, TextWriter stdout)
     {
         HostSetup.CatchInterrupt();
-        Application.Platform = RuntimePlatform.Headless;
+        PlatformServices.InstallScripted(RuntimePlatform.Headless);
         Application.IsFocused = true;
         Screen.Width = 1280;
         Screen.Height = 720;

@@ -5,6 +5,7 @@ using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
 using Raylib_cs;
 
@@ -44,7 +45,8 @@ internal static class WindowHost
     private static int RunWindow(CommandLineOptions o, AppPaths paths)
     {
         HostSetup.CatchInterrupt();
-        Application.Platform = RuntimePlatform.Desktop;
+        // The desktop's own store, keyboard and web client come with the screens that use them.
+        PlatformServices.InstallScripted(RuntimePlatform.Desktop);
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Mirrorbeat.Desktop.Platform;
 
@@ -9,7 +7,8 @@ namespace Mirrorbeat.Desktop.Platform;
 /// the body is drawn inset by half a texel and a strip around it fades from the full colour to
 /// nothing half a texel outside the true edge, so a slanted edge covers each texel about as much
 /// as the shape does. Much cheaper under software GL than rendering the picture at a higher
-/// resolution. Points are in the target's texels; the buffers are prepared once.
+/// resolution. Points are in the target's texels; the triangles go to a <see cref="TriangleList"/>,
+/// whose faded corners carry the transparent outside of the edge. The buffers are prepared once.
 /// </summary>
 internal static class FeatheredShapes
 {
@@ -30,7 +29,7 @@ internal static class FeatheredShapes
     /// A filled outline that every ray from <paramref name="center"/> crosses once (convex shapes and stars),
     /// <paramref name="thickness"/> texels across at its thinnest.
     /// </summary>
-    public static void Fill(ReadOnlySpan<Vector2> outline, Vector2 center, float thickness, RlColor color)
+    public static void Fill(ReadOnlySpan<Vector2> outline, Vector2 center, float thickness, TriangleList into)
     {
         int n = outline.Length;
         if (n < 3 || n > MaxCorners || !ComputeMiters(outline, Miters))
@@ -45,26 +44,21 @@ internal static class FeatheredShapes
             Inner[i] = outline[i] - Miters[i] * inset;
             Outer[i] = outline[i] + Miters[i] * outset;
         }
-        Rlgl.CheckRenderBatchLimit(9 * n);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < n; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex2f(center.X, center.Y);
-            Rlgl.Vertex2f(Inner[i].X, Inner[i].Y);
-            Rlgl.Vertex2f(Inner[j].X, Inner[j].Y);
+            into.Add(center);
+            into.Add(Inner[i]);
+            into.Add(Inner[j]);
         }
-        Fringe(n, color);
-        Rlgl.End();
+        Fringe(n, into);
     }
 
     /// <summary>
     /// A ring between two outlines of as many corners, each ordered the same way round; the inner
     /// edge fades towards the hole.
     /// </summary>
-    public static void Ring(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, float thickness, RlColor color)
+    public static void Ring(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, float thickness, TriangleList into)
     {
         int n = outer.Length;
         if (n < 3 || n > MaxCorners || inner.Length != n || !ComputeMiters(outer, Miters))
@@ -73,16 +67,13 @@ internal static class FeatheredShapes
         }
         float inset = Math.Clamp(thickness * 0.25f, 0f, EdgeWidth / 2);
         float outset = EdgeWidth / 2;
-        Rlgl.CheckRenderBatchLimit(18 * n);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         // Outer edge: Inner/Outer hold the band's outer side, then its body to the inner side.
         for (int i = 0; i < n; i++)
         {
             Inner[i] = outer[i] - Miters[i] * inset;
             Outer[i] = outer[i] + Miters[i] * outset;
         }
-        Fringe(n, color);
+        Fringe(n, into);
         bool hole = ComputeMiters(inner, Miters);
         for (int i = 0; i < n; i++)
         {
@@ -92,13 +83,12 @@ internal static class FeatheredShapes
         for (int i = 0; i < n; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex2f(Inner[i].X, Inner[i].Y);
-            Rlgl.Vertex2f(Outer[i].X, Outer[i].Y);
-            Rlgl.Vertex2f(Inner[j].X, Inner[j].Y);
-            Rlgl.Vertex2f(Inner[j].X, Inner[j].Y);
-            Rlgl.Vertex2f(Outer[i].X, Outer[i].Y);
-            Rlgl.Vertex2f(Outer[j].X, Outer[j].Y);
+            into.Add(Inner[i]);
+            into.Add(Outer[i]);
+            into.Add(Inner[j]);
+            into.Add(Inner[j]);
+            into.Add(Outer[i]);
+            into.Add(Outer[j]);
         }
         if (hole)
         {
@@ -107,29 +97,22 @@ internal static class FeatheredShapes
                 Inner[i] = Outer[i];
                 Outer[i] = inner[i] - Miters[i] * outset;
             }
-            Fringe(n, color);
+            Fringe(n, into);
         }
-        Rlgl.End();
     }
 
     /// <summary>The strip from <see cref="Inner"/> (full colour) to <see cref="Outer"/> (transparent).</summary>
-    private static void Fringe(int n, RlColor color)
+    private static void Fringe(int n, TriangleList into)
     {
-        byte innerAlpha = color.A;
-        const byte outerAlpha = 0;
         for (int i = 0; i < n; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
-            Rlgl.Color4ub(color.R, color.G, color.B, innerAlpha);
-            Rlgl.Vertex2f(Inner[i].X, Inner[i].Y);
-            Rlgl.Color4ub(color.R, color.G, color.B, outerAlpha);
-            Rlgl.Vertex2f(Outer[i].X, Outer[i].Y);
-            Rlgl.Color4ub(color.R, color.G, color.B, innerAlpha);
-            Rlgl.Vertex2f(Inner[j].X, Inner[j].Y);
-            Rlgl.Vertex2f(Inner[j].X, Inner[j].Y);
-            Rlgl.Color4ub(color.R, color.G, color.B, outerAlpha);
-            Rlgl.Vertex2f(Outer[i].X, Outer[i].Y);
-            Rlgl.Vertex2f(Outer[j].X, Outer[j].Y);
+            into.Add(Inner[i]);
+            into.Add(Outer[i], isFaded: true);
+            into.Add(Inner[j]);
+            into.Add(Inner[j]);
+            into.Add(Outer[i], isFaded: true);
+            into.Add(Outer[j], isFaded: true);
         }
     }
 

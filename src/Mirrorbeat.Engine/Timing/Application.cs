@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Platform;
+
 namespace Mirrorbeat.Engine.Timing;
 
 /// <summary>The platform a build runs on, as far as game code needs to know.</summary>
@@ -15,8 +17,15 @@ public static class Application
     /// <summary>Frames per second the host aims for; the desktop host applies it to its window.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Where the game runs. The desktop never reports a phone platform.</summary>
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    /// <summary>
+    /// Where the game runs, as the installed <see cref="PlatformServices.Identity"/> reports it; setting
+    /// it installs an identity that reports that platform. The desktop never reports a phone platform.
+    /// </summary>
+    public static RuntimePlatform Platform
+    {
+        get => PlatformServices.Identity.Platform;
+        set => PlatformServices.Identity = new FixedPlatformIdentity(value);
+    }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop when it sees it.</summary>
     public static bool QuitRequested { get; private set; }

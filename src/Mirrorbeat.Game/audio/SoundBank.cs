@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Game.Content.Audio;
 
 namespace Mirrorbeat.Game;
@@ -9,6 +10,7 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class SoundBank
 {
+    [ProcessWide("the game's clips, rendered once (the song takes a moment) and shared by every scene")]
     private static SoundSet? current;
 
     /// <summary>The game's clips, rendered on first use.</summary>

@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using ZOQ;
 
 namespace Mirrorbeat.Game;
@@ -25,7 +26,7 @@ public sealed class SoundManager : Component
 
     private const string NotFoundSuffix = " was not found";
 
-    private static SoundManager? instance;
+    private static readonly SingleInstance<SoundManager> instance = new();
 
     /// <summary>Effect clips; entries 0 and 1 are the pair <see cref="PlayRandomExplosion"/> picks from.</summary>
     public List<AudioClip> uiAndOtherSounds = new();
@@ -36,8 +37,10 @@ public sealed class SoundManager : Component
     private Dictionary<string, AudioClip> uiAndOtherSoundsDictionary = new(StringComparer.Ordinal);
     private Dictionary<string, AudioClip> backgroundMusicDictionary = new(StringComparer.Ordinal);
 
+    static SoundManager() => ClassState.Register(typeof(SoundManager), instance.Forget, nameof(instance));
+
     /// <summary>The live instance, or null before the first one is created.</summary>
-    public static SoundManager? Instance => instance.Exists() ? instance : null;
+    public static SoundManager? Instance => instance.Current;
 
     public void PlayBackgroundMusic(string audioClipName)
     {
@@ -139,17 +142,12 @@ public sealed class SoundManager : Component
 
     public AudioSource GetUIAndOtherAudioSource() => uiAndOtherSource;
 
-    /// <summary>Forgets the instance (a fresh process in tests).</summary>
-    internal static void ResetForTests() => instance = null;
-
     protected override void Awake()
     {
-        if (instance.Exists() && instance != this)
+        if (!instance.Claim(this))
         {
-            SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         uiAndOtherSoundsDictionary = Index(uiAndOtherSounds, "effects");
         backgroundMusicDictionary = Index(backgroundMusic, "music");
         SceneObject.DontDestroyOnLoad(SceneObject);

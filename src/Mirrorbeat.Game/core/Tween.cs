@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 
 namespace ZOQ;
@@ -10,6 +11,8 @@ public sealed class Tween
 {
     // Lives for the whole process: a scene reload does not drop running tweens.
     private static readonly Queue<Tween> activeTweens = new();
+
+    static Tween() => ClassState.Register(typeof(Tween), activeTweens.Clear, nameof(activeTweens));
 
     public float start;
     public float end;
@@ -61,7 +64,4 @@ public sealed class Tween
             }
         }
     }
-
-    /// <summary>Empties the queue (a fresh process in tests).</summary>
-    internal static void ResetForTests() => activeTweens.Clear();
 }

@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 
 namespace ZOQ;
@@ -12,7 +13,7 @@ namespace ZOQ;
 public class UIManager : Component
 {
     /// <summary>Registered instance; one whose object was destroyed (a scene reload) counts as none.</summary>
-    protected static UIManager? instance;
+    protected static readonly SingleInstance<UIManager> instance = new();
 
     /// <summary>Shown while paused; may be left empty.</summary>
     public SceneObject? pausePanel;
@@ -20,7 +21,9 @@ public class UIManager : Component
     private GameUIState uiManagerState;
     private float timeScaleBeforePause;
 
-    public static UIManager? Instance => instance.Exists() ? instance : null;
+    static UIManager() => ClassState.Register(typeof(UIManager), instance.Forget, nameof(instance));
+
+    public static UIManager? Instance => instance.Current;
 
     public GameUIState GetUIManagerState() => uiManagerState;
 
@@ -47,9 +50,6 @@ public class UIManager : Component
 
     public virtual void BackToMainMenuFromPause() => Time.TimeScale = 1;
 
-    /// <summary>Clears the registration (a fresh process in tests).</summary>
-    internal static void ResetForTests() => instance = null;
-
     protected virtual void OnInitializeUI() => uiManagerState = GameUIState.Normal;
 
     protected virtual void OnUpdateUI() => CheckBackButtonPressed();
@@ -60,19 +60,17 @@ public class UIManager : Component
 
     protected sealed override void Awake()
     {
-        if (instance.Exists() && instance != this)
+        if (!instance.Claim(this))
         {
-            SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         OnInitializeUI();
     }
 
     protected sealed override void Update()
     {
         // A duplicate that is destroying itself runs no hook in its last frame either.
-        if (instance == this)
+        if (instance.Is(this))
         {
             OnUpdateUI();
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using ZOQ;
 
@@ -8,6 +9,7 @@ namespace Mirrorbeat.Game;
 /// <summary>The picture's answers to the chart and to a death: pulse, flip, shake, bursts and streaks.</summary>
 public partial class KQUIManager
 {
+    [ProcessWide("the burst and streak colours, never changed")]
     private static readonly Color[] colors =
     {
         Color.FromBytes(33, 0, 127),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using ZOQ;
@@ -62,6 +63,13 @@ public partial class KQUIManager : UIManager
     private static string flipCode = BeatChart.Code;
     private static char[] flips = BeatChart.Code.ToCharArray();
     private static int currentChar;
+
+    // Every class-level value above (and the two properties below) lives for the process and
+    // survives scene reloads; a host that runs several games in one process puts them back.
+    static KQUIManager() => ClassState.Register(typeof(KQUIManager), ResetClassState,
+        nameof(booms), nameof(swipes), nameof(beatTween), nameof(beatTimer), nameof(songTime), nameof(songLast),
+        nameof(flipTween), nameof(deathTimer), nameof(screenShakeTime), nameof(screenShakeAmp), nameof(flipCode),
+        nameof(flips), nameof(currentChar), nameof(IsRestartingGame), nameof(PreviousScore));
 
     // The run time is summed in double precision: a float running sum of sixtieths falls 0.1 s
     // behind in ten minutes and half a minute in three hours. The score is this time as a float.
@@ -174,8 +182,8 @@ public partial class KQUIManager : UIManager
         SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
     }
 
-    /// <summary>Puts every class-level value back as a fresh process has it (tests).</summary>
-    internal static void ResetClassStateForTests()
+    /// <summary>Puts every class-level value back as a fresh process has it.</summary>
+    private static void ResetClassState()
     {
         booms = new List<Boom>();
         swipes = new List<Swipe>();
@@ -192,7 +200,6 @@ public partial class KQUIManager : UIManager
         currentChar = 0;
         IsRestartingGame = false;
         PreviousScore = 0;
-        UIManager.ResetForTests();
     }
 
     protected override void OnInitializeUI()

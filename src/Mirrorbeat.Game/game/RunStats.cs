@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Game;
 
 /// <summary>
@@ -29,6 +31,11 @@ public static class RunStats
 
     /// <summary>Each chart step index fired (so a run can prove every step fired once).</summary>
     public static readonly int[] StepFireCount = new int[BeatChart.Length];
+
+    static RunStats() => ClassState.Register(typeof(RunStats), Reset,
+        nameof(ChartStepsFired), nameof(Beats), nameof(Flips), nameof(RainToggles), nameof(Swipes), nameof(Booms),
+        nameof(PoolMisses), nameof(Deaths), nameof(FirstDeathScore), nameof(StructuresLaid), nameof(LiveObjectsMax),
+        nameof(MaxAbsX), nameof(StepFireCount));
 
     public static void Reset()
     {

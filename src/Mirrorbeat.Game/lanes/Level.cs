@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using ZOQ;
 
 namespace Mirrorbeat.Game;
@@ -22,7 +23,10 @@ public sealed class Level : Component
     public static int lookAhead = 8;
 
     /// <summary>Lane x a structure of each id occupies; the index is the structure id.</summary>
+    [ProcessWide("a table of the structures' widths, never changed")]
     private static readonly float[] StructureWidths = { 31.25f, 15.625f, 15.625f, 15.625f, 31.25f, 31.25f, 31.25f };
+
+    static Level() => ClassState.Register(typeof(Level), () => lookAhead = 8, nameof(lookAhead));
 
     public Position levelPosition;
     public Prefab starPrefab = null!;

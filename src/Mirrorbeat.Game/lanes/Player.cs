@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using ZOQ;
 
@@ -53,6 +54,8 @@ public sealed class Player : Component
     public float jumpUpwardAcceleration = 0.18f;
     public float jumpDownwardAcceleration = 2.2f;
     public float velocityAtWhichDowwardAccelerationStarts = -6;
+
+    static Player() => ClassState.Register(typeof(Player), () => DidPlayerHitASpike = false, nameof(DidPlayerHitASpike));
 
     /// <summary>A runner of either lane has touched a spike in this run.</summary>
     public static bool DidPlayerHitASpike { get; set; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
 
@@ -12,6 +13,8 @@ namespace ZOQ;
 /// </summary>
 public class GameObjectMovement : Component
 {
+    static GameObjectMovement() => ClassState.Register(typeof(GameObjectMovement), () => ShouldPauseMovement = false, nameof(ShouldPauseMovement));
+
     /// <summary>True while the world stands still (the title screen, after a death).</summary>
     public static bool ShouldPauseMovement { get; set; }
 

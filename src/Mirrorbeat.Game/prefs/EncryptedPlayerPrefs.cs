@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Statics;
 
 namespace ZOQ;
 
@@ -39,6 +40,9 @@ public static class EncryptedPlayerPrefs
 
     private const int Iterations = 555;
     private const int DesBlockSize = 8;
+
+    static EncryptedPlayerPrefs() => ClassState.Register(typeof(EncryptedPlayerPrefs), ResetForTests,
+        nameof(useSecure), nameof(strPassword), nameof(strSalt), nameof(hasSetPassword));
 
     private static string strPassword = DefaultPassword;
     private static string strSalt = DefaultSalt;

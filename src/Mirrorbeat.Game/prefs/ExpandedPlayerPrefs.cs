@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Statics;
 using Color = Mirrorbeat.Engine.Rendering.Color;
 
 namespace ZOQ;
@@ -29,13 +30,17 @@ public static partial class ExpandedPlayerPrefs
     private const int MaxPaddedBoolCount = 1 << 20;
 
     // Positions in byteBlock (native order) of the stored bytes 0..3 (little-endian order).
+    [ProcessWide("scratch: every block operation sets it first")]
     private static int endianDiff1;
+    [ProcessWide("scratch: every block operation sets it first")]
     private static int endianDiff2;
 
     // Cursor into the block being written or read; 1 is the byte after the tag.
+    [ProcessWide("scratch: every block operation sets it first")]
     private static int idx;
 
     // One value's four bytes in the host's native order.
+    [ProcessWide("scratch: every block operation fills it before reading it")]
     private static byte[]? byteBlock;
 
     // ---- Scalars and keys --------------------------------------------------------------------

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Game;
@@ -14,7 +15,7 @@ public sealed class StartOnTitle : Component
     public Button startButton = null!;
     public SceneObject mainMenuPanel = null!;
 
-    internal static void ResetForTests() => done = false;
+    static StartOnTitle() => ClassState.Register(typeof(StartOnTitle), () => done = false, nameof(done));
 
     protected override void Update()
     {

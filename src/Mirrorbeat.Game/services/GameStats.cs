@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Statics;
 namespace ZOQ;
 
 /// <summary>
@@ -33,5 +34,6 @@ public class GameStats
     }
 
     /// <summary>Forgets the instance, as a fresh process has it.</summary>
-    internal static void ResetForTests() => instance = null;
+    // A fresh process has none made yet; a host that runs several games in one process forgets it.
+    static GameStats() => ClassState.Register(typeof(GameStats), () => instance = null, nameof(instance));
 }

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Statics;
 
 namespace ZOQ;
 
@@ -35,5 +36,6 @@ public class ItemDatabase
     }
 
     /// <summary>Forgets the instance, as a fresh process has it.</summary>
-    internal static void ResetForTests() => instance = null;
+    // A fresh process has none made yet; a host that runs several games in one process forgets it.
+    static ItemDatabase() => ClassState.Register(typeof(ItemDatabase), () => instance = null, nameof(instance));
 }

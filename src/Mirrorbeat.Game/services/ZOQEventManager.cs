@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Statics;
 
 namespace ZOQ;
 
@@ -84,5 +85,6 @@ public class ZOQEventManager
         where T : EventBase => delegates.ContainsKey(typeof(T));
 
     /// <summary>Forgets the bus with all its listeners, as a fresh process has it.</summary>
-    internal static void ResetForTests() => _instance = null;
+    // A fresh process has none made yet; a host that runs several games in one process forgets it.
+    static ZOQEventManager() => ClassState.Register(typeof(ZOQEventManager), () => _instance = null, nameof(_instance));
 }

@@ -2,6 +2,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
 
 namespace ZOQ;
@@ -37,7 +38,8 @@ public class CanvasScript : Component
 
     public virtual void Portrait3By4() => Aspect4By3_3By4();
 
-    internal static void ResetForTests() => Ratio = AspectRatio.FourByThree;
+    // The screen is classified once per process; a host that runs several games in one process starts over.
+    static CanvasScript() => ClassState.Register(typeof(CanvasScript), () => Ratio = AspectRatio.FourByThree, nameof(Ratio));
 
     protected virtual void Aspect16By9_9By16() => UsePhoneCamera();
 

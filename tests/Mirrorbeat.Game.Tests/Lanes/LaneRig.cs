@@ -48,7 +48,6 @@ internal sealed class LaneRig
         Engine.Engine.ResetForTests(seed);
         // A sound manager left registered by an earlier test would be the one a death stops.
         GameEntry.ResetClassState();
-        Level.lookAhead = 8;
     }
 
     /// <summary>Builds the controller and both lanes; <paramref name="raining"/> is the controller's rain flag when the lanes are created.</summary>

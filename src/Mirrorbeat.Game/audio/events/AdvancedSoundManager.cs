@@ -2,6 +2,7 @@ using System.Collections;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 
 namespace ZOQ;
 
@@ -19,7 +20,7 @@ public sealed class AdvancedSoundManager : Component
 
     private const string NotFoundSuffix = " was not found";
 
-    private static AdvancedSoundManager? instance;
+    private static readonly SingleInstance<AdvancedSoundManager> instance = new();
 
     public List<AudioEvent> uiAndOtherSounds = new();
     public List<AudioEvent> backgroundMusic = new();
@@ -29,7 +30,9 @@ public sealed class AdvancedSoundManager : Component
     private Dictionary<string, AudioEvent> uiAndOtherSoundsDictionary = new(StringComparer.Ordinal);
     private Dictionary<string, AudioEvent> backgroundMusicDictionary = new(StringComparer.Ordinal);
 
-    public static AdvancedSoundManager? Instance => instance.Exists() ? instance : null;
+    static AdvancedSoundManager() => ClassState.Register(typeof(AdvancedSoundManager), instance.Forget, nameof(instance));
+
+    public static AdvancedSoundManager? Instance => instance.Current;
 
     public void PlayBackgroundMusic(string audioEventName)
     {
@@ -103,16 +106,12 @@ public sealed class AdvancedSoundManager : Component
 
     public AudioSource GetUIAndOtherAudioSource() => uiAndOtherSource;
 
-    internal static void ResetForTests() => instance = null;
-
     protected override void Awake()
     {
-        if (instance.Exists() && instance != this)
+        if (!instance.Claim(this))
         {
-            SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         uiAndOtherSoundsDictionary = Index(uiAndOtherSounds);
         backgroundMusicDictionary = Index(backgroundMusic);
         SceneObject.DontDestroyOnLoad(SceneObject);

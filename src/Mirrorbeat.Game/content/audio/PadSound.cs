@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Game.Content.Audio;
 
@@ -22,7 +23,9 @@ internal sealed record PadSound(int SampleRate, PadNote Note, float[]? Duck, int
     private const float SawLevel = 2.2f / 12f;
     private const float GlassLevel = 1.1f / 4f;
 
+    [ProcessWide("a table of the voices' detuning, never changed")]
     private static readonly float[] detuneCents = { -11f, 0f, 11f };
+    [ProcessWide("a table of the glass layer's partials, never changed")]
     private static readonly float[] glassPartials = { 1f, 0.32f, 0.12f };
 
     public override int Length => Note.Sustain + Note.Release;

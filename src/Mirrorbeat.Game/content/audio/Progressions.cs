@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>The chord progressions in A minor that both songs are written over.</summary>
@@ -11,8 +13,10 @@ internal static class Progressions
     public static readonly Chord EMinor = new(40, new[] { 55, 59, 64, 67 }, new[] { 64, 67, 71, 76 }, new[] { 71, 67, 64, 67 });
 
     /// <summary>i – VI – III – VII: the driving loop of the run, one chord per eight steps.</summary>
+    [ProcessWide("the song's chords, never changed")]
     public static readonly Chord[] Run = { AMinor, FMajor, CMajor, GMajor };
 
     /// <summary>The title loop: the run's chords, then a softer answer through D minor and E minor.</summary>
+    [ProcessWide("the title loop's chords, never changed")]
     public static readonly Chord[] Title = { AMinor, FMajor, CMajor, GMajor, DMinor, FMajor, AMinor, EMinor };
 }

@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Mirrorbeat.Game.Content.Audio;
 internal static class SineTable
 {
     private const int Size = 4096;
+    [ProcessWide("the sine table, filled once")]
     private static readonly float[] table = Build();
 
     /// <summary>sin(2π·phase) for a phase in cycles, phase ≥ 0.</summary>

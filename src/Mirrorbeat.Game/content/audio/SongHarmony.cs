@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>
@@ -16,9 +18,11 @@ internal static class SongHarmony
     private const int LeadFlips = 2;
 
     // Bass offsets in semitones over the eight steps of a phrase: root, octave and fifth.
+    [ProcessWide("a table of the bass line's steps, never changed")]
     private static readonly int[] bassPattern = { 0, 0, 12, 0, 0, 12, 7, 12 };
 
     // Arpeggio: indexes into the chord's four tones, two notes per step.
+    [ProcessWide("a table of the arpeggio's steps, never changed")]
     private static readonly int[] arpPattern = { 0, 1, 2, 3, 2, 1, 2, 3, 0, 2, 1, 3, 2, 3, 1, 2 };
 
     public static void Add(SoundTimeline timeline, SongChart chart, SongGrid grid)

@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>
@@ -12,6 +14,7 @@ internal static class TitleLoopComposer
     private const int BarsPerChord = 2;
     private const float PeakLevel = 0.7f;
 
+    [ProcessWide("a table of the arpeggio's steps, never changed")]
     private static readonly int[] arpPattern = { 0, 1, 2, 3, 2, 1, 0, 2, 1, 2, 3, 2, 1, 3, 2, 1 };
 
     public static float[] Render(int sampleRate)

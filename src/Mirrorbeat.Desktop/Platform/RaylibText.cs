@@ -1,0 +1,97 @@
+using System.Numerics;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Mirrorbeat.Desktop.Platform;
+
+/// <summary>
+/// Draws text commands with the font <see cref="FontDiscovery"/> found (or Raylib's built-in one),
+/// placed by <see cref="TextLayout"/>. Owns the font's GPU copy.
+/// </summary>
+internal sealed unsafe class RaylibText : IDisposable
+{
+    /// <summary>Glyph size the font is rasterised at: large enough to stay crisp up to full-screen text.</summary>
+    public const int FontBaseSize = 64;
+
+    private readonly TextLayout layout = new();
+    private Font font;
+    private bool ownFont;
+
+    /// <summary>Which font file text is drawn with (or Raylib's built-in font).</summary>
+    public string FontDescription { get; private set; } = "none";
+
+    /// <summary>Call once the window is open (the glyphs go to the GPU).</summary>
+    public void LoadFont()
+    {
+        int[] codepoints = FontDiscovery.Codepoints();
+        // The first face that loads wins: fontconfig's choice can be a file Raylib cannot read.
+        foreach (string path in FontDiscovery.FontFileCandidates())
+        {
+            var loaded = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(loaded) && loaded.GlyphCount > 0 && loaded.Texture.Id != 0)
+            {
+                font = loaded;
+                ownFont = true;
+                // Mipmaps keep small text smooth when it is drawn well below the rasterised size.
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                FontDescription = path;
+                Log.Info($"Text font: {path}");
+                return;
+            }
+            Log.Warning($"The font {path} could not be loaded; trying the next one");
+        }
+        font = Raylib.GetFontDefault();
+        ownFont = false;
+        FontDescription = "Raylib's built-in font";
+        Log.Warning("No TrueType font could be loaded; text uses Raylib's built-in bitmap font");
+    }
+
+    /// <summary>
+    /// Draws a text command. <paramref name="scaleX"/> and <paramref name="scaleY"/> take the
+    /// layout's logical pixels to the target's pixels (1 on the screen).
+    /// </summary>
+    public void Draw(in DrawCommand c, RlColor color, float scaleX, float scaleY)
+    {
+        string? text = c.Text;
+        float size = c.FontSize;
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A == 0)
+        {
+            return;
+        }
+        int lines = layout.Split(text);
+
+        // Inside a render texture the layout is in logical pixels; the glyphs go to its texels.
+        size *= scaleY;
+        float spacing = ownFont ? 0f : size / 10f;
+        float lineHeight = size * TextLayout.LineSpacing;
+        var box = new Rect(c.Rect.X * scaleX, c.Rect.Y * scaleY, c.Rect.Width * scaleX, c.Rect.Height * scaleY);
+        float y = TextLayout.FirstLineTop(c.Alignment, box, size, lines);
+        fixed (byte* bytes = layout.Bytes)
+        {
+            for (int line = 0; line < lines; line++)
+            {
+                var start = (sbyte*)(bytes + layout.LineStart(line));
+                if (*start != 0)
+                {
+                    float width = Raylib.MeasureTextEx(font, start, size, spacing).X;
+                    float x = TextLayout.LineLeft(c.Alignment, box, width);
+                    // Whole pixels keep the glyphs sharp.
+                    Raylib.DrawTextEx(font, start, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+                }
+                y += lineHeight;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownFont)
+        {
+            Raylib.UnloadFont(font);
+            ownFont = false;
+        }
+    }
+}
