@@ -43,6 +43,7 @@ internal static class HeadlessHost
     {
         HostSetup.CatchInterrupt();
         PlatformServices.InstallScripted(RuntimePlatform.Headless);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
         Application.IsFocused = true;
         Screen.Width = 1280;
         Screen.Height = 720;

@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game;
 using Raylib_cs;
 
 namespace Mirrorbeat.Desktop.Hosting;
@@ -47,6 +48,8 @@ internal static class WindowHost
         HostSetup.CatchInterrupt();
         // The desktop's own store, keyboard and web client come with the screens that use them.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        PlatformServices.Social = new DesktopSocial();
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
