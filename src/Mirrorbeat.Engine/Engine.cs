@@ -11,8 +11,8 @@ namespace Mirrorbeat.Engine;
 /// <summary>
 /// Runs frames. A host (the desktop window, the headless runner, a test) registers scenes, calls
 /// <see cref="Boot"/> once and then <see cref="Frame"/> with the unscaled time since the last frame.
-/// Order within a frame: input; pending starts; the fixed steps the frame owes (fixed hooks, physics,
-/// contact callbacks); interface pointer events; per-frame hooks; timed sequences; audio clocks;
+/// Order within a frame: input (devices, then the controls they work); pending starts; the fixed steps
+/// the frame owes (fixed hooks, physics, contact callbacks); interface pointer events; per-frame hooks; timed sequences; audio clocks;
 /// end-of-frame waits; destroys; a queued scene load. Drawing is a separate call, <see cref="Render"/>.
 /// </summary>
 public static class Engine
@@ -89,6 +89,7 @@ public static class Engine
             runtime.Physics.DeliverContacts();
             Time.FixedTime += step;
             Time.InFixedStep = false;
+            Input.EndFixedStep();
             steps++;
             runtime.RunPendingStarts();
         }

@@ -31,7 +31,7 @@ public sealed class HeadlessHostTests : IDisposable
         var parsed = CommandLineParser.Parse(args);
         Assert.True(parsed.Ok, parsed.Error);
         var stdout = new StringWriter();
-        int code = HeadlessHost.Run(parsed.Options!, stdout);
+        int code = HeadlessMode.Run(parsed.Options!, InputFiles.None, stdout);
         var keys = new List<string>();
         var summary = new Dictionary<string, string>();
         foreach (string line in stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
