@@ -3,14 +3,14 @@ using Mirrorbeat.Engine.Scenes;
 
 namespace Mirrorbeat.Game;
 
-/// <summary>M switches music and effects off and on together, through the sources' enabled flags.</summary>
+/// <summary>The Mute control (M) switches music and effects off and on together, through the sources' enabled flags.</summary>
 public sealed class MuteToggle : Component
 {
     public SoundManager soundManager = null!;
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.M))
+        if (!Input.GetControlDown(Control.Mute))
         {
             return;
         }

@@ -5,8 +5,8 @@ using Mirrorbeat.Engine.UI;
 namespace Mirrorbeat.Game;
 
 /// <summary>
-/// Keyboard paths through the screens for desktop players: Enter starts or restarts, Escape backs
-/// out of a panel or leaves the game-over screen. Each press goes through the button itself, so
+/// Keyboard and gamepad paths through the screens for desktop players: Confirm starts or restarts,
+/// Back backs out of a panel or leaves the game-over screen. Each press goes through the button itself, so
 /// the same sounds play as with a click.
 /// </summary>
 public sealed class DesktopShortcuts : Component
@@ -25,8 +25,8 @@ public sealed class DesktopShortcuts : Component
 
     protected override void Update()
     {
-        bool enter = Input.GetKeyDown(KeyCode.Return);
-        bool escape = Input.GetKeyDown(KeyCode.Escape);
+        bool enter = Input.GetControlDown(Control.Confirm);
+        bool escape = Input.GetControlDown(Control.Back);
         if (!enter && !escape)
         {
             return;
