@@ -4,18 +4,37 @@ namespace Mirrorbeat.Engine.Audio;
 
 /// <summary>
 /// Plays clips on one voice of the audio device. A disabled source plays nothing: play requests
-/// are ignored, and disabling a playing source pauses it until it is enabled again.
+/// are ignored, and disabling a playing source pauses it until it is enabled again. Giving the
+/// source another clip stops its voice, on or off, so what it plays and what it reports is always
+/// its current clip: a paused old clip can neither sound again nor drive a clock that reads it.
 /// </summary>
 public sealed class AudioSource : Component
 {
+    private AudioClip? clip;
     private int voice = -1;
     private float volume = 1f;
     private float pitch = 1f;
     private bool loop;
     private bool pausedByDisable;
 
-    /// <summary>The source's current clip (one-shot plays never change it).</summary>
-    public AudioClip? Clip { get; set; }
+    /// <summary>The source's current clip (one-shot plays never change it). A different clip stops the voice; it starts at the next <see cref="Play"/>.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (value == clip)
+            {
+                return;
+            }
+            clip = value;
+            pausedByDisable = false;
+            if (voice >= 0 && AudioDevice.Current.IsPlaying(voice))
+            {
+                AudioDevice.Current.Stop(voice);
+            }
+        }
+    }
 
     public float Volume
     {
