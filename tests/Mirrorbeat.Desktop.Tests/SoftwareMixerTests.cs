@@ -1,5 +1,6 @@
 using Mirrorbeat.Desktop.Audio;
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Scenes;
 
 namespace Mirrorbeat.Desktop.Tests;
 
@@ -255,6 +256,55 @@ public sealed class SoftwareMixerTests
         RunFrames(0.2);
         Assert.All(output.Chunks, c => Assert.All(c, s => Assert.Equal(0f, s)));
         Assert.Equal(0f, mixer.GetTime(v));
+    }
+
+    [Fact]
+    public void Muting_silences_the_output_with_a_short_glide_while_the_voice_and_its_clock_run_on()
+    {
+        int v = mixer.CreateVoice();
+        mixer.Play(v, Constant(0.5f, 30), false, 1, 1, 0);
+        RunFrames(1);
+        float before = mixer.GetTime(v);
+        output.Chunks.Clear();
+
+        mixer.Muted = true;
+        RunFrames(2);
+
+        float[] muted = output.Chunks.SelectMany(c => c).ToArray();
+        Assert.Equal(0.5f - 0.5f / SoftwareMixer.GainRampFrames, muted[0], 4); // no click: the gain glides down
+        Assert.All(muted[SoftwareMixer.GainRampFrames..], s => Assert.Equal(0f, s));
+        Assert.True(mixer.IsPlaying(v));
+        Assert.Equal(before + 2, mixer.GetTime(v), 2);
+
+        mixer.Muted = false;
+        output.Chunks.Clear();
+        RunFrames(0.5);
+        Assert.Equal(0.5f, output.Chunks[^1][Chunk / 2], 4);
+        Assert.Equal(before + 2.5, mixer.GetTime(v), 2);
+    }
+
+    [Fact]
+    public void A_switched_off_source_given_a_new_clip_leaves_nothing_of_the_old_one_in_the_mix()
+    {
+        Mirrorbeat.Engine.Engine.ResetForTests();
+        AudioDevice.Current = mixer;
+        var source = new SceneObject("Music").AddComponent<AudioSource>();
+        source.Clip = Constant(0.5f, 30, "titlesong");
+        source.Play();
+        RunFrames(1);
+
+        source.Enabled = false;
+        source.Clip = Constant(0.25f, 30, "song");
+        source.Enabled = true;
+        output.Chunks.Clear();
+        RunFrames(1);
+
+        Assert.All(output.Chunks, c => Assert.All(c, s => Assert.Equal(0f, s)));
+        Assert.Equal(0f, source.Time);
+        source.Play();
+        RunFrames(0.5);
+        Assert.Equal(0.25f, output.Chunks[^1][Chunk / 2], 4);
+        Mirrorbeat.Engine.Engine.ResetForTests();
     }
 
     [Fact]

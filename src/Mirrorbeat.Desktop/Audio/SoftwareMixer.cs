@@ -29,9 +29,16 @@ internal interface IAudioOutput
 /// started, was sought, resumed or changed pitch) plus the wall time since that frame was heard,
 /// times its pitch: monotonic while playing and sample accurate against the timeline.
 /// </para>
+/// <para>
 /// Pausing (a voice, or everything for the focus pause) freezes the clock at what was heard and
 /// rewinds the voice's read head to that point, so resuming continues exactly where the player
 /// left off; while everything is paused the mixer writes silence.
+/// </para>
+/// <para>
+/// The master gain and the mute act on the mixed output only: voices and clocks never notice,
+/// so a muted song keeps its place and the beat chart on it. Gain changes glide over
+/// <see cref="GainRampFrames"/> instead of jumping, which would click.
+/// </para>
 /// </summary>
 internal sealed class SoftwareMixer : IAudioDevice
 {
@@ -42,6 +49,9 @@ internal sealed class SoftwareMixer : IAudioDevice
 
     /// <summary>How far the mixer may run ahead of the wall clock (100 ms).</summary>
     public const int MaxAheadFrames = OutputRate / 10;
+
+    /// <summary>Frames over which the output gain glides from silence to full or back (10 ms).</summary>
+    public const int GainRampFrames = OutputRate / 100;
 
     private readonly IAudioOutput output;
     private readonly Func<long> clock;
@@ -54,6 +64,8 @@ internal sealed class SoftwareMixer : IAudioDevice
     private long mixedFrames;
     private long oneShotSerial;
     private bool allPaused;
+    private float masterGain = 1f;
+    private float outputGain = 1f;
 
     /// <param name="output">Receives the mixed chunks.</param>
     /// <param name="clock">The wall clock, in ticks.</param>
@@ -74,6 +86,14 @@ internal sealed class SoftwareMixer : IAudioDevice
     }
 
     public string Description { get; }
+
+    public float MasterGain
+    {
+        get => masterGain;
+        set => masterGain = AudioGain.Sanitize(value);
+    }
+
+    public bool Muted { get; set; }
 
     /// <summary>
     /// Frames between handing a frame to the output and the player hearing it, beyond what the
@@ -122,7 +142,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         var v = voices[voice];
         v.Clip = clip;
         v.Loop = loop;
-        v.Volume = Math.Clamp(volume, 0f, 1f);
+        v.Volume = AudioGain.Sanitize(volume);
         v.SetPitch(pitch);
         v.Playing = true;
         v.Paused = false;
@@ -154,8 +174,8 @@ internal sealed class SoftwareMixer : IAudioDevice
         slot.Clip = clip;
         slot.Voice = voice;
         slot.Position = 0;
-        slot.Volume = Math.Clamp(volume, 0f, 1f);
-        slot.Step = Math.Abs(pitch) * clip.SampleRate / OutputRate;
+        slot.Volume = AudioGain.Sanitize(volume);
+        slot.Step = Math.Abs(AudioGain.SanitizePitch(pitch)) * clip.SampleRate / OutputRate;
         slot.Serial = ++oneShotSerial;
     }
 
@@ -206,7 +226,7 @@ internal sealed class SoftwareMixer : IAudioDevice
     {
         if (Valid(voice))
         {
-            voices[voice].Volume = Math.Clamp(volume, 0f, 1f);
+            voices[voice].Volume = AudioGain.Sanitize(volume);
         }
     }
 
@@ -472,11 +492,33 @@ internal sealed class SoftwareMixer : IAudioDevice
                 }
             }
         }
+        ApplyOutputGain(buffer);
         for (int i = 0; i < buffer.Length; i++)
         {
             float x = buffer[i];
             buffer[i] = x > 1f ? 1f : x < -1f ? -1f : x;
         }
+    }
+
+    /// <summary>Scales the mix by the master gain (0 while muted), gliding towards a new gain rather than jumping.</summary>
+    private void ApplyOutputGain(float[] buffer)
+    {
+        float target = Muted ? 0f : masterGain;
+        float gain = outputGain;
+        if (gain == target && gain == 1f)
+        {
+            return;
+        }
+        const float step = 1f / GainRampFrames;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            if (gain != target)
+            {
+                gain = gain < target ? MathF.Min(gain + step, target) : MathF.Max(gain - step, target);
+            }
+            buffer[i] *= gain;
+        }
+        outputGain = gain;
     }
 
     private static void MixVoiceInto(MixVoice v, AudioClip clip, float[] buffer)
@@ -579,7 +621,7 @@ internal sealed class SoftwareMixer : IAudioDevice
 
         public void SetPitch(float pitch)
         {
-            double p = Math.Abs(pitch);
+            double p = Math.Abs(AudioGain.SanitizePitch(pitch));
             Step = p / OutputRate;
             StepSamples = p * (Clip?.SampleRate ?? OutputRate) / OutputRate;
         }

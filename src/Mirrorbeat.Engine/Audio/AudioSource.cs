@@ -41,7 +41,7 @@ public sealed class AudioSource : Component
         get => volume;
         set
         {
-            volume = Math.Clamp(value, 0f, 1f);
+            volume = AudioGain.Sanitize(value);
             if (voice >= 0)
             {
                 AudioDevice.Current.SetVolume(voice, volume);
@@ -54,7 +54,7 @@ public sealed class AudioSource : Component
         get => pitch;
         set
         {
-            pitch = value;
+            pitch = AudioGain.SanitizePitch(value);
             if (voice >= 0)
             {
                 AudioDevice.Current.SetPitch(voice, pitch);
@@ -108,7 +108,7 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        AudioDevice.Current.PlayOneShot(Voice(), clip, volume * volumeScale, pitch);
+        AudioDevice.Current.PlayOneShot(Voice(), clip, volume * AudioGain.Sanitize(volumeScale), pitch);
     }
 
     public void Stop()

@@ -10,6 +10,15 @@ public interface IAudioDevice
     /// <summary>Human-readable name of what the device is (printed by diagnostics).</summary>
     string Description { get; }
 
+    /// <summary>Gain on the whole output, after the voices are mixed: 0..1 (anything else is brought into that range).</summary>
+    float MasterGain { get; set; }
+
+    /// <summary>
+    /// Silences the output and nothing else: every voice goes on playing and its clock goes on
+    /// running, so unmuting brings the sound back where the music has got to.
+    /// </summary>
+    bool Muted { get; set; }
+
     int CreateVoice();
 
     void ReleaseVoice(int voice);

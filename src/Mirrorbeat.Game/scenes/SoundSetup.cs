@@ -3,7 +3,10 @@ using Mirrorbeat.Engine.Scenes;
 
 namespace Mirrorbeat.Game;
 
-/// <summary>Builds the sound manager's object: two sources and the clip lists from <see cref="SoundBank"/>.</summary>
+/// <summary>
+/// Builds the sound manager's object: two sources, the clip lists from <see cref="SoundBank"/>, the
+/// mute key with the stored mute and its mark. The object survives scene loads, so all of it does.
+/// </summary>
 public static class SoundSetup
 {
     public static SoundManager Build()
@@ -22,7 +25,9 @@ public static class SoundSetup
         manager.uiAndOtherSounds.AddRange(set.Effects);
         manager.backgroundMusic.AddRange(set.Music);
         obj.AddComponent<MusicLoopPolicy>().soundManager = manager;
-        obj.AddComponent<MuteToggle>().soundManager = manager;
+        obj.AddComponent<MuteToggle>();
+        MuteToggle.ApplyStored();
+        MuteMark.Build(obj.Transform);
         return manager;
     }
 }
