@@ -21,13 +21,14 @@ public sealed class SoftwareMixerTests
 
     private void Advance(double seconds) => now += (long)Math.Round(seconds * TicksPerSecond);
 
-    /// <summary>Frames at 60 fps for <paramref name="seconds"/>, with the mixer updated each frame as the engine does.</summary>
+    /// <summary>Frames at 60 fps for <paramref name="seconds"/>, with the mixer's clock sampled and the mix updated each frame as the engine does.</summary>
     private void RunFrames(double seconds, Action? eachFrame = null)
     {
         int frames = (int)Math.Round(seconds * 60);
         for (int i = 0; i < frames; i++)
         {
             Advance(1.0 / 60);
+            mixer.BeginFrame();
             mixer.Update(1f / 60);
             eachFrame?.Invoke();
         }
@@ -94,6 +95,7 @@ public sealed class SoftwareMixerTests
 
         Advance(0.5); // the main loop froze for half a second
         output.Chunks.Clear();
+        mixer.BeginFrame();
         mixer.Update(0.5f);
 
         float after = mixer.GetTime(v);
@@ -156,6 +158,7 @@ public sealed class SoftwareMixerTests
         for (int i = 0; i < 2000; i++)
         {
             now += jitter.Next(0, 3000);
+            mixer.BeginFrame();
             if (i % 7 == 0)
             {
                 mixer.Update(0);
@@ -168,6 +171,34 @@ public sealed class SoftwareMixerTests
             Assert.True(t >= last, $"time went back from {last} to {t} at step {i}");
             last = t;
         }
+    }
+
+    [Fact]
+    public void Every_reader_in_one_frame_sees_the_same_song_time_however_the_wall_clock_moves_meanwhile()
+    {
+        long ticking = 5_000_000;
+        // Each look at this wall clock moves it on by 3 ms, as work between two readers would.
+        var busy = new SoftwareMixer(output, () => ticking += 3_000, TicksPerSecond, "busy mixer");
+        Mirrorbeat.Engine.Engine.ResetForTests();
+        AudioDevice.Current = busy;
+        var obj = new SceneObject("Music");
+        var source = obj.AddComponent<AudioSource>();
+        var first = obj.AddComponent<ClockReader>();
+        var second = obj.AddComponent<ClockReader>();
+        first.Source = second.Source = source;
+        source.Clip = Constant(0.1f, 30);
+        source.Play();
+
+        for (int frame = 0; frame < 180; frame++)
+        {
+            ticking += TicksPerSecond / 60;
+            Mirrorbeat.Engine.Engine.Frame(1f / 60);
+            Assert.Equal(first.Seen[^1], second.Seen[^1]);
+            Assert.Equal(first.Seen[^1], source.Time); // and after the frame, until the next one begins
+        }
+        Assert.True(first.Seen[^1] > 2f, $"the clock stood still at {first.Seen[^1]}");
+        Assert.True(first.Seen.Zip(first.Seen.Skip(1)).All(p => p.Second >= p.First), "the song time stepped back");
+        Mirrorbeat.Engine.Engine.ResetForTests();
     }
 
     [Fact]
@@ -343,6 +374,16 @@ public sealed class SoftwareMixerTests
             samples[i] = i / (float)n;
         }
         return new AudioClip("ramp", samples, Rate);
+    }
+
+    /// <summary>Notes the playback time of a source every frame, as the beat chart reads it.</summary>
+    private sealed class ClockReader : Component
+    {
+        public AudioSource Source = null!;
+
+        public List<float> Seen { get; } = new();
+
+        protected override void Update() => Seen.Add(Source.Time);
     }
 
     private sealed class FakeOutput : IAudioOutput

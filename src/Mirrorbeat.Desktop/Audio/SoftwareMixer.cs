@@ -61,6 +61,7 @@ internal sealed class SoftwareMixer : IAudioDevice
     private readonly List<int> freeVoices = new();
     private readonly OneShot[] oneShots = new OneShot[MaxOneShots];
     private readonly long startTicks;
+    private long frameTicks;
     private long mixedFrames;
     private long oneShotSerial;
     private bool allPaused;
@@ -82,6 +83,7 @@ internal sealed class SoftwareMixer : IAudioDevice
             oneShots[i] = new OneShot();
         }
         startTicks = clock();
+        frameTicks = startTicks;
         output.Start();
     }
 
@@ -263,7 +265,8 @@ internal sealed class SoftwareMixer : IAudioDevice
         }
     }
 
-    public float GetTime(int voice) => Valid(voice) ? (float)ClockOf(voices[voice], clock(), wrap: true) : 0f;
+    /// <summary>What the player heard of the voice at the start of this frame (see <see cref="BeginFrame"/>).</summary>
+    public float GetTime(int voice) => Valid(voice) ? (float)ClockOf(voices[voice], frameTicks, wrap: true) : 0f;
 
     public void Seek(int voice, float seconds)
     {
@@ -291,7 +294,14 @@ internal sealed class SoftwareMixer : IAudioDevice
 
     public bool IsPlaying(int voice) => Valid(voice) && voices[voice].Playing;
 
-    /// <summary>Mixes whatever the output has room for (never more than 100 ms ahead of the wall clock) and ends finished voices.</summary>
+    /// <summary>
+    /// Reads the wall clock once for the whole frame. Reading it at every call let the beat chart
+    /// and anything else that looks at the song in the same frame see different times; the mix
+    /// itself still follows the live clock, since the device drains it in real time.
+    /// </summary>
+    public void BeginFrame() => frameTicks = Math.Max(frameTicks, clock());
+
+    /// <summary>Mixes whatever the output has room for (never more than 100 ms ahead of the wall clock) and ends the voices whose end was heard by this frame.</summary>
     public void Update(float unscaledDeltaSeconds)
     {
         long now = clock();
@@ -312,7 +322,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            if (v.Playing && !v.Paused && !v.Loop && v.Clip is { } clip && ClockOf(v, now, wrap: false) >= clip.Length)
+            if (v.Playing && !v.Paused && !v.Loop && v.Clip is { } clip && ClockOf(v, frameTicks, wrap: false) >= clip.Length)
             {
                 v.Playing = false;
                 v.ReadPos = 0;

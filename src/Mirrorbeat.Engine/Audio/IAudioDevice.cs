@@ -39,12 +39,18 @@ public interface IAudioDevice
 
     void SetLoop(int voice, bool loop);
 
-    /// <summary>Playback position of the voice's clip in seconds (0 when stopped).</summary>
+    /// <summary>Playback position of the voice's clip in seconds (0 when stopped), as heard at the sample <see cref="BeginFrame"/> took.</summary>
     float GetTime(int voice);
 
     void Seek(int voice, float seconds);
 
     bool IsPlaying(int voice);
+
+    /// <summary>
+    /// Samples the clock that every playback time is read against until the next frame begins, so
+    /// all readers in one frame see one song time. The engine calls it first thing in each frame.
+    /// </summary>
+    void BeginFrame();
 
     /// <summary>Advances the device by one frame of unscaled time.</summary>
     void Update(float unscaledDeltaSeconds);

@@ -130,6 +130,11 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsPlaying(int voice) => Valid(voice) && voices[voice].Playing;
 
+    /// <summary>Nothing to sample: these clocks only move in <see cref="Update"/>, once a frame.</summary>
+    public void BeginFrame()
+    {
+    }
+
     public void Update(float unscaledDeltaSeconds)
     {
         if (allPaused)
