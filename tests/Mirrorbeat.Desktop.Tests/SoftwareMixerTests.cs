@@ -338,6 +338,45 @@ public sealed class SoftwareMixerTests
         Mirrorbeat.Engine.Engine.ResetForTests();
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f, 1f, 1f, 0.5f)]
+    [InlineData(float.PositiveInfinity, 1f, 1f, 1f, 0.5f)]
+    [InlineData(float.NegativeInfinity, 1f, 1f, 1f, 0.5f)]
+    [InlineData(1f, float.NaN, 1f, 1f, 0.5f)]
+    [InlineData(1f, float.PositiveInfinity, 1f, 1f, 0.5f)]
+    [InlineData(1f, 1e30f, 1f, 1f, 0.5f)]
+    [InlineData(1f, 1f, float.NaN, 1f, 0.5f)]
+    [InlineData(1f, 1f, float.PositiveInfinity, 1f, 0.5f)]
+    [InlineData(1f, 1f, -2f, 1f, 0.5f)]
+    [InlineData(1f, 1f, 1f, float.NaN, 0.5f)]
+    [InlineData(1f, 1f, 1f, float.PositiveInfinity, 0.5f)]
+    [InlineData(1f, 1f, 1f, 1f, float.NaN)] // a clip with broken samples
+    [InlineData(1f, 1f, 1f, 1f, float.PositiveInfinity)]
+    [InlineData(1f, 1f, 1f, 1f, -1e30f)]
+    [InlineData(-1f, -1f, -1f, -1f, -1f)]
+    public void The_mix_stays_finite_and_within_full_scale_whatever_gains_and_samples_it_is_given(float volume, float pitch, float master, float shotVolume, float oddSample)
+    {
+        var samples = Enumerable.Repeat(0.5f, Rate * 2).ToArray();
+        for (int i = 0; i < samples.Length; i += 97)
+        {
+            samples[i] = oddSample;
+        }
+        var clip = new AudioClip("odd", samples, Rate);
+        int v = mixer.CreateVoice();
+        mixer.MasterGain = master;
+        mixer.Play(v, clip, loop: true, volume, pitch, 0);
+        mixer.PlayOneShot(v, clip, shotVolume, pitch);
+        RunFrames(0.5);
+        mixer.SetVolume(v, volume);
+        mixer.SetPitch(v, pitch);
+        RunFrames(0.5);
+
+        Assert.NotEmpty(output.Chunks);
+        Assert.All(output.Chunks, c => Assert.All(c, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, $"sample {s}")));
+        Assert.True(float.IsFinite(mixer.GetTime(v)));
+        Assert.InRange(mixer.MasterGain, 0f, 1f);
+    }
+
     [Fact]
     public void More_one_shots_than_the_pool_holds_replace_the_oldest()
     {

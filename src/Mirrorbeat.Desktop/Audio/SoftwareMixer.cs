@@ -506,7 +506,8 @@ internal sealed class SoftwareMixer : IAudioDevice
         for (int i = 0; i < buffer.Length; i++)
         {
             float x = buffer[i];
-            buffer[i] = x > 1f ? 1f : x < -1f ? -1f : x;
+            // A broken clip (NaN or infinite samples) costs a sample of silence, not the whole output.
+            buffer[i] = !float.IsFinite(x) ? 0f : x > 1f ? 1f : x < -1f ? -1f : x;
         }
     }
 

@@ -18,7 +18,7 @@ public static class SoundSetup
         manager.backgroundMusicSource = music;
         manager.uiAndOtherSource = effects;
         // The stored volume applies from the first note, not only once the title's slider moves.
-        float volume = ZOQ.ExpandedPlayerPrefs.GetFloat(KQUIManager.VOLUME_KEY, 1, false);
+        float volume = StoredNumbers.Volume();
         music.Volume = volume;
         effects.Volume = volume;
         var set = SoundBank.Current;
