@@ -10,7 +10,13 @@ public sealed class SoftwareMixerTests
     private const int Rate = SoftwareMixer.OutputRate;
     private const int Chunk = 1024;
 
-    private readonly FakeOutput output = new();
+    /// <summary>Output frames the limiter holds back: the first ones after a fresh start, a pause or a stall are its silence or what it held.</summary>
+    private const int LookAhead = SoftwareMixer.LimiterLookAheadFrames;
+
+    /// <summary>Frames between mixing a frame and hearing it.</summary>
+    private const int Latency = LookAhead + Chunk;
+
+    private readonly FakeAudioOutput output = new(Chunk);
     private long now = 5_000_000; // the wall clock does not start at zero
     private readonly SoftwareMixer mixer;
 
@@ -39,7 +45,7 @@ public sealed class SoftwareMixerTests
 
     /// <summary>The time the player hears: the wall clock since the voice's first frame reached the ear.</summary>
     private static double Expected(double secondsSincePlay, double aheadAtPlaySeconds, double pitch = 1) =>
-        Math.Max(0, secondsSincePlay - aheadAtPlaySeconds - Chunk / (double)Rate) * pitch;
+        Math.Max(0, secondsSincePlay - aheadAtPlaySeconds - Latency / (double)Rate) * pitch;
 
     [Theory]
     [InlineData(1.0)]
@@ -100,10 +106,12 @@ public sealed class SoftwareMixerTests
 
         float after = mixer.GetTime(v);
         Assert.Equal(before + 0.5, after, 2);
-        // The first chunk mixed after the stall starts where the wall clock is, not where the mix had stopped.
-        float firstSample = output.Chunks[0][0];
+        // The first chunk mixed after the stall starts where the wall clock is, not where the mix had
+        // stopped: after the limiter's look-ahead, emptied by the stall, comes the skipped-to sound.
+        Assert.All(output.Chunks[0][..LookAhead], s => Assert.Equal(0f, s));
+        float firstSample = output.Chunks[0][LookAhead];
         double mixedAtSeconds = firstSample * 20; // the ramp's value is its own time / 20
-        Assert.InRange(mixedAtSeconds, after, after + 0.1 + Chunk / (double)Rate);
+        Assert.InRange(mixedAtSeconds, after, after + 0.1 + Latency / (double)Rate);
     }
 
     [Fact]
@@ -247,7 +255,7 @@ public sealed class SoftwareMixerTests
         });
         Assert.Equal(3, wraps);
         Assert.True(mixer.IsPlaying(v));
-        Assert.Contains(output.Chunks, c => c.Any(s => s > 0.9f) && c.Any(s => s < 0.1f)); // a wrap inside one chunk
+        Assert.Contains(output.Chunks, c => c.Any(s => s > 0.85f) && c.Any(s => s < 0.1f)); // a wrap inside one chunk (the top limited to -1 dBFS)
     }
 
     [Fact]
@@ -265,7 +273,7 @@ public sealed class SoftwareMixerTests
     }
 
     [Fact]
-    public void Voices_and_one_shots_are_mixed_by_volume_and_clipped()
+    public void Voices_and_one_shots_are_mixed_by_volume_and_a_loud_sum_is_held_at_minus_1_dBFS()
     {
         int v = mixer.CreateVoice();
         mixer.Play(v, Constant(0.5f, 30), false, volume: 0.5f, pitch: 1, startTime: 0);
@@ -280,12 +288,13 @@ public sealed class SoftwareMixerTests
         mixer.PlayOneShot(v, Constant(0.9f, 1, "loud"), 1f, 1f);
         output.Chunks.Clear();
         RunFrames(0.1);
-        Assert.Equal(1f, output.Chunks[0][Chunk / 2]);
+        Assert.Equal(OutputLimiter.Ceiling, output.Chunks[0][Chunk / 2], 4);
+        Assert.True(output.Samples.Max(MathF.Abs) <= OutputLimiter.Ceiling);
 
         mixer.Stop(v); // stopping the source silences its one-shots too
         output.Chunks.Clear();
         RunFrames(0.2);
-        Assert.All(output.Chunks, c => Assert.All(c, s => Assert.Equal(0f, s)));
+        Assert.All(output.Samples.Skip(LookAhead), s => Assert.Equal(0f, s));
         Assert.Equal(0f, mixer.GetTime(v));
     }
 
@@ -302,8 +311,9 @@ public sealed class SoftwareMixerTests
         RunFrames(2);
 
         float[] muted = output.Chunks.SelectMany(c => c).ToArray();
-        Assert.Equal(0.5f - 0.5f / SoftwareMixer.GainRampFrames, muted[0], 4); // no click: the gain glides down
-        Assert.All(muted[SoftwareMixer.GainRampFrames..], s => Assert.Equal(0f, s));
+        Assert.Equal(0.5f, muted[LookAhead - 1], 4); // what the limiter held was mixed before the mute
+        Assert.Equal(0.5f - 0.5f / SoftwareMixer.GainRampFrames, muted[LookAhead], 4); // no click: the gain glides down
+        Assert.All(muted[(LookAhead + SoftwareMixer.GainRampFrames)..], s => Assert.Equal(0f, s));
         Assert.True(mixer.IsPlaying(v));
         Assert.Equal(before + 2, mixer.GetTime(v), 2);
 
@@ -330,7 +340,7 @@ public sealed class SoftwareMixerTests
         output.Chunks.Clear();
         RunFrames(1);
 
-        Assert.All(output.Chunks, c => Assert.All(c, s => Assert.Equal(0f, s)));
+        Assert.All(output.Samples.Skip(LookAhead), s => Assert.Equal(0f, s));
         Assert.Equal(0f, source.Time);
         source.Play();
         RunFrames(0.5);
@@ -354,7 +364,7 @@ public sealed class SoftwareMixerTests
     [InlineData(1f, 1f, 1f, 1f, float.PositiveInfinity)]
     [InlineData(1f, 1f, 1f, 1f, -1e30f)]
     [InlineData(-1f, -1f, -1f, -1f, -1f)]
-    public void The_mix_stays_finite_and_within_full_scale_whatever_gains_and_samples_it_is_given(float volume, float pitch, float master, float shotVolume, float oddSample)
+    public void The_mix_stays_finite_and_under_the_limiter_ceiling_whatever_gains_and_samples_it_is_given(float volume, float pitch, float master, float shotVolume, float oddSample)
     {
         var samples = Enumerable.Repeat(0.5f, Rate * 2).ToArray();
         for (int i = 0; i < samples.Length; i += 97)
@@ -372,7 +382,7 @@ public sealed class SoftwareMixerTests
         RunFrames(0.5);
 
         Assert.NotEmpty(output.Chunks);
-        Assert.All(output.Chunks, c => Assert.All(c, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, $"sample {s}")));
+        Assert.All(output.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= OutputLimiter.Ceiling, $"sample {s}"));
         Assert.True(float.IsFinite(mixer.GetTime(v)));
         Assert.InRange(mixer.MasterGain, 0f, 1f);
     }
@@ -386,7 +396,7 @@ public sealed class SoftwareMixerTests
             mixer.PlayOneShot(v, Constant(0.01f, 2, $"s{i}"), 1f, 1f);
         }
         RunFrames(0.1);
-        Assert.Equal(SoftwareMixer.MaxOneShots * 0.01f, output.Chunks[0][10], 4);
+        Assert.Equal(SoftwareMixer.MaxOneShots * 0.01f, output.Chunks[0][LookAhead + 10], 4);
     }
 
     [Fact]
@@ -423,22 +433,5 @@ public sealed class SoftwareMixerTests
         public List<float> Seen { get; } = new();
 
         protected override void Update() => Seen.Add(Source.Time);
-    }
-
-    private sealed class FakeOutput : IAudioOutput
-    {
-        public List<float[]> Chunks { get; } = new();
-
-        public bool Accepting { get; set; } = true;
-
-        public int ChunkFrames => Chunk;
-
-        public bool CanAccept => Accepting;
-
-        public void Start()
-        {
-        }
-
-        public void Submit(float[] chunk) => Chunks.Add((float[])chunk.Clone());
     }
 }

@@ -37,7 +37,9 @@ internal interface IAudioOutput
 /// <para>
 /// The master gain and the mute act on the mixed output only: voices and clocks never notice,
 /// so a muted song keeps its place and the beat chart on it. Gain changes glide over
-/// <see cref="GainRampFrames"/> instead of jumping, which would click.
+/// <see cref="GainRampFrames"/> instead of jumping, which would click. Last comes the
+/// <see cref="OutputLimiter"/>: each clip is mastered under -1 dBFS, but two at once can add up
+/// past full scale, and it holds the sum at -1 dBFS instead of letting it clip.
 /// </para>
 /// </summary>
 internal sealed class SoftwareMixer : IAudioDevice
@@ -50,6 +52,9 @@ internal sealed class SoftwareMixer : IAudioDevice
     /// <summary>How far the mixer may run ahead of the wall clock (100 ms).</summary>
     public const int MaxAheadFrames = OutputRate / 10;
 
+    /// <summary>How far the output limiter looks ahead: the output runs this much later than the mix.</summary>
+    public const int LimiterLookAheadFrames = OutputLimiter.LookAheadFrames;
+
     /// <summary>Frames over which the output gain glides from silence to full or back (10 ms).</summary>
     public const int GainRampFrames = OutputRate / 100;
 
@@ -60,6 +65,7 @@ internal sealed class SoftwareMixer : IAudioDevice
     private readonly List<MixVoice> voices = new();
     private readonly List<int> freeVoices = new();
     private readonly OneShot[] oneShots = new OneShot[MaxOneShots];
+    private readonly OutputLimiter limiter = new(OutputRate);
     private readonly long startTicks;
     private long frameTicks;
     private long mixedFrames;
@@ -98,10 +104,10 @@ internal sealed class SoftwareMixer : IAudioDevice
     public bool Muted { get; set; }
 
     /// <summary>
-    /// Frames between handing a frame to the output and the player hearing it, beyond what the
-    /// mixer itself holds ahead: one chunk, the device's own buffering as far as we can tell.
+    /// Frames between mixing a frame and the player hearing it, beyond what the mixer itself holds
+    /// ahead: the limiter's look-ahead, then one chunk, the device's own buffering as far as we can tell.
     /// </summary>
-    public int LatencyFrames => output.ChunkFrames;
+    public int LatencyFrames => LimiterLookAheadFrames + output.ChunkFrames;
 
     /// <summary>Output frames mixed so far (tests read it).</summary>
     public long MixedFrames => mixedFrames;
@@ -348,6 +354,8 @@ internal sealed class SoftwareMixer : IAudioDevice
                 }
             }
             allPaused = true;
+            // What the limiter still holds was never heard; the voices replay it on resume.
+            limiter.Reset();
             return;
         }
         allPaused = false;
@@ -454,6 +462,8 @@ internal sealed class SoftwareMixer : IAudioDevice
             }
         }
         mixedFrames += behind;
+        // The device played silence meanwhile; what the limiter held belongs before the gap.
+        limiter.Reset();
     }
 
     private static void Advance(MixVoice v, AudioClip clip, long frames)
@@ -505,10 +515,13 @@ internal sealed class SoftwareMixer : IAudioDevice
         ApplyOutputGain(buffer);
         for (int i = 0; i < buffer.Length; i++)
         {
-            float x = buffer[i];
             // A broken clip (NaN or infinite samples) costs a sample of silence, not the whole output.
-            buffer[i] = !float.IsFinite(x) ? 0f : x > 1f ? 1f : x < -1f ? -1f : x;
+            if (!float.IsFinite(buffer[i]))
+            {
+                buffer[i] = 0f;
+            }
         }
+        limiter.Process(buffer);
     }
 
     /// <summary>Scales the mix by the master gain (0 while muted), gliding towards a new gain rather than jumping.</summary>

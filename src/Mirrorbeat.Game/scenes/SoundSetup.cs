@@ -27,7 +27,7 @@ public static class SoundSetup
         obj.AddComponent<MusicLoopPolicy>().soundManager = manager;
         obj.AddComponent<MuteToggle>();
         MuteToggle.ApplyStored();
-        MuteMark.Build(obj.Transform);
+        obj.AddComponent<MuteMark>();
         return manager;
     }
 }

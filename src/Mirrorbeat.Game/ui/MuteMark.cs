@@ -7,18 +7,38 @@ namespace Mirrorbeat.Game;
 
 /// <summary>
 /// A crossed-out speaker in the top right corner while the game is muted, so a silent game never
-/// looks like a broken one. It has a canvas of its own above every other and lives on the sound
-/// manager's object, so it stays through every scene; it only looks and never takes a press.
+/// looks like a broken one. It sits on the sound manager's object, so it stays through every scene;
+/// its canvas (above every other) is made the first time the game is muted, and a game that is never
+/// muted carries no trace of it. It only looks and never takes a press.
 /// </summary>
 public sealed class MuteMark : Component
 {
     /// <summary>Drawn above every scene's own canvas.</summary>
     public const int SortingOrder = 1000;
 
-    /// <summary>The drawn speaker, shown exactly while the output is muted.</summary>
-    public SceneObject icon = null!;
+    private SceneObject? mark;
 
-    public static MuteMark Build(Transform parent)
+    /// <summary>The mark's canvas once made; active exactly while the output is muted.</summary>
+    public SceneObject? Mark => mark;
+
+    protected override void Update()
+    {
+        bool muted = MuteToggle.IsMuted;
+        if (mark is null)
+        {
+            if (!muted)
+            {
+                return;
+            }
+            mark = Build(SceneObject.Transform);
+        }
+        if (mark.ActiveSelf != muted)
+        {
+            mark.SetActive(muted);
+        }
+    }
+
+    private static SceneObject Build(Transform parent)
     {
         var canvasObject = new SceneObject("MuteMark") { Layer = Layers.UI };
         canvasObject.Transform.SetParent(parent, worldPositionStays: false);
@@ -32,20 +52,7 @@ public sealed class MuteMark : Component
         var cross = new Color(0.96f, 0.36f, 0.34f, 1f);
         Shape(icon.Transform, "Cross1", ShapeKind.Rectangle, new Vector2(12, 0), new Vector2(18, 4), 45, cross);
         Shape(icon.Transform, "Cross2", ShapeKind.Rectangle, new Vector2(12, 0), new Vector2(18, 4), -45, cross);
-
-        var mark = canvasObject.AddComponent<MuteMark>();
-        mark.icon = icon;
-        icon.SetActive(MuteToggle.IsMuted);
-        return mark;
-    }
-
-    protected override void Update()
-    {
-        bool muted = MuteToggle.IsMuted;
-        if (icon.ActiveSelf != muted)
-        {
-            icon.SetActive(muted);
-        }
+        return canvasObject;
     }
 
     private static void Shape(Transform parent, string name, ShapeKind kind, Vector2 position, Vector2 size, float degrees, Color color)

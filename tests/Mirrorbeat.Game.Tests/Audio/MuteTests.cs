@@ -1,7 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Persistence;
-using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
@@ -98,8 +97,9 @@ public class MuteTests
         {
             PlayerPrefs.Use(new FilePreferenceStore(file));
             Load();
-            var speaker = SceneObject.Find("MuteMark")!.Transform.GetChild(0).SceneObject;
-            Assert.False(speaker.ActiveSelf);
+            var mark = SoundManager.Instance!.GetComponent<MuteMark>()!;
+            Frames(1);
+            Assert.Null(mark.Mark); // never muted: nothing of it exists
             Assert.False(PlayerPrefs.HasKey(MuteToggle.MUTED_KEY));
 
             keys.Press(KeyCode.M);
@@ -107,8 +107,8 @@ public class MuteTests
 
             Assert.True(AudioDevice.Current.Muted);
             Assert.Equal(1, PlayerPrefs.GetInt(MuteToggle.MUTED_KEY));
-            Assert.True(speaker.ActiveInHierarchy);
-            var box = Canvas.ScreenRectOf(speaker)!.Value;
+            Assert.True(mark.Mark!.ActiveInHierarchy);
+            var box = Canvas.ScreenRectOf(mark.Mark.Transform.GetChild(0).SceneObject)!.Value;
             Assert.InRange(box.X, 1280 - 100, 1280 - 56);
             Assert.InRange(box.Y, 0, 30);
             Assert.Equal(56, box.Width, 1);
@@ -119,16 +119,18 @@ public class MuteTests
             Input.AddSource(keys);
             PlayerPrefs.Use(new FilePreferenceStore(file));
             Load();
-            speaker = SceneObject.Find("MuteMark")!.Transform.GetChild(0).SceneObject;
+            mark = SoundManager.Instance!.GetComponent<MuteMark>()!;
             Assert.True(AudioDevice.Current.Muted);
-            Assert.True(speaker.ActiveSelf);
+            Frames(1);
+            Assert.True(mark.Mark!.ActiveSelf);
 
             keys.Press(KeyCode.M);
             Frames(1);
 
             Assert.False(AudioDevice.Current.Muted);
             Assert.Equal(0, PlayerPrefs.GetInt(MuteToggle.MUTED_KEY, -1));
-            Assert.False(speaker.ActiveSelf);
+            Assert.False(mark.Mark.ActiveSelf);
+            Assert.Null(Canvas.ScreenRectOf(mark.Mark.Transform.GetChild(0).SceneObject));
         }
         finally
         {
