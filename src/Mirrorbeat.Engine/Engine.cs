@@ -12,8 +12,10 @@ namespace Mirrorbeat.Engine;
 /// <summary>
 /// Runs frames. A host (the desktop window, the headless runner, a test) registers scenes, calls
 /// <see cref="Boot"/> once and then <see cref="Frame"/> with the unscaled time since the last frame.
-/// Order within a frame: input; what the platform services finished; pending starts; the fixed steps the frame owes (fixed hooks, physics,
-/// contact callbacks); interface pointer events; per-frame hooks; timed sequences; audio clocks;
+/// Order within a frame: the audio clock's sample (every reader in the frame sees that one song
+/// time); input (devices, then the controls they work); what the platform services finished;
+/// pending starts; the fixed steps the frame owes (fixed hooks, physics, contact callbacks);
+/// interface pointer events; per-frame hooks; timed sequences; audio clocks;
 /// end-of-frame waits; destroys; a queued scene load. Drawing is a separate call, <see cref="Render"/>.
 /// </summary>
 public static class Engine
@@ -52,6 +54,7 @@ public static class Engine
             unscaledDeltaSeconds = 0;
         }
         Time.FrameInProgress = true;
+        AudioDevice.Current.BeginFrame();
         Input.Sample();
         if (HostPaused)
         {
@@ -91,6 +94,7 @@ public static class Engine
             runtime.Physics.DeliverContacts();
             Time.FixedTime += step;
             Time.InFixedStep = false;
+            Input.EndFixedStep();
             steps++;
             runtime.RunPendingStarts();
         }

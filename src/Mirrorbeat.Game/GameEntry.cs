@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
-using ZOQ;
 
 namespace Mirrorbeat.Game;
 
@@ -77,7 +76,7 @@ public static class GameEntry
         AddInt("live_objects_max_top", RunStats.LiveObjectsMax[(int)Position.Top]);
         AddInt("live_objects_max_bottom", RunStats.LiveObjectsMax[(int)Position.Bottom]);
         Add("max_abs_x", RunStats.MaxAbsX.ToString("F2", c));
-        Add("best_score", ExpandedPlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY, 0, false).ToString("F2", c));
-        Add("volume", ExpandedPlayerPrefs.GetFloat(KQUIManager.VOLUME_KEY, 1, false).ToString("F2", c));
+        Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
+        Add("volume", StoredNumbers.Volume().ToString("F2", c));
     }
 }

@@ -31,7 +31,12 @@ public sealed class HeadlessHostTests : IDisposable
         var parsed = CommandLineParser.Parse(args);
         Assert.True(parsed.Ok, parsed.Error);
         var stdout = new StringWriter();
-        int code = HeadlessHost.Run(parsed.Options!, stdout);
+        Assert.True(InputFiles.TryOpen(parsed.Options!, string.Join(' ', args), out var inputs, out string? problem), problem);
+        int code;
+        using (inputs)
+        {
+            code = HeadlessMode.Run(parsed.Options!, inputs, stdout);
+        }
         var keys = new List<string>();
         var summary = new Dictionary<string, string>();
         foreach (string line in stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -116,6 +121,81 @@ public sealed class HeadlessHostTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
+        }
+    }
+
+    [Fact]
+    public void An_autoplay_run_replayed_from_its_recording_prints_the_same_summary_but_for_timings()
+    {
+        string recording = Path.Combine(folder, "run.txt");
+        var (code, recorded, keys) = Run("--headless", "--start", "--autoplay", "--seconds", "25", "--seed", "3", "--record", recording);
+        Assert.Equal(0, code);
+        Assert.Contains("inputs_played", keys);
+        Assert.True(int.Parse(recorded["inputs_played"], System.Globalization.CultureInfo.InvariantCulture) > 20);
+        string[] lines = File.ReadAllLines(recording);
+        Assert.Equal("# recorded by: mirrorbeat --headless --start --autoplay --seconds 25 --seed 3 --record " + recording, lines[1]);
+        Assert.Equal(int.Parse(recorded["inputs_played"], System.Globalization.CultureInfo.InvariantCulture), lines.Count(l => !l.StartsWith('#')));
+
+        Engine.Engine.ResetForTests();
+        var (_, replayed, _) = Run("--headless", "--start", "--seconds", "25", "--seed", "3", "--input", recording);
+
+        foreach (string timing in new[] { "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame" })
+        {
+            recorded.Remove(timing);
+            replayed.Remove(timing);
+        }
+        Assert.Equal(recorded, replayed);
+    }
+
+    [Theory]
+    [InlineData("0.5 down Jump\n0.7 up Jump\n0.8 pres Mute\n", "line 3: expected down, up, press or pointer after the time, not 'pres'")]
+    [InlineData("# nothing but\n\n0.5 pointer down 400\n", "line 3: 'pointer down' needs x and y")]
+    [InlineData(null, "cannot read the input script")]
+    public void A_malformed_script_is_refused_before_the_run_with_its_line_and_exit_code_2(string? script, string message)
+    {
+        string file = Path.Combine(folder, "script.txt");
+        if (script is not null)
+        {
+            File.WriteAllText(file, script);
+        }
+        string prefs = Path.Combine(folder, "prefs.json");
+
+        var (code, stdout, stderr) = RunProgram("--headless", "--seconds", "1", "--prefs", prefs, "--input", file);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith($"mirrorbeat: {file}: {message}", stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(prefs)); // nothing ran, so nothing was saved
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_refused_with_exit_code_2()
+    {
+        var (code, stdout, stderr) = RunProgram("--headless", "--seconds", "1", "--record", folder);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith($"mirrorbeat: {folder}: cannot write the recording", stderr, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
+    {
+        var entry = typeof(CommandLineParser).Assembly.EntryPoint!;
+        var stderr = new StringWriter();
+        var stdout = new StringWriter();
+        var oldErr = Console.Error;
+        var oldOut = Console.Out;
+        Console.SetError(stderr);
+        Console.SetOut(stdout);
+        try
+        {
+            int code = (int)entry.Invoke(null, new object[] { args })!;
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
         }
     }
 

@@ -211,7 +211,7 @@ public partial class KQUIManager : UIManager
         boomPool = new ObjectPooler(50, boomPrefab);
         rainDropPool = new ObjectPooler(250, raindropPrefab);
         swipePool = new ObjectPooler(50, swipePrefab);
-        GameVolume = ExpandedPlayerPrefs.GetFloat(VOLUME_KEY, 1, false);
+        GameVolume = StoredNumbers.Volume();
         volumeSlider.Value = GameVolume;
         UpdateBestScoreText();
         UpdatePrevousScoreText();

@@ -139,7 +139,7 @@ public sealed class Player : Component
             }
         }
 
-        if (isGrounded && (Input.GetMouseButton(0) || Input.GetKey(KeyCode.Space)))
+        if (isGrounded && Input.GetControl(Control.Jump))
         {
             isGrounded = false;
             vy = jumpVelocity;

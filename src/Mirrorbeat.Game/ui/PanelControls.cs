@@ -24,10 +24,10 @@ public sealed class PanelControls : Component
     // The frame in which each control was last answered.
     private static readonly int[] answeredIn = { -1, -1 };
 
-    /// <summary>Pressed by Confirm (Enter); none leaves Confirm to the panels under this one.</summary>
+    /// <summary>Pressed by Confirm (Enter, the gamepad's Start); none leaves Confirm to the panels under this one.</summary>
     public Button? confirm;
 
-    /// <summary>Pressed by Back (Escape); none leaves Back to the panels under this one.</summary>
+    /// <summary>Pressed by Back (Escape, the gamepad's east button); none leaves Back to the panels under this one.</summary>
     public Button? back;
 
     static PanelControls() => ClassState.Register(typeof(PanelControls), ResetClassState, nameof(shown), nameof(answeredIn));
@@ -42,8 +42,8 @@ public sealed class PanelControls : Component
 
     protected override void Update()
     {
-        Answer(ConfirmControl, Input.GetKeyDown(KeyCode.Return));
-        Answer(BackControl, Input.GetKeyDown(KeyCode.Escape));
+        Answer(ConfirmControl, Input.GetControlDown(Control.Confirm));
+        Answer(BackControl, Input.GetControlDown(Control.Back));
     }
 
     private static void Answer(int control, bool pressed)
