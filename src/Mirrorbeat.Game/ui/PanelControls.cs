@@ -15,14 +15,11 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public sealed class PanelControls : Component
 {
-    private const int ConfirmControl = 0;
-    private const int BackControl = 1;
-
     // The panels that show, in the order they were shown.
     private static readonly List<PanelControls> shown = new();
 
-    // The frame in which each control was last answered.
-    private static readonly int[] answeredIn = { -1, -1 };
+    // The frame in which each control was last answered, by control.
+    private static readonly int[] answeredIn = NeverAnswered();
 
     /// <summary>Pressed by Confirm (Enter, the gamepad's Start); none leaves Confirm to the panels under this one.</summary>
     public Button? confirm;
@@ -42,26 +39,33 @@ public sealed class PanelControls : Component
 
     protected override void Update()
     {
-        Answer(ConfirmControl, Input.GetControlDown(Control.Confirm));
-        Answer(BackControl, Input.GetControlDown(Control.Back));
+        Answer(Control.Confirm);
+        Answer(Control.Back);
     }
 
-    private static void Answer(int control, bool pressed)
+    private static void Answer(Control control)
     {
-        if (!pressed || answeredIn[control] == Time.FrameCount)
+        if (!Input.GetControlDown(control) || answeredIn[(int)control] == Time.FrameCount)
         {
             return;
         }
-        answeredIn[control] = Time.FrameCount;
+        answeredIn[(int)control] = Time.FrameCount;
         for (int i = shown.Count - 1; i >= 0; i--)
         {
-            var button = control == ConfirmControl ? shown[i].confirm : shown[i].back;
+            var button = control == Control.Confirm ? shown[i].confirm : shown[i].back;
             if (button is not null)
             {
                 button.Press();
                 return;
             }
         }
+    }
+
+    private static int[] NeverAnswered()
+    {
+        var frames = new int[(int)Control.Count];
+        Array.Fill(frames, -1);
+        return frames;
     }
 
     private static void ResetClassState()
