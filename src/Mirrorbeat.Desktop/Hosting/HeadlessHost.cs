@@ -20,6 +20,7 @@ internal static class HeadlessHost
 
     public static int Run(CommandLineOptions o, TextWriter stdout)
     {
+        HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
         HostLogging.Start(logFile: null);
         try
@@ -40,7 +41,6 @@ internal static class HeadlessHost
 
     private static int RunFrames(CommandLineOptions o, AppPaths paths, TextWriter stdout)
     {
-        HostSetup.CatchInterrupt();
         Application.Platform = RuntimePlatform.Headless;
         Application.IsFocused = true;
         Screen.Width = 1280;

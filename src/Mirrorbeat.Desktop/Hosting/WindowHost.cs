@@ -26,8 +26,11 @@ internal static class WindowHost
 
     public static int Run(CommandLineOptions o)
     {
+        HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
-        HostLogging.Start(paths.LogFile);
+        // A second copy of the game leaves the first one's log alone, as it does its preferences.
+        string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
+        HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
         try
         {
             return RunWindow(o, paths);
@@ -46,10 +49,9 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, AppPaths paths)
     {
-        HostSetup.CatchInterrupt();
         Application.Platform = RuntimePlatform.Desktop;
         HostSetup.SeedRandom(o.Seed);
-        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
+        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         RaylibLog.Install();
