@@ -123,9 +123,8 @@ internal static class HostSetup
             folderLock = OpenLockFile(path, FileShare.None);
             return true;
         }
-        catch (IOException) when (CanOpenUnlocked(path))
+        catch (IOException) when (HeldByAnother(path))
         {
-            // It opens, just not for us alone: another process holds it.
             lockHeldElsewhere = true;
             return false;
         }
@@ -146,14 +145,26 @@ internal static class HostSetup
         return new FileStream(path, options);
     }
 
-    private static bool CanOpenUnlocked(string path)
+    /// <summary>
+    /// Tells a held lock from a lock file that cannot be written (a read-only folder): a shared
+    /// read of the file is refused only while someone holds it exclusively.
+    /// </summary>
+    private static bool HeldByAnother(string path)
     {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
         try
         {
-            OpenLockFile(path, FileShare.ReadWrite).Dispose();
+            new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite).Dispose();
+            return false;
+        }
+        catch (IOException)
+        {
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
         {
             return false;
         }

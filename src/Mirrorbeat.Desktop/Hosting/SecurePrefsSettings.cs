@@ -82,8 +82,11 @@ internal static class SecurePrefsSettings
                 Log.Error($"Couldn't read {file}: expected an object with \"password\" and \"salt\"");
                 return;
             }
-            password = NonEmpty(Text(document.RootElement, "password"));
-            salt = NonEmpty(Text(document.RootElement, "salt"));
+            // Both or neither: half a pair read from a broken file is no pair.
+            string? p = NonEmpty(Text(document.RootElement, "password"));
+            string? s = NonEmpty(Text(document.RootElement, "salt"));
+            password = p;
+            salt = s;
         }
         catch (JsonException e)
         {
