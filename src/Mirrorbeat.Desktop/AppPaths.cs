@@ -33,9 +33,28 @@ internal sealed class AppPaths
     /// <summary>The folders of this process's environment.</summary>
     public static AppPaths FromEnvironment()
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        // A home that is not there (HOME=/nonexistent, as service accounts have) is no home.
-        return Resolve(Environment.GetEnvironmentVariable, !string.IsNullOrEmpty(home) && Directory.Exists(home) ? home : "");
+        // .NET falls back from an unset HOME to the password database, and past that to "/" or the
+        // temporary folder: neither is anybody's own folder.
+        string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } set ? set : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Resolve(Environment.GetEnvironmentVariable, IsUsableHome(home) ? home : "");
+    }
+
+    /// <summary>
+    /// A home is a folder that exists (HOME=/nonexistent, as service accounts have, is none), is not
+    /// the root of the file system and cannot be written by every user (as /tmp can).
+    /// </summary>
+    private static bool IsUsableHome(string home)
+    {
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+        {
+            return false;
+        }
+        string full = Path.GetFullPath(home);
+        if (full == Path.GetPathRoot(full))
+        {
+            return false;
+        }
+        return OperatingSystem.IsWindows() || (File.GetUnixFileMode(home) & UnixFileMode.OtherWrite) == 0;
     }
 
     /// <summary>The folders for a given environment (tests pass their own); an empty home means there is none.</summary>

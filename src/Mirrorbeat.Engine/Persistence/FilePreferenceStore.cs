@@ -154,7 +154,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         LogDropped(contents);
         if (contents.Duplicates > 0)
         {
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference file names {contents.Duplicates} key(s) more than once; the last entry of each was kept"));
+            Log.Warning($"Preference file repeats keys ({Counted(contents.Duplicates, "entry", "entries")} under a key that came before); the last entry of each key was kept");
         }
         if (contents.Version > PreferenceFileReader.CurrentVersion)
         {
@@ -178,7 +178,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         if (contents.Dropped.Count > MaxDroppedLines)
         {
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference file: left out {contents.Dropped.Count - MaxDroppedLines} more entries"));
+            Log.Warning($"Preference file: left out {Counted(contents.Dropped.Count - MaxDroppedLines, "more entry", "more entries")}");
         }
     }
 
@@ -196,7 +196,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         string name = Path.GetFileName(kept);
         Log.Error(contents.NotAPreferenceFile || contents.Entries.Count == 0
             ? $"Preference file was damaged; kept it as {name} and started with defaults"
-            : string.Create(CultureInfo.InvariantCulture, $"Preference file was damaged; kept it as {name} and went on with the {contents.Entries.Count} entries that could be read"));
+            : $"Preference file was damaged; kept it as {name} and went on with {Counted(contents.Entries.Count, "entry", "entries")} that could be read");
     }
 
     /// <summary>Before the first save over a newer version's file, keeps that file's bytes beside it. False when that failed (nothing is saved then).</summary>
@@ -290,6 +290,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         return null;
     }
+
+    private static string Counted(int n, string one, string many) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
 
     private string CopyName(string what, int n) => $"{FilePath}.{what}-{n.ToString(CultureInfo.InvariantCulture)}";
 

@@ -372,7 +372,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
             new[]
             {
                 (LogLevel.Warning, "Preference file: left out " + dropped),
-                (LogLevel.Error, "Preference file was damaged; kept it as prefs.json.damaged-1 and went on with the 2 entries that could be read"),
+                (LogLevel.Error, "Preference file was damaged; kept it as prefs.json.damaged-1 and went on with 2 entries that could be read"),
             },
             log.Lines);
         string kept = path + ".damaged-1";
@@ -481,7 +481,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.True(store.TryGetString("Other", out string other));
         Assert.Equal("now text", other);
         var line = Assert.Single(log.Lines);
-        Assert.Equal((LogLevel.Warning, "Preference file names 3 key(s) more than once; the last entry of each was kept"), line);
+        Assert.Equal((LogLevel.Warning, "Preference file repeats keys (3 entries under a key that came before); the last entry of each key was kept"), line);
         Assert.Null(store.DamagedCopyPath);
     }
 
