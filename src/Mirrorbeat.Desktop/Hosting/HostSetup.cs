@@ -24,6 +24,7 @@ internal static class HostSetup
     private static FileStream? folderLock;
     private static string? lockedFolder;
     private static bool lockHeldElsewhere;
+    private static string? lockWarning;
 
     /// <summary>True once Ctrl+C was pressed in the terminal: the host finishes its frame, saves and exits.</summary>
     public static bool Interrupted => interrupted;
@@ -69,20 +70,29 @@ internal static class HostSetup
             }
             store = new MemoryPreferenceStore();
         }
-        else if (!LockFolderOf(file))
-        {
-            Log.Warning($"Another copy of Mirrorbeat is using {Path.GetDirectoryName(Path.GetFullPath(file))}; this one keeps its preferences in memory and saves nothing there");
-            StorageNotice = "Mirrorbeat is open elsewhere: scores and settings of this one are not saved";
-            store = new MemoryPreferenceStore();
-        }
         else
         {
-            var fileStore = new FilePreferenceStore(file);
-            if (!fileStore.SavesToDisk)
+            bool owned = LockFolderOf(file);
+            if (lockWarning is not null)
             {
-                StorageNotice = "The settings file could not be used: scores and settings are not saved";
+                Log.Warning(lockWarning);
+                lockWarning = null;
             }
-            store = fileStore;
+            if (!owned)
+            {
+                Log.Warning($"Another copy of Mirrorbeat is using {Path.GetDirectoryName(Path.GetFullPath(file))}; this one keeps its preferences in memory and saves nothing there");
+                StorageNotice = "Mirrorbeat is open elsewhere: scores and settings of this one are not saved";
+                store = new MemoryPreferenceStore();
+            }
+            else
+            {
+                var fileStore = new FilePreferenceStore(file);
+                if (!fileStore.SavesToDisk)
+                {
+                    StorageNotice = "The settings file could not be used: scores and settings are not saved";
+                }
+                store = fileStore;
+            }
         }
         PlayerPrefs.Use(store);
         return store;
@@ -130,7 +140,8 @@ internal static class HostSetup
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Couldn't take the lock {path} ({e.Message}); going on without it");
+            // Said when the preferences open: the window takes the lock before its log exists.
+            lockWarning = $"Couldn't take the lock {path} ({e.Message}); going on without it";
             return true;
         }
     }

@@ -314,9 +314,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         TryDelete(FilePath + ".tmp"); // the name earlier versions used
         try
         {
-            foreach (string leftover in Directory.EnumerateFiles(folder, name + ".*.tmp"))
+            foreach (string leftover in Directory.EnumerateFiles(folder, "*.tmp"))
             {
-                TryDelete(leftover);
+                if (RegularFile.IsFreshSibling(Path.GetFileName(leftover), name, ".tmp"))
+                {
+                    TryDelete(leftover);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -40,6 +40,8 @@ public static class RegularFile
     /// <summary>Owner read and write only: preferences and logs are nobody else's business.</summary>
     public const UnixFileMode PrivateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    private const int FreshDigits = 12;
+
     /// <summary>
     /// Reads the whole file at <paramref name="path"/> when it is a regular file (a link to one is
     /// fine) of at most <paramref name="maxBytes"/> bytes. Never throws for what is on the disk.
@@ -78,7 +80,26 @@ public static class RegularFile
     /// generator, not the game's sequence, which must stay the same for a given seed.
     /// </summary>
     public static string FreshSibling(string path, string suffix) =>
-        path + "." + RandomNumberGenerator.GetHexString(12, lowercase: true) + suffix;
+        path + "." + RandomNumberGenerator.GetHexString(FreshDigits, lowercase: true) + suffix;
+
+    /// <summary>True when <paramref name="fileName"/> is a name <see cref="FreshSibling"/> made for a file called <paramref name="ofName"/>.</summary>
+    public static bool IsFreshSibling(string fileName, string ofName, string suffix)
+    {
+        if (fileName.Length != ofName.Length + 1 + FreshDigits + suffix.Length
+            || !fileName.StartsWith(ofName + ".", StringComparison.Ordinal)
+            || !fileName.EndsWith(suffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        foreach (char c in fileName.AsSpan(ofName.Length + 1, FreshDigits))
+        {
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>True when anything at all is under that name, a dangling link included.</summary>
     public static bool Occupied(string path)
@@ -137,6 +158,10 @@ public static class RegularFile
         }
     }
 
+    /// <summary>
+    /// Elsewhere (Windows, macOS) a name is looked at and then opened as usual: enough against
+    /// links and huge files, though a named pipe swapped in between could still make the open wait.
+    /// </summary>
     private static FileReadResult ReadPortably(string path, int maxBytes)
     {
         if (!File.Exists(path))
