@@ -66,7 +66,8 @@ public static class RegularFile
     /// </summary>
     public static FileStream CreateNew(string path, UnixFileMode mode = PrivateMode)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read };
+        // Sharing "delete" lets Windows rename a file still open, as the log is once it is in place.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read | FileShare.Delete };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = mode;
@@ -226,11 +227,10 @@ public static class RegularFile
         private const int RegularType = 0x8000;
         private const int NoSuchFile = 2;
         private const int NotAFolder = 20;
-        private const int NoSystemCall = 38;
 
         private static int probed;
 
-        /// <summary>False on a C library without statx (glibc before 2.28): the portable path is used then.</summary>
+        /// <summary>False on a C library without statx (glibc before 2.28) or where it is refused: the portable path is used then.</summary>
         public static bool Available
         {
             get
@@ -303,8 +303,10 @@ public static class RegularFile
         {
             try
             {
+                // Any failure here (no such call, or a sandbox that refuses it) means the portable
+                // path: a refusal later would otherwise read as an unreadable file at every start.
                 var buffer = new byte[StatxBytes];
-                return Statx(CurrentFolder, "/", 0, buffer) == 0 || Marshal.GetLastPInvokeError() != NoSystemCall;
+                return Statx(CurrentFolder, "/", 0, buffer) == 0;
             }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
             {
