@@ -65,6 +65,15 @@ public static class GameSceneBuilder
         camera.Depth = 10;
     }
 
+    /// <summary>A small line on the title when this run saves nothing, so a player knows before a best score is lost.</summary>
+    private static void AddStorageNotice(Transform title, string? notice)
+    {
+        if (!string.IsNullOrEmpty(notice))
+        {
+            UiKit.Label(title, "StorageNotice", notice, 22, new Vector2(0, 250), new Vector2(1200, 34), color: UiKit.MutedTextColor);
+        }
+    }
+
     private static void BuildInterface(KQUIManager controller, GameOptions options)
     {
         var canvasObject = new SceneObject("Canvas") { Layer = Layers.UI };
@@ -86,6 +95,7 @@ public static class GameSceneBuilder
         UiKit.Button(title.Transform, "OptionsButton", "OPTIONS", new Vector2(0, 122), new Vector2(340, 72), controller.ShowOptionsUI, 32);
         UiKit.Label(title.Transform, "Hint", "Hold SPACE, the mouse button or a finger to jump - both runners jump together", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
         controller.mainMenuPanel = title;
+        AddStorageNotice(title.Transform, options.StorageNotice);
 
         // The score labels stay clear of the options and donation cards, and the credits card hides
         // both whole: no card ever cuts one in half.
