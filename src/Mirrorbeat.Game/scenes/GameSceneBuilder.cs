@@ -62,7 +62,7 @@ public static class GameSceneBuilder
         controller.gameImage = raw;
 
         // Later siblings draw on top: the cards come after the title's score labels they cover.
-        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI);
+        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice);
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         var donation = DonationView.Build(root, controller.HideDonateUI);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);

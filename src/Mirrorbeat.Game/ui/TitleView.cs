@@ -5,15 +5,16 @@ using Mirrorbeat.Engine.UI;
 namespace Mirrorbeat.Game;
 
 /// <summary>
-/// The title: the name, the tagline, PLAY and OPTIONS and the jump hint, and beside them the
-/// previous and best score labels. Confirm plays.
+/// The title: the name, the tagline, PLAY and OPTIONS and the jump hint (with a line under it when
+/// this run saves nothing), and beside them the previous and best score labels. Confirm plays.
 /// </summary>
 public sealed record TitleView(SceneObject Panel, Button Start, Button Options, Text PreviousScore, Text BestScore)
 {
     /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
     private const float ScoreLabelWidth = 240;
 
-    public static TitleView Build(Transform root, Action start, Action showOptions)
+    /// <param name="storageNotice">Why this run cannot save scores or settings, in a few words; null when it can.</param>
+    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice)
     {
         var title = UiKit.Stretched(root, "MainMenuPanel");
         UiKit.Label(title.Transform, "Title", "MIRRORBEAT", 104, new Vector2(0, -190), new Vector2(1100, 130), color: UiKit.AccentColor);
@@ -21,6 +22,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var play = UiKit.Button(title.Transform, "StartButton", "PLAY", new Vector2(0, 10), new Vector2(340, 92), start, 46);
         var options = UiKit.Button(title.Transform, "OptionsButton", "OPTIONS", new Vector2(0, 122), new Vector2(340, 72), showOptions, 32);
         UiKit.Label(title.Transform, "Hint", "Hold SPACE, the mouse button or a finger to jump - both runners jump together", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
+        AddStorageNotice(title.Transform, storageNotice);
         title.AddComponent<PanelControls>().confirm = play;
 
         // The labels are not part of the panel: they stay up under the options and donation cards,
@@ -29,5 +31,14 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var previous = UiKit.Label(root, "PreviousScore", "previous\n0.00", 36, new Vector2(-430, 40), new Vector2(ScoreLabelWidth, 110));
         var best = UiKit.Label(root, "BestScore", "best\n0.00", 36, new Vector2(430, 40), new Vector2(ScoreLabelWidth, 110), color: UiKit.AccentColor);
         return new TitleView(title, play, options, previous, best);
+    }
+
+    /// <summary>A small line on the title when this run saves nothing, so a player knows before a best score is lost.</summary>
+    private static void AddStorageNotice(Transform title, string? notice)
+    {
+        if (!string.IsNullOrEmpty(notice))
+        {
+            UiKit.Label(title, "StorageNotice", notice, 22, new Vector2(0, 250), new Vector2(1200, 34), color: UiKit.MutedTextColor);
+        }
     }
 }
