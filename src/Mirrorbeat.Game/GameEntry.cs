@@ -30,26 +30,14 @@ public static class GameEntry
     }
 
     /// <summary>Where the game stands now: "title", "run", "dying" or "game over" (or "loading" before the game scene).</summary>
-    public static string State
+    public static string State => KQUIManager.Instance?.State switch
     {
-        get
-        {
-            var controller = KQUIManager.Instance;
-            if (controller is null)
-            {
-                return "loading";
-            }
-            if (controller.GameOverShown)
-            {
-                return "game over";
-            }
-            if (Player.DidPlayerHitASpike)
-            {
-                return "dying";
-            }
-            return controller.gameUI.ActiveSelf ? "run" : "title";
-        }
-    }
+        null => "loading",
+        RunState.Title => "title",
+        RunState.Run => "run",
+        RunState.Dying => "dying",
+        _ => "game over",
+    };
 
     /// <summary>Adds the game's own figures to a run summary as key/value lines.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
