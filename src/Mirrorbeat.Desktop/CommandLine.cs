@@ -52,6 +52,12 @@ internal sealed class CommandLineOptions
     /// <summary>Preference file to use instead of the default one (headless runs otherwise keep preferences in memory).</summary>
     public string? PrefsPath { get; set; }
 
+    /// <summary>An input script to play into the run (headless or window).</summary>
+    public string? InputPath { get; set; }
+
+    /// <summary>Where to write what the player did, as an input script.</summary>
+    public string? RecordPath { get; set; }
+
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
 }
@@ -86,6 +92,8 @@ internal static class CommandLineParser
           --autoplay               let the look-ahead policy play
           --invincible             runners ignore spikes
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
+          --input FILE             play the timed input events of FILE into the run
+          --record FILE            write what the player did to FILE, as --input reads it
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --help                   show this text
         """;
@@ -213,6 +221,21 @@ internal static class CommandLineParser
                     }
                     o.PrefsPath = value;
                     break;
+                case "--input":
+                case "--record":
+                    if (value.Length == 0)
+                    {
+                        return Fail($"{name} needs a file name");
+                    }
+                    if (name == "--input")
+                    {
+                        o.InputPath = value;
+                    }
+                    else
+                    {
+                        o.RecordPath = value;
+                    }
+                    break;
             }
         }
 
@@ -236,6 +259,10 @@ internal static class CommandLineParser
         {
             return Fail("--frames only applies to --screenshot");
         }
+        if (o.InputPath is not null && o.RecordPath is not null && SameFile(o.InputPath, o.RecordPath))
+        {
+            return Fail("--record would write over the --input script; give it another file");
+        }
         if (o.Headless && o.HeadlessFrames < 1)
         {
             return Fail("--seconds is too short for a single frame");
@@ -256,10 +283,22 @@ internal static class CommandLineParser
             && height is >= CommandLineOptions.MinWindowSide and <= CommandLineOptions.MaxWindowSide;
     }
 
+    private static bool SameFile(string a, string b)
+    {
+        try
+        {
+            return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return string.Equals(a, b, StringComparison.Ordinal);
+        }
+    }
+
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window";
+        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window";
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record";
 }

@@ -55,6 +55,7 @@ public sealed class SocialControllerPageTests
     public void Leaving_the_page_puts_back_the_hosts_platform_and_service_and_stops_listening()
     {
         var hostService = PlatformServices.Social;
+        var hostPlatform = Application.Platform;
         Load();
         Press("PlatformAndroid");
         Assert.Equal(RuntimePlatform.Android, Application.Platform);
@@ -65,7 +66,7 @@ public sealed class SocialControllerPageTests
         SceneManager.LoadScene("empty");
         Mirrorbeat.Engine.Engine.Frame(Frame);
 
-        Assert.Equal(RuntimePlatform.Desktop, Application.Platform);
+        Assert.Equal(hostPlatform, Application.Platform);
         Assert.Same(hostService, PlatformServices.Social);
         int shown = page.Lines.Count;
         Log.Warning("after the page");
