@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
@@ -51,6 +52,8 @@ internal static class WindowHost
     {
         // The desktop's own store, keyboard and web client come with the screens that use them.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        PlatformServices.Social = new DesktopSocial();
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
