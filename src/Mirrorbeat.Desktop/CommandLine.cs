@@ -58,6 +58,21 @@ internal sealed class CommandLineOptions
     /// <summary>Where to write what the player did, as an input script.</summary>
     public string? RecordPath { get; set; }
 
+    /// <summary>No picture pulse, flips as a cross-fade, no screen shake, for this run (--reduce-motion).</summary>
+    public bool ReduceMotion { get; set; }
+
+    /// <summary>Faint bursts and streaks off the runners' band, one death-ring colour, for this run (--reduce-flashing).</summary>
+    public bool ReduceFlashing { get; set; }
+
+    /// <summary>The same track every attempt, for this run (--same-track).</summary>
+    public bool SameTrack { get; set; }
+
+    /// <summary>The audio/visual offset in milliseconds for this run (--offset MS).</summary>
+    public int? OffsetMs { get; set; }
+
+    /// <summary>Headless: draw every frame at low resolution in software and count general flashes (--render-check).</summary>
+    public bool RenderCheck { get; set; }
+
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
 }
@@ -75,6 +90,9 @@ internal readonly record struct ParseResult(CommandLineOptions? Options, string?
 /// </summary>
 internal static class CommandLineParser
 {
+    /// <summary>Largest --offset either way, in milliseconds (the settings panel's range).</summary>
+    public const int MaxOffsetMs = Mirrorbeat.Game.GameSettings.MaxOffsetMs;
+
     public const string Usage =
         """
         usage: mirrorbeat [options]
@@ -94,6 +112,11 @@ internal static class CommandLineParser
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
           --input FILE             play the timed input events of FILE into the run
           --record FILE            write what the player did to FILE, as --input reads it
+          --reduce-motion          no picture pulse or screen shake, flips cross-fade (this run)
+          --reduce-flashing        faint bursts and streaks off the runners' band (this run)
+          --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
+          --same-track             every attempt lays the same track (this run)
+          --render-check           headless: draw each frame in software and count flashes
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --help                   show this text
         """;
@@ -196,6 +219,26 @@ internal static class CommandLineParser
                 case "--diagnostics":
                     o.Diagnostics = true;
                     break;
+                case "--reduce-motion":
+                    o.ReduceMotion = true;
+                    break;
+                case "--reduce-flashing":
+                    o.ReduceFlashing = true;
+                    break;
+                case "--same-track":
+                    o.SameTrack = true;
+                    break;
+                case "--render-check":
+                    o.RenderCheck = true;
+                    break;
+                case "--offset":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int offset)
+                        || offset < -MaxOffsetMs || offset > MaxOffsetMs)
+                    {
+                        return Fail($"--offset needs whole milliseconds from -{MaxOffsetMs} to {MaxOffsetMs}, not '{value}'");
+                    }
+                    o.OffsetMs = offset;
+                    break;
                 case "--export-audio":
                     if (value.Length == 0)
                     {
@@ -251,6 +294,10 @@ internal static class CommandLineParser
         {
             return Fail("--window needs a window; it cannot be used with --headless");
         }
+        if (o.RenderCheck && !o.Headless)
+        {
+            return Fail("--render-check only applies to --headless runs");
+        }
         if (seen.Contains("--seconds") && !o.Headless)
         {
             return Fail("--seconds only applies to --headless runs");
@@ -297,8 +344,9 @@ internal static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record";
+        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--reduce-motion"
+        or "--reduce-flashing" or "--offset" or "--same-track" or "--render-check";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record";
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--offset";
 }

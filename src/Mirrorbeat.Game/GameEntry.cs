@@ -15,12 +15,18 @@ public static class GameEntry
     public static void ResetClassState() => ClassState.ResetAll();
 
     /// <summary>
-    /// Registers the game's scenes: 0 the splash, 1 "GameScene". With autoplay the look-ahead
+    /// Registers the game's scenes: 0 the splash, 1 "GameScene", and puts the settings this run's
+    /// flags switch on in force (over what is stored, for this run only). With autoplay the look-ahead
     /// policy joins the input here, once for the process: it reads whichever controller is
     /// registered, so it serves every reload of the game scene.
     /// </summary>
     public static void RegisterScenes(GameOptions options)
     {
+        GameSettings.UseForThisRun(
+            options.ReduceMotion ? true : null,
+            options.ReduceFlashing ? true : null,
+            options.SameTrack ? true : null,
+            options.OffsetMs);
         if (options.Autoplay)
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
@@ -78,5 +84,6 @@ public static class GameEntry
         Add("max_abs_x", RunStats.MaxAbsX.ToString("F2", c));
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
+        Add("track_seed", GameSettings.SameTrack ? LearnableTrack.SongSeed.ToString(c) : "none");
     }
 }

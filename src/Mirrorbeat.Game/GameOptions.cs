@@ -15,6 +15,18 @@ public sealed class GameOptions
     /// <summary>The look-ahead policy holds the jump control instead of the player.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Reduce motion for this run only, whatever is stored (--reduce-motion).</summary>
+    public bool ReduceMotion { get; set; }
+
+    /// <summary>Reduce flashing for this run only (--reduce-flashing).</summary>
+    public bool ReduceFlashing { get; set; }
+
+    /// <summary>The same track every attempt, for this run only (--same-track).</summary>
+    public bool SameTrack { get; set; }
+
+    /// <summary>The audio/visual offset in milliseconds for this run only (--offset MS); null uses the stored one.</summary>
+    public int? OffsetMs { get; set; }
+
     /// <summary>Where generated content may be cached between starts; null disables the cache.</summary>
     public string? CacheDirectory { get; set; }
 

@@ -59,7 +59,11 @@ internal static class HeadlessMode
         }
 
         host.Boot();
-        var times = host.Run(o.HeadlessFrames, stop: () => Application.QuitRequested || HostSetup.Interrupted);
+        var check = o.RenderCheck ? new RenderCheck() : null;
+        var times = host.Run(
+            o.HeadlessFrames,
+            stop: () => Application.QuitRequested || HostSetup.Interrupted,
+            afterFrame: check is null ? null : _ => check.Look(host.Clock - host.FrameSeconds));
         HostSetup.SaveOnExit();
 
         var lines = new List<KeyValuePair<string, string>>();
@@ -72,6 +76,7 @@ internal static class HeadlessMode
         {
             GameEntry.AppendSummary(lines);
         }
+        check?.AppendSummary(lines);
         foreach (var (key, value) in lines)
         {
             stdout.Write(key);

@@ -38,6 +38,10 @@ internal static class HostSetup
         StartRun = o.StartRun,
         Invincible = o.Invincible,
         Autoplay = o.Autoplay,
+        ReduceMotion = o.ReduceMotion,
+        ReduceFlashing = o.ReduceFlashing,
+        SameTrack = o.SameTrack,
+        OffsetMs = o.OffsetMs,
         CacheDirectory = paths.CacheDirectory,
         StorageNotice = StorageNotice,
     };

@@ -33,6 +33,22 @@ public static class Input
         Bindings = ControlBindings.CreateDefault();
     }
 
+    /// <summary>
+    /// Listens for the next key (with the modifiers held) or gamepad button pressed, for a new
+    /// binding: from the next frame until it is taken no control works, and the press taken counts
+    /// for nothing until it is let go. The pointer goes on working the interface.
+    /// </summary>
+    public static void BeginCapture() => State.BeginCapture();
+
+    /// <summary>Stops listening for a binding.</summary>
+    public static void CancelCapture() => State.CancelCapture();
+
+    /// <summary>True while a capture listens.</summary>
+    public static bool IsCapturing => State.IsCapturing;
+
+    /// <summary>The key or button the capture took, once (its control left for the caller to set).</summary>
+    public static bool TryTakeCaptured(out InputBinding binding) => State.TryTakeCaptured(out binding);
+
     public static Vector2 MousePosition => State.MousePosition;
 
     public static Vector2 MouseScrollDelta => State.MouseScrollDelta;

@@ -31,7 +31,13 @@ public static class GameRandom
     }
 
     /// <summary>An integer from <paramref name="min"/> up to <paramref name="max"/> - 1; min when the range is empty.</summary>
-    public static int Range(int min, int max)
+    public static int Range(int min, int max) => Range(source, min, max);
+
+    /// <summary>
+    /// <see cref="Range(int, int)"/> drawn from a sequence of its own, for a part of the game that
+    /// must repeat whatever the rest draws (a track laid the same every attempt).
+    /// </summary>
+    public static int Range(IRandomSource source, int min, int max)
     {
         if (max <= min)
         {

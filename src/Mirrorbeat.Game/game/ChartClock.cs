@@ -38,12 +38,14 @@ public sealed class ChartClock
 
     /// <summary>
     /// Takes this frame's song time from <paramref name="music"/> (no music: the clock stands
-    /// still) and returns the index of the step that fires now, or -1.
+    /// still) and returns the index of the step that fires now, or -1. The chart runs
+    /// <paramref name="offsetSeconds"/> behind the song (ahead when negative), for a player whose
+    /// sound arrives later or earlier than the picture.
     /// </summary>
-    public int Advance(AudioSource? music)
+    public int Advance(AudioSource? music, float offsetSeconds = 0)
     {
         songLast = songTime;
-        songTime = music is null ? songTime : music.Time;
+        songTime = music is null ? songTime : music.Time - offsetSeconds;
         currentChar = (int)MathF.Floor(songTime / StepSeconds);
         int previous = (int)MathF.Floor(songLast / StepSeconds);
         return previous < currentChar && currentChar >= 0 && currentChar < flips.Length ? currentChar : -1;

@@ -23,6 +23,12 @@ public sealed class EffectLauncher
         Color.FromBytes(0, 0, 0),
     };
 
+    /// <summary>With reduced flashing, no burst or streak is more than this opaque.</summary>
+    public const float FaintAlpha = 0.25f;
+
+    /// <summary>With reduced flashing, every burst of a death is this one colour (the palette's first, faint).</summary>
+    public static readonly Color DeathRingColor = new(33 / 255f, 0, 127 / 255f, FaintAlpha);
+
     private readonly List<Boom> booms = new();
     private readonly List<Swipe> swipes = new();
     private Color lastColor;
@@ -50,7 +56,7 @@ public sealed class EffectLauncher
     /// <summary>One burst at a random place in view of the effects camera; it lives 0.75 s.</summary>
     public void ChartBurst(ObjectPooler pool)
     {
-        var c = NewColor();
+        var c = Faint(NewColor());
         var obj = pool.GetObject();
         if (obj is null)
         {
@@ -75,7 +81,12 @@ public sealed class EffectLauncher
     /// <summary>One burst at the runner that died; it lives 0.5 s.</summary>
     public void DeathBurst(ObjectPooler pool, Player playerThatDied)
     {
+        // The colour is drawn even when it is not used, so the random sequence runs as it always has.
         var c = NewColor();
+        if (GameSettings.ReduceFlashing)
+        {
+            c = DeathRingColor;
+        }
         var obj = pool.GetObject();
         if (obj is null)
         {
@@ -97,7 +108,7 @@ public sealed class EffectLauncher
     /// <summary>One streak at a random place in view of the effects camera; it lives 4 s.</summary>
     public void Streak(ObjectPooler pool)
     {
-        var c = NewColor();
+        var c = Faint(NewColor());
         var obj = pool.GetObject();
         if (obj is null)
         {
@@ -118,6 +129,10 @@ public sealed class EffectLauncher
         obj.SetActive(true);
         RunStats.Swipes++;
     }
+
+    /// <summary>A chart effect's colour as it is drawn: with reduced flashing at most a quarter opaque.</summary>
+    private static Color Faint(Color c) =>
+        GameSettings.ReduceFlashing && c.a > FaintAlpha ? new Color(c.r, c.g, c.b, FaintAlpha) : c;
 
     /// <summary>
     /// Every dead streak, then every dead burst, leaves its list this frame and goes back to its

@@ -29,6 +29,9 @@ public partial class KQUIManager : UIManager
     public Camera topCamera = null!;
     public Camera bottomCamera = null!;
     public RawImage gameImage = null!;
+
+    /// <summary>The game picture upside down over <see cref="gameImage"/>: with reduced motion a flip cross-fades to it.</summary>
+    public RawImage? mirroredImage;
     public Level topLevel = null!;
     public Level bottomLevel = null!;
     public Player topPlayer = null!;
@@ -208,6 +211,7 @@ public partial class KQUIManager : UIManager
     protected override void OnInitializeUI()
     {
         base.OnInitializeUI();
+        GameSettings.Load();
         boomPool = new ObjectPooler(50, boomPrefab);
         rainDropPool = new ObjectPooler(250, raindropPrefab);
         swipePool = new ObjectPooler(50, swipePrefab);
@@ -299,7 +303,7 @@ public partial class KQUIManager : UIManager
 
     private void ChartStep()
     {
-        int step = chart.Advance(SoundManager.Instance?.backgroundMusicSource);
+        int step = chart.Advance(SoundManager.Instance?.backgroundMusicSource, GameSettings.OffsetSeconds);
         if (step < 0)
         {
             return;

@@ -8,7 +8,7 @@ namespace Mirrorbeat.Game;
 /// <summary>
 /// Builds "GameScene": the controller first (the lanes read it at their creation), the two lanes
 /// with their runners and cameras, the effects camera, and the interface: the game picture, the
-/// title with its sub-panels, the in-run score and the game-over panel.
+/// title with its sub-panels (the settings cards among them), the in-run score and the game-over panel.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -46,6 +46,7 @@ public static class GameSceneBuilder
         camera.TargetTexture = GamePicture.Texture;
         camera.ClearBackground = false;
         camera.Depth = 10;
+        EffectsBand.Attach(camera);
     }
 
     private static void BuildInterface(KQUIManager controller, GameOptions options)
@@ -61,9 +62,20 @@ public static class GameSceneBuilder
         raw.RaycastTarget = false;
         controller.gameImage = raw;
 
+        // With reduced motion a flip cross-fades to this: the same picture, upside down, over it.
+        var mirrored = UiKit.Node(root, "MirroredGameImage", UiKit.Center, Vector2.Zero, new Vector2(GamePicture.Width, GamePicture.Height));
+        mirrored.Transform.LocalScale = new Vector3(1, -1, 1);
+        var mirroredRaw = mirrored.AddComponent<RawImage>();
+        mirroredRaw.Texture = GamePicture.Texture;
+        mirroredRaw.RaycastTarget = false;
+        mirrored.SetActive(false);
+        controller.mirroredImage = mirroredRaw;
+
         // Later siblings draw on top: the cards come after the title's score labels they cover.
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice);
-        var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
+        SettingsPanels? comfort = null;
+        var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
+        comfort = SettingsPanels.Build(root, settings.Panel);
         var donation = DonationView.Build(root, controller.HideDonateUI);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
         var overlay = RunOverlayView.Build(root);

@@ -10,6 +10,7 @@ public static class SoundLibrary
 {
     public const string TitleSong = "titlesong";
     public const string Song = "song";
+    public const string Calibration = "calibration";
     public const string MenuOption = "009_menu_option";
     public const string GenericButton = "010_generic_button";
     public const string BackButton = "011_back_button";
@@ -38,14 +39,19 @@ public static class SoundLibrary
         return clips;
     }
 
-    /// <summary>The music clips: "titlesong" and "song".</summary>
+    /// <summary>The music clips: "titlesong", "song" and the calibration screen's click track "calibration".</summary>
     public static IReadOnlyList<AudioClip> CreateMusic()
     {
         float[]? title = null, song = null;
         Parallel.Invoke(
             () => song = SongComposer.Render(Rate),
             () => title = TitleLoopComposer.Render(Rate));
-        return new[] { new AudioClip(TitleSong, title!, Rate), new AudioClip(Song, song!, Rate) };
+        return new[]
+        {
+            new AudioClip(TitleSong, title!, Rate),
+            new AudioClip(Song, song!, Rate),
+            new AudioClip(Calibration, CalibrationClicks.Render(Rate), Rate),
+        };
     }
 
     /// <summary>Everything at once, the music and the effects rendered side by side.</summary>

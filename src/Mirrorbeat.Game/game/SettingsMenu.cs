@@ -1,0 +1,64 @@
+using System.Globalization;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>
+/// What the settings card's switches and offset steps do: each changes and stores its setting
+/// through <see cref="GameSettings"/> at once, with the click of a forward step, and the captions
+/// show where every setting stands (a flag of this run included).
+/// </summary>
+public sealed class SettingsMenu : Component
+{
+    /// <summary>Milliseconds one press of - or + moves the offset.</summary>
+    public const int OffsetStepMs = 5;
+
+    public Text reduceMotionCaption = null!;
+    public Text reduceFlashingCaption = null!;
+    public Text sameTrackCaption = null!;
+    public Text offsetText = null!;
+
+    public void ToggleReduceMotion() => Changed(() => GameSettings.SetReduceMotion(!GameSettings.ReduceMotion));
+
+    public void ToggleReduceFlashing() => Changed(() => GameSettings.SetReduceFlashing(!GameSettings.ReduceFlashing));
+
+    public void ToggleSameTrack() => Changed(() => GameSettings.SetSameTrack(!GameSettings.SameTrack));
+
+    public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs - OffsetStepMs));
+
+    public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs + OffsetStepMs));
+
+    /// <summary>The offset as the card shows it: "+0 ms", "-35 ms".</summary>
+    public static string OffsetCaption(int ms) => "Audio offset   " + Signed(ms) + " ms";
+
+    /// <summary>A whole number of milliseconds with its sign ("+0", "+40", "-35").</summary>
+    public static string Signed(int ms) => (ms < 0 ? "" : "+") + ms.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Puts every caption in step with the settings.</summary>
+    public void Refresh()
+    {
+        reduceMotionCaption.Value = "Reduce motion:  " + OnOff(GameSettings.ReduceMotion);
+        reduceFlashingCaption.Value = "Reduce flashing:  " + OnOff(GameSettings.ReduceFlashing);
+        sameTrackCaption.Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
+        offsetText.Value = OffsetCaption(GameSettings.OffsetMs);
+    }
+
+    protected override void OnEnable()
+    {
+        // Also called as the card is built, before its captions are wired.
+        if (offsetText is not null)
+        {
+            Refresh();
+        }
+    }
+
+    private void Changed(Action change)
+    {
+        SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
+        change();
+        Refresh();
+    }
+
+    private static string OnOff(bool on) => on ? "ON" : "OFF";
+}

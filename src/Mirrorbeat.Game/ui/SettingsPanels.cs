@@ -1,0 +1,54 @@
+using Mirrorbeat.Engine.Scenes;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>
+/// The settings card and the two cards it opens, calibration and controls, and the way between
+/// them: options -> settings -> (calibration | controls), each step back returning one level, with
+/// the forward and back clicks of every other panel. Built after the options card (later siblings
+/// draw on top), all hidden.
+/// </summary>
+public sealed class SettingsPanels
+{
+    private readonly SceneObject options;
+
+    private SettingsPanels(Transform root, SceneObject optionsPanel)
+    {
+        options = optionsPanel;
+        Settings = SettingsView.Build(root, ShowCalibration, ShowControls, HideSettings);
+        Calibration = CalibrationView.Build(root, HideCalibration, HideCalibration);
+        Controls = ControlsView.Build(root, HideControls);
+    }
+
+    public SettingsView Settings { get; }
+
+    public CalibrationView Calibration { get; }
+
+    public ControlsView Controls { get; }
+
+    /// <summary>Builds the three cards over <paramref name="root"/>; <paramref name="optionsPanel"/> is the card the settings open from.</summary>
+    public static SettingsPanels Build(Transform root, SceneObject optionsPanel) => new(root, optionsPanel);
+
+    public void ShowSettings() => Navigate(SoundManager.MENU_OPTION_SELECTED, Settings.Panel, options);
+
+    public void HideSettings() => Navigate(SoundManager.BACK_BUTTON_CLICK, options, Settings.Panel);
+
+    public void ShowCalibration()
+    {
+        Navigate(SoundManager.MENU_OPTION_SELECTED, Calibration.Panel, Settings.Panel);
+        Calibration.Session.Begin();
+    }
+
+    public void ShowControls() => Navigate(SoundManager.MENU_OPTION_SELECTED, Controls.Panel, Settings.Panel);
+
+    private void HideCalibration() => Navigate(SoundManager.BACK_BUTTON_CLICK, Settings.Panel, Calibration.Panel);
+
+    private void HideControls() => Navigate(SoundManager.BACK_BUTTON_CLICK, Settings.Panel, Controls.Panel);
+
+    private static void Navigate(string sound, SceneObject show, SceneObject hide)
+    {
+        SoundManager.Instance?.PlaySoundEffect(sound, false, 0);
+        show.SetActive(true);
+        hide.SetActive(false);
+    }
+}
