@@ -6,13 +6,14 @@ namespace Mirrorbeat.Hosting;
 /// the darker of the two states below <see cref="DarkLimit"/>, over at least <see cref="AreaShare"/>
 /// (a quarter) of the picture.
 /// <para>
-/// Each pixel follows its own luminance: a change counts once it has moved that far from the
-/// brightest (or darkest) it reached since its last change the other way, so a slow fade counts as
-/// one change however many frames it takes. Two opposing changes of a pixel make one of its
-/// flashes when the second comes within <see cref="PairSeconds"/> of the first. The picture
-/// flashes when pixels covering a quarter of it have each completed a flash within the last
-/// <see cref="GatherSeconds"/> (the rows of a collapsing picture do not all turn in the same
-/// frame); those pixels are then spent, so one flash is never counted twice.
+/// Each pixel follows its own luminance: it changes once it has moved that far from the brightest
+/// (or darkest) it reached since its last change the other way, so a slow fade is one change
+/// however many frames it takes. Two opposing changes of a pixel within <see cref="PairSeconds"/>
+/// make one flash of that pixel. The picture flashes when pixels covering a quarter of it have
+/// each flashed within the last <see cref="GatherSeconds"/> (the rows of a collapsing picture do
+/// not all turn in the same frame). That flash spends them, and the pixels that began a flash in
+/// that time and have not finished it yet with them: they are the slow rows of the same flash, and
+/// must not add up to a second one when they turn back.
 /// </para>
 /// </summary>
 public sealed class FlashCounter
@@ -29,8 +30,11 @@ public sealed class FlashCounter
     /// <summary>Longest time between the two changes of one pixel's flash.</summary>
     public const double PairSeconds = 1.0;
 
-    /// <summary>How long the pixels of one picture-wide flash may take to complete theirs.</summary>
+    /// <summary>How long the pixels of one flash of the picture may take to make theirs.</summary>
     public const double GatherSeconds = 1.0 / 3;
+
+    // Two flashes this close to a second apart are a second apart: frame times are sums of sixtieths.
+    private const double SecondTolerance = 1e-6;
 
     private readonly int pixels;
     private readonly float[] extreme;
@@ -56,10 +60,10 @@ public sealed class FlashCounter
         Array.Fill(flashedAt, double.NegativeInfinity);
     }
 
-    /// <summary>When each flash of the whole picture came, in seconds of the sequence's clock.</summary>
+    /// <summary>When each flash of the picture came, in seconds of the sequence's clock.</summary>
     public IReadOnlyList<double> FlashTimes => flashTimes;
 
-    /// <summary>Flashes of the whole picture so far.</summary>
+    /// <summary>Flashes of the picture so far.</summary>
     public int Flashes => flashTimes.Count;
 
     /// <summary>The most flashes within any one second of the sequence.</summary>
@@ -71,7 +75,7 @@ public sealed class FlashCounter
             int first = 0;
             for (int last = 0; last < flashTimes.Count; last++)
             {
-                while (flashTimes[last] - flashTimes[first] >= 1.0)
+                while (flashTimes[last] - flashTimes[first] >= 1.0 - SecondTolerance)
                 {
                     first++;
                 }
@@ -103,21 +107,42 @@ public sealed class FlashCounter
         {
             if (Turned(i, luminance[i]))
             {
-                Completes(i, time);
+                PixelChanged(i, time);
             }
             if (flashedAt[i] > gatherFrom)
             {
                 recent++;
             }
         }
-        if (recent >= AreaShare * pixels)
+        if (recent < AreaShare * pixels)
         {
-            flashTimes.Add(time);
-            Array.Fill(flashedAt, double.NegativeInfinity);
+            return;
+        }
+        flashTimes.Add(time);
+        for (int i = 0; i < pixels; i++)
+        {
+            flashedAt[i] = double.NegativeInfinity;
+            if (halfFlash[i] && halfFlashAt[i] > gatherFrom)
+            {
+                halfFlash[i] = false;
+            }
         }
     }
 
-    /// <summary>Follows one pixel; true when this value makes a change the other way from its last one.</summary>
+    /// <summary>A pixel changed: the first of a pair, or the second, which makes one of its flashes.</summary>
+    private void PixelChanged(int i, double time)
+    {
+        if (halfFlash[i] && time - halfFlashAt[i] <= PairSeconds)
+        {
+            halfFlash[i] = false;
+            flashedAt[i] = time;
+            return;
+        }
+        halfFlash[i] = true;
+        halfFlashAt[i] = time;
+    }
+
+    /// <summary>Follows one pixel; true when this value makes it change the other way from its last change.</summary>
     private bool Turned(int i, float x)
     {
         switch (trend[i])
@@ -163,18 +188,5 @@ public sealed class FlashCounter
                 }
                 return false;
         }
-    }
-
-    /// <summary>A pixel changed: the first of a pair, or the second, which completes one of its flashes.</summary>
-    private void Completes(int i, double time)
-    {
-        if (halfFlash[i] && time - halfFlashAt[i] <= PairSeconds)
-        {
-            halfFlash[i] = false;
-            flashedAt[i] = time;
-            return;
-        }
-        halfFlash[i] = true;
-        halfFlashAt[i] = time;
     }
 }

@@ -19,13 +19,23 @@ public enum InputEventKind
     PointerDown,
     PointerMove,
     PointerUp,
+
+    /// <summary>A key is held from this frame on (for what reads keys, not controls: rebinding).</summary>
+    KeyDown,
+
+    /// <summary>The key is let go.</summary>
+    KeyUp,
+
+    /// <summary>The key goes down and up within one frame.</summary>
+    KeyPress,
 }
 
 /// <summary>
 /// One timed event. <see cref="Time"/> is in seconds of the run's frame clock (frame n of a headless
-/// run starts at n/60 s); <see cref="Point"/> is in logical 1280x720 window coordinates.
+/// run starts at n/60 s); <see cref="Point"/> is in logical 1280x720 window coordinates; <see cref="Key"/>
+/// is the key of a key event.
 /// </summary>
-public readonly record struct InputEvent(double Time, InputEventKind Kind, Control Control, Vector2 Point, int Line);
+public readonly record struct InputEvent(double Time, InputEventKind Kind, Control Control, Vector2 Point, int Line, KeyCode Key = KeyCode.None);
 
 /// <summary>Why a script was refused: the line (from 1) and what is wrong with it.</summary>
 public readonly record struct InputScriptError(int Line, string Message)
@@ -42,6 +52,7 @@ public readonly record struct InputScriptError(int Line, string Message)
 /// 12.0 pointer down 400 360  # logical 1280x720 window coordinates
 /// 12.1 pointer move 520 360
 /// 12.2 pointer up 520 360
+/// 14.0 key press K           # a key by its name, for what reads keys (rebinding)
 /// </code>
 /// <c>#</c> starts a comment; blank lines are skipped; times never go back. Names of controls and
 /// verbs are read in any case and written as above.
@@ -129,7 +140,7 @@ public sealed class InputScript
         }
         if (words.Length == 1)
         {
-            return "expected down, up, press or pointer after the time";
+            return "expected down, up, press, pointer or key after the time";
         }
         string verb = words[1].ToLowerInvariant();
         switch (verb)
@@ -182,9 +193,51 @@ public sealed class InputScript
                 }
                 e = new InputEvent(time, pointerKind.Value, default, new Vector2(x, y), lineNumber);
                 return null;
+            case "key":
+                return ParseKey(words, time, lineNumber, out e);
             default:
-                return $"expected down, up, press or pointer after the time, not '{words[1]}'";
+                return $"expected down, up, press, pointer or key after the time, not '{words[1]}'";
         }
+    }
+
+    private static string? ParseKey(string[] words, double time, int lineNumber, out InputEvent e)
+    {
+        e = default;
+        InputEventKind? kind = words.Length < 3 ? null : words[2].ToLowerInvariant() switch
+        {
+            "down" => InputEventKind.KeyDown,
+            "up" => InputEventKind.KeyUp,
+            "press" => InputEventKind.KeyPress,
+            _ => null,
+        };
+        if (kind is null)
+        {
+            return words.Length < 3 ? "'key' needs down, up or press" : $"expected key down, up or press, not 'key {words[2]}'";
+        }
+        if (words.Length != 4)
+        {
+            return words.Length < 4 ? $"'key {words[2]}' needs the name of a key" : $"unexpected '{words[4]}' after the key";
+        }
+        if (!TryKey(words[3], out var key))
+        {
+            return $"unknown key '{words[3]}' (keys are named as Space, Return, Escape, A to Z, Alpha0 to Alpha9, F11...)";
+        }
+        e = new InputEvent(time, kind.Value, default, default, lineNumber, key);
+        return null;
+    }
+
+    private static bool TryKey(string word, out KeyCode key)
+    {
+        for (var k = KeyCode.None + 1; k < KeyCode.Count; k++)
+        {
+            if (string.Equals(word, k.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                key = k;
+                return true;
+            }
+        }
+        key = KeyCode.None;
+        return false;
     }
 
     private static bool TryControl(string word, out Control control)

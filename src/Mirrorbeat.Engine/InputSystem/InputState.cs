@@ -135,18 +135,20 @@ public sealed class InputState
     internal void ResolveControls(ControlBindings bindings)
     {
         Array.Clear(heldByBinding);
-        if (capturing)
+        // The frame a capture takes its press in still works no control.
+        bool listening = capturing;
+        if (listening)
         {
             WatchForCapture();
         }
         MaskCapturedPresses();
-        if (!capturing)
+        if (!listening)
         {
             bindings.Evaluate(this, heldByBinding);
         }
         for (int c = 0; c < ControlHeld.Length; c++)
         {
-            bool held = !capturing && (heldByBinding[c] || heldBySource[c]);
+            bool held = !listening && (heldByBinding[c] || heldBySource[c]);
             ControlDown[c] = held && !ControlHeld[c];
             ControlUp[c] = !held && ControlHeld[c];
             ControlHeld[c] = held;
