@@ -43,6 +43,9 @@ public partial class KQUIManager : UIManager
     public SceneObject optionsUI = null!;
     public SceneObject donateUI = null!;
     public SceneObject creditsUI = null!;
+
+    /// <summary>The settings card and the calibration and controls cards it opens.</summary>
+    public SettingsPanels settingsPanels = null!;
     public SceneObject gameUI = null!;
     public Text gameUIScore = null!;
     public SceneObject gameOverUI = null!;

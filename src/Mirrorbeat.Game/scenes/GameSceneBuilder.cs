@@ -88,6 +88,7 @@ public static class GameSceneBuilder
         controller.volumeSlider = settings.Volume;
         controller.donateUI = donation.Panel;
         controller.creditsUI = credits.Panel;
+        controller.settingsPanels = comfort;
         controller.gameUI = overlay.Panel;
         controller.gameUIScore = overlay.Score;
         controller.gameOverUI = gameOver.Panel;
