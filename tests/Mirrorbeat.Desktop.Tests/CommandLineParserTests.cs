@@ -55,6 +55,20 @@ public sealed class CommandLineParserTests
     }
 
     [Theory]
+    [InlineData("", false, false, false, null, false)]
+    [InlineData("--reduce-motion --reduce-flashing --same-track", true, true, true, null, false)]
+    [InlineData("--headless --offset -40 --render-check", false, false, false, -40, true)]
+    [InlineData("--offset=250", false, false, false, 250, false)]
+    [InlineData("--offset -250 --reduce-flashing", false, true, false, -250, false)]
+    public void The_settings_flags_for_one_run_are_read(string line, bool motion, bool flashing, bool sameTrack, int? offset, bool renderCheck)
+    {
+        var o = Good(line);
+        Assert.Equal((motion, flashing, sameTrack, offset, renderCheck), (o.ReduceMotion, o.ReduceFlashing, o.SameTrack, o.OffsetMs, o.RenderCheck));
+        var game = Mirrorbeat.Desktop.Hosting.HostSetup.GameOptionsFrom(o, AppPaths.FromEnvironment());
+        Assert.Equal((motion, flashing, sameTrack, offset), (game.ReduceMotion, game.ReduceFlashing, game.SameTrack, game.OffsetMs));
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--headless --help")]
@@ -91,6 +105,12 @@ public sealed class CommandLineParserTests
     [InlineData("--record=", "--record needs a file name")]
     [InlineData("--input a.txt --input b.txt", "--input is given more than once")]
     [InlineData("--input run.txt --record ./run.txt", "--record would write over the --input script; give it another file")]
+    [InlineData("--offset 251", "--offset needs whole milliseconds from -250 to 250, not '251'")]
+    [InlineData("--offset -300", "--offset needs whole milliseconds from -250 to 250, not '-300'")]
+    [InlineData("--offset 12.5", "--offset needs whole milliseconds from -250 to 250, not '12.5'")]
+    [InlineData("--offset", "--offset needs a value")]
+    [InlineData("--render-check", "--render-check only applies to --headless runs")]
+    [InlineData("--reduce-motion=1", "--reduce-motion takes no value")]
     public void Bad_lines_are_refused_with_one_line(string line, string error)
     {
         var result = CommandLineParser.Parse(Split(line));
@@ -103,7 +123,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--help" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }
