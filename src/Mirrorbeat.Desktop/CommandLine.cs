@@ -1,4 +1,6 @@
 using System.Globalization;
+using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Engine.Platform;
 
 namespace Mirrorbeat.Desktop;
 
@@ -52,6 +54,18 @@ internal sealed class CommandLineOptions
     /// <summary>Preference file to use instead of the default one (headless runs otherwise keep preferences in memory).</summary>
     public string? PrefsPath { get; set; }
 
+    /// <summary>The store asked for with --store; null leaves it to settings.json (and then to no store).</summary>
+    public StoreKind? Store { get; set; }
+
+    /// <summary>Reasons the sandbox store's next purchases fail with, in order (--store-fail).</summary>
+    public List<PurchaseFailureReason> StoreFailures { get; } = new();
+
+    /// <summary>The time server of the start-up date check (--time-server); null leaves it to settings.json.</summary>
+    public string? TimeServerUrl { get; set; }
+
+    /// <summary>Debug aid: open the store's purchase of the donation as soon as the title shows.</summary>
+    public bool OpenStoreConfirm { get; set; }
+
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
 }
@@ -86,6 +100,14 @@ internal static class CommandLineParser
           --autoplay               let the look-ahead policy play
           --invincible             runners ignore spikes
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
+          --store none|sandbox     the store: none (the default), or the sandbox store, a test
+                                   store whose purchases are confirmed in the window, no payment
+          --store-fail REASONS     the sandbox store's next purchases fail, one reason each, in
+                                   order (comma list: purchasing-unavailable, existing-purchase-pending,
+                                   product-unavailable, signature-invalid, user-cancelled,
+                                   payment-declined, duplicate-transaction, unknown)
+          --time-server URL        the time server the start-up date check asks
+          --open-store-confirm     debug: open the donation's purchase once the title shows
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --help                   show this text
         """;
@@ -206,6 +228,33 @@ internal static class CommandLineParser
                     o.WindowWidth = width;
                     o.WindowHeight = height;
                     break;
+                case "--store":
+                    if (!DesktopSettings.TryParseStore(value, out var store))
+                    {
+                        return Fail($"--store is none or sandbox, not '{value}'");
+                    }
+                    o.Store = store;
+                    break;
+                case "--store-fail":
+                    foreach (string part in value.Split(','))
+                    {
+                        if (!SandboxPurchasing.TryParseReason(part, out var reason))
+                        {
+                            return Fail($"--store-fail needs failure reasons such as payment-declined, not '{part}'");
+                        }
+                        o.StoreFailures.Add(reason);
+                    }
+                    break;
+                case "--time-server":
+                    if (!WebRequest.IsFetchable(value))
+                    {
+                        return Fail($"--time-server needs an http or https address, not '{value}'");
+                    }
+                    o.TimeServerUrl = value;
+                    break;
+                case "--open-store-confirm":
+                    o.OpenStoreConfirm = true;
+                    break;
                 case "--prefs":
                     if (value.Length == 0)
                     {
@@ -236,6 +285,10 @@ internal static class CommandLineParser
         {
             return Fail("--frames only applies to --screenshot");
         }
+        if (o.OpenStoreConfirm && o.StartRun)
+        {
+            return Fail("--open-store-confirm stays on the title; it cannot be used with --start");
+        }
         if (o.Headless && o.HeadlessFrames < 1)
         {
             return Fail("--seconds is too short for a single frame");
@@ -258,8 +311,8 @@ internal static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window";
+        or "--fullscreen" or "--prefs" or "--window" or "--store" or "--store-fail" or "--time-server" or "--open-store-confirm";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window";
+        or "--export-audio" or "--prefs" or "--window" or "--store" or "--store-fail" or "--time-server";
 }

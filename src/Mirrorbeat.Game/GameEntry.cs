@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Engine.Timing;
 using ZOQ;
 
 namespace Mirrorbeat.Game;
@@ -26,8 +27,15 @@ public static class GameEntry
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
         }
-        SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build());
-        SceneManager.Register(GameSceneBuilder.SceneName, _ => GameSceneBuilder.Build(options));
+        SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build(options));
+        SceneManager.Register(GameSceneBuilder.SceneName, _ =>
+        {
+            if (StartupReport.SplashSeconds < 0)
+            {
+                StartupReport.SplashSeconds = Time.TimeSinceStart;
+            }
+            GameSceneBuilder.Build(options);
+        });
     }
 
     /// <summary>Where the game stands now: "title", "run", "dying" or "game over" (or "loading" before the game scene).</summary>
@@ -91,5 +99,20 @@ public static class GameEntry
         Add("max_abs_x", RunStats.MaxAbsX.ToString("F2", c));
         Add("best_score", ExpandedPlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY, 0, false).ToString("F2", c));
         Add("volume", ExpandedPlayerPrefs.GetFloat(KQUIManager.VOLUME_KEY, 1, false).ToString("F2", c));
+        AppendStartup(lines);
+    }
+
+    /// <summary>
+    /// Adds how the start-up went: the splash's length in game time ("none" when "GameScene" never
+    /// loaded), the catalogue check, and the date check's outcome with the day number stored after
+    /// it ("none" for both while no check has finished).
+    /// </summary>
+    public static void AppendStartup(List<KeyValuePair<string, string>> lines)
+    {
+        var c = CultureInfo.InvariantCulture;
+        lines.Add(new("splash_seconds", StartupReport.SplashSeconds < 0 ? "none" : StartupReport.SplashSeconds.ToString("F2", c)));
+        lines.Add(new("store", StartupReport.StoreHasDonation ? "True" : "False"));
+        lines.Add(new("date_check", StartupReport.DateCheck));
+        lines.Add(new("previous_day", StartupReport.PreviousDay < 0 ? "none" : StartupReport.PreviousDay.ToString(c)));
     }
 }

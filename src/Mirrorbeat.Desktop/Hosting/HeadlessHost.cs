@@ -4,7 +4,6 @@ using Mirrorbeat.Desktop.Diagnostics;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
 
@@ -42,7 +41,7 @@ internal static class HeadlessHost
     private static int RunFrames(CommandLineOptions o, AppPaths paths, TextWriter stdout)
     {
         HostSetup.CatchInterrupt();
-        PlatformServices.InstallScripted(RuntimePlatform.Headless);
+        var platform = PlatformSetup.Install(o, paths, RuntimePlatform.Headless);
         Application.IsFocused = true;
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -53,6 +52,7 @@ internal static class HeadlessHost
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         var game = HostSetup.GameOptionsFrom(o, paths);
+        game.TimeServerUrl = platform.TimeServerUrl;
         if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(new[]
             {
                 "renderer: none (headless run: nothing is drawn)",
@@ -77,6 +77,9 @@ internal static class HeadlessHost
             {
                 allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
             }
+            // The simulated clock waits for what a timed sequence waits on (a date check's
+            // answer), so the outcome is the same on a fast machine as on a slow one.
+            Engine.Engine.WaitForAwaitedRequests();
             long t0 = Stopwatch.GetTimestamp();
             Engine.Engine.Frame(FrameSeconds);
             frameTicks[run] = Stopwatch.GetTimestamp() - t0;

@@ -26,6 +26,7 @@ internal static class HostSetup
         StartRun = o.StartRun,
         Invincible = o.Invincible,
         Autoplay = o.Autoplay,
+        OpenStoreConfirm = o.OpenStoreConfirm,
         CacheDirectory = paths.CacheDirectory,
     };
 

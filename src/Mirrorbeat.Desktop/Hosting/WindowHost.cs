@@ -5,7 +5,6 @@ using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
 using Raylib_cs;
 
@@ -45,8 +44,8 @@ internal static class WindowHost
     private static int RunWindow(CommandLineOptions o, AppPaths paths)
     {
         HostSetup.CatchInterrupt();
-        // The desktop's own store, keyboard and web client come with the screens that use them.
-        PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        // The window never waits for a web request: its frames go on while one runs.
+        var platform = PlatformSetup.Install(o, paths, RuntimePlatform.Desktop);
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
@@ -78,6 +77,7 @@ internal static class WindowHost
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
+        game.TimeServerUrl = platform.TimeServerUrl;
         if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer))))
         {
             audioDevice?.Dispose();

@@ -23,11 +23,6 @@ public static class GameSceneBuilder
         "Aether.Physics2D - Microsoft Public Licence (MS-PL)\n" +
         ".NET - MIT licence";
 
-    private const string StoreNotice =
-        "Mirrorbeat is free to play.\n" +
-        "A small donation keeps it going:\n" +
-        "the store opens here soon.";
-
     /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
     private const float ScoreLabelWidth = 240;
 
@@ -110,7 +105,7 @@ public static class GameSceneBuilder
         var donatePanel = UiKit.Card(root, "DonatePanel", new Vector2(620, 420));
         UiKit.Label(donatePanel.Transform, "Heading", "SUPPORT MIRRORBEAT", 46, new Vector2(0, -150), new Vector2(560, 64), color: UiKit.AccentColor);
         var storeArea = UiKit.Node(donatePanel.Transform, "StoreArea", UiKit.Center, new Vector2(0, -5), new Vector2(560, 190));
-        UiKit.Label(storeArea.Transform, "Notice", StoreNotice, 28, Vector2.Zero, new Vector2(560, 190), color: UiKit.MutedTextColor);
+        var store = StorePanelBuilder.Build(storeArea.Transform);
         var donateBack = UiKit.Button(donatePanel.Transform, "BackButton", "BACK", new Vector2(0, 150), new Vector2(360, 66), controller.HideDonateUI, 30);
         donatePanel.SetActive(false);
         controller.donateUI = donatePanel;
@@ -150,6 +145,10 @@ public static class GameSceneBuilder
         shortcuts.donateBackButton = donateBack;
         shortcuts.creditsBackButton = creditsBack;
 
+        if (options.OpenStoreConfirm)
+        {
+            OpenStoreOnTitle.Attach(controller, store);
+        }
         if (options.StartRun)
         {
             var starter = controller.SceneObject.AddComponent<StartOnTitle>();

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Mirrorbeat.Engine.Logging;
+
+namespace Mirrorbeat.Desktop.Hosting;
+
+/// <summary>Which store the desktop offers.</summary>
+internal enum StoreKind
+{
+    /// <summary>No store: the donation panel says the store is not there.</summary>
+    None,
+
+    /// <summary>The sandbox store: the whole purchase flow, confirmed in the window, with no payment.</summary>
+    Sandbox,
+}
+
+/// <summary>
+/// What a deployment sets in settings.json in the configuration folder:
+/// <c>{"store": "sandbox", "timeServerUrl": "http://127.0.0.1:5080/"}</c>. Both keys are optional;
+/// the command line's --store and --time-server win over them. A missing file is no settings; a
+/// damaged one, or a value of the wrong kind, is logged and its defaults stand.
+/// </summary>
+internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
+{
+    public const string FileName = "settings.json";
+
+    public static readonly DesktopSettings Empty = new(null, null);
+
+    /// <summary>Reads "none" or "sandbox" in any case.</summary>
+    public static bool TryParseStore(string? text, out StoreKind kind)
+    {
+        kind = StoreKind.None;
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "none":
+                return true;
+            case "sandbox":
+                kind = StoreKind.Sandbox;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public static DesktopSettings Load(string configDirectory)
+    {
+        string file = Path.Combine(configDirectory, FileName);
+        if (!File.Exists(file))
+        {
+            return Empty;
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"Couldn't read {file}: expected an object such as {{\"store\": \"sandbox\"}}; the defaults stand");
+                return Empty;
+            }
+            StoreKind? store = null;
+            if (Text(root, "store", file) is { } storeText)
+            {
+                if (TryParseStore(storeText, out var kind))
+                {
+                    store = kind;
+                }
+                else
+                {
+                    Log.Error($"{file}: \"store\" is \"none\" or \"sandbox\", not \"{storeText}\"; there is no store");
+                }
+            }
+            return new DesktopSettings(store, Text(root, "timeServerUrl", file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error($"Couldn't read {file}: {e.Message}; the defaults stand");
+            return Empty;
+        }
+    }
+
+    private static string? Text(JsonElement root, string name, string file)
+    {
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            Log.Error($"{file}: \"{name}\" must be a text; it is left out");
+            return null;
+        }
+        string? text = value.GetString();
+        return string.IsNullOrWhiteSpace(text) ? null : text.Trim();
+    }
+}
