@@ -118,4 +118,45 @@ public class HttpTests
         Assert.Equal("", request.Text);
         Assert.Equal(0, request.StatusCode);
     }
+
+    [Fact]
+    public void Between_frames_a_host_waits_only_for_unfinished_requests_a_timed_sequence_is_waiting_on()
+    {
+        var client = new WaitRecordingHttp();
+        PlatformServices.Http = client;
+        var host = new SceneObject("host").AddComponent<ActionOnUpdate>();
+        var awaited = client.Get(Url);
+        var ignored = client.Get(Url + "/other");
+        host.StartCoroutine(Await(awaited));
+
+        Engine.WaitForAwaitedRequests();
+        Assert.Equal(new[] { awaited }, client.WaitedFor);
+
+        awaited.Answer(200, "1"u8);
+        Engine.Frame(Frame);
+        Engine.WaitForAwaitedRequests();
+
+        Assert.Equal(new[] { awaited }, client.WaitedFor); // done now: nothing more to wait for
+        Assert.False(ignored.IsDone);
+    }
+
+    private static IEnumerator Await(WebRequest request)
+    {
+        yield return request;
+    }
+
+    /// <summary>A client that answers nothing and notes what a host waited for.</summary>
+    private sealed class WaitRecordingHttp : IHttpClient
+    {
+        public List<WebRequest> WaitedFor { get; } = new();
+
+        public WebRequest Get(string url, float timeoutSeconds = WebRequest.DefaultTimeoutSeconds, int maxBodyBytes = WebRequest.DefaultMaxBodyBytes) =>
+            new(url, timeoutSeconds, maxBodyBytes);
+
+        public void Update(float unscaledDeltaSeconds)
+        {
+        }
+
+        public void WaitForAnswer(WebRequest request) => WaitedFor.Add(request);
+    }
 }
