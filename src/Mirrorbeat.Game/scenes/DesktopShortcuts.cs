@@ -7,7 +7,8 @@ namespace Mirrorbeat.Game;
 /// <summary>
 /// Keyboard paths through the screens for desktop players: Enter starts or restarts, Escape backs
 /// out of a panel or leaves the game-over screen. Each press goes through the button itself, so
-/// the same sounds play as with a click.
+/// the same sounds play as with a click. While a platform dialog (the sandbox store's
+/// confirmation) is open, the keys are its own.
 /// </summary>
 public sealed class DesktopShortcuts : Component
 {
@@ -25,6 +26,10 @@ public sealed class DesktopShortcuts : Component
 
     protected override void Update()
     {
+        if (PlatformServices.DialogOpen)
+        {
+            return;
+        }
         bool enter = Input.GetKeyDown(KeyCode.Return);
         bool escape = Input.GetKeyDown(KeyCode.Escape);
         if (!enter && !escape)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
@@ -158,6 +159,33 @@ public class StorePanelTests
         Press("RestoreButton");
         Frames(1);
         Assert.Equal(StorePanel.RestoredMessage, panel.purchaseResultText.Value);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape, "failed UserCancelled")]
+    [InlineData(KeyCode.Return, "completed")]
+    public void While_the_sandbox_confirmation_is_open_its_keys_answer_it_and_leave_the_donation_card_alone(KeyCode key, string heard)
+    {
+        var store = new SandboxPurchasing(new SandboxProduct(Donation, 0.99m));
+        PlatformServices.Purchasing = store;
+        var outcomes = new List<string>();
+        store.PurchaseCompleted += _ => outcomes.Add("completed");
+        store.PurchaseFailed += (_, reason) => outcomes.Add("failed " + reason);
+        var input = ScriptedInput.Install();
+        var panel = OpenDonationCard();
+        Press("DonateButton");
+        Frames(1);
+
+        input.Tap(key);
+        Frames(2);
+
+        Assert.Equal(new[] { heard }, outcomes);
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        Assert.Null(store.Dialog);
+
+        input.Tap(KeyCode.Escape); // with the dialog gone, Escape is the card's back button again
+        Frames(1);
+        Assert.False(panel.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
