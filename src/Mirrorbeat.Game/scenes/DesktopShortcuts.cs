@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
