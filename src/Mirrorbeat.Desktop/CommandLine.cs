@@ -66,6 +66,12 @@ internal sealed class CommandLineOptions
     /// <summary>Debug aid: open the store's purchase of the donation as soon as the title shows.</summary>
     public bool OpenStoreConfirm { get; set; }
 
+    /// <summary>An input script to play into the run (headless or window).</summary>
+    public string? InputPath { get; set; }
+
+    /// <summary>Where to write what the player did, as an input script.</summary>
+    public string? RecordPath { get; set; }
+
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
 }
@@ -100,6 +106,8 @@ internal static class CommandLineParser
           --autoplay               let the look-ahead policy play
           --invincible             runners ignore spikes
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
+          --input FILE             play the timed input events of FILE into the run
+          --record FILE            write what the player did to FILE, as --input reads it
           --store none|sandbox     the store: none (the default), or the sandbox store, a test
                                    store whose purchases are confirmed in the window, no payment
           --store-fail REASONS     the sandbox store's next purchases fail, one reason each, in
@@ -262,6 +270,21 @@ internal static class CommandLineParser
                     }
                     o.PrefsPath = value;
                     break;
+                case "--input":
+                case "--record":
+                    if (value.Length == 0)
+                    {
+                        return Fail($"{name} needs a file name");
+                    }
+                    if (name == "--input")
+                    {
+                        o.InputPath = value;
+                    }
+                    else
+                    {
+                        o.RecordPath = value;
+                    }
+                    break;
             }
         }
 
@@ -289,6 +312,10 @@ internal static class CommandLineParser
         {
             return Fail("--open-store-confirm stays on the title; it cannot be used with --start");
         }
+        if (o.InputPath is not null && o.RecordPath is not null && SameFile(o.InputPath, o.RecordPath))
+        {
+            return Fail("--record would write over the --input script; give it another file");
+        }
         if (o.Headless && o.HeadlessFrames < 1)
         {
             return Fail("--seconds is too short for a single frame");
@@ -309,10 +336,23 @@ internal static class CommandLineParser
             && height is >= CommandLineOptions.MinWindowSide and <= CommandLineOptions.MaxWindowSide;
     }
 
+    private static bool SameFile(string a, string b)
+    {
+        try
+        {
+            return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return string.Equals(a, b, StringComparison.Ordinal);
+        }
+    }
+
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window" or "--store" or "--store-fail" or "--time-server" or "--open-store-confirm";
+        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record"
+        or "--store" or "--store-fail" or "--time-server" or "--open-store-confirm";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window" or "--store" or "--store-fail" or "--time-server";
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server";
 }

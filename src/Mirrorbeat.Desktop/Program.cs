@@ -29,6 +29,15 @@ internal static class Program
             Log.AddSink(new TextWriterLogSink(Console.Error));
             return AudioExport.Run(options.ExportAudioDirectory, Console.Out);
         }
-        return options.Headless ? HeadlessHost.Run(options, Console.Out) : WindowHost.Run(options);
+        // A script with a malformed line, or a recording that cannot be written, is refused before anything runs.
+        if (!InputFiles.TryOpen(options, string.Join(' ', args), out var inputs, out string? problem))
+        {
+            Console.Error.WriteLine("mirrorbeat: " + problem);
+            return UsageError;
+        }
+        using (inputs)
+        {
+            return options.Headless ? HeadlessMode.Run(options, inputs, Console.Out) : WindowHost.Run(options, inputs);
+        }
     }
 }

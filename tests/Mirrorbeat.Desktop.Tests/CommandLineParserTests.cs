@@ -41,7 +41,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void Game_flags_and_window_flags_are_read()
     {
-        var o = Good("--diagnostics --screenshot out/shot.png --frames 120 --fullscreen --start --autoplay --prefs p.json --export-audio wavs");
+        var o = Good("--diagnostics --screenshot out/shot.png --frames 120 --fullscreen --start --autoplay --prefs p.json --export-audio wavs --input in.txt --record=out.txt");
         Assert.True(o.Diagnostics);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal(120, o.Frames);
@@ -50,6 +50,8 @@ public sealed class CommandLineParserTests
         Assert.True(o.Autoplay);
         Assert.Equal("p.json", o.PrefsPath);
         Assert.Equal("wavs", o.ExportAudioDirectory);
+        Assert.Equal("in.txt", o.InputPath);
+        Assert.Equal("out.txt", o.RecordPath);
     }
 
     [Theory]
@@ -85,6 +87,10 @@ public sealed class CommandLineParserTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--screenshot=", "--screenshot needs a file name")]
     [InlineData("--prefs", "--prefs needs a value")]
+    [InlineData("--input", "--input needs a value")]
+    [InlineData("--record=", "--record needs a file name")]
+    [InlineData("--input a.txt --input b.txt", "--input is given more than once")]
+    [InlineData("--input run.txt --record ./run.txt", "--record would write over the --input script; give it another file")]
     public void Bad_lines_are_refused_with_one_line(string line, string error)
     {
         var result = CommandLineParser.Parse(Split(line));
@@ -97,7 +103,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--help" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--help" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }

@@ -43,7 +43,11 @@ public sealed class StartupHostTests : IDisposable
         var parsed = CommandLineParser.Parse(args);
         Assert.True(parsed.Ok, parsed.Error);
         var stdout = new StringWriter();
-        Assert.Equal(0, HeadlessHost.Run(parsed.Options!, stdout));
+        Assert.True(InputFiles.TryOpen(parsed.Options!, string.Join(' ', args), out var inputs, out string? problem), problem);
+        using (inputs)
+        {
+            Assert.Equal(0, HeadlessMode.Run(parsed.Options!, inputs, stdout));
+        }
         return stdout.ToString()
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.TrimEnd('\r').Split(": ", 2))

@@ -1,17 +1,18 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Game.Tests;
 
-/// <summary>Puts the engine and every piece of class-level game state back as a fresh process has it.</summary>
+/// <summary>Puts the engine and every piece of class-level game state back as a fresh process has it, on the headless host.</summary>
 internal static class GameTestState
 {
+    /// <summary>The host the current test runs on (made afresh by <see cref="Reset"/>).</summary>
+    public static HeadlessHost Host { get; private set; } = null!;
+
     public static CapturingLogSink Reset(int seed = 1)
     {
-        Mirrorbeat.Engine.Engine.ResetForTests(seed);
-        GameEntry.ResetClassState();
-        PlayerPrefs.Use(new MemoryPreferenceStore());
+        Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, AudioDescription = "silent (test)" });
         Log.ClearSinks();
         var sink = new CapturingLogSink();
         Log.AddSink(sink);

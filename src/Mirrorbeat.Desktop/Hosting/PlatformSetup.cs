@@ -1,15 +1,14 @@
 using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
-using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
 
 namespace Mirrorbeat.Desktop.Hosting;
 
 /// <summary>
-/// Installs the desktop's platform services, the same for the window and the headless host: web
-/// GETs over HttpClient, and no store unless the sandbox store is asked for (--store, or "store"
-/// in settings.json). The keyboard, social service and resources stay the scripted stand-ins.
+/// Installs the desktop's web client and store, the same for the window and the headless mode,
+/// over what the host installed before: web GETs over HttpClient, and no store unless the sandbox
+/// store is asked for (--store, or "store" in settings.json).
 /// </summary>
 internal static class PlatformSetup
 {
@@ -22,11 +21,12 @@ internal static class PlatformSetup
     public static Choice Resolve(CommandLineOptions o, DesktopSettings settings) =>
         new(o.Store ?? settings.Store ?? StoreKind.None, o.TimeServerUrl ?? settings.TimeServerUrl, o.StoreFailures);
 
-    /// <summary>Installs the services for <paramref name="platform"/> and returns what was chosen.</summary>
-    public static Choice Install(CommandLineOptions o, AppPaths paths, RuntimePlatform platform)
+    /// <summary>Installs the web client and the store, and returns what was chosen.</summary>
+    public static Choice Install(CommandLineOptions o, AppPaths paths)
     {
-        var choice = Resolve(o, DesktopSettings.Load(paths.ConfigDirectory));
-        PlatformServices.InstallScripted(platform);
+        // Without a configuration folder there is no settings.json to read.
+        var settings = paths.ConfigDirectory is { } folder ? DesktopSettings.Load(folder) : DesktopSettings.Empty;
+        var choice = Resolve(o, settings);
         PlatformServices.Http = new DesktopHttpClient();
         PlatformServices.Purchasing = CreateStore(choice);
         if (choice.TimeServerUrl is { } url)

@@ -26,8 +26,8 @@ public static class PlatformServices
 
     /// <summary>
     /// True while one of the platform's own dialogs is on the screen (the sandbox store's
-    /// confirmation): it has the keyboard, as a phone's store sheet does, so the game's keyboard
-    /// shortcuts stand aside until it has gone.
+    /// confirmation): it has the Confirm and Back controls, as a phone's store sheet has the
+    /// screen, so the game's panels leave them alone until it has gone.
     /// </summary>
     public static bool DialogOpen { get; set; }
 

@@ -8,10 +8,10 @@ namespace Mirrorbeat.Engine.Platform;
 
 /// <summary>
 /// The sandbox store's confirmation, drawn in the window over everything else as a phone's store
-/// sheet is: the product and its price, Confirm and Back. Enter confirms and Escape backs out; while
-/// it is open <see cref="PlatformServices.DialogOpen"/> tells the game's own keyboard shortcuts to
-/// leave those keys alone, and its dimmed backdrop keeps the pointer off the game's widgets. It
-/// survives scene loads, so a purchase never waits on a dialog that is gone. Hook: per frame (the keys).
+/// sheet is: the product and its price, Confirm and Back. The Confirm control confirms and Back
+/// backs out; while it is open <see cref="PlatformServices.DialogOpen"/> tells the game's panels to
+/// leave those controls alone, and its dimmed backdrop keeps the pointer off the game's widgets. It
+/// survives scene loads, so a purchase never waits on a dialog that is gone. Hook: per frame (the controls).
 /// </summary>
 public sealed class SandboxStoreDialog : Component
 {
@@ -67,8 +67,8 @@ public sealed class SandboxStoreDialog : Component
 
     /// <summary>
     /// Takes the dialog off the screen at the end of this frame (the store calls it once the player
-    /// has answered). Until then it still holds the keys, so the Escape that closed it cannot also
-    /// back out of the game's panel behind it, whichever of the two reads the key first.
+    /// has answered). Until then it still holds the controls, so the Back that closed it cannot also
+    /// back out of the game's panel behind it, whichever of the two reads the control first.
     /// </summary>
     internal void Close()
     {
@@ -80,11 +80,11 @@ public sealed class SandboxStoreDialog : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Return))
+        if (Input.GetControlDown(Control.Confirm))
         {
             store.Confirm();
         }
-        else if (Input.GetKeyDown(KeyCode.Escape))
+        else if (Input.GetControlDown(Control.Back))
         {
             store.Cancel();
         }

@@ -8,7 +8,8 @@ namespace Mirrorbeat.Game;
 /// <summary>
 /// Builds the store panel into the donation card's store area (560 x 190 canvas units): a line on
 /// what a donation is, the donate button with its price under it, the restore button, and the
-/// result panel, a solid card over all of them with the message and an OK button.
+/// result panel, a solid card over all of them with the message and an OK button, which Confirm
+/// and Back press too.
 /// </summary>
 public static class StorePanelBuilder
 {
@@ -39,7 +40,11 @@ public static class StorePanelBuilder
         var result = UiKit.Node(storeArea, "PurchaseResultPanel", UiKit.Center, Vector2.Zero, new Vector2(560, 190));
         result.AddComponent<Image>().Color = UiKit.CardColor;
         var message = UiKit.Label(result.Transform, "Message", "", 26, new Vector2(0, -30), new Vector2(540, 112));
-        UiKit.Button(result.Transform, "OkButton", "OK", new Vector2(0, 64), new Vector2(200, 52), panel.HidePurchaseResultPanel, 28);
+        var ok = UiKit.Button(result.Transform, "OkButton", "OK", new Vector2(0, 64), new Vector2(200, 52), panel.HidePurchaseResultPanel, 28);
+        // Shown over the card, the message answers Confirm and Back first: either one puts it away.
+        var controls = result.AddComponent<PanelControls>();
+        controls.confirm = ok;
+        controls.back = ok;
         result.SetActive(false);
 
         panel.iaps.Add(donation);

@@ -162,9 +162,10 @@ public class StorePanelTests
     }
 
     [Theory]
-    [InlineData(KeyCode.Escape, "failed UserCancelled")]
-    [InlineData(KeyCode.Return, "completed")]
-    public void While_the_sandbox_confirmation_is_open_its_keys_answer_it_and_leave_the_donation_card_alone(KeyCode key, string heard)
+    // the key that answers the confirmation, what the store says, Escapes then needed to leave the card
+    [InlineData(KeyCode.Escape, "failed UserCancelled", 1)]
+    [InlineData(KeyCode.Return, "completed", 2)] // the first puts the thank-you message away
+    public void While_the_sandbox_confirmation_is_open_its_keys_answer_it_and_leave_the_donation_card_alone(KeyCode key, string heard, int escapesToLeave)
     {
         var store = new SandboxPurchasing(new SandboxProduct(Donation, 0.99m));
         PlatformServices.Purchasing = store;
@@ -183,9 +184,15 @@ public class StorePanelTests
         Assert.True(panel.SceneObject.ActiveInHierarchy);
         Assert.Null(store.Dialog);
 
-        input.Tap(KeyCode.Escape); // with the dialog gone, Escape is the card's back button again
-        Frames(1);
+        // With the dialog gone, Escape is Back for the card again (and for its message first).
+        for (int i = 1; i <= escapesToLeave; i++)
+        {
+            Assert.True(panel.SceneObject.ActiveInHierarchy);
+            input.Tap(KeyCode.Escape);
+            Frames(2); // pressed, then let go: the next tap is a new press
+        }
         Assert.False(panel.SceneObject.ActiveInHierarchy);
+        Assert.False(panel.purchaseResultPanel.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Mirrorbeat.Engine.InputSystem;
+
+namespace Mirrorbeat.Hosting;
+
+/// <summary>
+/// Writes what the player did as an input script (<see cref="InputScript"/>): every control
+/// pressed and let go, and the primary pointer's presses, drags and releases, each stamped with the
+/// start of the frame it was seen in. Played back on the same seed it gives the same run. Lines are
+/// formatted into a buffer of its own, so recording allocates nothing while the game runs.
+/// </summary>
+public sealed class InputRecorder : IDisposable
+{
+    private readonly TextWriter writer;
+    private readonly char[] line = new char[128];
+    private readonly string[] controlNames = new string[(int)Control.Count];
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+
+    /// <param name="writer">Where the lines go; the recorder owns it and closes it when disposed.</param>
+    /// <param name="header">A comment for the first line (how the run was started), or null.</param>
+    public InputRecorder(TextWriter writer, string? header = null)
+    {
+        this.writer = writer;
+        for (int c = 0; c < controlNames.Length; c++)
+        {
+            controlNames[c] = InputScript.NameOf((Control)c);
+        }
+        writer.WriteLine("# Mirrorbeat input script: seconds of the frame clock, then the event");
+        if (header is not null)
+        {
+            writer.WriteLine("# " + header.ReplaceLineEndings(" "));
+        }
+    }
+
+    /// <summary>Events written so far.</summary>
+    public int Written { get; private set; }
+
+    /// <summary>Writes this frame's events; call after the frame that started at <paramref name="frameStart"/> has run.</summary>
+    public void Observe(InputState state, double frameStart)
+    {
+        for (int c = 0; c < controlNames.Length; c++)
+        {
+            if (state.ControlDown[c])
+            {
+                WriteControl(frameStart, "down", controlNames[c]);
+            }
+            else if (state.ControlUp[c])
+            {
+                WriteControl(frameStart, "up", controlNames[c]);
+            }
+        }
+
+        // The primary pointer as the interface reads it: the mouse, or the first finger.
+        bool down = state.MouseDown[0];
+        bool up = state.MouseUp[0];
+        bool held = state.MouseHeld[0];
+        var position = state.MousePosition;
+        if (state.TouchCount > 0)
+        {
+            var t = state.Touches[0];
+            position = t.Position;
+            down |= t.Phase == TouchPhase.Began;
+            up |= t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            held |= t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+        }
+        var logical = ToLogical(position);
+        if (down)
+        {
+            WritePointer(frameStart, "down", logical);
+        }
+        else if (held && !up && logical != lastPointer)
+        {
+            WritePointer(frameStart, "move", logical);
+        }
+        if (up)
+        {
+            WritePointer(frameStart, "up", logical);
+        }
+        lastPointer = logical;
+    }
+
+    public void Flush() => writer.Flush();
+
+    public void Dispose() => writer.Dispose();
+
+    /// <summary>A point in screen pixels in the logical 1280x720 window, rounded as the script writes it.</summary>
+    public static Vector2 ToLogical(Vector2 screen) => new(
+        MathF.Round(screen.X * InputScript.LogicalWidth / Math.Max(1, Screen.Width), 2),
+        MathF.Round(screen.Y * InputScript.LogicalHeight / Math.Max(1, Screen.Height), 2));
+
+    private void WriteControl(double time, string verb, string control)
+    {
+        int n = Time(time);
+        n = Word(n, verb);
+        n = Word(n, control);
+        End(n);
+    }
+
+    private void WritePointer(double time, string verb, Vector2 at)
+    {
+        int n = Time(time);
+        n = Word(n, "pointer");
+        n = Word(n, verb);
+        line[n++] = ' ';
+        InputScript.TryFormatCoordinate(at.X, line.AsSpan(n), out int x);
+        n += x;
+        line[n++] = ' ';
+        InputScript.TryFormatCoordinate(at.Y, line.AsSpan(n), out int y);
+        End(n + y);
+    }
+
+    private int Time(double time)
+    {
+        InputScript.TryFormatTime(time, line, out int n);
+        return n;
+    }
+
+    private int Word(int n, string word)
+    {
+        line[n++] = ' ';
+        word.AsSpan().CopyTo(line.AsSpan(n));
+        return n + word.Length;
+    }
+
+    private void End(int n)
+    {
+        writer.WriteLine(line.AsSpan(0, n));
+        Written++;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Mirrorbeat.Desktop.Platform;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
+using Raylib_cs;
+using GamepadButton = Raylib_cs.GamepadButton;
+using Image = Mirrorbeat.Engine.UI.Image;
+
+namespace Mirrorbeat.Desktop.Tests;
+
+/// <summary>
+/// The window's input mapping over a fake of Raylib's raw layer, which reports what a real window
+/// can: above all a press and a release that both arrived between two frames.
+/// </summary>
+public sealed class RaylibInputTests : IDisposable
+{
+    private const float Frame = 1f / 60;
+    private readonly FakeRaw raw = new();
+
+    public RaylibInputTests()
+    {
+        Engine.Engine.ResetForTests();
+        Input.Source = new RaylibInput(raw);
+    }
+
+    public void Dispose() => Engine.Engine.ResetForTests();
+
+    public enum Tap
+    {
+        /// <summary>The window system delivered press and release in one poll: only the counted press is left.</summary>
+        QuickMouse,
+
+        /// <summary>A press that spans frames, as Raylib's own queries see it.</summary>
+        SlowMouse,
+
+        /// <summary>A key tap between frames: only the key queue has it.</summary>
+        QuickSpace,
+        QuickEnter,
+        QuickKeypadEnter,
+        PadSouth,
+        PadStart,
+        PadEast,
+    }
+
+    [Theory]
+    [InlineData(Tap.QuickMouse, Control.Jump)]
+    [InlineData(Tap.SlowMouse, Control.Jump)]
+    [InlineData(Tap.QuickSpace, Control.Jump)]
+    [InlineData(Tap.QuickEnter, Control.Confirm)]
+    [InlineData(Tap.QuickKeypadEnter, Control.Confirm)]
+    [InlineData(Tap.PadSouth, Control.Jump)]
+    [InlineData(Tap.PadStart, Control.Confirm)]
+    [InlineData(Tap.PadEast, Control.Back)]
+    public void A_press_released_before_the_frame_still_works_its_control_for_one_frame(Tap tap, Control control)
+    {
+        raw.Arrange(tap);
+        Engine.Engine.Frame(Frame);
+        Assert.True(Input.GetControlDown(control));
+        Assert.True(Input.GetControl(control));
+
+        Engine.Engine.Frame(Frame);
+        Assert.True(Input.GetControlUp(control));
+        Assert.False(Input.GetControl(control));
+        if (tap is Tap.QuickMouse or Tap.SlowMouse)
+        {
+            Assert.True(Input.GetMouseButtonUp(0));
+        }
+
+        Engine.Engine.Frame(Frame);
+        Assert.False(Input.GetControlUp(control));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)] // what a window without the counted presses sees of the same click
+    public void A_quick_click_on_a_button_clicks_it_once(bool counted, int clicks)
+    {
+        int clicked = 0;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var obj = new SceneObject("Button");
+        obj.Transform.SetParent(canvas.Transform, false);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100));
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = obj.AddComponent<Image>();
+        button.OnClick.AddListener(() => clicked++);
+        raw.Mouse = new Vector2(640, 360);
+        Engine.Engine.Frame(Frame);
+
+        if (counted)
+        {
+            raw.Arrange(Tap.QuickMouse);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            Engine.Engine.Frame(Frame);
+        }
+
+        Assert.Equal(clicks, clicked);
+    }
+
+    [Fact]
+    public void Alt_Enter_from_the_window_is_fullscreen_and_not_confirm()
+    {
+        raw.Held.Add(KeyboardKey.LeftAlt);
+        Engine.Engine.Frame(Frame);
+        raw.Queue.Enqueue((int)KeyboardKey.Enter);
+        raw.Held.Add(KeyboardKey.Enter);
+        Engine.Engine.Frame(Frame);
+
+        Assert.True(Input.GetControlDown(Control.Fullscreen));
+        Assert.False(Input.GetControl(Control.Confirm));
+    }
+
+    private sealed class FakeRaw : IRawInput
+    {
+        private int quickPresses;
+        private bool slowPressedOnce;
+        private readonly HashSet<GamepadButton> padOnce = new();
+
+        public Vector2 Mouse { get; set; }
+
+        public HashSet<KeyboardKey> Held { get; } = new();
+
+        public Queue<int> Queue { get; } = new();
+
+        public Vector2 MousePosition => Mouse;
+
+        public Vector2 MouseWheelMove => Vector2.Zero;
+
+        public int TouchPointCount => 0;
+
+        public void Arrange(Tap tap)
+        {
+            switch (tap)
+            {
+                case Tap.QuickMouse:
+                    quickPresses = 1;
+                    break;
+                case Tap.SlowMouse:
+                    slowPressedOnce = true;
+                    break;
+                case Tap.QuickSpace:
+                    Queue.Enqueue((int)KeyboardKey.Space);
+                    break;
+                case Tap.QuickEnter:
+                    Queue.Enqueue((int)KeyboardKey.Enter);
+                    break;
+                case Tap.QuickKeypadEnter:
+                    Queue.Enqueue((int)KeyboardKey.KpEnter);
+                    break;
+                case Tap.PadSouth:
+                    padOnce.Add(GamepadButton.RightFaceDown);
+                    break;
+                case Tap.PadStart:
+                    padOnce.Add(GamepadButton.MiddleRight);
+                    break;
+                case Tap.PadEast:
+                    padOnce.Add(GamepadButton.RightFaceRight);
+                    break;
+            }
+        }
+
+        public int TakeMouseButtonPresses(MouseButton button)
+        {
+            int n = button == MouseButton.Left ? quickPresses : 0;
+            quickPresses = 0;
+            return n;
+        }
+
+        // A slow press: pressed and down in its first frame, released in the next.
+        public bool IsMouseButtonPressed(MouseButton button) => button == MouseButton.Left && slowPressedOnce;
+
+        public bool IsMouseButtonDown(MouseButton button) => IsMouseButtonPressed(button);
+
+        public bool IsMouseButtonReleased(MouseButton button) => false;
+
+        public int GetKeyPressed() => Queue.Count > 0 ? Queue.Dequeue() : 0;
+
+        public bool IsKeyDown(KeyboardKey key) => Held.Contains(key);
+
+        public bool IsGamepadAvailable(int gamepad) => true;
+
+        public bool IsGamepadButtonPressed(int gamepad, GamepadButton button) => padOnce.Contains(button);
+
+        public bool IsGamepadButtonDown(int gamepad, GamepadButton button) => false;
+
+        public Vector2 GetTouchPosition(int index) => Vector2.Zero;
+
+        public int GetTouchPointId(int index) => 0;
+
+        public int GetCharPressed()
+        {
+            // The last query of a sample: what was pressed once is over by the next frame.
+            slowPressedOnce = false;
+            padOnce.Clear();
+            return 0;
+        }
+    }
+}
