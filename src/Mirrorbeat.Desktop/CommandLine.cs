@@ -63,9 +63,6 @@ internal sealed class CommandLineOptions
     /// <summary>The time server of the start-up date check (--time-server); null leaves it to settings.json.</summary>
     public string? TimeServerUrl { get; set; }
 
-    /// <summary>Debug aid: open the store's purchase of the donation as soon as the title shows.</summary>
-    public bool OpenStoreConfirm { get; set; }
-
     /// <summary>An input script to play into the run (headless or window).</summary>
     public string? InputPath { get; set; }
 
@@ -115,7 +112,6 @@ internal static class CommandLineParser
                                    product-unavailable, signature-invalid, user-cancelled,
                                    payment-declined, duplicate-transaction, unknown)
           --time-server URL        the time server the start-up date check asks
-          --open-store-confirm     debug: open the donation's purchase once the title shows
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --help                   show this text
         """;
@@ -260,9 +256,6 @@ internal static class CommandLineParser
                     }
                     o.TimeServerUrl = value;
                     break;
-                case "--open-store-confirm":
-                    o.OpenStoreConfirm = true;
-                    break;
                 case "--prefs":
                     if (value.Length == 0)
                     {
@@ -308,10 +301,6 @@ internal static class CommandLineParser
         {
             return Fail("--frames only applies to --screenshot");
         }
-        if (o.OpenStoreConfirm && o.StartRun)
-        {
-            return Fail("--open-store-confirm stays on the title; it cannot be used with --start");
-        }
         if (o.InputPath is not null && o.RecordPath is not null && SameFile(o.InputPath, o.RecordPath))
         {
             return Fail("--record would write over the --input script; give it another file");
@@ -351,7 +340,7 @@ internal static class CommandLineParser
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
         or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record"
-        or "--store" or "--store-fail" or "--time-server" or "--open-store-confirm";
+        or "--store" or "--store-fail" or "--time-server";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
         or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server";

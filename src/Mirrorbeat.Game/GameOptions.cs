@@ -18,9 +18,6 @@ public sealed class GameOptions
     /// <summary>The time server the start-up date check asks; null or empty keeps the toolkit's placeholder (the check then fails at once).</summary>
     public string? TimeServerUrl { get; set; }
 
-    /// <summary>Opens the store's purchase of the donation once the title shows (a debug aid for screenshots of the store's own dialog).</summary>
-    public bool OpenStoreConfirm { get; set; }
-
     /// <summary>Where generated content may be cached between starts; null disables the cache.</summary>
     public string? CacheDirectory { get; set; }
 

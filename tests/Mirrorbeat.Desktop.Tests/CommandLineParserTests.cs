@@ -137,23 +137,20 @@ public sealed class CommandLineParserTests
     }
 
     [Theory]
-    // line, store, failures, time server, open the store's confirmation, error
-    [InlineData("", null, "", null, false, null)]
-    [InlineData("--store sandbox", "Sandbox", "", null, false, null)]
-    [InlineData("--store=NONE", "None", "", null, false, null)]
-    [InlineData("--store sandbox --store-fail payment-declined,UserCancelled,unknown", "Sandbox", "PaymentDeclined UserCancelled Unknown", null, false, null)]
-    [InlineData("--time-server http://127.0.0.1:5080/ --headless", null, "", "http://127.0.0.1:5080/", false, null)]
-    [InlineData("--time-server=https://time.example.org/day", null, "", "https://time.example.org/day", false, null)]
-    [InlineData("--store sandbox --open-store-confirm --screenshot a.png", "Sandbox", "", null, true, null)]
-    [InlineData("--store apple", null, "", null, false, "--store is none or sandbox, not 'apple'")]
-    [InlineData("--store", null, "", null, false, "--store needs a value")]
-    [InlineData("--store-fail declined", null, "", null, false, "--store-fail needs failure reasons such as payment-declined, not 'declined'")]
-    [InlineData("--store-fail unknown,,unknown", null, "", null, false, "--store-fail needs failure reasons such as payment-declined, not ''")]
-    [InlineData("--time-server 127.0.0.1:5080", null, "", null, false, "--time-server needs an http or https address, not '127.0.0.1:5080'")]
-    [InlineData("--time-server ftp://example.org/", null, "", null, false, "--time-server needs an http or https address, not 'ftp://example.org/'")]
-    [InlineData("--open-store-confirm=1", null, "", null, false, "--open-store-confirm takes no value")]
-    [InlineData("--open-store-confirm --start", null, "", null, false, "--open-store-confirm stays on the title; it cannot be used with --start")]
-    public void The_store_and_the_time_server_are_read(string line, string? store, string failures, string? timeServer, bool openConfirm, string? error)
+    // line, store, failures, time server, error
+    [InlineData("", null, "", null, null)]
+    [InlineData("--store sandbox", "Sandbox", "", null, null)]
+    [InlineData("--store=NONE", "None", "", null, null)]
+    [InlineData("--store sandbox --store-fail payment-declined,UserCancelled,unknown", "Sandbox", "PaymentDeclined UserCancelled Unknown", null, null)]
+    [InlineData("--time-server http://127.0.0.1:5080/ --headless", null, "", "http://127.0.0.1:5080/", null)]
+    [InlineData("--time-server=https://time.example.org/day", null, "", "https://time.example.org/day", null)]
+    [InlineData("--store apple", null, "", null, "--store is none or sandbox, not 'apple'")]
+    [InlineData("--store", null, "", null, "--store needs a value")]
+    [InlineData("--store-fail declined", null, "", null, "--store-fail needs failure reasons such as payment-declined, not 'declined'")]
+    [InlineData("--store-fail unknown,,unknown", null, "", null, "--store-fail needs failure reasons such as payment-declined, not ''")]
+    [InlineData("--time-server 127.0.0.1:5080", null, "", null, "--time-server needs an http or https address, not '127.0.0.1:5080'")]
+    [InlineData("--time-server ftp://example.org/", null, "", null, "--time-server needs an http or https address, not 'ftp://example.org/'")]
+    public void The_store_and_the_time_server_are_read(string line, string? store, string failures, string? timeServer, string? error)
     {
         var result = CommandLineParser.Parse(Split(line));
 
@@ -164,9 +161,8 @@ public sealed class CommandLineParserTests
             Assert.Equal(store, o.Store?.ToString());
             Assert.Equal(failures, string.Join(' ', o.StoreFailures));
             Assert.Equal(timeServer, o.TimeServerUrl);
-            Assert.Equal(openConfirm, o.OpenStoreConfirm);
         }
-        foreach (string flag in new[] { "--store none|sandbox", "--store-fail", "--time-server URL", "--open-store-confirm" })
+        foreach (string flag in new[] { "--store none|sandbox", "--store-fail", "--time-server URL" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }

@@ -149,4 +149,27 @@ public sealed class StartupHostTests : IDisposable
         Assert.Equal("unsuccessful", summary["date_check"]);
         Assert.InRange(seconds, 3.9, 7);
     }
+
+    [Fact]
+    public void The_clicks_of_the_CI_script_reach_the_sandbox_confirmation_and_Confirm_completes_the_donation()
+    {
+        // The same clicks as .ci/run's store-confirm run, then the Confirm control.
+        string script = Path.Combine(config, "store.input");
+        File.WriteAllText(script, """
+            3.50 pointer down 640 482
+            3.60 pointer up 640 482
+            4.00 pointer down 640 390
+            4.10 pointer up 640 390
+            4.50 pointer down 500 371
+            4.60 pointer up 500 371
+            5.00 press Confirm
+            """);
+        Log.AddSink(log);
+
+        Run("--headless", "--seconds", "5.5", "--store", "sandbox", "--input", script);
+
+        Assert.Contains(log.Lines, l => l.Message == "Sandbox store: one_dollar for " + SandboxPurchasing.FormatPrice(0.99m, System.Globalization.CultureInfo.CurrentCulture) + " waits for Confirm or Back");
+        var panel = Engine.Scenes.SceneObject.Find("StoreArea")!.GetComponent<StorePanel>()!;
+        Assert.Equal(StorePanel.ThankYouMessage, panel.purchaseResultText.Value);
+    }
 }

@@ -38,7 +38,6 @@ internal static class HostSetup
         StartRun = o.StartRun,
         Invincible = o.Invincible,
         Autoplay = o.Autoplay,
-        OpenStoreConfirm = o.OpenStoreConfirm,
         CacheDirectory = paths.CacheDirectory,
         StorageNotice = StorageNotice,
     };
