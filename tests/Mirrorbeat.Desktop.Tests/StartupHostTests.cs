@@ -109,9 +109,30 @@ public sealed class StartupHostTests : IDisposable
     [InlineData("[1, 2]", "expected an object")]
     [InlineData("""{ "store": "apple" }""", "\"store\" is \"none\" or \"sandbox\"")]
     [InlineData("""{ "timeServerUrl": 5080 }""", "\"timeServerUrl\" must be a text")]
+    [InlineData("<a named pipe>", "Couldn't read")] // must not hang the start
+    [InlineData("<a folder>", "Couldn't read")]
+    [InlineData("<a link to /dev/zero>", "Couldn't read")]
+    [InlineData("<too big>", "it is too big")]
     public void A_damaged_settings_file_is_logged_and_its_defaults_stand(string text, string complaint)
     {
-        File.WriteAllText(SettingsFile, text);
+        switch (text)
+        {
+            case "<a named pipe>":
+                UnixFiles.MakeFifo(SettingsFile);
+                break;
+            case "<a folder>":
+                Directory.CreateDirectory(SettingsFile);
+                break;
+            case "<a link to /dev/zero>":
+                File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+                break;
+            case "<too big>":
+                File.WriteAllText(SettingsFile, "{\"store\": \"sandbox\", \"pad\": \"" + new string('x', DesktopSettings.MaxFileBytes) + "\"}");
+                break;
+            default:
+                File.WriteAllText(SettingsFile, text);
+                break;
+        }
         Log.AddSink(log);
 
         var settings = DesktopSettings.Load(Path.Combine(config, "mirrorbeat"));
@@ -119,6 +140,16 @@ public sealed class StartupHostTests : IDisposable
         Assert.Null(settings.Store);
         Assert.Null(settings.TimeServerUrl);
         Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(complaint, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_settings_file_may_start_with_a_byte_order_mark_and_carry_comments()
+    {
+        File.WriteAllText(SettingsFile, "// the test store\n{ \"store\": \"Sandbox\", }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var settings = DesktopSettings.Load(Path.Combine(config, "mirrorbeat"));
+
+        Assert.Equal(StoreKind.Sandbox, settings.Store);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
 
 namespace Mirrorbeat.Desktop.Hosting;
 
@@ -41,16 +42,27 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
         }
     }
 
+    /// <summary>A settings file is a few lines; anything larger is no settings file.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     public static DesktopSettings Load(string configDirectory)
     {
         string file = Path.Combine(configDirectory, FileName);
-        if (!File.Exists(file))
+        // Only a regular file of sensible size is read: a named pipe planted here must not hang the start.
+        var read = RegularFile.Read(file, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing)
         {
+            return Empty;
+        }
+        if (read.Status != FileReadStatus.Read)
+        {
+            Log.Error($"Couldn't read {file}: {(read.Status == FileReadStatus.TooBig ? "it is too big" : read.Detail)}; the defaults stand");
             return Empty;
         }
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            using var document = JsonDocument.Parse(WithoutByteOrderMark(read.Bytes), options);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -71,12 +83,16 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
             }
             return new DesktopSettings(store, Text(root, "timeServerUrl", file));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
+            // The message of a parse failure names a position, never the file's contents.
             Log.Error($"Couldn't read {file}: {e.Message}; the defaults stand");
             return Empty;
         }
     }
+
+    private static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
     private static string? Text(JsonElement root, string name, string file)
     {
