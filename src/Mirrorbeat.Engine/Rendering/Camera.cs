@@ -7,6 +7,8 @@ namespace Mirrorbeat.Engine.Rendering;
 /// <summary>
 /// An orthographic 2D camera looking along +z. It draws the sprites on the layers of its
 /// <see cref="CullingMask"/> into its <see cref="ViewportRect"/> of the screen or of a render texture.
+/// A camera made perspective (<see cref="Orthographic"/> false) looks along its own z axis instead,
+/// turned with its transform, for the 3D scenes of the toolkit's gesture pages.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -37,6 +39,12 @@ public sealed class Camera : Component
     public float NearClip { get; set; } = -1000f;
 
     public float FarClip { get; set; } = 1000f;
+
+    /// <summary>True (the default) for the 2D view; false for a perspective view from the camera's position.</summary>
+    public bool Orthographic { get; set; } = true;
+
+    /// <summary>A perspective camera's view angle from the bottom to the top of its picture, in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main
@@ -103,11 +111,33 @@ public sealed class Camera : Component
         return new Vector3(px.X, px.Y, world.Z - Transform.Position.Z);
     }
 
-    /// <summary>The ray through a point of the target, from the near plane along the view.</summary>
+    /// <summary>
+    /// The ray through a point of the target (pixels, y down): for the 2D view from the near plane
+    /// along the view; for a perspective view from the camera's position, with a unit direction.
+    /// </summary>
     public Ray ScreenPointToRay(Vector2 pixel)
     {
+        if (!Orthographic)
+        {
+            return PerspectiveRay(pixel);
+        }
         var w = ScreenToWorldPoint(pixel);
         return new Ray(new Vector3(w.X, w.Y, Transform.Position.Z + NearClip), Vector3.UnitZ);
+    }
+
+    private Ray PerspectiveRay(Vector2 pixel)
+    {
+        var r = PixelRect;
+        float halfHeight = r.Height / 2;
+        var local = Vector3.UnitZ;
+        if (halfHeight > 0)
+        {
+            // Both axes are measured in half heights, so the picture's width brings its aspect in.
+            float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            local.X = (pixel.X - (r.X + r.Width / 2)) / halfHeight * tan;
+            local.Y = -(pixel.Y - (r.Y + halfHeight)) / halfHeight * tan;
+        }
+        return new Ray(Transform.Position, Vector3.Normalize(Vector3.Transform(local, Transform.Rotation)));
     }
 
     protected override void OnEnable()
