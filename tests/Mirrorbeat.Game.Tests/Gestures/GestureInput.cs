@@ -16,6 +16,9 @@ internal sealed class GestureInput : IInputSource
 
     public Vector2 Mouse { get; set; }
 
+    /// <summary>Keys held in every frame until taken out.</summary>
+    public HashSet<KeyCode> Keys { get; } = new();
+
     /// <summary>Makes this the input of every frame from now on.</summary>
     public static GestureInput Install()
     {
@@ -64,6 +67,10 @@ internal sealed class GestureInput : IInputSource
             state.Touches[i] = touches[i];
         }
         state.TouchCount = touches.Count;
+        foreach (var key in Keys)
+        {
+            state.KeyHeld[(int)key] = true;
+        }
         touches.Clear();
         down = up = false;
     }
