@@ -25,18 +25,33 @@ public static class PanAndZoomPage
     public static void Build()
     {
         var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.Orthographic = false;
-        camera.FieldOfView = 60;
+        camera.SetPerspective(60f, 0.3f, 300f);
         camera.CullingMask = 1 << Layers.Default;
         camera.BackgroundColor = new Color(0.04f, 0.07f, 0.1f, 1f);
         camera.Transform.Position = StartPosition;
         camera.Transform.LookAt(StartPosition + new Vector3(0, -30, 12));
 
-        new SceneObject("Ground");
+        var grid = new SceneObject("Ground").AddComponent<GridRenderer3D>();
+        grid.Cells = 60;
+        grid.CellSize = 2f;
+        grid.Color = new Color(0.3f, 0.45f, 0.55f, 1f);
+        // Pillars round a ball in the middle, three rows of three in a wheel of colours, so each
+        // pan and zoom shows against landmarks.
         for (int i = 0; i < 9; i++)
         {
             var pillar = new SceneObject(string.Create(CultureInfo.InvariantCulture, $"Pillar {i + 1}"));
             pillar.Transform.Position = new Vector3((i % 3 - 1) * 12f, 1.5f, (i / 3 - 1) * 12f);
+            var look = pillar.AddComponent<ShapeRenderer3D>();
+            look.Size = new Vector3(2, 3, 2);
+            float hue = i / 9f;
+            look.Color = new Color(0.55f + 0.4f * MathF.Cos(hue * MathF.Tau), 0.55f + 0.4f * MathF.Cos((hue - 1f / 3) * MathF.Tau), 0.55f + 0.4f * MathF.Cos((hue - 2f / 3) * MathF.Tau), 1f);
+            if (i == 4)
+            {
+                pillar.Name = "Centre";
+                look.Shape = Shape3D.Sphere;
+                look.Size = new Vector3(3, 3, 3);
+                look.Color = UiKit.AccentColor;
+            }
         }
 
         var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };

@@ -28,15 +28,23 @@ public static class RayCasterPage
     public const int Columns = 5;
     public const int Rows = 3;
 
+    public static readonly Color SolidColor = new(0.85f, 0.62f, 0.3f, 1f);
+    public static readonly Color GlassColor = new(0.45f, 0.85f, 0.95f, 0.45f);
+
     public static void Build()
     {
         var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.Orthographic = false;
-        camera.FieldOfView = 50;
-        camera.CullingMask = (1 << SolidLayer) | (1 << GlassLayer);
+        camera.SetPerspective(50f, 0.3f, 200f);
+        camera.CullingMask = (1 << Layers.Default) | (1 << SolidLayer) | (1 << GlassLayer);
         camera.BackgroundColor = new Color(0.05f, 0.06f, 0.11f, 1f);
         camera.Transform.Position = new Vector3(0, 9, -11);
         camera.Transform.LookAt(new Vector3(0, 0, 2.5f));
+
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, 0, 3);
+        var grid = ground.AddComponent<GridRenderer3D>();
+        grid.Cells = 24;
+        grid.Color = new Color(0.3f, 0.36f, 0.55f, 1f);
 
         // A checkerboard of solid and glass boxes, the glass ones taller, so each row has boxes a
         // ray can pass through to reach the row behind.
@@ -52,6 +60,9 @@ public static class RayCasterPage
                 var size = glass ? new Vector3(1.6f, 2.6f, 1.6f) : new Vector3(1.6f, 1.6f, 1.6f);
                 box.Transform.Position = new Vector3((column - (Columns - 1) / 2f) * 3f, size.Y / 2, row * 3f);
                 box.AddComponent<BoxCollider3D>().Size = size;
+                var look = box.AddComponent<ShapeRenderer3D>();
+                look.Size = size;
+                look.Color = glass ? GlassColor : SolidColor;
             }
         }
 
@@ -127,6 +138,11 @@ public sealed class RayCasterProbe : RayCaster
     private bool shownAny;
     private RaycastHit3D lastHit;
 
+    /// <summary>The colours a box takes while it is what the press, a drag step or the release hit.</summary>
+    public static readonly Color PressColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color DragColor = new(1f, 0.45f, 0.7f, 1f);
+    public static readonly Color ReleaseColor = new(0.45f, 1f, 0.5f, 1f);
+
     public RayCasterState State => currentRayCasterState;
 
     public int Presses { get; private set; }
@@ -181,14 +197,29 @@ public sealed class RayCasterProbe : RayCaster
             return;
         }
         shownAny = true;
+        Tint(shownPress, null);
+        Tint(shownDrag, null);
+        Tint(shownRelease, null);
         shownState = currentRayCasterState;
         shownPress = colliderOnTouchDown;
         shownDrag = colliderOnTouchDrag;
         shownRelease = colliderOnTouchLetGo;
+        Tint(shownPress, PressColor);
+        Tint(shownDrag, DragColor);
+        Tint(shownRelease, ReleaseColor);
         Show(stateText, "state: ", currentRayCasterState.ToString());
         Show(pressText, "press hit: ", colliderOnTouchDown?.Name);
         Show(dragText, "drag hit: ", colliderOnTouchDrag?.Name);
         Show(releaseText, "release hit: ", colliderOnTouchLetGo?.Name);
+    }
+
+    /// <summary>Gives a box its moment's colour, or its own back.</summary>
+    private static void Tint(Collider3D? box, Color? color)
+    {
+        if (box.Exists() && box!.GetComponent<ShapeRenderer3D>() is { } look)
+        {
+            look.Color = color ?? (box.Layer == RayCasterPage.GlassLayer ? RayCasterPage.GlassColor : RayCasterPage.SolidColor);
+        }
     }
 
     private static void Show(Text? text, string what, string? name)

@@ -30,6 +30,8 @@ public sealed class GesturePageTests
         return lines.ToDictionary(l => l.Key, l => l.Value);
     }
 
+    private static ShapeRenderer3D Look(string name) => SceneObject.Find(name)!.GetComponent<ShapeRenderer3D>()!;
+
     private static string TextOf(string name) => SceneObject.Find(name)!.GetComponent<Text>()!.Value;
 
     [Fact]
@@ -85,11 +87,14 @@ public sealed class GesturePageTests
         Mirrorbeat.Engine.Engine.Frame(1f / 60);
         Assert.Equal("state: TouchDown", TextOf("State"));
         Assert.Equal("press hit: Solid box 1-1", TextOf("PressHit"));
+        Assert.Equal(RayCasterProbe.PressColor, Look("Solid box 1-1").Color);
         input.Mouse = throughGlass;
         Mirrorbeat.Engine.Engine.Frame(1f / 60);
         Assert.Equal("state: TouchDrag", TextOf("State"));
         Assert.Equal("press hit: -", TextOf("PressHit"));
         Assert.Equal("drag hit: Solid box 2-2", TextOf("DragHit"));
+        Assert.Equal(RayCasterProbe.DragColor, Look("Solid box 2-2").Color);
+        Assert.Equal(RayCasterPage.SolidColor, Look("Solid box 1-1").Color);
         input.Release(sky);
         Mirrorbeat.Engine.Engine.Frame(1f / 60);
         Assert.Equal("state: TouchLetGo", TextOf("State"));
@@ -177,14 +182,12 @@ public sealed class GesturePageTests
         Assert.Equal(0, Mirrorbeat.Engine.InputSystem.Input.TouchCount);
     }
 
-    /// <summary>The pixel of the middle of a box's front face (or of its top), as the camera shows it.</summary>
-    private static Vector2 Pixel(Camera camera, string box, bool top = false)
+    /// <summary>The pixel of the middle of a box's front face, as the camera shows it.</summary>
+    private static Vector2 Pixel(Camera camera, string box)
     {
-        var t = SceneObject.Find(box)!.Transform;
-        var size = SceneObject.Find(box)!.GetComponent<Mirrorbeat.Engine.Physics.BoxCollider3D>()!.Size;
-        var world = top ? t.Position + new Vector3(0, size.Y / 2 - 0.05f, 0) : t.Position - new Vector3(0, 0, size.Z / 2);
-        var c = Vector3.Transform(world - camera.Transform.Position, Quaternion.Conjugate(camera.Transform.Rotation));
-        float tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360);
-        return new Vector2(640 + c.X / c.Z / tan * 360, 360 - c.Y / c.Z / tan * 360);
+        var obj = SceneObject.Find(box)!;
+        var size = obj.GetComponent<Mirrorbeat.Engine.Physics.BoxCollider3D>()!.Size;
+        var p = camera.WorldToScreenPoint(obj.Transform.Position - new Vector3(0, 0, size.Z / 2));
+        return new Vector2(p.X, p.Y);
     }
 }

@@ -69,7 +69,8 @@ public sealed class RayCasterTests
         Step();
         Assert.Equal((RayCasterState.TouchDown, "Near", null, null), probe.Snapshot());
         var hit = Assert.Single(probe.Hits);
-        Assert.Equal(9.5f, hit.Distance, 4);
+        // The ray leaves from the camera's near plane, 0.3 ahead of it: the box's face is 9.2 further.
+        Assert.Equal(10f - 0.5f - Camera.DefaultPerspectiveNear, hit.Distance, 4);
         Assert.Equal(-Vector3.UnitZ, hit.Normal);
 
         input.Mouse = OnSide;
