@@ -33,7 +33,7 @@ public static class SwipePadPage
         UiKit.Panel(root, "Pad", new Vector2(1100, 440)).GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 10);
         var last = UiKit.Label(root, "LastGesture", "swipe anywhere", 64, new Vector2(0, -60), new Vector2(1000, 90));
         var log = UiKit.Label(root, "GestureLog", "", 24, new Vector2(0, 90), new Vector2(1000, 160), color: UiKit.MutedTextColor);
-        var limits = UiKit.Label(root, "Limits", "", 22, new Vector2(0, 270), new Vector2(1200, 60), color: UiKit.MutedTextColor);
+        var limits = UiKit.Label(root, "Limits", "", 22, new Vector2(0, 280), new Vector2(1200, 70), color: UiKit.MutedTextColor);
 
         new SceneObject("SwipePad").AddComponent(new SwipePad
         {
@@ -85,7 +85,7 @@ public sealed class SwipePad : SwipeDetector
         {
             var c = CultureInfo.InvariantCulture;
             limitsText.Value = string.Format(c,
-                "on this screen: a tap stays within {0:0.#} px across and {1:0.#} up or down · a short swipe goes {0:0.#} to {2:0.#} px across within {3:0.##} s · a long one more than {4:0.#} · a vertical one more than {1:0.#}",
+                "on this screen: a tap stays within {0:0.#} px across and {1:0.#} up or down\na short swipe goes {0:0.#} to {2:0.#} px across within {3:0.##} s · a long one more than {4:0.#} · a vertical one more than {1:0.#}",
                 minShortSwipeDistX, minSwipeDistY, maxShortSwipeDistX, maxShortSwipeTime, minSwipeDistX);
         }
     }
