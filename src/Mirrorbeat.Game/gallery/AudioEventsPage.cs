@@ -245,7 +245,7 @@ public static class AudioEventsPage
 public sealed class AudioEventJournal : Component
 {
     /// <summary>Lines kept; older ones scroll away.</summary>
-    public const int MaxLines = 12;
+    public const int MaxLines = 11;
 
     private const string Indent = "        ";
 
