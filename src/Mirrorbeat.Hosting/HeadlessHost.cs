@@ -84,6 +84,7 @@ public sealed class HeadlessHost
         Engine.Engine.ResetForTests(setup.Seed);
         GameEntry.ResetClassState();
         PlatformServices.InstallScripted(RuntimePlatform.Headless);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
         Application.IsFocused = true;
         Screen.Width = ScreenWidth;
         Screen.Height = ScreenHeight;

@@ -6,6 +6,7 @@ using Mirrorbeat.Engine.Persistence;
 
 namespace Mirrorbeat.Desktop.Tests;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class HeadlessHostTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-headless-" + Guid.NewGuid().ToString("N"));
@@ -14,6 +15,7 @@ public sealed class HeadlessHostTests : IDisposable
     {
         NativeGuard.Install();
         Engine.Engine.ResetForTests();
+        Game.GameEntry.ResetClassState();
         Log.ClearSinks();
         PlayerPrefs.Use(new MemoryPreferenceStore());
         Directory.CreateDirectory(folder);
@@ -104,6 +106,118 @@ public sealed class HeadlessHostTests : IDisposable
         var (_, title, _) = Run("--headless", "--seconds", "4", "--seed", "6", "--prefs", prefs);
         Assert.Equal("title", title["state"]);
         Assert.Equal(first["best_score"], title["best_score"]);
+    }
+
+    /// <summary>Preference files no version writes, each with a best score of 42.50 wherever one can be read.</summary>
+    public static TheoryData<string, string> AttackedFiles => new()
+    {
+        { "bad UTF-8", "best 42.50" },
+        { "lone surrogate", "best 42.50" },
+        { "wrong kinds", "best 42.50" },
+        { "int of 1e309", "best 42.50" },
+        { "byte-order mark", "best 42.50" },
+        { "duplicate keys", "best 42.50" },
+        { "newer version", "best 42.50" },
+        { "named pipe", "in memory" },
+        { "link to /dev/zero", "in memory" },
+        { "folder", "in memory" },
+        { "huge sparse file", "set aside" },
+        { "not JSON", "set aside" },
+    };
+
+    private static void Plant(string prefs, string attack)
+    {
+        const string Best = "{\"key\":\"BestScore\",\"kind\":\"float\",\"value\":\"42.5\"}";
+        byte[] Entries(string extra, int version = 1) =>
+            System.Text.Encoding.UTF8.GetBytes($"{{\"version\":{version},\"entries\":[{Best},{extra}]}}");
+        switch (attack)
+        {
+            case "bad UTF-8":
+                File.WriteAllBytes(prefs, [.. Entries("{\"key\":\"Name\",\"kind\":\"string\",\"value\":\"a!b\"}").Select(b => b == (byte)'!' ? (byte)0xFF : b)]);
+                break;
+            case "lone surrogate":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"\\ud800\",\"kind\":\"string\",\"value\":\"\\udfff\"}"));
+                break;
+            case "wrong kinds":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Volume\",\"kind\":\"int\",\"value\":\"1\"},{\"key\":\"X\",\"kind\":\"vector\",\"value\":[1,2]}"));
+                break;
+            case "int of 1e309":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Runs\",\"kind\":\"int\",\"value\":1e309}"));
+                break;
+            case "byte-order mark":
+                File.WriteAllBytes(prefs, [0xEF, 0xBB, 0xBF, .. Entries("{\"key\":\"Runs\",\"kind\":\"int\",\"value\":3}")]);
+                break;
+            case "duplicate keys":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Runs\",\"kind\":\"int\",\"value\":3}," + Best));
+                break;
+            case "newer version":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Skin\",\"kind\":\"colour\",\"value\":\"red\"}", version: 2));
+                break;
+            case "named pipe":
+                UnixFiles.MakeFifo(prefs);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(prefs, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(prefs);
+                break;
+            case "huge sparse file":
+                using (var huge = new FileStream(prefs, FileMode.CreateNew))
+                {
+                    huge.SetLength(3L << 30);
+                }
+                break;
+            default:
+                File.WriteAllText(prefs, "{\"entries\":[" + Best);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AttackedFiles))]
+    public void The_game_starts_and_exits_0_whatever_the_preference_file_holds(string attack, string outcome)
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        Plant(prefs, attack);
+
+        var (code, summary, _) = Run("--headless", "--seconds", "4", "--seed", "2", "--prefs", prefs);
+
+        Assert.Equal(0, code);
+        Assert.Equal("title", summary["state"]);
+        Assert.Equal(outcome == "best 42.50" ? "42.50" : "0.00", summary["best_score"]);
+        if (outcome == "in memory")
+        {
+            Assert.False(Assert.IsType<FilePreferenceStore>(PlayerPrefs.Store).SavesToDisk);
+            Assert.NotNull(HostSetup.StorageNotice);
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_of_the_game_on_one_folder_keeps_to_memory_and_says_so_once()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        var seeded = new FilePreferenceStore(prefs);
+        seeded.SetFloat("BestScore", 1000);
+        seeded.Save();
+        byte[] before = File.ReadAllBytes(prefs);
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+
+        // The first copy (a window, say) holds the folder while this one runs to a game over.
+        using (new FileStream(Path.Combine(folder, HostSetup.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var (code, summary, _) = Run("--headless", "--start", "--seconds", "20", "--seed", "5", "--prefs", prefs);
+
+            Assert.Equal(0, code);
+            Assert.Equal("game over", summary["state"]);
+        }
+
+        Assert.IsType<MemoryPreferenceStore>(PlayerPrefs.Store);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        var line = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal((LogLevel.Warning, $"Another copy of Mirrorbeat is using {folder}; this one keeps its preferences in memory and saves nothing there"), line);
+        Assert.Equal("Mirrorbeat is open elsewhere: scores and settings of this one are not saved", HostSetup.StorageNotice);
     }
 
     [Fact]

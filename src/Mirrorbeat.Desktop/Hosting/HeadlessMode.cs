@@ -13,6 +13,7 @@ internal static class HeadlessMode
 {
     public static int Run(CommandLineOptions o, InputFiles inputs, TextWriter stdout)
     {
+        HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
         HostLogging.Start(logFile: null);
         try
@@ -34,7 +35,6 @@ internal static class HeadlessMode
 
     private static int RunFrames(CommandLineOptions o, InputFiles inputs, AppPaths paths, TextWriter stdout)
     {
-        HostSetup.CatchInterrupt();
         int seed = HostSetup.SeedRandom(o.Seed);
         var host = HeadlessHost.Start(new HeadlessSetup
         {

@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
@@ -25,8 +26,11 @@ internal static class WindowHost
 
     public static int Run(CommandLineOptions o, InputFiles inputs)
     {
+        HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
-        HostLogging.Start(paths.LogFile);
+        // A second copy of the game leaves the first one's log alone, as it does its preferences.
+        string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
+        HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
         try
         {
             return RunWindow(o, inputs, paths);
@@ -46,11 +50,12 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        HostSetup.CatchInterrupt();
         // The desktop's own store, keyboard and web client come with the screens that use them.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        PlatformServices.Social = new DesktopSocial();
         HostSetup.SeedRandom(o.Seed);
-        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
+        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         RaylibLog.Install();

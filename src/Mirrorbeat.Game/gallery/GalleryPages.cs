@@ -21,6 +21,8 @@ public static class GalleryPages
         FadeControllerPage.Page,
         ItemDatabaseAndStatsPage.Page,
         LerpToAlphaOverTimePage.Page,
+        Scene3DPage.Page,
+        SocialControllerPage.Page,
         TimedTransitionsPage.Page,
     };
 

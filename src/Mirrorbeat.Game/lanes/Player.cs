@@ -98,6 +98,7 @@ public sealed class Player : Component
         }
         SoundManager.Instance?.backgroundMusicSource.Stop();
         GameObjectMovement.ShouldPauseMovement = true;
+        controller?.RunnerDied();
         controller?.FreezePlayers();
         yield return null;
     }
