@@ -41,6 +41,9 @@ public sealed class RaylibInputTests : IDisposable
         PadSouth,
         PadStart,
         PadEast,
+        PadDpadUp,
+        PadDpadDown,
+        QuickDownArrow,
     }
 
     [Theory]
@@ -52,6 +55,9 @@ public sealed class RaylibInputTests : IDisposable
     [InlineData(Tap.PadSouth, Control.Jump)]
     [InlineData(Tap.PadStart, Control.Confirm)]
     [InlineData(Tap.PadEast, Control.Back)]
+    [InlineData(Tap.PadDpadUp, Control.Up)]
+    [InlineData(Tap.PadDpadDown, Control.Down)]
+    [InlineData(Tap.QuickDownArrow, Control.Down)]
     public void A_press_released_before_the_frame_still_works_its_control_for_one_frame(Tap tap, Control control)
     {
         raw.Arrange(tap);
@@ -228,6 +234,15 @@ public sealed class RaylibInputTests : IDisposable
                     break;
                 case Tap.PadEast:
                     padOnce.Add(GamepadButton.RightFaceRight);
+                    break;
+                case Tap.PadDpadUp:
+                    padOnce.Add(GamepadButton.LeftFaceUp);
+                    break;
+                case Tap.PadDpadDown:
+                    padOnce.Add(GamepadButton.LeftFaceDown);
+                    break;
+                case Tap.QuickDownArrow:
+                    Queue.Enqueue((int)KeyboardKey.Down);
                     break;
             }
         }

@@ -32,6 +32,10 @@ internal sealed class RaylibInput : IInputSource
         (EngineButton.North, GamepadButton.RightFaceUp),
         (EngineButton.Start, GamepadButton.MiddleRight),
         (EngineButton.Select, GamepadButton.MiddleLeft),
+        (EngineButton.DpadUp, GamepadButton.LeftFaceUp),
+        (EngineButton.DpadDown, GamepadButton.LeftFaceDown),
+        (EngineButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (EngineButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
     private readonly IRawInput raw;
