@@ -19,6 +19,8 @@ public static class PanAndZoomPage
     public const string Name = "PanAndZoom";
     public const string Title = "Pan and zoom camera";
 
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
+
     /// <summary>Where the camera starts: 30 up, looking down and ahead at the middle of the grid.</summary>
     public static readonly Vector3 StartPosition = new(0, 30, -12);
 

@@ -19,6 +19,8 @@ public static class RayCasterPage
     public const string Name = "RayCaster";
     public const string Title = "Touch ray caster";
 
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
+
     /// <summary>The layer of the boxes the caster hits from the start.</summary>
     public const int SolidLayer = 20;
 

@@ -18,6 +18,8 @@ public static class SwipePadPage
     public const string Name = "SwipePad";
     public const string Title = "Swipe detector";
 
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
+
     /// <summary>The pad's short-swipe time limit, in seconds.</summary>
     public const float MaxShortSwipeTime = 0.3f;
 
