@@ -21,8 +21,11 @@ public static class GalleryPages
         FadeControllerPage.Page,
         ItemDatabaseAndStatsPage.Page,
         LerpToAlphaOverTimePage.Page,
+        PanAndZoomPage.Page,
+        RayCasterPage.Page,
         Scene3DPage.Page,
         SocialControllerPage.Page,
+        SwipePadPage.Page,
         TimedTransitionsPage.Page,
     };
 
