@@ -69,6 +69,15 @@ internal sealed class CommandLineOptions
     /// <summary>Where to write what the player did, as an input script.</summary>
     public string? RecordPath { get; set; }
 
+    /// <summary>Open the gallery of toolkit components instead of the game.</summary>
+    public bool Gallery { get; set; }
+
+    /// <summary>The gallery page to open (--gallery NAME); null opens the list.</summary>
+    public string? GalleryPage { get; set; }
+
+    /// <summary>Print the gallery's page names and exit (--gallery --list).</summary>
+    public bool ListGalleryPages { get; set; }
+
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
 }
@@ -113,6 +122,8 @@ internal static class CommandLineParser
                                    payment-declined, duplicate-transaction, unknown)
           --time-server URL        the time server the start-up date check asks
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
+          --gallery [PAGE]         open the gallery of toolkit components, or one page of it
+          --list                   with --gallery: print the names of its pages, one a line
           --help                   show this text
         """;
 
@@ -144,12 +155,24 @@ internal static class CommandLineParser
                 return Fail($"{name} is given more than once");
             }
             bool takesValue = TakesValue(name);
-            if (!takesValue && inlineValue is not null)
+            bool mayTakeValue = name == "--gallery";
+            if (!takesValue && !mayTakeValue && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
             }
             string value = "";
-            if (takesValue)
+            if (mayTakeValue)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+            }
+            else if (takesValue)
             {
                 if (inlineValue is not null)
                 {
@@ -263,6 +286,17 @@ internal static class CommandLineParser
                     }
                     o.PrefsPath = value;
                     break;
+                case "--gallery":
+                    if (inlineValue is not null && value.Length == 0)
+                    {
+                        return Fail("--gallery= needs a page name (or give --gallery alone for the list)");
+                    }
+                    o.Gallery = true;
+                    o.GalleryPage = value.Length == 0 ? null : value;
+                    break;
+                case "--list":
+                    o.ListGalleryPages = true;
+                    break;
                 case "--input":
                 case "--record":
                     if (value.Length == 0)
@@ -281,6 +315,24 @@ internal static class CommandLineParser
             }
         }
 
+        if (o.ListGalleryPages && !o.Gallery)
+        {
+            return Fail("--list only applies to --gallery");
+        }
+        if (o.ListGalleryPages && o.GalleryPage is not null)
+        {
+            return Fail("--gallery --list takes no page name");
+        }
+        if (o.Gallery)
+        {
+            foreach (string gameOnly in new[] { "--diagnostics", "--start", "--autoplay", "--invincible" })
+            {
+                if (seen.Contains(gameOnly))
+                {
+                    return Fail($"{gameOnly} cannot be used with --gallery");
+                }
+            }
+        }
         if (o.Headless && o.ScreenshotPath is not null)
         {
             return Fail("--screenshot needs a window; it cannot be used with --headless");
@@ -339,7 +391,7 @@ internal static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record"
+        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
         or "--store" or "--store-fail" or "--time-server";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"

@@ -90,7 +90,8 @@ internal static class WindowHost
 
         var game = HostSetup.GameOptionsFrom(o, paths);
         game.TimeServerUrl = platform.TimeServerUrl;
-        if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer))))
+        var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer)));
+        if (scenes is null)
         {
             audioDevice?.Dispose();
             Raylib.CloseWindow();
@@ -100,7 +101,7 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
-            Engine.Engine.Boot();
+            Engine.Engine.Boot(scenes.FirstScene);
             exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder), ref appliedFrameRate);
         }
         finally

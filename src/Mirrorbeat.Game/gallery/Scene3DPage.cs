@@ -13,7 +13,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class Scene3DPage
 {
+    public const string Name = "Scene3D";
     public const string Title = "3D drawing";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

@@ -21,7 +21,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class SocialControllerPage
 {
+    public const string Name = "SocialController";
     public const string Title = "Social controller";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     // Example identifiers: a real game takes its own from its achievement and leaderboard setup.
     public const string AchievementId = "ach_first_flip";
