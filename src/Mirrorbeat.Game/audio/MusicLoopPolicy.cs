@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
 /// The title song loops; the run's song plays once, because the beat chart covers exactly its

@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The beat chart walked against the song clock: each frame of a run it reads the music's

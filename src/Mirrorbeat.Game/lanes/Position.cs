@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>The lane a lane, runner or rain drop belongs to.</summary>
 public enum Position

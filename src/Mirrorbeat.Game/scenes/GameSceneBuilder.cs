@@ -2,8 +2,12 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// Builds "GameScene": the controller first (the lanes read it at their creation), the two lanes

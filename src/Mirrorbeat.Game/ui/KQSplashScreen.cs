@@ -2,8 +2,9 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The game's splash: it fixes the frame rate, logs whether the store's catalogue has the

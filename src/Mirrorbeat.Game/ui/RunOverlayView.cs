@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>The in-run overlay: the running score at the top of the screen. Built hidden; a run shows it.</summary>
 public sealed record RunOverlayView(SceneObject Panel, Text Score)

@@ -2,6 +2,9 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Hosting;
 using ZOQ;
 

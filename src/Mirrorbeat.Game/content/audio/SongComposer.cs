@@ -1,3 +1,5 @@
+using Mirrorbeat.Game.Play;
+
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>

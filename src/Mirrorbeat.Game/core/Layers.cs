@@ -1,4 +1,6 @@
-namespace Mirrorbeat.Game;
+using Mirrorbeat.Game.Lanes;
+
+namespace Mirrorbeat.Game.Core;
 
 /// <summary>
 /// Scene layers. Each lane's world sits on its own layers so its camera sees only that lane and
