@@ -1,7 +1,7 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Game.Content.Audio;
-using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Audio;
 

@@ -1,5 +1,3 @@
-using Mirrorbeat.Game.Lanes;
-
 namespace Mirrorbeat.Game.Core;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Play;
 

@@ -1,5 +1,5 @@
 using Mirrorbeat.Engine.Statics;
-using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Play;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes.Decorations;
 using Mirrorbeat.Game.Play;
 using ZOQ;

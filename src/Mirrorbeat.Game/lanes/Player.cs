@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes.Decorations;
 using Mirrorbeat.Game.Play;
 using ZOQ;

@@ -16,7 +16,7 @@ namespace Mirrorbeat.Game.Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
-    public const string SceneName = "GameScene";
+    public const string SceneName = SceneNames.Game;
 
     public static void Build(GameOptions options)
     {

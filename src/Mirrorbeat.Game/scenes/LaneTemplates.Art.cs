@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Scenes;
 

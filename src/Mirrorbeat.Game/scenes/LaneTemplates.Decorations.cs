@@ -3,7 +3,6 @@ using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Core;
-using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Lanes.Decorations;
 
 namespace Mirrorbeat.Game.Scenes;

@@ -14,7 +14,7 @@ namespace Mirrorbeat.Game.Scenes;
 /// </summary>
 public static class SplashSceneBuilder
 {
-    public const string SceneName = "Splash";
+    public const string SceneName = SceneNames.Splash;
 
     // The five fade phases add up to the splash's minimum time.
     public const float InitialDelay = 0.25f;

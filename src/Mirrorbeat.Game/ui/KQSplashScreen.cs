@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.UI;
 
@@ -41,16 +41,16 @@ public sealed class KQSplashScreen : ZOQ.SplashScreen, ISceneChanger
         {
             return;
         }
-        if (SceneManager.IndexOf(GameSceneBuilder.SceneName) < 0)
+        if (SceneManager.IndexOf(SceneNames.Game) < 0)
         {
             // Asked every frame: say it once rather than sixty times a second.
             if (!warnedNoScene)
             {
                 warnedNoScene = true;
-                Log.Error($"Scene '{GameSceneBuilder.SceneName}' couldn't be loaded because it has not been added to the build settings.");
+                Log.Error($"Scene '{SceneNames.Game}' couldn't be loaded because it has not been added to the build settings.");
             }
             return;
         }
-        SceneManager.LoadScene(GameSceneBuilder.SceneName);
+        SceneManager.LoadScene(SceneNames.Game);
     }
 }

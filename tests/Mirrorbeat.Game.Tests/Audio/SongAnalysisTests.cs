@@ -1,4 +1,4 @@
-using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Tests.Audio;
 

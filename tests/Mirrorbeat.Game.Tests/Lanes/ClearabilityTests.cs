@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Inputs;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
