@@ -45,7 +45,7 @@ internal static class WindowHost
     private static int RunWindow(CommandLineOptions o, AppPaths paths)
     {
         HostSetup.CatchInterrupt();
-        // The desktop's own store, keyboard and web client come with the screens that use them.
+        // The desktop's own store and web client come with the screens that use them; its keyboard is below.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
@@ -71,6 +71,10 @@ internal static class WindowHost
 
         var renderer = new RaylibRenderer();
         renderer.Initialize();
+        // Names are typed on the real keyboard, into a card the window draws over the game.
+        var keyboard = new TypedTextKeyboard();
+        PlatformServices.Keyboard = keyboard;
+        renderer.Overlay = new KeyboardOverlay(keyboard);
         var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
         AudioDevice.Current = audio;
         var input = new RaylibInput();

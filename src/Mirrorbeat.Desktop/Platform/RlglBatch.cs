@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -34,6 +35,36 @@ internal static class RlglBatch
         }
         Rlgl.End();
     }
+
+    /// <summary>
+    /// An interface mesh: triangles of <paramref name="vertices"/> (three each) placed by
+    /// <paramref name="m"/>, each vertex's colour times <paramref name="tint"/>, sampling
+    /// <paramref name="textureId"/>. Sent in pieces that each fit the batch.
+    /// </summary>
+    public static void Mesh(ReadOnlySpan<UIVertex> vertices, Matrix3x2 m, Vector4 tint, uint textureId)
+    {
+        const int piece = 3 * 1024;
+        int whole = vertices.Length - vertices.Length % 3;
+        for (int start = 0; start < whole; start += piece)
+        {
+            int count = Math.Min(piece, whole - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i < start + count; i++)
+            {
+                ref readonly var v = ref vertices[i];
+                var p = Vector2.Transform(new Vector2(v.position.X, v.position.Y), m);
+                Rlgl.Color4ub(Scale(v.color.r, tint.X), Scale(v.color.g, tint.Y), Scale(v.color.b, tint.Z), Scale(v.color.a, tint.W));
+                Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static byte Scale(byte channel, float by) => by >= 1f ? channel : by <= 0f ? (byte)0 : (byte)(channel * by + 0.5f);
 
     /// <summary>
     /// The unit square through <paramref name="m"/> showing a whole texture, its first row at the
