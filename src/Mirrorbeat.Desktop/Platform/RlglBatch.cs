@@ -49,8 +49,10 @@ internal static class RlglBatch
         {
             int count = Math.Min(piece, whole - start);
             Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.SetTexture(textureId);
+            // The texture after Begin: a change of mode starts a draw call on the default texture,
+            // which would drop one set before it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (int i = start; i < start + count; i++)
             {
                 ref readonly var v = ref vertices[i];

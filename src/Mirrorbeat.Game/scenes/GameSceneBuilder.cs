@@ -125,6 +125,7 @@ public static class GameSceneBuilder
         // In-run overlay.
         var gameUI = UiKit.Stretched(root, "GameUI");
         controller.gameUIScore = UiKit.Label(gameUI.Transform, "Score", "0.00", 56, new Vector2(0, 46), new Vector2(400, 70), anchor: new Vector2(0.5f, 0f));
+        ScoreOutline.AddTo(controller.gameUIScore);
         gameUI.SetActive(false);
         controller.gameUI = gameUI;
 
@@ -132,11 +133,13 @@ public static class GameSceneBuilder
         var gameOver = UiKit.Panel(root, "GameOverPanel", new Vector2(640, 420));
         UiKit.Label(gameOver.Transform, "Heading", "GAME OVER", 64, new Vector2(0, -140), new Vector2(600, 80), color: UiKit.AccentColor);
         controller.gameOverUIScore = UiKit.Label(gameOver.Transform, "Score", "score:  0.00", 40, new Vector2(0, -50), new Vector2(600, 56));
+        ScoreOutline.AddTo(controller.gameOverUIScore);
         var restart = UiKit.Button(gameOver.Transform, "RestartButton", "RESTART", new Vector2(0, 50), new Vector2(360, 72), controller.RestartGame, 34);
         var toTitle = UiKit.Button(gameOver.Transform, "TitleButton", "TITLE", new Vector2(0, 140), new Vector2(360, 66), controller.BackToTitle, 30);
         gameOver.SetActive(false);
         controller.gameOverUI = gameOver;
 
+        FrameRateToggle.AttachTo(controller.SceneObject);
         var shortcuts = controller.SceneObject.AddComponent<DesktopShortcuts>();
         shortcuts.mainMenuPanel = title;
         shortcuts.optionsUI = optionsPanel;
