@@ -28,7 +28,7 @@ public class HighScorePanel : Component
     {
         int next = currentHighScoreTableIndex + 1;
         currentHighScoreTableIndex = next < numberOfHighScoreTables ? next : 0;
-        Refresh();
+        RefreshHighScoreTable();
     }
 
     public virtual void PrevHighScoreTable()
@@ -38,7 +38,7 @@ public class HighScorePanel : Component
         {
             currentHighScoreTableIndex = numberOfHighScoreTables - 1;
         }
-        Refresh();
+        RefreshHighScoreTable();
     }
 
     /// <summary>The base: the title label, if set, shows the current table's title.</summary>
@@ -65,10 +65,11 @@ public class HighScorePanel : Component
     protected override void OnEnable()
     {
         currentHighScoreTableIndex = 0;
-        Refresh();
+        RefreshHighScoreTable();
     }
 
-    private void Refresh()
+    /// <summary>Shows the current table again: its title, then each row in ascending order.</summary>
+    protected void RefreshHighScoreTable()
     {
         OnHighScoreTableModeChanged();
         for (int i = 0; i < numberOfScoresPerTable; i++)
