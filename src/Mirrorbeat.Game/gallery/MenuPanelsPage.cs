@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Game;
@@ -16,6 +17,7 @@ public static class MenuPanelsPage
 {
     public const string Title = "Main menu and options";
 
+    [ProcessWide("the page's language names, never changed")]
     public static readonly string[] Languages = { "English", "Deutsch", "Fran\u00e7ais" };
 
     public static void Build()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using ZOQ;
@@ -20,8 +21,10 @@ public static class OverlaysPage
 {
     public const string Title = "Overlays";
 
+    [ProcessWide("the distances the outline button steps through, never changed")]
     public static readonly Vector2[] Distances = { new(1, -1), new(2.5f, -2.5f), new(5, -5), new(9, 0) };
 
+    [ProcessWide("the colours the outline button steps through, never changed")]
     public static readonly Color[] OutlineColors = { new(0, 0, 0, 0.5f), new(0, 0, 0, 1), new(0.98f, 0.35f, 0.55f, 1), new(0.3f, 0.7f, 1f, 0.8f) };
 
     public static void Build()
@@ -123,9 +126,9 @@ public static class OverlaysPage
 
         (string Name, CameraFacingBillboard.Axis Axis, bool Reverse, float Y, string Caption)[] cards =
         {
-            ("CardUp", CameraFacingBillboard.Axis.up, false, 2.2f, "up: turns with the viewer"),
-            ("CardRight", CameraFacingBillboard.Axis.right, false, 0f, "right: a quarter turn over"),
-            ("CardReverse", CameraFacingBillboard.Axis.up, true, -2.2f, "up, facing away: mirrored"),
+            ("CardUp", CameraFacingBillboard.Axis.up, false, 2.2f, "up: leans as the viewer rolls"),
+            ("CardRight", CameraFacingBillboard.Axis.right, false, 0f, "right: a quarter turn on"),
+            ("CardReverse", CameraFacingBillboard.Axis.up, true, -2.2f, "up, facing away: its back"),
         };
         foreach (var card in cards)
         {

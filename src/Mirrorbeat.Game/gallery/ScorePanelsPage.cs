@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
 using ZOQ;
 
@@ -24,6 +25,7 @@ public static class ScorePanelsPage
 {
     public const string Title = "Game over, high scores and how to play";
 
+    [ProcessWide("the page's mode names, never changed")]
     public static readonly string[] Modes = { "Sprint", "Endless", "Mirror" };
 
     public static void Build()
@@ -356,8 +358,10 @@ public sealed class GalleryHighScorePanel : HighScorePanel
 /// <summary>The page's help: four pictures with a title and a line of description each.</summary>
 public sealed class GalleryHowToPlayPanel : HowToPlayPanel
 {
+    [ProcessWide("the help pages' titles, never changed")]
     public static readonly string[] Titles = { "Jump", "Spikes", "Two worlds", "The beat" };
 
+    [ProcessWide("the help pages' descriptions, never changed")]
     public static readonly string[] Descriptions =
     {
         "Hold the button: both runners jump whenever they stand on ground.",
