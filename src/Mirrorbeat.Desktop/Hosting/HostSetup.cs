@@ -51,7 +51,12 @@ internal static class HostSetup
     /// </summary>
     public static bool RegisterScenes(CommandLineOptions o, GameOptions game, Func<DiagnosticsInfo> diagnostics)
     {
-        if (o.Diagnostics)
+        if (Environment.GetEnvironmentVariable("PANELS_PAGE") is { } page)
+        {
+            Action b = page switch { "menus" => MenuPanelsPage.Build, "scores" => ScorePanelsPage.Build, _ => OverlaysPage.Build };
+            SceneManager.Register("page", _ => b());
+        }
+        else if (o.Diagnostics)
         {
             DiagnosticsScene.Register(diagnostics());
         }

@@ -24,6 +24,7 @@ public static class GUI
     public const int DefaultFontSize = 16;
 
     private static DrawList? pass;
+    private static bool opened;
 
     /// <summary>Draws <paramref name="text"/> inside <paramref name="position"/> (screen pixels) as <paramref name="style"/> says.</summary>
     public static void Label(Rect position, string text, GUIStyle style)
@@ -34,19 +35,29 @@ public static class GUI
         {
             return;
         }
+        if (!opened)
+        {
+            // The screen target opens with the first label, so a frame without any adds nothing.
+            list.BeginTarget(null, new Rect(0, 0, Screen.Width, Screen.Height), false, Color.Black);
+            opened = true;
+        }
         list.Text(text, position, style.FontSize > 0 ? style.FontSize : DefaultFontSize, style.TextColor, style.Alignment);
     }
 
     /// <summary>Opens the pass on the screen, after everything else the frame draws.</summary>
     internal static void BeginPass(DrawList list)
     {
-        list.BeginTarget(null, new Rect(0, 0, Screen.Width, Screen.Height), false, Color.Black);
         pass = list;
+        opened = false;
     }
 
     internal static void EndPass()
     {
-        pass?.EndTarget();
+        if (opened)
+        {
+            pass?.EndTarget();
+        }
         pass = null;
+        opened = false;
     }
 }
