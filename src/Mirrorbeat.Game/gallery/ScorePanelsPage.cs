@@ -364,10 +364,10 @@ public sealed class GalleryHowToPlayPanel : HowToPlayPanel
     [ProcessWide("the help pages' descriptions, never changed")]
     public static readonly string[] Descriptions =
     {
-        "Hold the button: both runners jump whenever they stand on ground.",
-        "Touch a spike and the run is over. Jump them.",
-        "The lower world mirrors the upper one: watch both.",
-        "The music pulses the picture and flips it upside down.",
+        "Hold the button: both runners\njump whenever they stand on ground.",
+        "Touch a spike and the run is over.\nJump them.",
+        "The lower world mirrors the upper one:\nwatch both.",
+        "The music pulses the picture\nand flips it upside down.",
     };
 
     public int PageIndex => currentHowToPlayPageIndex;

@@ -6,7 +6,8 @@ namespace Mirrorbeat.Game;
 
 /// <summary>
 /// An outline around a text or image drawn as eight offset copies of its mesh (the four
-/// diagonals and the four sides), where the engine's plain outline makes four. The copies come
+/// diagonals and the four sides) rather than the usual four diagonals, so corners and thin
+/// strokes get an even rim. The copies come
 /// first in the mesh, in the order (dx, dy), (dx, -dy), (-dx, dy), (-dx, -dy), (dx, 0), (-dx, 0),
 /// (0, dy), (0, -dy), and the graphic itself last, on top: nine copies in all. Beside a text that
 /// sizes itself by best fit the distance scales with the size chosen. Each property write marks
