@@ -1,21 +1,15 @@
-using System.Diagnostics;
-using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Persistence;
-using Mirrorbeat.Engine.Platform;
-using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
-using ZOQ;
+using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Bench;
 
 /// <summary>
-/// The headless game run in this process, as the desktop's --headless --start --invincible runs it:
-/// splash, title, the start pressed at once, then the run on a 60 fps simulated clock. Every frame is
-/// timed (the title included, as the desktop's summary does); bytes are counted over the second half,
-/// when the run is in its steady state.
+/// The headless game run in this process on the shared headless host, as the desktop's
+/// --headless --start --invincible runs it: splash, title, the start pressed at once, then the run
+/// on a 60 fps simulated clock. Every frame is timed (the title included, as the desktop's summary
+/// does); bytes are counted over the second half, when the run is in its steady state.
 /// </summary>
 internal static class HeadlessRunBenchmark
 {
@@ -25,26 +19,14 @@ internal static class HeadlessRunBenchmark
 
     public static RunResult Run(int seed, float seconds = 130, Action<int>? beforeFrame = null, bool hashing = false)
     {
-        Prepare(seed);
+        var host = Prepare(seed);
         int frames = (int)MathF.Round(seconds / FrameSeconds);
-        var ticks = new long[frames];
         var wet = new bool[frames];
-        int half = frames / 2;
-        long bytesAtHalf = 0;
         bool? wetStart = null;
         ulong hash = 14695981039346656037;
-        Engine.Engine.Boot();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
+        host.Boot();
+        var times = host.Run(frames, beforeFrame: beforeFrame, afterFrame: i =>
         {
-            if (i == half)
-            {
-                bytesAtHalf = GC.GetAllocatedBytesForCurrentThread();
-            }
-            beforeFrame?.Invoke(i);
-            long t0 = Stopwatch.GetTimestamp();
-            Engine.Engine.Frame(FrameSeconds);
-            ticks[i] = Stopwatch.GetTimestamp() - t0;
             wet[i] = KQUIManager.Instance?.IsRaining == true;
             if (hashing && i % 60 == 59)
             {
@@ -54,40 +36,26 @@ internal static class HeadlessRunBenchmark
             {
                 wetStart = KQUIManager.Instance!.IsRaining;
             }
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtHalf;
-        long wall = Stopwatch.GetTimestamp() - start;
-        double dryMedian = MedianWhere(ticks, wet, false);
-        double wetMedian = MedianWhere(ticks, wet, true);
-        Array.Sort(ticks);
-        double toMicros = 1_000_000.0 / Stopwatch.Frequency;
-        var result = new FrameMeasurement.Result(
-            frames,
-            ticks[Math.Max(0, (int)Math.Ceiling(0.5 * frames) - 1)] * toMicros,
-            ticks[Math.Max(0, (int)Math.Ceiling(0.99 * frames) - 1)] * toMicros,
-            bytes / (frames - half),
-            wall * 1000.0 / Stopwatch.Frequency);
+        });
+        double dryMedian = MedianWhere(times.FrameTicks, wet, false);
+        double wetMedian = MedianWhere(times.FrameTicks, wet, true);
+        var result = new FrameMeasurement.Result(frames, times.MicrosAt(0.5), times.MicrosAt(0.99), times.BytesPerFrame, times.WallMilliseconds);
         var summary = new List<KeyValuePair<string, string>>();
         if (hashing)
         {
             summary.Add(new("scene_hash", hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)));
         }
         GameEntry.AppendSummary(summary);
-        return new RunResult(seed, wetStart ?? false, result, dryMedian * toMicros, wetMedian * toMicros, summary);
+        return new RunResult(seed, wetStart ?? false, result, RunTimes.Micros((long)dryMedian), RunTimes.Micros((long)wetMedian), summary);
     }
 
-    /// <summary>A fresh process as the headless host sets it up: silent device, seeded random, preferences in memory.</summary>
-    public static void Prepare(int seed)
+    /// <summary>A fresh process as the desktop's headless mode sets it up: the shared host, the game's scenes, the start pressed at once.</summary>
+    public static HeadlessHost Prepare(int seed)
     {
-        Engine.Engine.ResetForTests(seed);
-        GameEntry.ResetClassState();
+        var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false, AudioDescription = "silent (benchmark)" });
         Log.ClearSinks();
-        PlatformServices.InstallScripted(RuntimePlatform.Headless);
-        Application.IsFocused = true;
-        AudioDevice.Current = new SilentAudioDevice("silent (benchmark)") { RecordRequests = false };
-        GameRandom.InitState(seed);
-        PlayerPrefs.Use(new MemoryPreferenceStore());
         GameEntry.RegisterScenes(new GameOptions { Headless = true, StartRun = true, Invincible = true });
+        return host;
     }
 
     private static double MedianWhere(long[] ticks, bool[] wet, bool wanted)

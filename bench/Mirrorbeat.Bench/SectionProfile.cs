@@ -42,8 +42,7 @@ internal static class SectionProfile
         {
             HeadlessRunBenchmark.Run(seed);
         }
-        HeadlessRunBenchmark.Prepare(seed);
-        Engine.Engine.Boot();
+        HeadlessRunBenchmark.Prepare(seed).Boot();
         Measure(7800, 600);
     }
 
@@ -139,6 +138,7 @@ internal static class SectionProfile
             timed("physics contacts", runtime.Physics.DeliverContacts);
             Time.FixedTime += step;
             Time.InFixedStep = false;
+            Input.EndFixedStep();
             steps++;
             timed("starts", runtime.RunPendingStarts);
         }

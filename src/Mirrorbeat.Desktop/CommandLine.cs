@@ -52,6 +52,21 @@ internal sealed class CommandLineOptions
     /// <summary>Preference file to use instead of the default one (headless runs otherwise keep preferences in memory).</summary>
     public string? PrefsPath { get; set; }
 
+    /// <summary>An input script to play into the run (headless or window).</summary>
+    public string? InputPath { get; set; }
+
+    /// <summary>Where to write what the player did, as an input script.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Open the gallery of toolkit components instead of the game.</summary>
+    public bool Gallery { get; set; }
+
+    /// <summary>The gallery page to open (--gallery NAME); null opens the list.</summary>
+    public string? GalleryPage { get; set; }
+
+    /// <summary>Print the gallery's page names and exit (--gallery --list).</summary>
+    public bool ListGalleryPages { get; set; }
+
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
 }
@@ -86,7 +101,11 @@ internal static class CommandLineParser
           --autoplay               let the look-ahead policy play
           --invincible             runners ignore spikes
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
+          --input FILE             play the timed input events of FILE into the run
+          --record FILE            write what the player did to FILE, as --input reads it
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
+          --gallery [PAGE]         open the gallery of toolkit components, or one page of it
+          --list                   with --gallery: print the names of its pages, one a line
           --help                   show this text
         """;
 
@@ -118,12 +137,24 @@ internal static class CommandLineParser
                 return Fail($"{name} is given more than once");
             }
             bool takesValue = TakesValue(name);
-            if (!takesValue && inlineValue is not null)
+            bool mayTakeValue = name == "--gallery";
+            if (!takesValue && !mayTakeValue && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
             }
             string value = "";
-            if (takesValue)
+            if (mayTakeValue)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+            }
+            else if (takesValue)
             {
                 if (inlineValue is not null)
                 {
@@ -213,9 +244,53 @@ internal static class CommandLineParser
                     }
                     o.PrefsPath = value;
                     break;
+                case "--gallery":
+                    if (inlineValue is not null && value.Length == 0)
+                    {
+                        return Fail("--gallery= needs a page name (or give --gallery alone for the list)");
+                    }
+                    o.Gallery = true;
+                    o.GalleryPage = value.Length == 0 ? null : value;
+                    break;
+                case "--list":
+                    o.ListGalleryPages = true;
+                    break;
+                case "--input":
+                case "--record":
+                    if (value.Length == 0)
+                    {
+                        return Fail($"{name} needs a file name");
+                    }
+                    if (name == "--input")
+                    {
+                        o.InputPath = value;
+                    }
+                    else
+                    {
+                        o.RecordPath = value;
+                    }
+                    break;
             }
         }
 
+        if (o.ListGalleryPages && !o.Gallery)
+        {
+            return Fail("--list only applies to --gallery");
+        }
+        if (o.ListGalleryPages && o.GalleryPage is not null)
+        {
+            return Fail("--gallery --list takes no page name");
+        }
+        if (o.Gallery)
+        {
+            foreach (string gameOnly in new[] { "--diagnostics", "--start", "--autoplay", "--invincible" })
+            {
+                if (seen.Contains(gameOnly))
+                {
+                    return Fail($"{gameOnly} cannot be used with --gallery");
+                }
+            }
+        }
         if (o.Headless && o.ScreenshotPath is not null)
         {
             return Fail("--screenshot needs a window; it cannot be used with --headless");
@@ -235,6 +310,10 @@ internal static class CommandLineParser
         if (seen.Contains("--frames") && o.ScreenshotPath is null)
         {
             return Fail("--frames only applies to --screenshot");
+        }
+        if (o.InputPath is not null && o.RecordPath is not null && SameFile(o.InputPath, o.RecordPath))
+        {
+            return Fail("--record would write over the --input script; give it another file");
         }
         if (o.Headless && o.HeadlessFrames < 1)
         {
@@ -256,10 +335,22 @@ internal static class CommandLineParser
             && height is >= CommandLineOptions.MinWindowSide and <= CommandLineOptions.MaxWindowSide;
     }
 
+    private static bool SameFile(string a, string b)
+    {
+        try
+        {
+            return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return string.Equals(a, b, StringComparison.Ordinal);
+        }
+    }
+
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window";
+        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window";
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record";
 }

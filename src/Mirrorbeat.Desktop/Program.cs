@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Game;
 
 namespace Mirrorbeat.Desktop;
 
@@ -24,11 +25,33 @@ internal static class Program
             Console.Out.WriteLine(CommandLineParser.Usage);
             return 0;
         }
+        if (options.ListGalleryPages)
+        {
+            foreach (var page in GalleryPages.All)
+            {
+                Console.Out.WriteLine(page.Name);
+            }
+            return 0;
+        }
+        if (options.GalleryPage is not null && GalleryPages.Find(options.GalleryPage) is null)
+        {
+            Console.Error.WriteLine($"mirrorbeat: there is no gallery page named '{options.GalleryPage}'; --gallery --list prints their names");
+            return UsageError;
+        }
         if (options.ExportAudioDirectory is not null)
         {
             Log.AddSink(new TextWriterLogSink(Console.Error));
             return AudioExport.Run(options.ExportAudioDirectory, Console.Out);
         }
-        return options.Headless ? HeadlessHost.Run(options, Console.Out) : WindowHost.Run(options);
+        // A script with a malformed line, or a recording that cannot be written, is refused before anything runs.
+        if (!InputFiles.TryOpen(options, string.Join(' ', args), out var inputs, out string? problem))
+        {
+            Console.Error.WriteLine("mirrorbeat: " + problem);
+            return UsageError;
+        }
+        using (inputs)
+        {
+            return options.Headless ? HeadlessMode.Run(options, inputs, Console.Out) : WindowHost.Run(options, inputs);
+        }
     }
 }

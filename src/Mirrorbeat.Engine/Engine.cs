@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Rendering;
@@ -12,9 +13,12 @@ namespace Mirrorbeat.Engine;
 /// <summary>
 /// Runs frames. A host (the desktop window, the headless runner, a test) registers scenes, calls
 /// <see cref="Boot"/> once and then <see cref="Frame"/> with the unscaled time since the last frame.
-/// Order within a frame: input; what the platform services finished; pending starts; the fixed steps the frame owes (fixed hooks, physics,
-/// contact callbacks); interface pointer events; per-frame hooks; timed sequences; audio clocks;
-/// end-of-frame waits; destroys; a queued scene load. Drawing is a separate call, <see cref="Render"/>.
+/// Order within a frame: the audio clock's sample (every reader in the frame sees that one song
+/// time); input (devices, then the controls they work); what the platform services finished;
+/// pending starts; the fixed steps the frame owes (fixed hooks, physics, contact callbacks);
+/// interface pointer events; per-frame hooks; timed sequences; audio clocks;
+/// end-of-frame waits; destroys; a queued scene load; then, outside the frame, the save of changed
+/// preferences (at most once a second). Drawing is a separate call, <see cref="Render"/>.
 /// </summary>
 public static class Engine
 {
@@ -52,6 +56,7 @@ public static class Engine
             unscaledDeltaSeconds = 0;
         }
         Time.FrameInProgress = true;
+        AudioDevice.Current.BeginFrame();
         Input.Sample();
         if (HostPaused)
         {
@@ -62,6 +67,7 @@ public static class Engine
             Time.DeltaTime = 0;
             Time.FrameCount++;
             Time.FrameInProgress = false;
+            PlayerPrefs.SaveIfChanged(Time.UnscaledTime);
             return;
         }
 
@@ -91,6 +97,7 @@ public static class Engine
             runtime.Physics.DeliverContacts();
             Time.FixedTime += step;
             Time.InFixedStep = false;
+            Input.EndFixedStep();
             steps++;
             runtime.RunPendingStarts();
         }
@@ -108,6 +115,8 @@ public static class Engine
         SceneManager.ApplyPendingLoad();
         Time.FrameCount++;
         Time.FrameInProgress = false;
+        // Last, outside the frame: a value stored during it (a new best score) reaches the disk now.
+        PlayerPrefs.SaveIfChanged(Time.UnscaledTime);
     }
 
     /// <summary>Builds this frame's draw list and hands it to the renderer.</summary>
@@ -151,6 +160,7 @@ public static class Engine
         FontAtlas.Current = FontAtlas.Monospace;
         fixedAccumulator = 0;
         HostPaused = false;
+        PlayerPrefs.ResetAutoSave();
         Screen.Width = 1280;
         Screen.Height = 720;
     }

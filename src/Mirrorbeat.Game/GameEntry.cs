@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
-using ZOQ;
 
 namespace Mirrorbeat.Game;
 
@@ -31,26 +30,14 @@ public static class GameEntry
     }
 
     /// <summary>Where the game stands now: "title", "run", "dying" or "game over" (or "loading" before the game scene).</summary>
-    public static string State
+    public static string State => KQUIManager.Instance?.State switch
     {
-        get
-        {
-            var controller = KQUIManager.Instance;
-            if (controller is null)
-            {
-                return "loading";
-            }
-            if (controller.GameOverShown)
-            {
-                return "game over";
-            }
-            if (Player.DidPlayerHitASpike)
-            {
-                return "dying";
-            }
-            return controller.gameUI.ActiveSelf ? "run" : "title";
-        }
-    }
+        null => "loading",
+        RunState.Title => "title",
+        RunState.Run => "run",
+        RunState.Dying => "dying",
+        _ => "game over",
+    };
 
     /// <summary>Adds the game's own figures to a run summary as key/value lines.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
@@ -89,7 +76,7 @@ public static class GameEntry
         AddInt("live_objects_max_top", RunStats.LiveObjectsMax[(int)Position.Top]);
         AddInt("live_objects_max_bottom", RunStats.LiveObjectsMax[(int)Position.Bottom]);
         Add("max_abs_x", RunStats.MaxAbsX.ToString("F2", c));
-        Add("best_score", ExpandedPlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY, 0, false).ToString("F2", c));
-        Add("volume", ExpandedPlayerPrefs.GetFloat(KQUIManager.VOLUME_KEY, 1, false).ToString("F2", c));
+        Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
+        Add("volume", StoredNumbers.Volume().ToString("F2", c));
     }
 }

@@ -17,4 +17,7 @@ public sealed class GameOptions
 
     /// <summary>Where generated content may be cached between starts; null disables the cache.</summary>
     public string? CacheDirectory { get; set; }
+
+    /// <summary>A line the title shows when this run cannot save scores or settings (why, in a few words); null when it can.</summary>
+    public string? StorageNotice { get; set; }
 }

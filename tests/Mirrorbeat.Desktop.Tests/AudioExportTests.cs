@@ -36,6 +36,25 @@ public sealed class AudioExportTests : IDisposable
     }
 
     [Fact]
+    public void A_link_planted_under_a_clips_name_is_replaced_not_written_through()
+    {
+        string target = Path.Combine(folder, "sounds");
+        Directory.CreateDirectory(target);
+        string victim = Path.Combine(folder, "victim");
+        File.WriteAllText(victim, "precious");
+        File.CreateSymbolicLink(Path.Combine(target, "song.wav"), victim);
+        File.CreateSymbolicLink(Path.Combine(target, "explosion2.wav"), Path.Combine(folder, "nowhere"));
+
+        Assert.Equal(0, AudioExport.Run(target, TextWriter.Null));
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.False(File.Exists(Path.Combine(folder, "nowhere")));
+        Assert.Null(new FileInfo(Path.Combine(target, "song.wav")).LinkTarget);
+        Assert.True(WavFile.Decode("song", File.ReadAllBytes(Path.Combine(target, "song.wav"))).Length > 100);
+        Assert.DoesNotContain(Directory.GetFiles(target), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Export_into_a_path_that_is_a_file_fails_with_a_logged_error()
     {
         var sink = new CapturingLogSink();

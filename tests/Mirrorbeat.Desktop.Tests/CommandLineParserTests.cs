@@ -41,7 +41,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void Game_flags_and_window_flags_are_read()
     {
-        var o = Good("--diagnostics --screenshot out/shot.png --frames 120 --fullscreen --start --autoplay --prefs p.json --export-audio wavs");
+        var o = Good("--diagnostics --screenshot out/shot.png --frames 120 --fullscreen --start --autoplay --prefs p.json --export-audio wavs --input in.txt --record=out.txt");
         Assert.True(o.Diagnostics);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal(120, o.Frames);
@@ -50,6 +50,8 @@ public sealed class CommandLineParserTests
         Assert.True(o.Autoplay);
         Assert.Equal("p.json", o.PrefsPath);
         Assert.Equal("wavs", o.ExportAudioDirectory);
+        Assert.Equal("in.txt", o.InputPath);
+        Assert.Equal("out.txt", o.RecordPath);
     }
 
     [Theory]
@@ -85,6 +87,18 @@ public sealed class CommandLineParserTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--screenshot=", "--screenshot needs a file name")]
     [InlineData("--prefs", "--prefs needs a value")]
+    [InlineData("--input", "--input needs a value")]
+    [InlineData("--record=", "--record needs a file name")]
+    [InlineData("--input a.txt --input b.txt", "--input is given more than once")]
+    [InlineData("--input run.txt --record ./run.txt", "--record would write over the --input script; give it another file")]
+    [InlineData("--list", "--list only applies to --gallery")]
+    [InlineData("--gallery EventBus --list", "--gallery --list takes no page name")]
+    [InlineData("--gallery=", "--gallery= needs a page name (or give --gallery alone for the list)")]
+    [InlineData("--gallery --diagnostics", "--diagnostics cannot be used with --gallery")]
+    [InlineData("--gallery EventBus --autoplay", "--autoplay cannot be used with --gallery")]
+    [InlineData("--start --gallery", "--start cannot be used with --gallery")]
+    [InlineData("--gallery A --gallery B", "--gallery is given more than once")]
+    [InlineData("--list=yes --gallery", "--list takes no value")]
     public void Bad_lines_are_refused_with_one_line(string line, string error)
     {
         var result = CommandLineParser.Parse(Split(line));
@@ -97,7 +111,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--help" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }
@@ -128,5 +142,23 @@ public sealed class CommandLineParserTests
             Assert.Equal(height, result.Options.WindowHeight);
         }
         Assert.Contains("--window WxH", CommandLineParser.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--gallery", null, false, false)]
+    [InlineData("--gallery EventBus", "EventBus", false, false)]
+    [InlineData("--gallery=eventbus --headless --seconds 2", "eventbus", false, true)]
+    [InlineData("--gallery --headless", null, false, true)] // a flag after --gallery is no page name
+    [InlineData("--gallery --list", null, true, false)]
+    [InlineData("--list --gallery", null, true, false)]
+    [InlineData("--headless --gallery AudioEvents --input clicks.txt", "AudioEvents", false, true)]
+    public void The_gallery_takes_an_optional_page_and_a_list_flag(string line, string? page, bool list, bool headless)
+    {
+        var o = Good(line);
+
+        Assert.True(o.Gallery);
+        Assert.Equal(page, o.GalleryPage);
+        Assert.Equal(list, o.ListGalleryPages);
+        Assert.Equal(headless, o.Headless);
     }
 }

@@ -1,5 +1,6 @@
 using Mirrorbeat.Desktop.Audio;
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Scenes;
 
 namespace Mirrorbeat.Desktop.Tests;
 
@@ -9,7 +10,13 @@ public sealed class SoftwareMixerTests
     private const int Rate = SoftwareMixer.OutputRate;
     private const int Chunk = 1024;
 
-    private readonly FakeOutput output = new();
+    /// <summary>Output frames the limiter holds back: the first ones after a fresh start, a pause or a stall are its silence or what it held.</summary>
+    private const int LookAhead = SoftwareMixer.LimiterLookAheadFrames;
+
+    /// <summary>Frames between mixing a frame and hearing it.</summary>
+    private const int Latency = LookAhead + Chunk;
+
+    private readonly FakeAudioOutput output = new(Chunk);
     private long now = 5_000_000; // the wall clock does not start at zero
     private readonly SoftwareMixer mixer;
 
@@ -20,13 +27,14 @@ public sealed class SoftwareMixerTests
 
     private void Advance(double seconds) => now += (long)Math.Round(seconds * TicksPerSecond);
 
-    /// <summary>Frames at 60 fps for <paramref name="seconds"/>, with the mixer updated each frame as the engine does.</summary>
+    /// <summary>Frames at 60 fps for <paramref name="seconds"/>, with the mixer's clock sampled and the mix updated each frame as the engine does.</summary>
     private void RunFrames(double seconds, Action? eachFrame = null)
     {
         int frames = (int)Math.Round(seconds * 60);
         for (int i = 0; i < frames; i++)
         {
             Advance(1.0 / 60);
+            mixer.BeginFrame();
             mixer.Update(1f / 60);
             eachFrame?.Invoke();
         }
@@ -37,7 +45,7 @@ public sealed class SoftwareMixerTests
 
     /// <summary>The time the player hears: the wall clock since the voice's first frame reached the ear.</summary>
     private static double Expected(double secondsSincePlay, double aheadAtPlaySeconds, double pitch = 1) =>
-        Math.Max(0, secondsSincePlay - aheadAtPlaySeconds - Chunk / (double)Rate) * pitch;
+        Math.Max(0, secondsSincePlay - aheadAtPlaySeconds - Latency / (double)Rate) * pitch;
 
     [Theory]
     [InlineData(1.0)]
@@ -93,14 +101,17 @@ public sealed class SoftwareMixerTests
 
         Advance(0.5); // the main loop froze for half a second
         output.Chunks.Clear();
+        mixer.BeginFrame();
         mixer.Update(0.5f);
 
         float after = mixer.GetTime(v);
         Assert.Equal(before + 0.5, after, 2);
-        // The first chunk mixed after the stall starts where the wall clock is, not where the mix had stopped.
-        float firstSample = output.Chunks[0][0];
+        // The first chunk mixed after the stall starts where the wall clock is, not where the mix had
+        // stopped: after the limiter's look-ahead, emptied by the stall, comes the skipped-to sound.
+        Assert.All(output.Chunks[0][..LookAhead], s => Assert.Equal(0f, s));
+        float firstSample = output.Chunks[0][LookAhead];
         double mixedAtSeconds = firstSample * 20; // the ramp's value is its own time / 20
-        Assert.InRange(mixedAtSeconds, after, after + 0.1 + Chunk / (double)Rate);
+        Assert.InRange(mixedAtSeconds, after, after + 0.1 + Latency / (double)Rate);
     }
 
     [Fact]
@@ -155,6 +166,7 @@ public sealed class SoftwareMixerTests
         for (int i = 0; i < 2000; i++)
         {
             now += jitter.Next(0, 3000);
+            mixer.BeginFrame();
             if (i % 7 == 0)
             {
                 mixer.Update(0);
@@ -167,6 +179,34 @@ public sealed class SoftwareMixerTests
             Assert.True(t >= last, $"time went back from {last} to {t} at step {i}");
             last = t;
         }
+    }
+
+    [Fact]
+    public void Every_reader_in_one_frame_sees_the_same_song_time_however_the_wall_clock_moves_meanwhile()
+    {
+        long ticking = 5_000_000;
+        // Each look at this wall clock moves it on by 3 ms, as work between two readers would.
+        var busy = new SoftwareMixer(output, () => ticking += 3_000, TicksPerSecond, "busy mixer");
+        Mirrorbeat.Engine.Engine.ResetForTests();
+        AudioDevice.Current = busy;
+        var obj = new SceneObject("Music");
+        var source = obj.AddComponent<AudioSource>();
+        var first = obj.AddComponent<ClockReader>();
+        var second = obj.AddComponent<ClockReader>();
+        first.Source = second.Source = source;
+        source.Clip = Constant(0.1f, 30);
+        source.Play();
+
+        for (int frame = 0; frame < 180; frame++)
+        {
+            ticking += TicksPerSecond / 60;
+            Mirrorbeat.Engine.Engine.Frame(1f / 60);
+            Assert.Equal(first.Seen[^1], second.Seen[^1]);
+            Assert.Equal(first.Seen[^1], source.Time); // and after the frame, until the next one begins
+        }
+        Assert.True(first.Seen[^1] > 2f, $"the clock stood still at {first.Seen[^1]}");
+        Assert.True(first.Seen.Zip(first.Seen.Skip(1)).All(p => p.Second >= p.First), "the song time stepped back");
+        Mirrorbeat.Engine.Engine.ResetForTests();
     }
 
     [Fact]
@@ -215,7 +255,7 @@ public sealed class SoftwareMixerTests
         });
         Assert.Equal(3, wraps);
         Assert.True(mixer.IsPlaying(v));
-        Assert.Contains(output.Chunks, c => c.Any(s => s > 0.9f) && c.Any(s => s < 0.1f)); // a wrap inside one chunk
+        Assert.Contains(output.Chunks, c => c.Any(s => s > 0.85f) && c.Any(s => s < 0.1f)); // a wrap inside one chunk (the top limited to -1 dBFS)
     }
 
     [Fact]
@@ -233,7 +273,7 @@ public sealed class SoftwareMixerTests
     }
 
     [Fact]
-    public void Voices_and_one_shots_are_mixed_by_volume_and_clipped()
+    public void Voices_and_one_shots_are_mixed_by_volume_and_a_loud_sum_is_held_at_minus_1_dBFS()
     {
         int v = mixer.CreateVoice();
         mixer.Play(v, Constant(0.5f, 30), false, volume: 0.5f, pitch: 1, startTime: 0);
@@ -248,13 +288,103 @@ public sealed class SoftwareMixerTests
         mixer.PlayOneShot(v, Constant(0.9f, 1, "loud"), 1f, 1f);
         output.Chunks.Clear();
         RunFrames(0.1);
-        Assert.Equal(1f, output.Chunks[0][Chunk / 2]);
+        Assert.Equal(OutputLimiter.Ceiling, output.Chunks[0][Chunk / 2], 4);
+        Assert.True(output.Samples.Max(MathF.Abs) <= OutputLimiter.Ceiling);
 
         mixer.Stop(v); // stopping the source silences its one-shots too
         output.Chunks.Clear();
         RunFrames(0.2);
-        Assert.All(output.Chunks, c => Assert.All(c, s => Assert.Equal(0f, s)));
+        Assert.All(output.Samples.Skip(LookAhead), s => Assert.Equal(0f, s));
         Assert.Equal(0f, mixer.GetTime(v));
+    }
+
+    [Fact]
+    public void Muting_silences_the_output_with_a_short_glide_while_the_voice_and_its_clock_run_on()
+    {
+        int v = mixer.CreateVoice();
+        mixer.Play(v, Constant(0.5f, 30), false, 1, 1, 0);
+        RunFrames(1);
+        float before = mixer.GetTime(v);
+        output.Chunks.Clear();
+
+        mixer.Muted = true;
+        RunFrames(2);
+
+        float[] muted = output.Chunks.SelectMany(c => c).ToArray();
+        Assert.Equal(0.5f, muted[LookAhead - 1], 4); // what the limiter held was mixed before the mute
+        Assert.Equal(0.5f - 0.5f / SoftwareMixer.GainRampFrames, muted[LookAhead], 4); // no click: the gain glides down
+        Assert.All(muted[(LookAhead + SoftwareMixer.GainRampFrames)..], s => Assert.Equal(0f, s));
+        Assert.True(mixer.IsPlaying(v));
+        Assert.Equal(before + 2, mixer.GetTime(v), 2);
+
+        mixer.Muted = false;
+        output.Chunks.Clear();
+        RunFrames(0.5);
+        Assert.Equal(0.5f, output.Chunks[^1][Chunk / 2], 4);
+        Assert.Equal(before + 2.5, mixer.GetTime(v), 2);
+    }
+
+    [Fact]
+    public void A_switched_off_source_given_a_new_clip_leaves_nothing_of_the_old_one_in_the_mix()
+    {
+        Mirrorbeat.Engine.Engine.ResetForTests();
+        AudioDevice.Current = mixer;
+        var source = new SceneObject("Music").AddComponent<AudioSource>();
+        source.Clip = Constant(0.5f, 30, "titlesong");
+        source.Play();
+        RunFrames(1);
+
+        source.Enabled = false;
+        source.Clip = Constant(0.25f, 30, "song");
+        source.Enabled = true;
+        output.Chunks.Clear();
+        RunFrames(1);
+
+        Assert.All(output.Samples.Skip(LookAhead), s => Assert.Equal(0f, s));
+        Assert.Equal(0f, source.Time);
+        source.Play();
+        RunFrames(0.5);
+        Assert.Equal(0.25f, output.Chunks[^1][Chunk / 2], 4);
+        Mirrorbeat.Engine.Engine.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f, 1f, 1f, 0.5f)]
+    [InlineData(float.PositiveInfinity, 1f, 1f, 1f, 0.5f)]
+    [InlineData(float.NegativeInfinity, 1f, 1f, 1f, 0.5f)]
+    [InlineData(1f, float.NaN, 1f, 1f, 0.5f)]
+    [InlineData(1f, float.PositiveInfinity, 1f, 1f, 0.5f)]
+    [InlineData(1f, 1e30f, 1f, 1f, 0.5f)]
+    [InlineData(1f, 1f, float.NaN, 1f, 0.5f)]
+    [InlineData(1f, 1f, float.PositiveInfinity, 1f, 0.5f)]
+    [InlineData(1f, 1f, -2f, 1f, 0.5f)]
+    [InlineData(1f, 1f, 1f, float.NaN, 0.5f)]
+    [InlineData(1f, 1f, 1f, float.PositiveInfinity, 0.5f)]
+    [InlineData(1f, 1f, 1f, 1f, float.NaN)] // a clip with broken samples
+    [InlineData(1f, 1f, 1f, 1f, float.PositiveInfinity)]
+    [InlineData(1f, 1f, 1f, 1f, -1e30f)]
+    [InlineData(-1f, -1f, -1f, -1f, -1f)]
+    public void The_mix_stays_finite_and_under_the_limiter_ceiling_whatever_gains_and_samples_it_is_given(float volume, float pitch, float master, float shotVolume, float oddSample)
+    {
+        var samples = Enumerable.Repeat(0.5f, Rate * 2).ToArray();
+        for (int i = 0; i < samples.Length; i += 97)
+        {
+            samples[i] = oddSample;
+        }
+        var clip = new AudioClip("odd", samples, Rate);
+        int v = mixer.CreateVoice();
+        mixer.MasterGain = master;
+        mixer.Play(v, clip, loop: true, volume, pitch, 0);
+        mixer.PlayOneShot(v, clip, shotVolume, pitch);
+        RunFrames(0.5);
+        mixer.SetVolume(v, volume);
+        mixer.SetPitch(v, pitch);
+        RunFrames(0.5);
+
+        Assert.NotEmpty(output.Chunks);
+        Assert.All(output.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= OutputLimiter.Ceiling, $"sample {s}"));
+        Assert.True(float.IsFinite(mixer.GetTime(v)));
+        Assert.InRange(mixer.MasterGain, 0f, 1f);
     }
 
     [Fact]
@@ -266,7 +396,7 @@ public sealed class SoftwareMixerTests
             mixer.PlayOneShot(v, Constant(0.01f, 2, $"s{i}"), 1f, 1f);
         }
         RunFrames(0.1);
-        Assert.Equal(SoftwareMixer.MaxOneShots * 0.01f, output.Chunks[0][10], 4);
+        Assert.Equal(SoftwareMixer.MaxOneShots * 0.01f, output.Chunks[0][LookAhead + 10], 4);
     }
 
     [Fact]
@@ -295,20 +425,13 @@ public sealed class SoftwareMixerTests
         return new AudioClip("ramp", samples, Rate);
     }
 
-    private sealed class FakeOutput : IAudioOutput
+    /// <summary>Notes the playback time of a source every frame, as the beat chart reads it.</summary>
+    private sealed class ClockReader : Component
     {
-        public List<float[]> Chunks { get; } = new();
+        public AudioSource Source = null!;
 
-        public bool Accepting { get; set; } = true;
+        public List<float> Seen { get; } = new();
 
-        public int ChunkFrames => Chunk;
-
-        public bool CanAccept => Accepting;
-
-        public void Start()
-        {
-        }
-
-        public void Submit(float[] chunk) => Chunks.Add((float[])chunk.Clone());
+        protected override void Update() => Seen.Add(Source.Time);
     }
 }

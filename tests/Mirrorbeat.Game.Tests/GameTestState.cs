@@ -1,17 +1,19 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Game.Tests;
 
-/// <summary>Puts the engine and every piece of class-level game state back as a fresh process has it.</summary>
+/// <summary>Puts the engine and every piece of class-level game state back as a fresh process has it, on the headless host.</summary>
 internal static class GameTestState
 {
-    public static CapturingLogSink Reset(int seed = 1)
+    /// <summary>The host the current test runs on (made afresh by <see cref="Reset"/>).</summary>
+    public static HeadlessHost Host { get; private set; } = null!;
+
+    /// <summary>Starts a fresh host (playing <paramref name="input"/>, if given) and captures the log.</summary>
+    public static CapturingLogSink Reset(int seed = 1, InputScript? input = null)
     {
-        Mirrorbeat.Engine.Engine.ResetForTests(seed);
-        GameEntry.ResetClassState();
-        PlayerPrefs.Use(new MemoryPreferenceStore());
+        Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, AudioDescription = "silent (test)", Input = input });
         Log.ClearSinks();
         var sink = new CapturingLogSink();
         Log.AddSink(sink);

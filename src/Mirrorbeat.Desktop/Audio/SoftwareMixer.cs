@@ -29,9 +29,18 @@ internal interface IAudioOutput
 /// started, was sought, resumed or changed pitch) plus the wall time since that frame was heard,
 /// times its pitch: monotonic while playing and sample accurate against the timeline.
 /// </para>
+/// <para>
 /// Pausing (a voice, or everything for the focus pause) freezes the clock at what was heard and
 /// rewinds the voice's read head to that point, so resuming continues exactly where the player
 /// left off; while everything is paused the mixer writes silence.
+/// </para>
+/// <para>
+/// The master gain and the mute act on the mixed output only: voices and clocks never notice,
+/// so a muted song keeps its place and the beat chart on it. Gain changes glide over
+/// <see cref="GainRampFrames"/> instead of jumping, which would click. Last comes the
+/// <see cref="OutputLimiter"/>: each clip is mastered under -1 dBFS, but two at once can add up
+/// past full scale, and it holds the sum at -1 dBFS instead of letting it clip.
+/// </para>
 /// </summary>
 internal sealed class SoftwareMixer : IAudioDevice
 {
@@ -43,6 +52,12 @@ internal sealed class SoftwareMixer : IAudioDevice
     /// <summary>How far the mixer may run ahead of the wall clock (100 ms).</summary>
     public const int MaxAheadFrames = OutputRate / 10;
 
+    /// <summary>How far the output limiter looks ahead: the output runs this much later than the mix.</summary>
+    public const int LimiterLookAheadFrames = OutputLimiter.LookAheadFrames;
+
+    /// <summary>Frames over which the output gain glides from silence to full or back (10 ms).</summary>
+    public const int GainRampFrames = OutputRate / 100;
+
     private readonly IAudioOutput output;
     private readonly Func<long> clock;
     private readonly double ticksPerFrame;
@@ -50,10 +65,14 @@ internal sealed class SoftwareMixer : IAudioDevice
     private readonly List<MixVoice> voices = new();
     private readonly List<int> freeVoices = new();
     private readonly OneShot[] oneShots = new OneShot[MaxOneShots];
+    private readonly OutputLimiter limiter = new(OutputRate);
     private readonly long startTicks;
+    private long frameTicks;
     private long mixedFrames;
     private long oneShotSerial;
     private bool allPaused;
+    private float masterGain = 1f;
+    private float outputGain = 1f;
 
     /// <param name="output">Receives the mixed chunks.</param>
     /// <param name="clock">The wall clock, in ticks.</param>
@@ -70,16 +89,25 @@ internal sealed class SoftwareMixer : IAudioDevice
             oneShots[i] = new OneShot();
         }
         startTicks = clock();
+        frameTicks = startTicks;
         output.Start();
     }
 
     public string Description { get; }
 
+    public float MasterGain
+    {
+        get => masterGain;
+        set => masterGain = AudioGain.Sanitize(value);
+    }
+
+    public bool Muted { get; set; }
+
     /// <summary>
-    /// Frames between handing a frame to the output and the player hearing it, beyond what the
-    /// mixer itself holds ahead: one chunk, the device's own buffering as far as we can tell.
+    /// Frames between mixing a frame and the player hearing it, beyond what the mixer itself holds
+    /// ahead: the limiter's look-ahead, then one chunk, the device's own buffering as far as we can tell.
     /// </summary>
-    public int LatencyFrames => output.ChunkFrames;
+    public int LatencyFrames => LimiterLookAheadFrames + output.ChunkFrames;
 
     /// <summary>Output frames mixed so far (tests read it).</summary>
     public long MixedFrames => mixedFrames;
@@ -122,7 +150,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         var v = voices[voice];
         v.Clip = clip;
         v.Loop = loop;
-        v.Volume = Math.Clamp(volume, 0f, 1f);
+        v.Volume = AudioGain.Sanitize(volume);
         v.SetPitch(pitch);
         v.Playing = true;
         v.Paused = false;
@@ -154,8 +182,8 @@ internal sealed class SoftwareMixer : IAudioDevice
         slot.Clip = clip;
         slot.Voice = voice;
         slot.Position = 0;
-        slot.Volume = Math.Clamp(volume, 0f, 1f);
-        slot.Step = Math.Abs(pitch) * clip.SampleRate / OutputRate;
+        slot.Volume = AudioGain.Sanitize(volume);
+        slot.Step = Math.Abs(AudioGain.SanitizePitch(pitch)) * clip.SampleRate / OutputRate;
         slot.Serial = ++oneShotSerial;
     }
 
@@ -206,7 +234,7 @@ internal sealed class SoftwareMixer : IAudioDevice
     {
         if (Valid(voice))
         {
-            voices[voice].Volume = Math.Clamp(volume, 0f, 1f);
+            voices[voice].Volume = AudioGain.Sanitize(volume);
         }
     }
 
@@ -243,7 +271,8 @@ internal sealed class SoftwareMixer : IAudioDevice
         }
     }
 
-    public float GetTime(int voice) => Valid(voice) ? (float)ClockOf(voices[voice], clock(), wrap: true) : 0f;
+    /// <summary>What the player heard of the voice at the start of this frame (see <see cref="BeginFrame"/>).</summary>
+    public float GetTime(int voice) => Valid(voice) ? (float)ClockOf(voices[voice], frameTicks, wrap: true) : 0f;
 
     public void Seek(int voice, float seconds)
     {
@@ -271,7 +300,14 @@ internal sealed class SoftwareMixer : IAudioDevice
 
     public bool IsPlaying(int voice) => Valid(voice) && voices[voice].Playing;
 
-    /// <summary>Mixes whatever the output has room for (never more than 100 ms ahead of the wall clock) and ends finished voices.</summary>
+    /// <summary>
+    /// Reads the wall clock once for the whole frame. Reading it at every call let the beat chart
+    /// and anything else that looks at the song in the same frame see different times; the mix
+    /// itself still follows the live clock, since the device drains it in real time.
+    /// </summary>
+    public void BeginFrame() => frameTicks = Math.Max(frameTicks, clock());
+
+    /// <summary>Mixes whatever the output has room for (never more than 100 ms ahead of the wall clock) and ends the voices whose end was heard by this frame.</summary>
     public void Update(float unscaledDeltaSeconds)
     {
         long now = clock();
@@ -292,7 +328,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            if (v.Playing && !v.Paused && !v.Loop && v.Clip is { } clip && ClockOf(v, now, wrap: false) >= clip.Length)
+            if (v.Playing && !v.Paused && !v.Loop && v.Clip is { } clip && ClockOf(v, frameTicks, wrap: false) >= clip.Length)
             {
                 v.Playing = false;
                 v.ReadPos = 0;
@@ -318,6 +354,8 @@ internal sealed class SoftwareMixer : IAudioDevice
                 }
             }
             allPaused = true;
+            // What the limiter still holds was never heard; the voices replay it on resume.
+            limiter.Reset();
             return;
         }
         allPaused = false;
@@ -424,6 +462,8 @@ internal sealed class SoftwareMixer : IAudioDevice
             }
         }
         mixedFrames += behind;
+        // The device played silence meanwhile; what the limiter held belongs before the gap.
+        limiter.Reset();
     }
 
     private static void Advance(MixVoice v, AudioClip clip, long frames)
@@ -472,11 +512,37 @@ internal sealed class SoftwareMixer : IAudioDevice
                 }
             }
         }
+        ApplyOutputGain(buffer);
         for (int i = 0; i < buffer.Length; i++)
         {
-            float x = buffer[i];
-            buffer[i] = x > 1f ? 1f : x < -1f ? -1f : x;
+            // A broken clip (NaN or infinite samples) costs a sample of silence, not the whole output.
+            if (!float.IsFinite(buffer[i]))
+            {
+                buffer[i] = 0f;
+            }
         }
+        limiter.Process(buffer);
+    }
+
+    /// <summary>Scales the mix by the master gain (0 while muted), gliding towards a new gain rather than jumping.</summary>
+    private void ApplyOutputGain(float[] buffer)
+    {
+        float target = Muted ? 0f : masterGain;
+        float gain = outputGain;
+        if (gain == target && gain == 1f)
+        {
+            return;
+        }
+        const float step = 1f / GainRampFrames;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            if (gain != target)
+            {
+                gain = gain < target ? MathF.Min(gain + step, target) : MathF.Max(gain - step, target);
+            }
+            buffer[i] *= gain;
+        }
+        outputGain = gain;
     }
 
     private static void MixVoiceInto(MixVoice v, AudioClip clip, float[] buffer)
@@ -579,7 +645,7 @@ internal sealed class SoftwareMixer : IAudioDevice
 
         public void SetPitch(float pitch)
         {
-            double p = Math.Abs(pitch);
+            double p = Math.Abs(AudioGain.SanitizePitch(pitch));
             Step = p / OutputRate;
             StepSamples = p * (Clip?.SampleRate ?? OutputRate) / OutputRate;
         }

@@ -7,6 +7,8 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game;
+using Mirrorbeat.Hosting;
 using Raylib_cs;
 
 namespace Mirrorbeat.Desktop.Hosting;
@@ -22,13 +24,16 @@ internal static class WindowHost
     /// <summary>Longest frame the engine is told about; a longer stall (a dragged window, a breakpoint) is not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
-    public static int Run(CommandLineOptions o)
+    public static int Run(CommandLineOptions o, InputFiles inputs)
     {
+        HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
-        HostLogging.Start(paths.LogFile);
+        // A second copy of the game leaves the first one's log alone, as it does its preferences.
+        string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
+        HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
         try
         {
-            return RunWindow(o, paths);
+            return RunWindow(o, inputs, paths);
         }
         catch (Exception e)
         {
@@ -38,17 +43,20 @@ internal static class WindowHost
         }
         finally
         {
+            inputs.Recorder?.Flush();
             HostLogging.Stop();
         }
     }
 
-    private static int RunWindow(CommandLineOptions o, AppPaths paths)
+    private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        HostSetup.CatchInterrupt();
-        // The desktop's own store and web client come with the screens that use them; its keyboard is below.
+        // The desktop's own store and web client come with the screens that use them; its keyboard
+        // comes with the renderer below.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        PlatformServices.Social = new DesktopSocial();
         HostSetup.SeedRandom(o.Seed);
-        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
+        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         RaylibLog.Install();
@@ -77,12 +85,15 @@ internal static class WindowHost
         renderer.Overlay = new KeyboardOverlay(keyboard);
         var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
         AudioDevice.Current = audio;
-        var input = new RaylibInput();
-        Input.Source = input;
+        MouseButtonHook.Install();
+        Input.Source = new RaylibInput();
+        var script = new InputScriptPlayer(inputs.Script ?? InputScript.Empty);
+        Input.AddSource(script);
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
-        if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer))))
+        var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer)));
+        if (scenes is null)
         {
             audioDevice?.Dispose();
             Raylib.CloseWindow();
@@ -92,8 +103,8 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
-            Engine.Engine.Boot();
-            exitCode = Loop(o, renderer, input, ref appliedFrameRate);
+            Engine.Engine.Boot(scenes.FirstScene);
+            exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder), ref appliedFrameRate);
         }
         finally
         {
@@ -105,12 +116,12 @@ internal static class WindowHost
         return exitCode;
     }
 
-    private static int Loop(CommandLineOptions o, RaylibRenderer renderer, RaylibInput input, ref int appliedFrameRate)
+    private static int Loop(CommandLineOptions o, RaylibRenderer renderer, ScriptedFrames scripts, ref int appliedFrameRate)
     {
         var timing = new FrameTiming();
         try
         {
-            return RunFrames(o, renderer, input, ref appliedFrameRate, timing);
+            return RunFrames(o, renderer, scripts, ref appliedFrameRate, timing);
         }
         finally
         {
@@ -118,7 +129,7 @@ internal static class WindowHost
         }
     }
 
-    private static int RunFrames(CommandLineOptions o, RaylibRenderer renderer, RaylibInput input, ref int appliedFrameRate, FrameTiming timing)
+    private static int RunFrames(CommandLineOptions o, RaylibRenderer renderer, ScriptedFrames scripts, ref int appliedFrameRate, FrameTiming timing)
     {
         bool screenshot = o.ScreenshotPath is not null;
         int frame = 0;
@@ -138,9 +149,9 @@ internal static class WindowHost
             appliedFrameRate = ApplyFrameRate(appliedFrameRate);
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
-            Engine.Engine.Frame(dt);
+            scripts.Frame(dt);
             timing.EndUpdate();
-            if (input.FullscreenRequested)
+            if (Input.GetControlDown(Control.Fullscreen))
             {
                 // Takes effect from the next frame, which lays out for the new size.
                 Raylib.ToggleBorderlessWindowed();
@@ -174,6 +185,23 @@ internal static class WindowHost
             timing.EndFrame();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Runs engine frames on the window's frame clock (the sum of the frame times the engine was
+    /// given), which an --input script is timed by and a --record file is stamped with.
+    /// </summary>
+    private sealed class ScriptedFrames(InputScriptPlayer player, InputRecorder? recorder)
+    {
+        private double clock;
+
+        public void Frame(float dt)
+        {
+            player.Clock = clock;
+            Engine.Engine.Frame(dt);
+            recorder?.Observe(Input.State, clock);
+            clock += dt;
+        }
     }
 
     /// <summary>Lays the game out on the pixels actually drawn (they differ from the window size on high-density screens).</summary>

@@ -2,25 +2,43 @@ using System.Numerics;
 using System.Text;
 using Mirrorbeat.Engine.InputSystem;
 using Raylib_cs;
+using EngineButton = Mirrorbeat.Engine.InputSystem.GamepadButton;
+using GamepadButton = Raylib_cs.GamepadButton;
 
 namespace Mirrorbeat.Desktop.Platform;
 
 /// <summary>
-/// Reads the window's mouse, keyboard, touches and first gamepad once per frame.
+/// Reads the window's mouse, keyboard, touches and first gamepad once per frame, through the raw
+/// layer (<see cref="IRawInput"/>). The named controls are made from what it fills in by the
+/// engine's bindings; nothing here knows which key jumps.
 /// <para>
-/// A key pressed and released between two frames never shows as down to Raylib's key queries,
-/// but it is in the queue of <c>GetKeyPressed</c>; the queue is drained every frame and a press
-/// seen this frame counts as held for this frame, so a quick tap still jumps. Releases are
-/// reported on the frame a key stops being held, which covers those taps as well.
+/// A press and release between two frames must still act (a quick key tap, a touchpad click).
+/// Keys: such a tap never shows as down to Raylib's key queries, but it is in the queue of
+/// <c>GetKeyPressed</c>, which is drained every frame. Mouse buttons have no queue; the presses the
+/// window system delivered are counted as they arrive (<see cref="MouseButtonHook"/>). Either way a
+/// press seen this frame counts as held for this frame, and the release is reported on the next,
+/// so the interface sees a click and the runners a jump.
 /// </para>
-/// The gamepad's south face button acts as Space (the jump control) rather than as a mouse button,
-/// so it never clicks the interface; its east button stands for Escape, the back button, and its
-/// Start button for Enter.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private const int Gamepad = 0;
 
+    private static readonly (EngineButton Engine, GamepadButton Raylib)[] GamepadButtons =
+    {
+        (EngineButton.South, GamepadButton.RightFaceDown),
+        (EngineButton.East, GamepadButton.RightFaceRight),
+        (EngineButton.West, GamepadButton.RightFaceLeft),
+        (EngineButton.North, GamepadButton.RightFaceUp),
+        (EngineButton.Start, GamepadButton.MiddleRight),
+        (EngineButton.Select, GamepadButton.MiddleLeft),
+        (EngineButton.DpadUp, GamepadButton.LeftFaceUp),
+        (EngineButton.DpadDown, GamepadButton.LeftFaceDown),
+        (EngineButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (EngineButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    private readonly IRawInput raw;
     private readonly bool[] pressedThisFrame = new bool[(int)KeyCode.Count];
     private readonly bool[] heldLastFrame = new bool[(int)KeyCode.Count];
     private readonly bool[] mouseHeldLastFrame = new bool[InputState.MouseButtons];
@@ -30,11 +48,17 @@ internal sealed class RaylibInput : IInputSource
     private readonly Vector2[] previousPositions = new Vector2[InputState.MaxTouches];
     private int previousCount;
 
+    public RaylibInput()
+        : this(new RaylibRawInput())
+    {
+    }
+
+    public RaylibInput(IRawInput raw) => this.raw = raw;
+
     public void Sample(InputState state)
     {
         SampleMouse(state);
         SampleKeys(state);
-        FullscreenRequested = SwallowFullscreenChord(state);
         SampleGamepad(state);
         SampleTouches(state);
         ReleaseEdges(state);
@@ -43,21 +67,23 @@ internal sealed class RaylibInput : IInputSource
 
     private void SampleMouse(InputState state)
     {
-        state.MousePosition = Raylib.GetMousePosition();
-        state.MouseScrollDelta = Raylib.GetMouseWheelMoveV();
+        state.MousePosition = raw.MousePosition;
+        state.MouseScrollDelta = raw.MouseWheelMove;
         for (int b = 0; b < InputState.MouseButtons; b++)
         {
             var button = (MouseButton)b;
-            bool down = Raylib.IsMouseButtonPressed(button);
+            // Both are asked: the count is empty where the window system's callback is out of reach.
+            bool down = raw.TakeMouseButtonPresses(button) > 0;
+            down |= raw.IsMouseButtonPressed(button);
             state.MouseDown[b] = down;
-            state.MouseHeld[b] = down || Raylib.IsMouseButtonDown(button);
+            state.MouseHeld[b] = down || raw.IsMouseButtonDown(button);
         }
     }
 
     private void SampleKeys(InputState state)
     {
         Array.Clear(pressedThisFrame);
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (int key = raw.GetKeyPressed(); key != 0; key = raw.GetKeyPressed())
         {
             if (key > 0 && key < KeyMap.RaylibKeyLimit && KeyMap.FromRaylib[key] is var code && code != KeyCode.None)
             {
@@ -66,64 +92,28 @@ internal sealed class RaylibInput : IInputSource
         }
         for (int k = 1; k < (int)KeyCode.Count; k++)
         {
-            var raylib = KeyMap.ToRaylib[k];
             bool down = pressedThisFrame[k];
-            bool held = down || Raylib.IsKeyDown(raylib);
+            bool held = down || raw.IsKeyDown(KeyMap.ToRaylib[k]);
             if ((KeyCode)k == KeyCode.Return)
             {
-                held |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+                held |= raw.IsKeyDown(KeyboardKey.KpEnter);
             }
             state.KeyDown[k] = down;
             state.KeyHeld[k] = held;
         }
     }
 
-    /// <summary>
-    /// F11 or Alt+Enter was pressed in the last sample: the window should toggle fullscreen. Read
-    /// from the sampled keys (not Raylib's key-down queries) so a quick tap between frames counts.
-    /// </summary>
-    public bool FullscreenRequested { get; private set; }
-
-    /// <summary>
-    /// Alt+Enter belongs to the window (it toggles fullscreen), so the game must not also see an
-    /// Enter there: on the title or the game-over screen Enter would start or restart a run.
-    /// Returns whether the chord or F11 asked for fullscreen.
-    /// </summary>
-    internal static bool SwallowFullscreenChord(InputState state)
+    private void SampleGamepad(InputState state)
     {
-        bool requested = state.KeyDown[(int)KeyCode.F11];
-        if (state.KeyHeld[(int)KeyCode.LeftAlt] || state.KeyHeld[(int)KeyCode.RightAlt])
-        {
-            requested |= state.KeyDown[(int)KeyCode.Return];
-            state.KeyDown[(int)KeyCode.Return] = false;
-            state.KeyHeld[(int)KeyCode.Return] = false;
-        }
-        return requested;
-    }
-
-    private static void SampleGamepad(InputState state)
-    {
-        if (!Raylib.IsGamepadAvailable(Gamepad))
+        if (!raw.IsGamepadAvailable(Gamepad))
         {
             return;
         }
-        Button(state, KeyCode.Space, GamepadButton.RightFaceDown);
-        Button(state, KeyCode.Escape, GamepadButton.RightFaceRight);
-        // Start does what Enter does (start a run, restart after game over), so a player with
-        // only a gamepad in hand never needs the keyboard or the mouse.
-        Button(state, KeyCode.Return, GamepadButton.MiddleRight);
-    }
-
-    private static void Button(InputState state, KeyCode key, GamepadButton button)
-    {
-        if (Raylib.IsGamepadButtonPressed(Gamepad, button))
+        foreach (var (engine, raylib) in GamepadButtons)
         {
-            state.KeyDown[(int)key] = true;
-            state.KeyHeld[(int)key] = true;
-        }
-        if (Raylib.IsGamepadButtonDown(Gamepad, button))
-        {
-            state.KeyHeld[(int)key] = true;
+            bool down = raw.IsGamepadButtonPressed(Gamepad, raylib);
+            state.GamepadDown[(int)engine] = down;
+            state.GamepadHeld[(int)engine] = down || raw.IsGamepadButtonDown(Gamepad, raylib);
         }
     }
 
@@ -137,19 +127,19 @@ internal sealed class RaylibInput : IInputSource
         }
         for (int b = 0; b < InputState.MouseButtons; b++)
         {
-            state.MouseUp[b] = (mouseHeldLastFrame[b] || Raylib.IsMouseButtonReleased((MouseButton)b)) && !state.MouseHeld[b];
+            state.MouseUp[b] = (mouseHeldLastFrame[b] || raw.IsMouseButtonReleased((MouseButton)b)) && !state.MouseHeld[b];
             mouseHeldLastFrame[b] = state.MouseHeld[b];
         }
     }
 
     private void SampleTouches(InputState state)
     {
-        int count = Math.Min(Raylib.GetTouchPointCount(), InputState.MaxTouches);
+        int count = Math.Min(raw.TouchPointCount, InputState.MaxTouches);
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var position = Raylib.GetTouchPosition(i);
-            int id = Raylib.GetTouchPointId(i);
+            var position = raw.GetTouchPosition(i);
+            int id = raw.GetTouchPointId(i);
             // On a desktop Raylib reports the held left mouse button as touch 0 as well; that one is
             // the mouse, already read above, and must not act a second time.
             if (count == 1 && id == 0 && state.MouseHeld[0] && Vector2.DistanceSquared(position, state.MousePosition) < 1f)
@@ -161,6 +151,8 @@ internal sealed class RaylibInput : IInputSource
             kept++;
         }
 
+        // The fingers still down, in the order Raylib reports them, each matched to itself in the
+        // last frame by its id.
         int n = 0;
         for (int i = 0; i < kept; i++)
         {
@@ -179,17 +171,24 @@ internal sealed class RaylibInput : IInputSource
                 t.Phase = t.DeltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             }
         }
-        // Fingers lifted since the last frame are reported once, as ended, where they were last seen.
+        // A finger lifted since the last frame is reported once, as ended, where it was last seen
+        // and in the place it had, as a phone reports the finger going up: lifting the first of
+        // two fingers still shows as the first touch ending. Places are filled lowest first, so
+        // each insertion lands where the finger stood.
         for (int i = 0; i < previousCount && n < InputState.MaxTouches; i++)
         {
-            if (IndexOf(touchIds, kept, previousIds[i]) < 0)
+            if (IndexOf(touchIds, kept, previousIds[i]) >= 0)
             {
-                ref var t = ref state.Touches[n++];
-                t.FingerId = previousIds[i];
-                t.Position = previousPositions[i];
-                t.DeltaPosition = Vector2.Zero;
-                t.Phase = TouchPhase.Ended;
+                continue;
             }
+            int at = Math.Min(i, n);
+            Array.Copy(state.Touches, at, state.Touches, at + 1, n - at);
+            ref var t = ref state.Touches[at];
+            t.FingerId = previousIds[i];
+            t.Position = previousPositions[i];
+            t.DeltaPosition = Vector2.Zero;
+            t.Phase = TouchPhase.Ended;
+            n++;
         }
         state.TouchCount = n;
         if (kept > 0)
@@ -214,10 +213,10 @@ internal sealed class RaylibInput : IInputSource
         return -1;
     }
 
-    private static void SampleText(StringBuilder typed)
+    private void SampleText(StringBuilder typed)
     {
         Span<char> chars = stackalloc char[2];
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (int c = raw.GetCharPressed(); c != 0; c = raw.GetCharPressed())
         {
             if (Rune.TryCreate(c, out var rune) && !Rune.IsControl(rune))
             {

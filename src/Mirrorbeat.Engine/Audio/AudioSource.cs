@@ -4,25 +4,44 @@ namespace Mirrorbeat.Engine.Audio;
 
 /// <summary>
 /// Plays clips on one voice of the audio device. A disabled source plays nothing: play requests
-/// are ignored, and disabling a playing source pauses it until it is enabled again.
+/// are ignored, and disabling a playing source pauses it until it is enabled again. Giving the
+/// source another clip stops its voice, on or off, so what it plays and what it reports is always
+/// its current clip: a paused old clip can neither sound again nor drive a clock that reads it.
 /// </summary>
 public sealed class AudioSource : Component
 {
+    private AudioClip? clip;
     private int voice = -1;
     private float volume = 1f;
     private float pitch = 1f;
     private bool loop;
     private bool pausedByDisable;
 
-    /// <summary>The source's current clip (one-shot plays never change it).</summary>
-    public AudioClip? Clip { get; set; }
+    /// <summary>The source's current clip (one-shot plays never change it). A different clip stops the voice; it starts at the next <see cref="Play"/>.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (value == clip)
+            {
+                return;
+            }
+            clip = value;
+            pausedByDisable = false;
+            if (voice >= 0 && AudioDevice.Current.IsPlaying(voice))
+            {
+                AudioDevice.Current.Stop(voice);
+            }
+        }
+    }
 
     public float Volume
     {
         get => volume;
         set
         {
-            volume = Math.Clamp(value, 0f, 1f);
+            volume = AudioGain.Sanitize(value);
             if (voice >= 0)
             {
                 AudioDevice.Current.SetVolume(voice, volume);
@@ -35,7 +54,7 @@ public sealed class AudioSource : Component
         get => pitch;
         set
         {
-            pitch = value;
+            pitch = AudioGain.SanitizePitch(value);
             if (voice >= 0)
             {
                 AudioDevice.Current.SetPitch(voice, pitch);
@@ -89,7 +108,7 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        AudioDevice.Current.PlayOneShot(Voice(), clip, volume * volumeScale, pitch);
+        AudioDevice.Current.PlayOneShot(Voice(), clip, volume * AudioGain.Sanitize(volumeScale), pitch);
     }
 
     public void Stop()

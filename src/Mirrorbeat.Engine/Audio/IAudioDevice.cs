@@ -10,6 +10,15 @@ public interface IAudioDevice
     /// <summary>Human-readable name of what the device is (printed by diagnostics).</summary>
     string Description { get; }
 
+    /// <summary>Gain on the whole output, after the voices are mixed: 0..1 (anything else is brought into that range).</summary>
+    float MasterGain { get; set; }
+
+    /// <summary>
+    /// Silences the output and nothing else: every voice goes on playing and its clock goes on
+    /// running, so unmuting brings the sound back where the music has got to.
+    /// </summary>
+    bool Muted { get; set; }
+
     int CreateVoice();
 
     void ReleaseVoice(int voice);
@@ -30,12 +39,18 @@ public interface IAudioDevice
 
     void SetLoop(int voice, bool loop);
 
-    /// <summary>Playback position of the voice's clip in seconds (0 when stopped).</summary>
+    /// <summary>Playback position of the voice's clip in seconds (0 when stopped), as heard at the sample <see cref="BeginFrame"/> took.</summary>
     float GetTime(int voice);
 
     void Seek(int voice, float seconds);
 
     bool IsPlaying(int voice);
+
+    /// <summary>
+    /// Samples the clock that every playback time is read against until the next frame begins, so
+    /// all readers in one frame see one song time. The engine calls it first thing in each frame.
+    /// </summary>
+    void BeginFrame();
 
     /// <summary>Advances the device by one frame of unscaled time.</summary>
     void Update(float unscaledDeltaSeconds);

@@ -9,10 +9,22 @@ public sealed class SilentAudioDevice : IAudioDevice
 {
     private readonly List<Voice> voices = new();
     private bool allPaused;
+    private float masterGain = 1f;
 
     public SilentAudioDevice(string description = "silent (no audio output)") => Description = description;
 
     public string Description { get; }
+
+    public float MasterGain
+    {
+        get => masterGain;
+        set => masterGain = AudioGain.Sanitize(value);
+    }
+
+    public bool Muted { get; set; }
+
+    /// <summary>The gain a real device would put on its output now: 0 while muted.</summary>
+    public float OutputGain => Muted ? 0f : masterGain;
 
     /// <summary>One-shot plays requested so far, by clip name (tests read it).</summary>
     public List<string> OneShots { get; } = new();
@@ -46,8 +58,8 @@ public sealed class SilentAudioDevice : IAudioDevice
         var v = voices[voice];
         v.Clip = clip;
         v.Loop = loop;
-        v.Pitch = pitch;
-        v.Volume = volume;
+        v.Pitch = AudioGain.SanitizePitch(pitch);
+        v.Volume = AudioGain.Sanitize(volume);
         v.Time = Math.Clamp(startTime, 0, clip.Length);
         v.Playing = true;
         v.Paused = false;
@@ -86,7 +98,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         if (Valid(voice))
         {
-            voices[voice].Volume = volume;
+            voices[voice].Volume = AudioGain.Sanitize(volume);
         }
     }
 
@@ -94,7 +106,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         if (Valid(voice))
         {
-            voices[voice].Pitch = pitch;
+            voices[voice].Pitch = AudioGain.SanitizePitch(pitch);
         }
     }
 
@@ -117,6 +129,11 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 
     public bool IsPlaying(int voice) => Valid(voice) && voices[voice].Playing;
+
+    /// <summary>Nothing to sample: these clocks only move in <see cref="Update"/>, once a frame.</summary>
+    public void BeginFrame()
+    {
+    }
 
     public void Update(float unscaledDeltaSeconds)
     {

@@ -1,8 +1,13 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.InputSystem;
 
-/// <summary>Input as sampled at the start of this frame.</summary>
+/// <summary>
+/// Input as sampled at the start of this frame: the devices, and the named controls they work.
+/// Game code reads controls (<see cref="GetControl"/>); which keys and buttons work them is
+/// <see cref="Bindings"/>.
+/// </summary>
 public static class Input
 {
     private static readonly List<IInputSource> extraSources = new();
@@ -10,17 +15,25 @@ public static class Input
     /// <summary>The state read this frame.</summary>
     public static InputState State { get; } = new();
 
+    /// <summary>The bindings the controls are resolved with; a new table takes effect from the next frame.</summary>
+    public static ControlBindings Bindings { get; set; } = ControlBindings.CreateDefault();
+
     /// <summary>The main source (the window); null reads as no input at all.</summary>
     public static IInputSource? Source { get; set; }
 
     /// <summary>Adds a source that runs after the main one each frame and may add to what it saw.</summary>
     public static void AddSource(IInputSource source) => extraSources.Add(source);
 
+    /// <summary>Takes out a source added before (a page's own, when the page goes); nothing if it is not there.</summary>
+    public static void RemoveSource(IInputSource source) => extraSources.Remove(source);
+
+    /// <summary>Removes every source and forgets what was held; the bindings go back to the game's own.</summary>
     public static void ClearSources()
     {
         Source = null;
         extraSources.Clear();
         State.ClearAll();
+        Bindings = ControlBindings.CreateDefault();
     }
 
     public static Vector2 MousePosition => State.MousePosition;
@@ -32,6 +45,18 @@ public static class Input
     public static string InputString => State.TypedText.ToString();
 
     public static Touch GetTouch(int index) => (uint)index < (uint)State.TouchCount ? State.Touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>True while the control is held. Read in a physics step, a press since the previous step counts too, so a tap between two steps still acts.</summary>
+    public static bool GetControl(Control control) => State.IsControlHeld(control, Time.InFixedStep);
+
+    /// <summary>True in the frame the control became held.</summary>
+    public static bool GetControlDown(Control control) => State.ControlDown[(int)control];
+
+    /// <summary>True in the frame the control was let go.</summary>
+    public static bool GetControlUp(Control control) => State.ControlUp[(int)control];
+
+    /// <summary>Input events the autoplay policy and input scripts have played so far.</summary>
+    public static int EventsPlayed => State.EventsPlayed;
 
     public static bool GetKey(KeyCode key) => State.KeyHeld[(int)key];
 
@@ -53,5 +78,8 @@ public static class Input
         {
             extraSources[i].Sample(State);
         }
+        State.ResolveControls(Bindings);
     }
+
+    internal static void EndFixedStep() => State.EndFixedStep();
 }

@@ -5,17 +5,34 @@ namespace Mirrorbeat.Engine.Platform;
 
 /// <summary>
 /// The desktop's on-screen keyboard: whatever the player types on the real keyboard while it is
-/// open. Each frame it takes the characters the window delivered (any Unicode; control
-/// characters are never passed on), Backspace removes the last one, Enter finishes and Escape
-/// closes it without an answer. A name holds at most <see cref="MaxCharacters"/> characters;
-/// what is typed beyond that is dropped. While it is open it has the keyboard's focus: the game
-/// sees no key go down or up, so the Enter that finishes a name does not also restart a run.
-/// The window draws it (the host's overlay reads <see cref="Current"/>).
+/// open. It is an input source that samples after the window's and the input script's, so it
+/// sees a frame's typing before the controls are made of it, and takes it: the game sees no key
+/// go down or up while it is open, so the Enter that finishes a name does not also confirm, and a
+/// typed space does not jump.
+/// <para>
+/// It reads the frame's typed characters (any Unicode the window delivers), in which Enter,
+/// Backspace and Escape stand as "\n", "\b" and "\u001b": it puts the window's presses of those
+/// keys there itself, after the characters, and an input script's <c>text</c> line carries them
+/// the same way, so a recording replays a name exactly as it was typed (the frame's text is left
+/// in place, marked taken, for the recorder). Backspace removes the last character, Enter
+/// finishes, Escape closes without an answer; other control characters are never passed on. A
+/// name holds at most <see cref="MaxCharacters"/> characters; what is typed beyond is dropped.
+/// The window draws it (its overlay reads <see cref="Current"/>).
+/// </para>
 /// </summary>
-public sealed class TypedTextKeyboard : IOnScreenKeyboard
+public sealed class TypedTextKeyboard : IOnScreenKeyboard, IInputSource
 {
     /// <summary>Characters (Unicode code points) a typed text holds at most.</summary>
     public const int MaxCharacters = 24;
+
+    /// <summary>Finishes the text: Enter.</summary>
+    public const char Enter = '\n';
+
+    /// <summary>Removes the last character: Backspace.</summary>
+    public const char Backspace = '\b';
+
+    /// <summary>Closes without an answer: Escape.</summary>
+    public const char Escape = '\u001b';
 
     private readonly StringBuilder typed = new();
     private readonly List<int> runeLengths = new();
@@ -28,69 +45,67 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard
         Current?.Dismiss();
         typed.Clear();
         runeLengths.Clear();
-        Append(initialText ?? "");
+        Take((initialText ?? "").AsSpan(), null);
         var session = new KeyboardSession(typed.ToString());
         Current = session;
+        // Last among the sources, so the window's and the script's typing reach it first.
+        Input.RemoveSource(this);
+        Input.AddSource(this);
         return session;
     }
 
+    /// <summary>Nothing to hand over here: the keyboard reads its input as a source, before the controls.</summary>
     public void Update(float unscaledDeltaSeconds)
     {
+    }
+
+    public void Sample(InputState state)
+    {
         var session = Current;
-        if (session is null)
-        {
-            return;
-        }
-        if (!session.IsOpen)
+        if (session is null || !session.IsOpen)
         {
             Current = null;
             return;
         }
-        var state = Input.State;
-        bool changed = Append(state.TypedText);
-        bool backspace = state.KeyDown[(int)KeyCode.Backspace];
-        bool enter = state.KeyDown[(int)KeyCode.Return];
-        bool escape = state.KeyDown[(int)KeyCode.Escape];
-        if (backspace && runeLengths.Count > 0)
+        var text = state.TypedText;
+        if (state.KeyDown[(int)KeyCode.Backspace])
         {
-            int length = runeLengths[^1];
-            runeLengths.RemoveAt(runeLengths.Count - 1);
-            typed.Length -= length;
-            changed = true;
+            text.Append(Backspace);
+        }
+        if (state.KeyDown[(int)KeyCode.Escape])
+        {
+            text.Append(Escape);
+        }
+        else if (state.KeyDown[(int)KeyCode.Return])
+        {
+            text.Append(Enter);
+        }
+        Array.Clear(state.KeyDown);
+        Array.Clear(state.KeyHeld);
+        Array.Clear(state.KeyUp);
+        state.TypedTextTaken = true;
+
+        bool changed = false;
+        foreach (var chunk in text.GetChunks())
+        {
+            changed |= Take(chunk.Span, session);
+            if (!session.IsOpen)
+            {
+                break;
+            }
         }
         if (changed)
         {
             session.Type(typed.ToString());
         }
-        if (escape)
-        {
-            session.Dismiss();
-        }
-        else if (enter)
-        {
-            session.Finish();
-        }
-        Array.Clear(state.KeyDown);
-        Array.Clear(state.KeyHeld);
-        Array.Clear(state.KeyUp);
-        state.TypedText.Clear();
         if (!session.IsOpen)
         {
             Current = null;
         }
     }
 
-    private bool Append(StringBuilder text)
-    {
-        bool changed = false;
-        foreach (var chunk in text.GetChunks())
-        {
-            changed |= Append(chunk.Span);
-        }
-        return changed;
-    }
-
-    private bool Append(ReadOnlySpan<char> text)
+    /// <summary>Types <paramref name="text"/>; with a session, Enter and Escape close it and end the typing. True when the text changed.</summary>
+    private bool Take(ReadOnlySpan<char> text, KeyboardSession? session)
     {
         bool changed = false;
         Span<char> chars = stackalloc char[2];
@@ -98,8 +113,36 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard
         {
             var status = Rune.DecodeFromUtf16(text, out var rune, out int used);
             text = text[used..];
-            // A lone surrogate (a broken pair) and control characters are not text.
-            if (status != System.Buffers.OperationStatus.Done || Rune.IsControl(rune) || runeLengths.Count >= MaxCharacters)
+            if (status != System.Buffers.OperationStatus.Done)
+            {
+                continue; // half of a broken pair is not text
+            }
+            switch (rune.Value)
+            {
+                case Backspace when session is not null:
+                    if (runeLengths.Count > 0)
+                    {
+                        typed.Length -= runeLengths[^1];
+                        runeLengths.RemoveAt(runeLengths.Count - 1);
+                        changed = true;
+                    }
+                    continue;
+                case Enter when session is not null:
+                    if (changed)
+                    {
+                        session.Type(typed.ToString());
+                    }
+                    session.Finish();
+                    return false;
+                case Escape when session is not null:
+                    if (changed)
+                    {
+                        session.Type(typed.ToString());
+                    }
+                    session.Dismiss();
+                    return false;
+            }
+            if (Rune.IsControl(rune) || runeLengths.Count >= MaxCharacters)
             {
                 continue;
             }
@@ -110,6 +153,4 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard
         }
         return changed;
     }
-
-    private bool Append(string text) => Append(text.AsSpan());
 }

@@ -67,7 +67,12 @@ internal sealed class CoroutineScheduler
         var key = (owner.GetType(), methodName);
         if (!methodCache.TryGetValue(key, out var method))
         {
-            method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+            // Reflection hides a base class's private methods from its subclasses, yet a base class
+            // schedules its own private steps by name: each class up the line is asked in turn.
+            for (var type = owner.GetType(); method is null && type is not null; type = type.BaseType)
+            {
+                method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            }
             methodCache[key] = method;
         }
         if (method is null)

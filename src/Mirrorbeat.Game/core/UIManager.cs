@@ -78,8 +78,8 @@ public class UIManager : Component
 
     private void CheckBackButtonPressed()
     {
-        // The phone's back button arrives as Escape; elsewhere Escape means nothing here.
-        if (Application.Platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
+        // The phone's back button arrives as the Back control (Escape); elsewhere it means nothing here.
+        if (Application.Platform == RuntimePlatform.Android && Input.GetControlDown(Control.Back))
         {
             OnAndroidBackButtonPressed();
         }

@@ -1,8 +1,11 @@
+using System.Globalization;
 using System.Numerics;
+using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
+using ZOQ;
 
 namespace Mirrorbeat.Game;
 
@@ -15,7 +18,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class MenuPanelsPage
 {
+    public const string Name = "MenuPanels";
     public const string Title = "Main menu and options";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     [ProcessWide("the page's language names, never changed")]
     public static readonly string[] Languages = { "English", "Deutsch", "Fran\u00e7ais" };
@@ -46,6 +52,22 @@ public static class MenuPanelsPage
         menu.highScorePanel = SimpleCard(root, "HighScorePanel", "HIGH SCORES", "The scores page shows the high-score panel at work.", menu.HideHighScorePanel);
         menu.howToPlayPanel = SimpleCard(root, "HowToPlayPanel", "HOW TO PLAY", "The scores page pages through four help pictures.", menu.HideHowToPlayPanel);
         menu.optionPanel = OptionsCard(root, menu);
+    }
+
+    /// <summary>Which card is open and what the options panel has stored.</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        string open = "none";
+        foreach (string card in new[] { "StorePanel", "OptionsPanel", "HighScorePanel", "HowToPlayPanel" })
+        {
+            if (SceneObject.Find(card) is not null)
+            {
+                open = card;
+            }
+        }
+        lines.Add(new("menu_card_open", open));
+        lines.Add(new("options_stored", string.Create(CultureInfo.InvariantCulture,
+            $"music {PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.MUSIC_KEY, 1)}, sfx {PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.SFX_KEY, 1)}, subtitles {PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.SUBTITLES_KEY, 0)}, language {PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.LANGUAGE_KEY, 0)}")));
     }
 
     private static SceneObject SimpleCard(Transform root, string name, string heading, string note, Action back)

@@ -19,7 +19,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class OverlaysPage
 {
+    public const string Name = "Overlays";
     public const string Title = "Overlays";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     [ProcessWide("the distances the outline button steps through, never changed")]
     public static readonly Vector2[] Distances = { new(1, -1), new(2.5f, -2.5f), new(5, -5), new(9, 0) };
@@ -46,6 +49,23 @@ public static class OverlaysPage
         BuildFades(root);
         BuildOutlines(root);
         BuildBillboards(root);
+    }
+
+    /// <summary>How many sprites of each fading group still show, and the outline's distance.</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        lines.Add(new("fade_group_showing", Showing("FadeGroup")));
+        lines.Add(new("fade_start_group_showing", Showing("FadeBothAtStart")));
+        var outline = SceneObject.Find("OutlinedText")?.GetComponent<NicerOutline>();
+        var d = outline?.effectDistance ?? Vector2.Zero;
+        lines.Add(new("outline_distance", string.Create(CultureInfo.InvariantCulture, $"{d.X:0.##},{d.Y:0.##}")));
+    }
+
+    private static string Showing(string group)
+    {
+        var sprites = new List<SpriteRenderer>();
+        SceneObject.Find(group)?.GetComponentsInChildren(sprites);
+        return sprites.Count(s => s.Enabled && s.Color.a > 0).ToString(CultureInfo.InvariantCulture);
     }
 
     private static void BuildFades(Transform root)

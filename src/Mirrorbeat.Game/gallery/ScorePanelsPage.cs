@@ -23,7 +23,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class ScorePanelsPage
 {
+    public const string Name = "ScorePanels";
     public const string Title = "Game over, high scores and how to play";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     [ProcessWide("the page's mode names, never changed")]
     public static readonly string[] Modes = { "Sprint", "Endless", "Mirror" };
@@ -46,6 +49,18 @@ public static class ScorePanelsPage
         rounds.highScores = highScores;
         RoundColumn(root, rounds);
         HowToPlayColumn(root);
+    }
+
+    /// <summary>The rounds finished, whether a name is awaited, and each mode's table length.</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        var rounds = SceneObject.Find("GalleryCanvas")?.GetComponent<GalleryRounds>();
+        lines.Add(new("score_rounds", (rounds?.Finished ?? 0).ToString(CultureInfo.InvariantCulture)));
+        lines.Add(new("score_waiting_for_name", rounds?.Open is { WaitingForName: true } ? "yes" : "no"));
+        for (int mode = 0; mode < Modes.Length; mode++)
+        {
+            lines.Add(new("score_table_" + Modes[mode].ToLowerInvariant(), HighScoreTable.Load(mode).Count.ToString(CultureInfo.InvariantCulture)));
+        }
     }
 
     private static void RoundColumn(Transform root, GalleryRounds rounds)
@@ -184,6 +199,9 @@ public sealed class GalleryRounds : Component
     /// <summary>The open game-over panel, or none.</summary>
     public GalleryGameOverPanel? Open { get; private set; }
 
+    /// <summary>Rounds finished since the page was built.</summary>
+    public int Finished { get; private set; }
+
     public int Mode
     {
         get
@@ -210,6 +228,7 @@ public sealed class GalleryRounds : Component
             return;
         }
         Open = GalleryGameOverPanel.Show(root, this, Mode, score);
+        Finished++;
         if (lastRound is not null)
         {
             lastRound.Value = string.Create(CultureInfo.InvariantCulture, $"last round: {score:F2} in {ScorePanelsPage.Modes[Mode]}");

@@ -31,13 +31,13 @@ public partial class KQUIManager
     public void HideCreditsUI() => Navigate(SoundManager.BACK_BUTTON_CLICK, optionsUI, creditsUI);
 
     private void UpdateBestScoreText() =>
-        bestScoreText.Value = "best\n" + ExpandedPlayerPrefs.GetFloat(BEST_SCORE_KEY, 0, false).ToString("F2");
+        bestScoreText.Value = "best\n" + StoredNumbers.BestScore().ToString("F2");
 
     private void UpdatePrevousScoreText() => prevScoreText.Value = "previous\n" + PreviousScore.ToString("F2");
 
     private void UpdateBestScorePlayerPref()
     {
-        if (PreviousScore > ExpandedPlayerPrefs.GetFloat(BEST_SCORE_KEY, 0, false))
+        if (PreviousScore > StoredNumbers.BestScore())
         {
             ExpandedPlayerPrefs.SetFloat(BEST_SCORE_KEY, PreviousScore, false);
         }

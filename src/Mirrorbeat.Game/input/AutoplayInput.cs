@@ -5,10 +5,10 @@ namespace Mirrorbeat.Game;
 
 /// <summary>
 /// The look-ahead policy as an input source (the --autoplay demo and test tool). Each frame it
-/// looks at both lanes through the game controller and holds Space while a jump taken now would
-/// clear the nearest spike group ahead in either lane. It only presses the control; the rules are
-/// untouched, so it can die like a player. It releases only what it pressed itself, so a real
-/// Space key still works beside it.
+/// looks at both lanes through the game controller and holds the Jump control while a jump taken
+/// now would clear the nearest spike group ahead in either lane. It only works the control; the
+/// rules are untouched, so it can die like a player. Controls add up, so a real Space key or
+/// mouse button still works beside it.
 /// </summary>
 public sealed class AutoplayInput : IInputSource
 {
@@ -25,30 +25,24 @@ public sealed class AutoplayInput : IInputSource
     /// <summary>Groups whose first spike is nearer than this can no longer be jumped; they are left to fate.</summary>
     public const float TooLate = 1.5f;
 
-    private bool pressedByUs;
+    private bool holding;
 
     /// <summary>Whether the policy held the control in the last frame it sampled.</summary>
-    public bool Holding => pressedByUs;
+    public bool Holding => holding;
 
     public void Sample(InputState state)
     {
         var controller = KQUIManager.Instance;
         bool jump = controller is not null && ShouldJump(controller.topPlayer, controller.topLevel, controller.bottomPlayer, controller.bottomLevel);
-        int space = (int)KeyCode.Space;
         if (jump)
         {
-            if (!state.KeyHeld[space])
-            {
-                state.KeyDown[space] = true;
-            }
-            state.KeyHeld[space] = true;
-            pressedByUs = true;
+            state.HoldControl(Control.Jump);
         }
-        else if (pressedByUs)
+        if (jump != holding)
         {
-            state.KeyHeld[space] = false;
-            state.KeyUp[space] = true;
-            pressedByUs = false;
+            // Each press and each release is one event, as a recording of the run writes them.
+            state.EventsPlayed++;
+            holding = jump;
         }
     }
 

@@ -98,6 +98,7 @@ public sealed class Player : Component
         }
         SoundManager.Instance?.backgroundMusicSource.Stop();
         GameObjectMovement.ShouldPauseMovement = true;
+        controller?.RunnerDied();
         controller?.FreezePlayers();
         yield return null;
     }
@@ -138,7 +139,7 @@ public sealed class Player : Component
             }
         }
 
-        if (isGrounded && (Input.GetMouseButton(0) || Input.GetKey(KeyCode.Space)))
+        if (isGrounded && Input.GetControl(Control.Jump))
         {
             isGrounded = false;
             vy = jumpVelocity;

@@ -5,9 +5,9 @@ using Mirrorbeat.Engine.Statics;
 namespace Mirrorbeat.Game;
 
 /// <summary>
-/// F3 shows or hides the frame-rate read-out at the top of the window. The choice is kept for
-/// the process, so a restart (which builds the scene again) keeps the read-out as it was.
-/// Hooks: start (applies the choice), per frame (the key).
+/// The frame-rate control (F3) shows or hides the frame-rate read-out at the top of the window.
+/// The choice is kept for the process, so a restart (which builds the scene again) keeps the
+/// read-out as it was. Hooks: start (applies the choice), per frame (the control).
 /// </summary>
 public sealed class FrameRateToggle : Component
 {
@@ -33,7 +33,7 @@ public sealed class FrameRateToggle : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.F3))
+        if (Input.GetControlDown(Control.FrameRate))
         {
             shown = !shown;
             display.Enabled = shown;

@@ -3,7 +3,10 @@ using Mirrorbeat.Engine.Scenes;
 
 namespace Mirrorbeat.Game;
 
-/// <summary>Builds the sound manager's object: two sources and the clip lists from <see cref="SoundBank"/>.</summary>
+/// <summary>
+/// Builds the sound manager's object: two sources, the clip lists from <see cref="SoundBank"/>, the
+/// mute key with the stored mute and its mark. The object survives scene loads, so all of it does.
+/// </summary>
 public static class SoundSetup
 {
     public static SoundManager Build()
@@ -15,14 +18,16 @@ public static class SoundSetup
         manager.backgroundMusicSource = music;
         manager.uiAndOtherSource = effects;
         // The stored volume applies from the first note, not only once the title's slider moves.
-        float volume = ZOQ.ExpandedPlayerPrefs.GetFloat(KQUIManager.VOLUME_KEY, 1, false);
+        float volume = StoredNumbers.Volume();
         music.Volume = volume;
         effects.Volume = volume;
         var set = SoundBank.Current;
         manager.uiAndOtherSounds.AddRange(set.Effects);
         manager.backgroundMusic.AddRange(set.Music);
         obj.AddComponent<MusicLoopPolicy>().soundManager = manager;
-        obj.AddComponent<MuteToggle>().soundManager = manager;
+        obj.AddComponent<MuteToggle>();
+        MuteToggle.ApplyStored();
+        obj.AddComponent<MuteMark>();
         return manager;
     }
 }

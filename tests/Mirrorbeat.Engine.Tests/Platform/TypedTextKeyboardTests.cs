@@ -23,7 +23,7 @@ public class TypedTextKeyboardTests
     [InlineData("", new[] { "Z", "O", "Q" }, "ZOQ")]
     [InlineData("", new[] { "ZO", "Q<" }, "ZO")]
     [InlineData("AB", new[] { "<", "<", "<" }, "")]                                  // nothing left to remove is fine
-    [InlineData("", new[] { "a\tb\u0007c\r\n" }, "abc")]                              // control characters never pass
+    [InlineData("", new[] { "a\tb\u0007c\r" }, "abc")]                                // control characters never pass
     [InlineData("", new[] { "\u00e9\u20ac", "\ud83c\udfb5", "<" }, "\u00e9\u20ac")]  // a Backspace removes a whole character
     [InlineData("", new[] { "ABCDEFGHIJKLMNOPQRSTUVWX", "YZ" }, "ABCDEFGHIJKLMNOPQRSTUVWX")]
     [InlineData("", new[] { "ABCDEFGHIJKLMNOPQRSTUVWXYZ", "<", "!" }, "ABCDEFGHIJKLMNOPQRSTUVW!")]
@@ -71,6 +71,7 @@ public class TypedTextKeyboardTests
         Engine.Frame(Frame);
         Assert.False(Input.GetKeyDown(KeyCode.Space));
         Assert.False(Input.GetKey(KeyCode.Space));
+        Assert.False(Input.GetControl(Control.Jump));
 
         typist.Type("C");
         typist.Press(KeyCode.Return);
@@ -79,6 +80,7 @@ public class TypedTextKeyboardTests
         Assert.True(session.IsDone);
         Assert.Equal("ABC", session.Text);
         Assert.False(Input.GetKeyDown(KeyCode.Return));
+        Assert.False(Input.GetControlDown(Control.Confirm));
         Assert.Null(keyboard.Current);
 
         // Closed, it no longer takes anything.
@@ -87,6 +89,7 @@ public class TypedTextKeyboardTests
         Engine.Frame(Frame);
         Assert.Equal("ABC", session.Text);
         Assert.True(Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Input.GetControlDown(Control.Confirm));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
-using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
@@ -64,7 +63,6 @@ public sealed class PanelPagesTests
     [Fact]
     public void A_new_high_score_on_the_scores_page_waits_for_its_name_then_goes_into_its_modes_table_and_restarts()
     {
-        var keyboard = (ScriptedKeyboard)PlatformServices.Keyboard;
         Load(ScorePanelsPage.Build);
         var rounds = Find("GalleryCanvas").GetComponent<GalleryRounds>()!;
         Press("ChangeMode");
@@ -73,11 +71,14 @@ public sealed class PanelPagesTests
         rounds.FinishRound(42.5f);
         var panel = rounds.Open!;
         Assert.True(panel.WaitingForName);
-        keyboard.AnswerNext("ZOQ");
         Press("RestartButton");
         Assert.False(panel.restartButton!.Interactable);
         Assert.False(panel.quitButton!.Interactable);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        GameTestState.Host.Input.Type("ZO");
+        GameTestState.Host.Frame();
+        Assert.Empty(ExpandedPlayerPrefs.GetStringArray("Initials.Endless"));
+        GameTestState.Host.Input.Type("Q\n");
+        GameTestState.Host.Frame();
 
         Assert.Equal(new[] { "ZOQ" }, ExpandedPlayerPrefs.GetStringArray("Initials.Endless"));
         Assert.Equal(new[] { 42.5f }, ExpandedPlayerPrefs.GetFloatArray("HighScore.Endless"));
@@ -99,13 +100,12 @@ public sealed class PanelPagesTests
     {
         Load(ScorePanelsPage.Build);
         var rounds = Find("GalleryCanvas").GetComponent<GalleryRounds>()!;
-        var keyboard = (ScriptedKeyboard)PlatformServices.Keyboard;
         for (int i = 1; i <= 11; i++)
         {
-            keyboard.AnswerNext(i == 5 ? "   " : "P" + i);
             rounds.FinishRound(i * 10);
             rounds.Open!.Quit_0_Restart_1_Or_NextLevel_2(0);
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            GameTestState.Host.Input.Type((i == 5 ? "   " : "P" + i) + "\n");
+            GameTestState.Host.Frame();
             Assert.Null(rounds.Open);
         }
 

@@ -14,13 +14,8 @@ internal static class GameSceneFixture
         return KQUIManager.Instance!;
     }
 
-    public static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
-        }
-    }
+    /// <summary>Runs <paramref name="n"/> frames of 1/60 s on the test's host.</summary>
+    public static void Frames(int n) => GameTestState.Host.Frames(n);
 
     /// <summary>Moves the song clock as if the music had played to <paramref name="seconds"/>.</summary>
     public static void SeekSong(float seconds) => SoundManager.Instance!.backgroundMusicSource.Time = seconds;

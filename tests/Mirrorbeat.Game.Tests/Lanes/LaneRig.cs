@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Hosting;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Lanes;
@@ -35,6 +36,9 @@ internal sealed class LaneRig
         World = world;
     }
 
+    /// <summary>The host the lanes run on (made afresh by <see cref="ResetAll"/>).</summary>
+    public static HeadlessHost Host { get; private set; } = null!;
+
     public LaneTestController Controller { get; }
     public LaneWorld World { get; }
     public Level Top => World.TopLevel;
@@ -45,9 +49,9 @@ internal sealed class LaneRig
     /// <summary>Every piece of class-level state the lanes read, as a fresh process has it.</summary>
     public static void ResetAll(int seed)
     {
-        Engine.Engine.ResetForTests(seed);
-        // A sound manager left registered by an earlier test would be the one a death stops.
-        GameEntry.ResetClassState();
+        // A fresh host resets the engine and the game's class state: a sound manager left
+        // registered by an earlier test would otherwise be the one a death stops.
+        Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, FrameSeconds = StepSeconds });
     }
 
     /// <summary>Builds the controller and both lanes; <paramref name="raining"/> is the controller's rain flag when the lanes are created.</summary>
@@ -74,24 +78,19 @@ internal sealed class LaneRig
     public Player PlayerOf(Position lane) => lane == Position.Top ? TopPlayer : BottomPlayer;
 
     /// <summary>Runs <paramref name="count"/> frames of one fixed step each.</summary>
-    public static void Step(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Engine.Engine.Frame(StepSeconds);
-        }
-    }
+    public static void Step(int count = 1) => Host.Frames(count);
 
     /// <summary>Runs <paramref name="count"/> frames at 60 per second.</summary>
     public static void Frame(int count = 1)
     {
         for (int i = 0; i < count; i++)
         {
-            Engine.Engine.Frame(1f / 60);
+            Host.Frame(1f / 60);
         }
     }
 
-    public static void HoldJump(bool held) => Input.State.KeyHeld[(int)KeyCode.Space] = held;
+    /// <summary>Holds the Jump control, or lets it go, from the next frame on.</summary>
+    public static void HoldJump(bool held) => Host.Input.Hold(Control.Jump, held);
 
     /// <summary>
     /// Replaces a lane's track with the given structure ids laid end to end from x -2 (the opening

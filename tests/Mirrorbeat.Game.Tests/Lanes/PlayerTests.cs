@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
+using Mirrorbeat.Engine.Timing;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Lanes;
@@ -37,6 +38,31 @@ public sealed class PlayerTests
         Assert.Equal(runner.jumpVelocity, runner.vy);
         // Snapped to 1.4 and then carried one step away from the floor at 8 units per second.
         Assert.Equal(1.4f + 8 * LaneRig.StepSeconds, runner.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void A_tap_of_jump_in_a_frame_that_runs_no_physics_step_still_jumps_both_runners()
+    {
+        LaneRig.Step(2);
+        Assert.True(rig.TopPlayer.isGrounded && rig.BottomPlayer.isGrounded);
+
+        // Held for this short frame only, which owes no physics step yet.
+        float steppedUntil = Time.FixedTime;
+        LaneRig.Host.Input.Tap(Engine.InputSystem.Control.Jump);
+        LaneRig.Host.Frame(0.002f);
+        Assert.Equal(steppedUntil, Time.FixedTime);
+        Assert.True(rig.TopPlayer.isGrounded);
+        LaneRig.Host.Frame(0.02f);
+
+        foreach (var runner in new[] { rig.TopPlayer, rig.BottomPlayer })
+        {
+            Assert.False(runner.isGrounded);
+            Assert.Equal(runner.jumpVelocity, runner.vy, 4);
+        }
+        LaneRig.Step(30);
+        Assert.True(rig.TopPlayer.isGrounded);
+        LaneRig.Step(5);
+        Assert.True(rig.TopPlayer.isGrounded); // one tap, one jump
     }
 
     [Theory]

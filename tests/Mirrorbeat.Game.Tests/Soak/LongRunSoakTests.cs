@@ -39,7 +39,7 @@ public class LongRunSoakTests
 
         for (int frame = 1; frame <= RunFrames; frame++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            GameTestState.Host.Frame();
             if (frame % 30 != 0 && frame != RunFrames)
             {
                 continue;

@@ -31,7 +31,7 @@ public sealed class ScorePanelTests
 
         Assert.Equal(new[] { message }, Messages());
         Assert.All(panel.Buttons, b => Assert.True(b.Interactable));
-        Assert.Empty(((ScriptedKeyboard)PlatformServices.Keyboard).Openings);
+        Assert.Null(((TypedTextKeyboard)PlatformServices.Keyboard).Current);
     }
 
     [Fact]
@@ -79,7 +79,8 @@ public sealed class ScorePanelTests
     [Fact]
     public void A_scripted_answer_reaches_the_panel_at_the_end_of_the_frame_after_the_press()
     {
-        var keyboard = (ScriptedKeyboard)PlatformServices.Keyboard;
+        var keyboard = new ScriptedKeyboard();
+        PlatformServices.Keyboard = keyboard;
         keyboard.AnswerNext("ACE");
         var panel = GameOver(newHighScore: true);
 
@@ -95,7 +96,8 @@ public sealed class ScorePanelTests
     [Fact]
     public void A_keyboard_dismissed_without_a_name_never_runs_the_action_and_the_buttons_stay_off()
     {
-        var keyboard = (ScriptedKeyboard)PlatformServices.Keyboard;
+        var keyboard = new ScriptedKeyboard();
+        PlatformServices.Keyboard = keyboard;
         keyboard.DismissNext();
         var panel = GameOver(newHighScore: true);
 

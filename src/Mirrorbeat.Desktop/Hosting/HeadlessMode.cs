@@ -1,0 +1,77 @@
+using Mirrorbeat.Desktop.Diagnostics;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Hosting;
+
+namespace Mirrorbeat.Desktop.Hosting;
+
+/// <summary>
+/// The desktop's --headless mode: the game (or the diagnostics scene, or the gallery) on the shared headless host,
+/// with the command line's seed, preferences and input files, and a summary on standard output.
+/// </summary>
+internal static class HeadlessMode
+{
+    public static int Run(CommandLineOptions o, InputFiles inputs, TextWriter stdout)
+    {
+        HostSetup.CatchInterrupt();
+        var paths = AppPaths.FromEnvironment();
+        HostLogging.Start(logFile: null);
+        try
+        {
+            return RunFrames(o, inputs, paths, stdout);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The headless run failed: " + e);
+            HostSetup.SaveOnExit();
+            return 1;
+        }
+        finally
+        {
+            inputs.Recorder?.Flush();
+            HostLogging.Stop();
+        }
+    }
+
+    private static int RunFrames(CommandLineOptions o, InputFiles inputs, AppPaths paths, TextWriter stdout)
+    {
+        int seed = HostSetup.SeedRandom(o.Seed);
+        var host = HeadlessHost.Start(new HeadlessSetup
+        {
+            Seed = seed,
+            RecordAudioRequests = false,
+            Input = inputs.Script,
+            Recorder = inputs.Recorder,
+        });
+        HostSetup.OpenPreferences(o.PrefsPath);
+        SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
+
+        var game = HostSetup.GameOptionsFrom(o, paths);
+        var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(new[]
+            {
+                "renderer: none (headless run: nothing is drawn)",
+                "audio: " + host.Audio.Description,
+                HostSetup.RuntimeLine(),
+            }));
+        if (scenes is null)
+        {
+            return 1;
+        }
+
+        host.Boot(scenes.FirstScene);
+        var times = host.Run(o.HeadlessFrames, stop: () => Application.QuitRequested || HostSetup.Interrupted);
+        HostSetup.SaveOnExit();
+
+        var lines = new List<KeyValuePair<string, string>>();
+        host.AppendSummary(lines, times);
+        scenes.AppendSummary(lines);
+        foreach (var (key, value) in lines)
+        {
+            stdout.Write(key);
+            stdout.Write(": ");
+            stdout.WriteLine(value);
+        }
+        stdout.Flush();
+        return 0;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Mirrorbeat.Engine.Logging;
+using ZOQ;
+
+namespace Mirrorbeat.Game;
+
+/// <summary>
+/// The title's two stored numbers, checked as they are read. The preference file is the player's
+/// to edit and can be damaged: a volume of NaN used as it stands turns every sample of the mix into
+/// NaN, and a best score of infinity can never be beaten. A value that makes no sense is put right
+/// in the store as it is found (removed, or clamped), so it is reported once and every later read,
+/// the next save included, sees the repaired value.
+/// </summary>
+public static class StoredNumbers
+{
+    private const float DefaultVolume = 1f;
+    private const float DefaultBestScore = 0f;
+
+    /// <summary>The stored "Volume" in 0..1; 1 when absent or not a finite number.</summary>
+    public static float Volume()
+    {
+        string key = KQUIManager.VOLUME_KEY;
+        float stored = ExpandedPlayerPrefs.GetFloat(key, DefaultVolume, false);
+        if (!float.IsFinite(stored))
+        {
+            Log.Warning($"The stored \"{key}\" is {Text(stored)}, not a volume; it counts as absent ({Text(DefaultVolume)})");
+            ExpandedPlayerPrefs.DeleteKey(key, false);
+            return DefaultVolume;
+        }
+        float clamped = Math.Clamp(stored, 0f, 1f);
+        if (clamped != stored)
+        {
+            Log.Warning($"The stored \"{key}\" is {Text(stored)}, outside 0..1; it is taken as {Text(clamped)}");
+            ExpandedPlayerPrefs.SetFloat(key, clamped, false);
+        }
+        return clamped;
+    }
+
+    /// <summary>The stored "BestScore"; 0 when absent or not a finite number of seconds, 0 or more.</summary>
+    public static float BestScore()
+    {
+        string key = KQUIManager.BEST_SCORE_KEY;
+        float stored = ExpandedPlayerPrefs.GetFloat(key, DefaultBestScore, false);
+        if (float.IsFinite(stored) && stored >= 0f)
+        {
+            return stored;
+        }
+        Log.Warning($"The stored \"{key}\" is {Text(stored)}, not a run time; it counts as absent ({Text(DefaultBestScore)})");
+        ExpandedPlayerPrefs.DeleteKey(key, false);
+        return DefaultBestScore;
+    }
+
+    private static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+}
