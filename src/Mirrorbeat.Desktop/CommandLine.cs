@@ -1,4 +1,6 @@
 using System.Globalization;
+using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Engine.Platform;
 
 namespace Mirrorbeat.Desktop;
 
@@ -52,6 +54,15 @@ internal sealed class CommandLineOptions
     /// <summary>Preference file to use instead of the default one (headless runs otherwise keep preferences in memory).</summary>
     public string? PrefsPath { get; set; }
 
+    /// <summary>The store asked for with --store; null leaves it to settings.json (and then to no store).</summary>
+    public StoreKind? Store { get; set; }
+
+    /// <summary>Reasons the sandbox store's next purchases fail with, in order (--store-fail).</summary>
+    public List<PurchaseFailureReason> StoreFailures { get; } = new();
+
+    /// <summary>The time server of the start-up date check (--time-server); null leaves it to settings.json.</summary>
+    public string? TimeServerUrl { get; set; }
+
     /// <summary>An input script to play into the run (headless or window).</summary>
     public string? InputPath { get; set; }
 
@@ -103,6 +114,13 @@ internal static class CommandLineParser
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
           --input FILE             play the timed input events of FILE into the run
           --record FILE            write what the player did to FILE, as --input reads it
+          --store none|sandbox     the store: none (the default), or the sandbox store, a test
+                                   store whose purchases are confirmed in the window, no payment
+          --store-fail REASONS     the sandbox store's next purchases fail, one reason each, in
+                                   order (comma list: purchasing-unavailable, existing-purchase-pending,
+                                   product-unavailable, signature-invalid, user-cancelled,
+                                   payment-declined, duplicate-transaction, unknown)
+          --time-server URL        the time server the start-up date check asks
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --gallery [PAGE]         open the gallery of toolkit components, or one page of it
           --list                   with --gallery: print the names of its pages, one a line
@@ -237,6 +255,30 @@ internal static class CommandLineParser
                     o.WindowWidth = width;
                     o.WindowHeight = height;
                     break;
+                case "--store":
+                    if (!DesktopSettings.TryParseStore(value, out var store))
+                    {
+                        return Fail($"--store is none or sandbox, not '{value}'");
+                    }
+                    o.Store = store;
+                    break;
+                case "--store-fail":
+                    foreach (string part in value.Split(','))
+                    {
+                        if (!SandboxPurchasing.TryParseReason(part, out var reason))
+                        {
+                            return Fail($"--store-fail needs failure reasons such as payment-declined, not '{part}'");
+                        }
+                        o.StoreFailures.Add(reason);
+                    }
+                    break;
+                case "--time-server":
+                    if (!WebRequest.IsFetchable(value))
+                    {
+                        return Fail($"--time-server needs an http or https address, not '{value}'");
+                    }
+                    o.TimeServerUrl = value;
+                    break;
                 case "--prefs":
                     if (value.Length == 0)
                     {
@@ -349,8 +391,9 @@ internal static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list";
+        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
+        or "--store" or "--store-fail" or "--time-server";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record";
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server";
 }

@@ -145,6 +145,38 @@ public sealed class CommandLineParserTests
     }
 
     [Theory]
+    // line, store, failures, time server, error
+    [InlineData("", null, "", null, null)]
+    [InlineData("--store sandbox", "Sandbox", "", null, null)]
+    [InlineData("--store=NONE", "None", "", null, null)]
+    [InlineData("--store sandbox --store-fail payment-declined,UserCancelled,unknown", "Sandbox", "PaymentDeclined UserCancelled Unknown", null, null)]
+    [InlineData("--time-server http://127.0.0.1:5080/ --headless", null, "", "http://127.0.0.1:5080/", null)]
+    [InlineData("--time-server=https://time.example.org/day", null, "", "https://time.example.org/day", null)]
+    [InlineData("--store apple", null, "", null, "--store is none or sandbox, not 'apple'")]
+    [InlineData("--store", null, "", null, "--store needs a value")]
+    [InlineData("--store-fail declined", null, "", null, "--store-fail needs failure reasons such as payment-declined, not 'declined'")]
+    [InlineData("--store-fail unknown,,unknown", null, "", null, "--store-fail needs failure reasons such as payment-declined, not ''")]
+    [InlineData("--time-server 127.0.0.1:5080", null, "", null, "--time-server needs an http or https address, not '127.0.0.1:5080'")]
+    [InlineData("--time-server ftp://example.org/", null, "", null, "--time-server needs an http or https address, not 'ftp://example.org/'")]
+    public void The_store_and_the_time_server_are_read(string line, string? store, string failures, string? timeServer, string? error)
+    {
+        var result = CommandLineParser.Parse(Split(line));
+
+        Assert.Equal(error, result.Error);
+        if (error is null)
+        {
+            var o = result.Options!;
+            Assert.Equal(store, o.Store?.ToString());
+            Assert.Equal(failures, string.Join(' ', o.StoreFailures));
+            Assert.Equal(timeServer, o.TimeServerUrl);
+        }
+        foreach (string flag in new[] { "--store none|sandbox", "--store-fail", "--time-server URL" })
+        {
+            Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData("--gallery", null, false, false)]
     [InlineData("--gallery EventBus", "EventBus", false, false)]
     [InlineData("--gallery=eventbus --headless --seconds 2", "eventbus", false, true)]

@@ -43,10 +43,12 @@ internal static class HeadlessMode
             Input = inputs.Script,
             Recorder = inputs.Recorder,
         });
+        var platform = PlatformSetup.Install(o, paths);
         HostSetup.OpenPreferences(o.PrefsPath);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         var game = HostSetup.GameOptionsFrom(o, paths);
+        game.TimeServerUrl = platform.TimeServerUrl;
         var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(new[]
             {
                 "renderer: none (headless run: nothing is drawn)",

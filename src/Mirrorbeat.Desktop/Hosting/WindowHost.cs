@@ -50,11 +50,12 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        // The desktop's own store and web client come with the screens that use them; its keyboard
-        // comes with the renderer below.
+        // The desktop's own keyboard comes with the renderer below.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
         PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
         PlatformServices.Social = new DesktopSocial();
+        // The window never waits for a web request: its frames go on while one runs.
+        var platform = PlatformSetup.Install(o, paths);
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
@@ -92,6 +93,7 @@ internal static class WindowHost
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
+        game.TimeServerUrl = platform.TimeServerUrl;
         var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer)));
         if (scenes is null)
         {

@@ -8,7 +8,8 @@ namespace Mirrorbeat.Engine.Platform;
 /// open. It is an input source that samples after the window's and the input script's, so it
 /// sees a frame's typing before the controls are made of it, and takes it: the game sees no key
 /// go down or up while it is open, so the Enter that finishes a name does not also confirm, and a
-/// typed space does not jump.
+/// typed space does not jump; and it counts as a platform dialog
+/// (<see cref="PlatformServices.DialogOpen"/>), so the panels leave the gamepad's Confirm and Back to it.
 /// <para>
 /// It reads the frame's typed characters (any Unicode the window delivers), in which Enter,
 /// Backspace and Escape stand as "\n", "\b" and "\u001b": it puts the window's presses of those
@@ -48,6 +49,8 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard, IInputSource
         Take((initialText ?? "").AsSpan(), null);
         var session = new KeyboardSession(typed.ToString());
         Current = session;
+        // A platform dialog while open: the panels leave Confirm and Back to it, the gamepad's too.
+        PlatformServices.DialogOpen = true;
         // Last among the sources, so the window's and the script's typing reach it first.
         Input.RemoveSource(this);
         Input.AddSource(this);
@@ -62,9 +65,13 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard, IInputSource
     public void Sample(InputState state)
     {
         var session = Current;
-        if (session is null || !session.IsOpen)
+        if (session is null)
         {
-            Current = null;
+            return;
+        }
+        if (!session.IsOpen)
+        {
+            Close();
             return;
         }
         var text = state.TypedText;
@@ -100,8 +107,14 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard, IInputSource
         }
         if (!session.IsOpen)
         {
-            Current = null;
+            Close();
         }
+    }
+
+    private void Close()
+    {
+        Current = null;
+        PlatformServices.DialogOpen = false;
     }
 
     /// <summary>Types <paramref name="text"/>; with a session, Enter and Escape close it and end the typing. True when the text changed.</summary>

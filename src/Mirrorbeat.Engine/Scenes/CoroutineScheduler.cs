@@ -108,6 +108,19 @@ internal sealed class CoroutineScheduler
         return false;
     }
 
+    /// <summary>Adds to <paramref name="into"/> every unfinished thing a running sequence waits on (a scene load, a web request).</summary>
+    public void CollectAwaited(List<IAwaitable> into)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (!co.IsDone && co.Wait == WaitKind.Awaitable && co.WaitObject is IAwaitable { IsDone: false } awaited)
+            {
+                into.Add(awaited);
+            }
+        }
+    }
+
     /// <summary>Resumes every sequence whose wait is over (all but end-of-frame waits) and fires due calls.</summary>
     public void ResumeFrame()
     {

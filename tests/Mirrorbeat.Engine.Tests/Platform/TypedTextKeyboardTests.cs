@@ -66,6 +66,7 @@ public class TypedTextKeyboardTests
     public void Enter_finishes_with_what_was_typed_in_that_frame_and_the_game_does_not_see_the_keys()
     {
         var session = keyboard.Open("");
+        Assert.True(PlatformServices.DialogOpen);
         typist.Type("AB");
         typist.Press(KeyCode.Space);
         Engine.Frame(Frame);
@@ -82,6 +83,7 @@ public class TypedTextKeyboardTests
         Assert.False(Input.GetKeyDown(KeyCode.Return));
         Assert.False(Input.GetControlDown(Control.Confirm));
         Assert.Null(keyboard.Current);
+        Assert.False(PlatformServices.DialogOpen);
 
         // Closed, it no longer takes anything.
         typist.Type("D");
