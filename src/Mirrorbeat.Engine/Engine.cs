@@ -149,11 +149,14 @@ public static class Engine
         {
             var list = FrameComposer.Compose(runtime);
             runtime.Drawing = false;
+            GUI.BeginPass(list);
             runtime.RunGuiHooks();
+            GUI.EndPass();
             backend.Execute(list);
         }
         finally
         {
+            GUI.EndPass();
             runtime.Drawing = false;
         }
     }
@@ -175,6 +178,7 @@ public static class Engine
         GameRandom.InitState(seed);
         Canvas.ResetAll();
         Camera.ResetAll();
+        FontAtlas.Current = FontAtlas.Monospace;
         fixedAccumulator = 0;
         HostPaused = false;
         PlayerPrefs.ResetAutoSave();

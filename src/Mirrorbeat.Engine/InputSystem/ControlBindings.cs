@@ -65,6 +65,7 @@ public sealed class ControlBindings
         InputBinding.Gamepad(Control.Up, GamepadButton.DpadUp),
         InputBinding.Key(Control.Down, KeyCode.DownArrow),
         InputBinding.Gamepad(Control.Down, GamepadButton.DpadDown),
+        InputBinding.Key(Control.FrameRate, KeyCode.F3),
     };
 
     public static ControlBindings CreateDefault() => new(Defaults);

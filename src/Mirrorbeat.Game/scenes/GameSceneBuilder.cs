@@ -81,6 +81,9 @@ public static class GameSceneBuilder
         controller.gameUIScore = overlay.Score;
         controller.gameOverUI = gameOver.Panel;
         controller.gameOverUIScore = gameOver.Score;
+        ScoreOutline.AddTo(overlay.Score);
+        ScoreOutline.AddTo(gameOver.Score);
+        FrameRateToggle.AttachTo(controller.SceneObject);
 
         if (options.StartRun)
         {

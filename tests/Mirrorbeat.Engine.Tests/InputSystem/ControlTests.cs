@@ -42,6 +42,7 @@ public class ControlTests
     [InlineData(Raw.Pad, (int)GamepadButton.DpadUp, Control.Up)]
     [InlineData(Raw.Key, (int)KeyCode.DownArrow, Control.Down)]
     [InlineData(Raw.Pad, (int)GamepadButton.DpadDown, Control.Down)]
+    [InlineData(Raw.Key, (int)KeyCode.F3, Control.FrameRate)]
     [InlineData(Raw.Mouse, 1, Control.Count)] // the right button works nothing
     [InlineData(Raw.Key, (int)KeyCode.J, Control.Count)]
     [InlineData(Raw.Pad, (int)GamepadButton.West, Control.Count)]
