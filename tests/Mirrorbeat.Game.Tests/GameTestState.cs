@@ -10,9 +10,10 @@ internal static class GameTestState
     /// <summary>The host the current test runs on (made afresh by <see cref="Reset"/>).</summary>
     public static HeadlessHost Host { get; private set; } = null!;
 
-    public static CapturingLogSink Reset(int seed = 1)
+    /// <param name="input">An input script the host plays from its first frame, if any.</param>
+    public static CapturingLogSink Reset(int seed = 1, InputScript? input = null)
     {
-        Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, AudioDescription = "silent (test)" });
+        Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, AudioDescription = "silent (test)", Input = input });
         Log.ClearSinks();
         var sink = new CapturingLogSink();
         Log.AddSink(sink);
