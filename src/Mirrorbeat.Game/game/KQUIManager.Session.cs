@@ -42,8 +42,8 @@ public partial class KQUIManager
     /// <summary>Runs begun since the game started.</summary>
     public static int AttemptsThisSession => attempts.ThisSession;
 
-    /// <summary>Runs ever begun, as stored when the last one began.</summary>
-    public static int AttemptsTotal => attempts.Total;
+    /// <summary>Runs ever begun, as stored.</summary>
+    public static int AttemptsTotal => StoredNumbers.AttemptsTotal();
 
     /// <summary>Passes of the song this run has completed.</summary>
     public int PassesCompleted => passes.Completed;
