@@ -4,7 +4,8 @@ namespace Mirrorbeat.Bench;
 
 /// <summary>
 /// Benchmarks. "frame" measures an engine frame with 2,000 objects; "run" measures headless game
-/// runs; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
+/// runs; "restart" measures the way from a spike hit to running again; "profile [seed]" and
+/// "alloc" say where a run's time and bytes go (profiling aids);
 /// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
 internal static class Program
@@ -38,6 +39,9 @@ internal static class Program
                 return 0;
             case "run":
                 return RunGame(args);
+            case "restart":
+                RestartLatency.Run(rounds: 11);
+                return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
