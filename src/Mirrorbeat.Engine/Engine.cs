@@ -25,6 +25,7 @@ public static class Engine
     /// <summary>Fixed steps a single frame may run before the rest is dropped, so a stall cannot spiral.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
+    private static readonly List<IAwaitable> awaitedScratch = new();
     private static float fixedAccumulator;
 
     /// <summary>True while the host window is out of focus: hooks, time and audio all stand still.</summary>
@@ -130,6 +131,26 @@ public static class Engine
         Time.FrameInProgress = false;
         // Last, outside the frame: a value stored during it (a new best score) reaches the disk now.
         PlayerPrefs.SaveIfChanged(Time.UnscaledTime);
+    }
+
+    /// <summary>
+    /// For a host on a simulated clock, between two frames: waits (in real time) for the answer to
+    /// every web request a timed sequence is waiting on, each for at most that request's timeout, so
+    /// that the next frame hands the answer over whatever the machine's speed. A window never calls
+    /// it: its frames must go on while a request runs.
+    /// </summary>
+    public static void WaitForAwaitedRequests()
+    {
+        awaitedScratch.Clear();
+        SceneRuntime.Current.Coroutines.CollectAwaited(awaitedScratch);
+        for (int i = 0; i < awaitedScratch.Count; i++)
+        {
+            if (awaitedScratch[i] is WebRequest { IsDone: false } request)
+            {
+                PlatformServices.Http.WaitForAnswer(request);
+            }
+        }
+        awaitedScratch.Clear();
     }
 
     /// <summary>Builds this frame's draw list and hands it to the renderer.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Game;
 
@@ -25,8 +26,15 @@ public static class GameEntry
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
         }
-        SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build());
-        SceneManager.Register(GameSceneBuilder.SceneName, _ => GameSceneBuilder.Build(options));
+        SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build(options));
+        SceneManager.Register(GameSceneBuilder.SceneName, _ =>
+        {
+            if (StartupReport.SplashSeconds < 0)
+            {
+                StartupReport.SplashSeconds = Time.TimeSinceStart;
+            }
+            GameSceneBuilder.Build(options);
+        });
     }
 
     /// <summary>Where the game stands now: "title", "run", "dying" or "game over" (or "loading" before the game scene).</summary>
@@ -91,5 +99,20 @@ public static class GameEntry
         AddInt("pauses", RunStats.Pauses);
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
+        AppendStartup(lines);
+    }
+
+    /// <summary>
+    /// Adds how the start-up went: the splash's length in game time ("none" when "GameScene" never
+    /// loaded), the catalogue check, and the date check's outcome with the day number stored after
+    /// it ("none" for both while no check has finished).
+    /// </summary>
+    public static void AppendStartup(List<KeyValuePair<string, string>> lines)
+    {
+        var c = CultureInfo.InvariantCulture;
+        lines.Add(new("splash_seconds", StartupReport.SplashSeconds < 0 ? "none" : StartupReport.SplashSeconds.ToString("F2", c)));
+        lines.Add(new("store", StartupReport.StoreHasDonation ? "True" : "False"));
+        lines.Add(new("date_check", StartupReport.DateCheck));
+        lines.Add(new("previous_day", StartupReport.PreviousDay < 0 ? "none" : StartupReport.PreviousDay.ToString(c)));
     }
 }

@@ -19,13 +19,26 @@ public enum InputEventKind
     PointerDown,
     PointerMove,
     PointerUp,
+
+    /// <summary>A finger touches the screen.</summary>
+    TouchDown,
+
+    /// <summary>A finger that is down moves.</summary>
+    TouchMove,
+
+    /// <summary>A finger is lifted.</summary>
+    TouchUp,
 }
 
 /// <summary>
 /// One timed event. <see cref="Time"/> is in seconds of the run's frame clock (frame n of a headless
-/// run starts at n/60 s); <see cref="Point"/> is in logical 1280x720 window coordinates.
+/// run starts at n/60 s); <see cref="Point"/> is in logical 1280x720 window coordinates;
+/// <see cref="Finger"/> is the id of a touch event's finger.
 /// </summary>
-public readonly record struct InputEvent(double Time, InputEventKind Kind, Control Control, Vector2 Point, int Line);
+public readonly record struct InputEvent(double Time, InputEventKind Kind, Control Control, Vector2 Point, int Line)
+{
+    public int Finger { get; init; }
+}
 
 /// <summary>Why a script was refused: the line (from 1) and what is wrong with it.</summary>
 public readonly record struct InputScriptError(int Line, string Message)
@@ -42,8 +55,12 @@ public readonly record struct InputScriptError(int Line, string Message)
 /// 12.0 pointer down 400 360  # logical 1280x720 window coordinates
 /// 12.1 pointer move 520 360
 /// 12.2 pointer up 520 360
+/// 14.0 touch down 1 300 360  # finger 1, in the same coordinates
+/// 14.1 touch move 1 340 360
+/// 14.2 touch up 1 340 360
 /// </code>
-/// <c>#</c> starts a comment; blank lines are skipped; times never go back. Names of controls and
+/// <c>#</c> starts a comment; blank lines are skipped; times never go back. A finger moves and
+/// lifts only while it is down, and at most <see cref="InputState.MaxTouches"/> are down at once. Names of controls and
 /// verbs are read in any case and written as above.
 /// </summary>
 public sealed class InputScript
@@ -55,6 +72,9 @@ public sealed class InputScript
 
     /// <summary>Longest run a script may reach into: a day.</summary>
     public const double MaxTime = 86_400;
+
+    /// <summary>The highest finger id a script may name.</summary>
+    public const int MaxFinger = 9999;
 
     private static readonly string[] ControlNames = BuildControlNames();
 
@@ -72,6 +92,7 @@ public sealed class InputScript
     public static bool TryParse(string text, out InputScript script, out InputScriptError error)
     {
         var events = new List<InputEvent>();
+        var fingersDown = new HashSet<int>();
         int lineNumber = 0;
         double last = 0;
         foreach (var rawLine in text.AsSpan().EnumerateLines())
@@ -88,7 +109,7 @@ public sealed class InputScript
             {
                 continue;
             }
-            string? problem = ParseLine(words, lineNumber, last, out var e);
+            string? problem = ParseLine(words, lineNumber, last, out var e) ?? FollowFingers(e, fingersDown);
             if (problem is not null)
             {
                 script = Empty;
@@ -129,7 +150,7 @@ public sealed class InputScript
         }
         if (words.Length == 1)
         {
-            return "expected down, up, press or pointer after the time";
+            return "expected down, up, press, pointer or touch after the time";
         }
         string verb = words[1].ToLowerInvariant();
         switch (verb)
@@ -182,8 +203,77 @@ public sealed class InputScript
                 }
                 e = new InputEvent(time, pointerKind.Value, default, new Vector2(x, y), lineNumber);
                 return null;
+            case "touch":
+                return ParseTouch(words, time, lineNumber, out e);
             default:
-                return $"expected down, up, press or pointer after the time, not '{words[1]}'";
+                return $"expected down, up, press, pointer or touch after the time, not '{words[1]}'";
+        }
+    }
+
+    private static string? ParseTouch(string[] words, double time, int lineNumber, out InputEvent e)
+    {
+        e = default;
+        if (words.Length < 3)
+        {
+            return "'touch' needs down, move or up";
+        }
+        InputEventKind? kind = words[2].ToLowerInvariant() switch
+        {
+            "down" => InputEventKind.TouchDown,
+            "move" => InputEventKind.TouchMove,
+            "up" => InputEventKind.TouchUp,
+            _ => null,
+        };
+        if (kind is null)
+        {
+            return $"expected touch down, move or up, not 'touch {words[2]}'";
+        }
+        if (words.Length < 6)
+        {
+            return $"'touch {words[2]}' needs a finger id, x and y";
+        }
+        if (words.Length > 6)
+        {
+            return $"unexpected '{words[6]}' after the finger's position";
+        }
+        if (!int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out int finger) || finger > MaxFinger)
+        {
+            return $"a finger id is a whole number from 0 to {MaxFinger}, not '{words[3]}'";
+        }
+        if (!TryCoordinate(words[4], out float x))
+        {
+            return $"x must be a number, not '{words[4]}'";
+        }
+        if (!TryCoordinate(words[5], out float y))
+        {
+            return $"y must be a number, not '{words[5]}'";
+        }
+        e = new InputEvent(time, kind.Value, default, new Vector2(x, y), lineNumber) { Finger = finger };
+        return null;
+    }
+
+    /// <summary>Keeps track of the fingers down; a touch that does not fit what is down is refused.</summary>
+    private static string? FollowFingers(in InputEvent e, HashSet<int> down)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.TouchDown:
+                if (down.Contains(e.Finger))
+                {
+                    return $"finger {e.Finger} is already down";
+                }
+                if (down.Count == InputState.MaxTouches)
+                {
+                    return $"more than {InputState.MaxTouches} fingers down at once";
+                }
+                down.Add(e.Finger);
+                return null;
+            case InputEventKind.TouchMove:
+                return down.Contains(e.Finger) ? null : $"finger {e.Finger} moves but is not down";
+            case InputEventKind.TouchUp:
+                return down.Remove(e.Finger) ? null : $"finger {e.Finger} is lifted but is not down";
+            default:
+                return null;
         }
     }
 

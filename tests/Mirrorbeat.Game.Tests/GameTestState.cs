@@ -10,7 +10,7 @@ internal static class GameTestState
     /// <summary>The host the current test runs on (made afresh by <see cref="Reset"/>).</summary>
     public static HeadlessHost Host { get; private set; } = null!;
 
-    /// <param name="input">An input script the host plays from its first frame, if any.</param>
+    /// <summary>Starts a fresh host (playing <paramref name="input"/>, if given) and captures the log.</summary>
     public static CapturingLogSink Reset(int seed = 1, InputScript? input = null)
     {
         Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, AudioDescription = "silent (test)", Input = input });

@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
@@ -49,8 +50,12 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        // The desktop's own store, keyboard and web client come with the screens that use them.
+        // The desktop's own keyboard comes with the screen that uses it.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        PlatformServices.Social = new DesktopSocial();
+        // The window never waits for a web request: its frames go on while one runs.
+        var platform = PlatformSetup.Install(o, paths);
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
@@ -84,7 +89,9 @@ internal static class WindowHost
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
-        if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer))))
+        game.TimeServerUrl = platform.TimeServerUrl;
+        var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer)));
+        if (scenes is null)
         {
             audioDevice?.Dispose();
             Raylib.CloseWindow();
@@ -94,7 +101,7 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
-            Engine.Engine.Boot();
+            Engine.Engine.Boot(scenes.FirstScene);
             exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder), ref appliedFrameRate);
         }
         finally

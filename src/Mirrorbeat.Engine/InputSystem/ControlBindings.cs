@@ -67,6 +67,10 @@ public sealed class ControlBindings
         InputBinding.Key(Control.Mute, KeyCode.M),
         InputBinding.Key(Control.Fullscreen, KeyCode.F11),
         InputBinding.Key(Control.Fullscreen, KeyCode.Return, KeyModifiers.Alt),
+        InputBinding.Key(Control.Up, KeyCode.UpArrow),
+        InputBinding.Gamepad(Control.Up, GamepadButton.DpadUp),
+        InputBinding.Key(Control.Down, KeyCode.DownArrow),
+        InputBinding.Gamepad(Control.Down, GamepadButton.DpadDown),
     };
 
     public static ControlBindings CreateDefault() => new(Defaults);

@@ -72,6 +72,33 @@ public sealed class DrawList
         c.Alignment = alignment;
     }
 
+    /// <summary>Starts a 3D view in <paramref name="pixels"/> of the current target, seen through <paramref name="worldToClip"/>.</summary>
+    public void Begin3D(Matrix4x4 worldToClip, Rect pixels)
+    {
+        ref var c = ref Add(DrawCommandKind.Begin3D);
+        c.World = worldToClip;
+        c.Rect = pixels;
+    }
+
+    public void Solid3D(SolidKind solid, Matrix4x4 world, Color color, Texture2D? texture = null)
+    {
+        ref var c = ref Add(DrawCommandKind.Solid3D);
+        c.Solid = solid;
+        c.World = world;
+        c.Color = color;
+        c.Texture = texture;
+    }
+
+    public void Grid3D(int cells, Matrix4x4 world, Color color)
+    {
+        ref var c = ref Add(DrawCommandKind.Grid3D);
+        c.Cells = cells;
+        c.World = world;
+        c.Color = color;
+    }
+
+    public void End3D() => Add(DrawCommandKind.End3D);
+
     /// <summary>The matrix that maps the unit square onto an axis-aligned pixel rectangle.</summary>
     public static Matrix3x2 RectTransform(Rect r) => new(r.Width, 0, 0, r.Height, r.X + r.Width / 2, r.Y + r.Height / 2);
 }

@@ -13,7 +13,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class BackgroundObjectsPage
 {
+    public const string Name = "BackgroundObjects";
     public const string Title = "Background objects";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

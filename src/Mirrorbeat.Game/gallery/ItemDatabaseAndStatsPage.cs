@@ -13,7 +13,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class ItemDatabaseAndStatsPage
 {
+    public const string Name = "ItemDatabaseAndStats";
     public const string Title = "Item database and game stats";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

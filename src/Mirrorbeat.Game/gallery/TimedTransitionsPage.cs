@@ -14,7 +14,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class TimedTransitionsPage
 {
+    public const string Name = "TimedTransitions";
     public const string Title = "Timed transitions";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

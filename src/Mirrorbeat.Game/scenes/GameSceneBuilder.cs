@@ -69,6 +69,7 @@ public static class GameSceneBuilder
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null);
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         var donation = DonationView.Build(root, controller.HideDonateUI);
+        StorePanelBuilder.Build(donation.StoreArea.Transform);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
         var overlay = RunOverlayView.Build(root);
         var gameOver = GameOverView.Build(root, controller.RestartGame, controller.BackToTitle);

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
@@ -11,7 +12,8 @@ namespace Mirrorbeat.Game;
 /// key sounds and acts as a click does. It sits on the panel's object, so it only runs while the
 /// panel shows. When several panels that answer the same control show at once (a card opened over
 /// the title), the one shown last answers; and a press is answered once, so the panel that a Back
-/// brings up does not take that same Back as its own.
+/// brings up does not take that same Back as its own. While a platform dialog is open (the sandbox
+/// store's confirmation) the controls are the dialog's.
 /// </summary>
 public sealed class PanelControls : Component
 {
@@ -45,6 +47,10 @@ public sealed class PanelControls : Component
 
     protected override void Update()
     {
+        if (PlatformServices.DialogOpen)
+        {
+            return;
+        }
         Answer(Control.Confirm);
         Answer(Control.Back);
         // A press on a widget is that widget's: a click on TITLE is no jump that restarts.

@@ -38,9 +38,14 @@ public class ControlTests
     [InlineData(Raw.Pad, (int)GamepadButton.North, Control.Restart)]
     [InlineData(Raw.Key, (int)KeyCode.M, Control.Mute)]
     [InlineData(Raw.Key, (int)KeyCode.F11, Control.Fullscreen)]
+    [InlineData(Raw.Key, (int)KeyCode.UpArrow, Control.Up)]
+    [InlineData(Raw.Pad, (int)GamepadButton.DpadUp, Control.Up)]
+    [InlineData(Raw.Key, (int)KeyCode.DownArrow, Control.Down)]
+    [InlineData(Raw.Pad, (int)GamepadButton.DpadDown, Control.Down)]
     [InlineData(Raw.Mouse, 1, Control.Count)] // the right button works nothing
     [InlineData(Raw.Key, (int)KeyCode.J, Control.Count)]
     [InlineData(Raw.Pad, (int)GamepadButton.West, Control.Count)]
+    [InlineData(Raw.Key, (int)KeyCode.LeftArrow, Control.Count)] // the title's volume slider reads the side arrows as keys
     public void Each_default_binding_works_its_own_control_and_no_other(Raw device, int code, Control expected, Control alsoPause = Control.Count)
     {
         devices.Next = s => Press(s, device, code);

@@ -84,6 +84,18 @@ public class CoroutineTests
         Assert.Equal(1, target.Pongs);
     }
 
+    [Fact]
+    public void A_delayed_call_finds_a_private_method_of_a_base_class_by_name()
+    {
+        var target = new SceneObject("host").AddComponent<DerivedInvokeTarget>();
+        target.ScheduleReset(0.05f);
+        for (int i = 0; i < 6; i++)
+        {
+            Engine.Frame(Frame);
+        }
+        Assert.Equal(1, target.Resets);
+    }
+
     private static IEnumerator Count(List<int> steps, int n)
     {
         for (int i = 0; i < n; i++)
@@ -97,6 +109,19 @@ public class CoroutineTests
     {
         yield return WaitForEndOfFrame.Instance;
         order.Add("end of frame");
+    }
+
+    private class BaseInvokeTarget : Component
+    {
+        public int Resets { get; private set; }
+
+        public void ScheduleReset(float delay) => Invoke(nameof(Reset), delay);
+
+        private void Reset() => Resets++;
+    }
+
+    private sealed class DerivedInvokeTarget : BaseInvokeTarget
+    {
     }
 
     private sealed class InvokeTarget : Component

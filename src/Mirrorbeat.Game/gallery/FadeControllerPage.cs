@@ -12,9 +12,12 @@ namespace Mirrorbeat.Game;
 /// splash counts how often the controller then asks it for the next scene (every frame, since
 /// this page never leaves).
 /// </summary>
-public static class FadeControllerDemo
+public static class FadeControllerPage
 {
-    public const string PageName = "FadeController";
+    public const string Name = "FadeController";
+    public const string Title = "Splash fades";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     public const float InitialDelay = 0.25f;
     public const float FadeIn = 1f;
@@ -45,6 +48,15 @@ public static class FadeControllerDemo
         controller.splashScreen = splash;
     }
 
+    /// <summary>How often the controller asked for the next scene, and when it first did (seconds after the page started).</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        var counter = SceneObject.Find("Asks")?.GetComponent<SceneChangeCounter>();
+        var c = CultureInfo.InvariantCulture;
+        lines.Add(new("fade_asks", (counter?.Asks ?? 0).ToString(c)));
+        lines.Add(new("fade_first_ask_at", counter is null || counter.FirstAskAfter < 0 ? "none" : counter.FirstAskAfter.ToString("F2", c)));
+    }
+
     private static Transform Frame(string heading, string note)
     {
         var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -66,12 +78,15 @@ public static class FadeControllerDemo
 
         public int Asks { get; private set; }
 
+        /// <summary>Seconds from the page's start to the first ask; -1 until then.</summary>
+        public float FirstAskAfter { get; private set; } = -1;
+
         public void ChangeScene()
         {
             if (Asks == 0)
             {
-                float after = Time.TimeSinceStart - startedAt;
-                label.Value = "asked for the next scene after " + after.ToString("F2", CultureInfo.InvariantCulture) + " s, and again every frame since";
+                FirstAskAfter = Time.TimeSinceStart - startedAt;
+                label.Value = "asked for the next scene after " + FirstAskAfter.ToString("F2", CultureInfo.InvariantCulture) + " s, and again every frame since";
             }
             Asks++;
         }

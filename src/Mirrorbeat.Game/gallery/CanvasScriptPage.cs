@@ -12,9 +12,12 @@ namespace Mirrorbeat.Game;
 /// the page says which shape it found and which camera the canvas is shown through. A frame
 /// marks the canvas's reference area (start with --window 1024x768 or 720x1280 to compare).
 /// </summary>
-public static class CanvasScriptDemo
+public static class CanvasScriptPage
 {
-    public const string PageName = "CanvasScript";
+    public const string Name = "CanvasScript";
+    public const string Title = "Screen fitting";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

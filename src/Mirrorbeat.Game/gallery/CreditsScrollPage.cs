@@ -6,9 +6,12 @@ using Mirrorbeat.Engine.UI;
 namespace Mirrorbeat.Game;
 
 /// <summary>A page for the credits scroll: a card whose lines roll upwards at 125 units a second and start over.</summary>
-public static class CreditsScrollDemo
+public static class CreditsScrollPage
 {
-    public const string PageName = "CreditsScroll";
+    public const string Name = "CreditsScroll";
+    public const string Title = "Credits scroll";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     private const string SampleCredits =
         "THE CREDITS SCROLL\n\n" +

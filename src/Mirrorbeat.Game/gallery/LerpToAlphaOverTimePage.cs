@@ -9,9 +9,12 @@ namespace Mirrorbeat.Game;
 /// A page for the alpha fade: three shapes that fade once with different settings (at once, after
 /// a delay, and backwards from opaque), each labelled with what it does.
 /// </summary>
-public static class LerpToAlphaOverTimeDemo
+public static class LerpToAlphaOverTimePage
 {
-    public const string PageName = "LerpToAlphaOverTime";
+    public const string Name = "LerpToAlphaOverTime";
+    public const string Title = "Alpha fade";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {
