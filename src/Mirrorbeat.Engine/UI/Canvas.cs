@@ -22,6 +22,13 @@ public sealed class Canvas : Component
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
+    /// <summary>
+    /// True in a frame whose pointer press landed on the interface (a widget, or a picture that
+    /// covers what lies behind it). A press anywhere else is the game's own: the jump control that
+    /// also starts a run from the title must not start one when the press was a click on OPTIONS.
+    /// </summary>
+    public static bool PointerPressTaken { get; private set; }
+
     /// <summary>Canvases draw in increasing order.</summary>
     public int SortingOrder { get; set; }
 
@@ -113,6 +120,7 @@ public sealed class Canvas : Component
     /// <summary>Turns this frame's pointer presses, drags and releases into widget events.</summary>
     internal static void ProcessPointer()
     {
+        PointerPressTaken = false;
         var state = Input.State;
         bool down = state.MouseDown[0];
         bool up = state.MouseUp[0];
@@ -150,6 +158,7 @@ public sealed class Canvas : Component
             var u = Vector2.Transform(pointer, inverse);
             if (MathF.Abs(u.X) <= 0.5f && MathF.Abs(u.Y) <= 0.5f)
             {
+                PointerPressTaken = down;
                 if (e.Widget is null)
                 {
                     break; // an opaque graphic covers whatever lies behind it
@@ -220,6 +229,7 @@ public sealed class Canvas : Component
         hitScratch.Clear();
         captured = null;
         lastPointer = new Vector2(float.NaN, float.NaN);
+        PointerPressTaken = false;
     }
 
     protected override void OnEnable() => enabledCanvases.Add(this);
