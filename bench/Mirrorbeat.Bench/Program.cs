@@ -5,8 +5,8 @@ namespace Mirrorbeat.Bench;
 /// <summary>
 /// Benchmarks. "frame" measures an engine frame with 2,000 objects; "draw" the building of draw
 /// lists (2,000 sprites, a gallery-sized 3D scene); "gestures" the three gesture components
-/// working at once; "run" measures headless game
-/// runs; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
+/// working at once; "run" measures headless game runs; "restart" the way from a spike hit to
+/// running again; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
 /// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
 internal static class Program
@@ -47,6 +47,9 @@ internal static class Program
                 return 0;
             case "run":
                 return RunGame(args);
+            case "restart":
+                RestartLatency.Run(rounds: 11);
+                return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -37,7 +37,11 @@ public static class Engine
     /// <summary>Builds the first registered scene (index 0 unless told otherwise).</summary>
     public static void Boot(int firstScene = 0) => SceneManager.LoadImmediately(firstScene);
 
-    /// <summary>Pauses or resumes the game for the host (window focus).</summary>
+    /// <summary>
+    /// Pauses or resumes the game for the host (window focus), between frames. The components hear
+    /// of it through their focus hook: the loss after the sound stopped, the return before it
+    /// goes on, so neither can let a moment of sound through that the game meant to hold back.
+    /// </summary>
     public static void SetHostPaused(bool paused)
     {
         if (HostPaused == paused)
@@ -45,7 +49,16 @@ public static class Engine
             return;
         }
         HostPaused = paused;
-        AudioDevice.Current.SetAllPaused(paused);
+        if (paused)
+        {
+            AudioDevice.Current.SetAllPaused(true);
+            SceneRuntime.Current.RunFocusHooks(false);
+        }
+        else
+        {
+            SceneRuntime.Current.RunFocusHooks(true);
+            AudioDevice.Current.SetAllPaused(false);
+        }
     }
 
     /// <summary>Runs one frame that covers <paramref name="unscaledDeltaSeconds"/> of real (or simulated) time.</summary>
@@ -149,11 +162,14 @@ public static class Engine
         {
             var list = FrameComposer.Compose(runtime);
             runtime.Drawing = false;
+            GUI.BeginPass(list);
             runtime.RunGuiHooks();
+            GUI.EndPass();
             backend.Execute(list);
         }
         finally
         {
+            GUI.EndPass();
             runtime.Drawing = false;
         }
     }
@@ -175,6 +191,7 @@ public static class Engine
         GameRandom.InitState(seed);
         Canvas.ResetAll();
         Camera.ResetAll();
+        FontAtlas.Current = FontAtlas.Monospace;
         fixedAccumulator = 0;
         HostPaused = false;
         PlayerPrefs.ResetAutoSave();

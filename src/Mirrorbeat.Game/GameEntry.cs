@@ -59,21 +59,29 @@ public static class GameEntry
         void Add(string key, string value) => lines.Add(new(key, value));
         void AddInt(string key, int value) => Add(key, value.ToString(c));
 
-        int firedOnce = 0, firedTwice = 0;
+        // The song loops, so a step fires once in each pass: "once" counts the steps that never
+        // fired twice within one pass, "repeatedly" those that did (a fault), "again" those that
+        // fired in two passes or more.
+        int firedOnce = 0, firedTwice = 0, firedAgain = 0;
         for (int i = 1; i < RunStats.StepFireCount.Length; i++)
         {
-            if (RunStats.StepFireCount[i] == 1)
+            if (RunStats.StepRepeatedInAPass[i])
+            {
+                firedTwice++;
+            }
+            else if (RunStats.StepPasses[i] >= 1)
             {
                 firedOnce++;
             }
-            else if (RunStats.StepFireCount[i] > 1)
+            if (RunStats.StepPasses[i] >= 2)
             {
-                firedTwice++;
+                firedAgain++;
             }
         }
         AddInt("chart_steps_fired", RunStats.ChartStepsFired);
         AddInt("chart_steps_fired_once", firedOnce);
         AddInt("chart_steps_fired_repeatedly", firedTwice);
+        AddInt("chart_steps_fired_again", firedAgain);
         AddInt("beats", RunStats.Beats);
         AddInt("flips", RunStats.Flips);
         AddInt("rain_toggles", RunStats.RainToggles);
@@ -89,6 +97,11 @@ public static class GameEntry
         AddInt("live_objects_max_top", RunStats.LiveObjectsMax[(int)Position.Top]);
         AddInt("live_objects_max_bottom", RunStats.LiveObjectsMax[(int)Position.Bottom]);
         Add("max_abs_x", RunStats.MaxAbsX.ToString("F2", c));
+        AddInt("attempts", KQUIManager.AttemptsThisSession);
+        AddInt("attempts_total", KQUIManager.AttemptsTotal);
+        AddInt("loops", RunStats.Loops);
+        AddInt("restarts", RunStats.Restarts);
+        AddInt("pauses", RunStats.Pauses);
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
         AppendStartup(lines);

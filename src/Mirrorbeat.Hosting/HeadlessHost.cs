@@ -85,6 +85,8 @@ public sealed class HeadlessHost
         GameEntry.ResetClassState();
         PlatformServices.InstallScripted(RuntimePlatform.Headless);
         PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        // Names are typed as in the window: an input script's text lines reach the keyboard.
+        PlatformServices.Keyboard = new TypedTextKeyboard();
         Application.IsFocused = true;
         Screen.Width = ScreenWidth;
         Screen.Height = ScreenHeight;

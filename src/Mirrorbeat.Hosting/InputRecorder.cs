@@ -5,8 +5,8 @@ namespace Mirrorbeat.Hosting;
 
 /// <summary>
 /// Writes what the player did as an input script (<see cref="InputScript"/>): every control
-/// pressed and let go, the primary pointer's presses, drags and releases, and each finger's touch,
-/// moves and lifting, each stamped with the start of the frame it was seen in. Played back on the same seed it gives the same run. Lines are
+/// pressed and let go, the primary pointer's presses, drags and releases, each finger's touch,
+/// moves and lifting, and what was typed into a text entry (the on-screen keyboard), each stamped with the start of the frame it was seen in. Played back on the same seed it gives the same run. Lines are
 /// formatted into a buffer of its own, so recording allocates nothing while the game runs.
 /// </summary>
 public sealed class InputRecorder : IDisposable
@@ -38,6 +38,10 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Writes this frame's events; call after the frame that started at <paramref name="frameStart"/> has run.</summary>
     public void Observe(InputState state, double frameStart)
     {
+        if (state.TypedTextTaken && state.TypedText.Length > 0)
+        {
+            WriteText(frameStart, state.TypedText);
+        }
         for (int c = 0; c < controlNames.Length; c++)
         {
             if (state.ControlDown[c])
@@ -106,6 +110,28 @@ public sealed class InputRecorder : IDisposable
         int n = Time(time);
         n = Word(n, verb);
         n = Word(n, control);
+        End(n);
+    }
+
+    /// <summary>What a text entry took this frame, as text lines (more than one when it does not fit a line).</summary>
+    private void WriteText(double time, System.Text.StringBuilder typed)
+    {
+        // One character at a time: a line holds at least a few escaped ones, and nothing is allocated.
+        int start = Time(time);
+        start = Word(start, "text");
+        line[start++] = ' ';
+        int n = start;
+        Span<char> one = stackalloc char[1];
+        for (int i = 0; i < typed.Length; i++)
+        {
+            one[0] = typed[i];
+            if (n + 6 > line.Length)
+            {
+                End(n);
+                n = start;
+            }
+            n += InputScript.EscapeText(one, line.AsSpan(n));
+        }
         End(n);
     }
 

@@ -13,6 +13,9 @@ namespace Mirrorbeat.Hosting;
 /// release within one frame still hold for that frame, as a quick tap on a real device does.
 /// </para>
 /// <para>
+/// A text line's characters are typed in its frame, after whatever the window delivered.
+/// </para>
+/// <para>
 /// Fingers become touches after the window's own, in the order they went down, with their phases
 /// as a phone reports them: began in the frame a finger goes down, then moved or stationary, and
 /// ended once, in the frame after it is lifted or, for a finger lifted in the frame it went down,
@@ -37,6 +40,7 @@ public sealed class InputScriptPlayer : IInputSource
     // Room for a full hand down beside a full hand lifted but not yet reported ended.
     private readonly Finger[] fingers = new Finger[2 * InputState.MaxTouches];
     private int fingerCount;
+    private readonly System.Text.StringBuilder typedThisFrame = new();
 
     public InputScriptPlayer(InputScript script)
     {
@@ -62,6 +66,9 @@ public sealed class InputScriptPlayer : IInputSource
     /// <summary>Holds a control for the next frame only: a press and release inside one frame (tests).</summary>
     public void Tap(Control control) => tappedByHand[(int)control] = true;
 
+    /// <summary>Types <paramref name="text"/> in the next frame, as a script's text line does (tests).</summary>
+    public void Type(string text) => typedThisFrame.Append(text);
+
     public void Sample(InputState state)
     {
         Array.Clear(thisFrame);
@@ -82,6 +89,8 @@ public sealed class InputScriptPlayer : IInputSource
             }
         }
         Array.Clear(tappedByHand);
+        state.TypedText.Append(typedThisFrame);
+        typedThisFrame.Clear();
 
         bool pointerNow = pointerHeld || pointerPressed;
         if (pointerNow || pointerEvent)
@@ -195,6 +204,9 @@ public sealed class InputScriptPlayer : IInputSource
                 {
                     fingers[fingerCount++] = new Finger { Id = e.Finger, Point = e.Point, Began = true };
                 }
+                return false;
+            case InputEventKind.Text:
+                typedThisFrame.Append(e.Text);
                 return false;
             case InputEventKind.TouchMove:
             case InputEventKind.TouchUp:

@@ -39,15 +39,18 @@ public sealed partial class FolderBoundaryTests
 
     /// <summary>
     /// The arrows: which folders each folder may use (besides itself). The root (the entry point)
-    /// and scenes/ (where the scenes are put together) may use everything; the gallery everything
-    /// but scenes/. lanes/ and game/ use each other by design: the lanes read the controller's
-    /// instance and the controller drives the lanes.
+    /// and scenes/ (where the scenes are put together) may use everything, and so may the gallery,
+    /// whose pages are scenes of their own. Nothing else uses scenes/. lanes/ and game/ use each
+    /// other by design: the lanes read the controller's instance and the controller drives the
+    /// lanes. The toolkit's mover in motion/ and lanes/ do too: it slides along the lane's ground.
     /// </summary>
     internal static readonly IReadOnlyDictionary<string, string[]> MayUse = new Dictionary<string, string[]>
     {
         [""] = [Everything],
         ["scenes"] = [Everything],
-        ["gallery"] = ["audio", "audio/events", "content/audio", "core", "game", "input", "lanes", "lanes/decorations", "motion", "prefs", "services", "ui"],
+        // The panel pages make their sound manager as the game's scenes do (SoundSetup) and outline
+        // their scores the same way (ScoreOutline); nothing else of scenes/ should be needed here.
+        ["gallery"] = ["audio", "audio/events", "content/audio", "core", "game", "input", "lanes", "lanes/decorations", "motion", "prefs", "scenes", "services", "ui"],
         ["game"] = ["audio", "audio/events", "content/audio", "core", "input", "lanes", "lanes/decorations", "motion", "prefs", "services", "ui"],
         ["lanes"] = ["audio", "audio/events", "core", "game", "lanes/decorations", "motion", "prefs", "services"],
         ["lanes/decorations"] = ["audio", "audio/events", "core", "lanes", "motion"],
@@ -157,7 +160,6 @@ public sealed partial class FolderBoundaryTests
     [InlineData("ui", "scenes", false)]
     [InlineData("lanes", "scenes", false)]
     [InlineData("game", "scenes", false)]
-    [InlineData("gallery", "scenes", false)]
     [InlineData("core", "lanes", false)]
     [InlineData("ui", "", false)]
     [InlineData("lanes", "game", true)]

@@ -50,7 +50,7 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        // The desktop's own keyboard comes with the screen that uses it.
+        // The desktop's own keyboard comes with the renderer below.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
         PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
         PlatformServices.Social = new DesktopSocial();
@@ -80,6 +80,10 @@ internal static class WindowHost
 
         var renderer = new RaylibRenderer();
         renderer.Initialize();
+        // Names are typed on the real keyboard, into a card the window draws over the game.
+        var keyboard = new TypedTextKeyboard();
+        PlatformServices.Keyboard = keyboard;
+        renderer.Overlay = new KeyboardOverlay(keyboard);
         var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
         AudioDevice.Current = audio;
         MouseButtonHook.Install();

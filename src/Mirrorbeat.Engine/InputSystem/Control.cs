@@ -33,5 +33,8 @@ public enum Control
     /// <summary>One step down a list.</summary>
     Down,
 
+    /// <summary>Shows or hides the frame-rate read-out.</summary>
+    FrameRate,
+
     Count,
 }

@@ -203,6 +203,11 @@ internal sealed class CoroutineScheduler
             var top = co.Frames.Peek();
             if (!top.MoveNext())
             {
+                // A sequence that stopped itself in its last step has no frames left to pop.
+                if (co.IsDone)
+                {
+                    return;
+                }
                 co.Frames.Pop();
                 continue;
             }

@@ -24,6 +24,9 @@ public sealed class SoundManager : Component
     public const string EXPLOSION_2 = "explosion2";
     public const string EXPLOSION_3 = "explosion3";
 
+    /// <summary>The chime of a run that beat the best.</summary>
+    public const string NEW_BEST = "new_best";
+
     private const string NotFoundSuffix = " was not found";
 
     private static readonly SingleInstance<SoundManager> instance = new();

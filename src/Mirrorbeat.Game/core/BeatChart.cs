@@ -18,4 +18,13 @@ public static class BeatChart
 
     /// <summary>Number of steps in the chart (121.36 seconds of song).</summary>
     public const int Length = 328;
+
+    /// <summary>
+    /// Steps in one pass of the song as it loops: the chart and one bar of ring-out (124.32 s). A
+    /// whole number of bars, so the beat goes on across the loop without a stumble.
+    /// </summary>
+    public const int LoopSteps = Length + 8;
+
+    /// <summary>One pass of the looping song in seconds.</summary>
+    public const float LoopSeconds = LoopSteps * StepSeconds;
 }

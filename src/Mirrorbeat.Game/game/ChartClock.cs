@@ -27,6 +27,9 @@ public sealed class ChartClock
     /// <summary>Index of the chart step the song time is in.</summary>
     public int CurrentStep => currentChar;
 
+    /// <summary>The song time the last <see cref="Advance"/> read.</summary>
+    public float SongTime => songTime;
+
     /// <summary>
     /// Back to the first step, at a new scene's start. The song times stay: the first frame of the
     /// next run compares its song time with the last one of the run before.
