@@ -6,6 +6,7 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop.Hosting;
 

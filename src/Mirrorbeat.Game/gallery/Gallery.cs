@@ -6,8 +6,10 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// The gallery: a list of pages, then one scene per page in the order of <see cref="GalleryPages"/>.
