@@ -27,6 +27,9 @@ public sealed class GameOptions
     /// <summary>The audio/visual offset in milliseconds for this run only (--offset MS); null uses the stored one.</summary>
     public int? OffsetMs { get; set; }
 
+    /// <summary>The time server the start-up date check asks; null or empty keeps the toolkit's placeholder (the check then fails at once).</summary>
+    public string? TimeServerUrl { get; set; }
+
     /// <summary>Where generated content may be cached between starts; null disables the cache.</summary>
     public string? CacheDirectory { get; set; }
 

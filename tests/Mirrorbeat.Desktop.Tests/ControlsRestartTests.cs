@@ -20,8 +20,8 @@ public sealed class ControlsRestartTests : IDisposable
         4.05 pointer up 640 338
         4.50 pointer down 830 461
         4.55 pointer up 830 461
-        5.00 pointer down 270 220
-        5.05 pointer up 270 220
+        5.00 pointer down 270 198
+        5.05 pointer up 270 198
         5.50 key press K
         """;
 

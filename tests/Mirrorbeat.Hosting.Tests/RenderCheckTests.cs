@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
 
+using Mirrorbeat.Game.Audio;
 namespace Mirrorbeat.Hosting.Tests;
 
 /// <summary>The render check of a headless run: it sees the game's picture, changes nothing of the run, and measures the flashes.</summary>

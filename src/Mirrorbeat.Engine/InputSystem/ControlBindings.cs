@@ -44,7 +44,11 @@ public sealed class ControlBindings
         }
     }
 
-    /// <summary>The game's own bindings, as the README's "Controls" table lists them.</summary>
+    /// <summary>
+    /// The game's own bindings, as the README's "Controls" table lists them. Escape and the
+    /// gamepad's Start work two controls each: the game reads Pause only during a run, where
+    /// Back and Confirm have nothing to answer, and Back and Confirm everywhere else.
+    /// </summary>
     public static IReadOnlyList<InputBinding> Defaults { get; } = new[]
     {
         InputBinding.Key(Control.Jump, KeyCode.Space),
@@ -56,11 +60,18 @@ public sealed class ControlBindings
         InputBinding.Key(Control.Back, KeyCode.Escape),
         InputBinding.Gamepad(Control.Back, GamepadButton.East),
         InputBinding.Key(Control.Pause, KeyCode.P),
+        InputBinding.Key(Control.Pause, KeyCode.Escape),
+        InputBinding.Gamepad(Control.Pause, GamepadButton.Start),
         InputBinding.Key(Control.Restart, KeyCode.R),
         InputBinding.Gamepad(Control.Restart, GamepadButton.North),
         InputBinding.Key(Control.Mute, KeyCode.M),
         InputBinding.Key(Control.Fullscreen, KeyCode.F11),
         InputBinding.Key(Control.Fullscreen, KeyCode.Return, KeyModifiers.Alt),
+        InputBinding.Key(Control.Up, KeyCode.UpArrow),
+        InputBinding.Gamepad(Control.Up, GamepadButton.DpadUp),
+        InputBinding.Key(Control.Down, KeyCode.DownArrow),
+        InputBinding.Gamepad(Control.Down, GamepadButton.DpadDown),
+        InputBinding.Key(Control.FrameRate, KeyCode.F3),
     };
 
     public static ControlBindings CreateDefault() => new(Defaults);
@@ -80,12 +91,23 @@ public sealed class ControlBindings
         }
     }
 
-    /// <summary>The control, other than <paramref name="except"/>, that already listens to what <paramref name="binding"/> listens to; null when none does.</summary>
+    /// <summary>
+    /// True for two controls one key may work at once, because the game never reads both in the
+    /// same place: Pause only during a run, Back and Confirm only outside one (see <see cref="Defaults"/>).
+    /// </summary>
+    public static bool MayShare(Control a, Control b) =>
+        (a, b) is (Control.Pause, Control.Back) or (Control.Back, Control.Pause)
+            or (Control.Pause, Control.Confirm) or (Control.Confirm, Control.Pause);
+
+    /// <summary>
+    /// The control, other than <paramref name="except"/> and the ones that may share a key with it,
+    /// that already listens to what <paramref name="binding"/> listens to; null when none does.
+    /// </summary>
     public Control? OwnerOf(InputBinding binding, Control except)
     {
         foreach (var b in bindings)
         {
-            if (b.Control != except && b.Listens(binding))
+            if (b.Control != except && !MayShare(b.Control, except) && b.Listens(binding))
             {
                 return b.Control;
             }
@@ -97,7 +119,7 @@ public sealed class ControlBindings
     /// The table with <paramref name="binding"/> as its control's only way of that kind: a key
     /// replaces all of the control's keys (chords too), a gamepad button all of its buttons; the
     /// mouse and touch bindings stay. Refused (false, <paramref name="conflict"/> set) when another
-    /// control already listens to it.
+    /// control already listens to it, unless the two may share a key.
     /// </summary>
     public bool TryRebind(InputBinding binding, out ControlBindings result, out Control? conflict)
     {
@@ -190,7 +212,8 @@ public sealed class ControlBindings
 
     /// <summary>
     /// Reads a table <see cref="Format"/> wrote. All or nothing: an entry that cannot be read, a
-    /// control left without any binding, or one key given to two controls refuses the whole text,
+    /// control left without any binding, or one key given to two controls that may not share it
+    /// (<see cref="MayShare"/>) refuses the whole text,
     /// with <paramref name="problem"/> saying why in a few words.
     /// </summary>
     public static bool TryParse(string text, out ControlBindings table, out string? problem)
@@ -211,7 +234,7 @@ public sealed class ControlBindings
             }
             foreach (var earlier in read)
             {
-                if (earlier.Listens(binding))
+                if (earlier.Listens(binding) && !MayShare(earlier.Control, binding.Control))
                 {
                     problem = earlier.Control == binding.Control
                         ? $"'{entry}' is there twice"

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Engine.Rendering;
 
@@ -18,6 +19,14 @@ public enum DrawCommandKind
 
     /// <summary>Text laid out inside <see cref="DrawCommand.Rect"/>.</summary>
     Text,
+
+    /// <summary>
+    /// An interface mesh: the triangles of <see cref="DrawCommand.Mesh"/> (three vertices each, in
+    /// the graphic's y-up space) placed by <see cref="DrawCommand.Transform"/>, each vertex's colour
+    /// multiplied by <see cref="DrawCommand.Color"/>, sampling <see cref="DrawCommand.Texture"/>,
+    /// the font atlas (<see cref="DrawCommand.FontAtlas"/>) or nothing.
+    /// </summary>
+    Mesh,
 
     /// <summary>
     /// Start a 3D view inside <see cref="DrawCommand.Rect"/> of the current target: the commands up
@@ -87,6 +96,8 @@ public struct DrawCommand
     public string? Text;
     public float FontSize;
     public TextAnchor Alignment;
+    public List<UIVertex>? Mesh;
+    public bool FontAtlas;
     public Matrix4x4 World;
     public SolidKind Solid;
     public int Cells;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Engine.Rendering;
 
@@ -70,6 +71,20 @@ public sealed class DrawList
         c.FontSize = fontSize;
         c.Color = color;
         c.Alignment = alignment;
+    }
+
+    /// <summary>
+    /// An interface mesh drawn as it is at the time the list is carried out: the list belongs to its
+    /// graphic, which leaves it alone until it is composed again.
+    /// </summary>
+    public void Mesh(List<UIVertex> triangles, Matrix3x2 meshToPixels, Color tint, Texture2D? texture, bool fontAtlas)
+    {
+        ref var c = ref Add(DrawCommandKind.Mesh);
+        c.Mesh = triangles;
+        c.Transform = meshToPixels;
+        c.Color = tint;
+        c.Texture = texture;
+        c.FontAtlas = fontAtlas;
     }
 
     /// <summary>Starts a 3D view in <paramref name="pixels"/> of the current target, seen through <paramref name="worldToClip"/>.</summary>

@@ -1,10 +1,12 @@
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
-/// The title song loops, and so does the calibration screen's click track; the run's song plays once, because the beat chart covers exactly its
-/// first 121.36 seconds and a restart of the song would replay the chart in the same run.
+/// Both songs loop, and so does the calibration card's click track. The run's song ends a bar
+/// after the chart, on a step, so a run that outlasts it hears it again on the beat; its time falls
+/// back to 0 there, and the chart walks again from its first steps by its own rule for a song time
+/// that falls back.
 /// </summary>
 public sealed class MusicLoopPolicy : Component
 {
@@ -13,8 +15,8 @@ public sealed class MusicLoopPolicy : Component
     protected override void Update()
     {
         var source = soundManager.backgroundMusicSource;
-        string? name = source.Clip?.Name;
-        bool loop = name == SoundManager.MAIN_MENU_BACKGROUND_MUSIC || name == SoundManager.CALIBRATION_CLICKS;
+        bool loop = source.Clip?.Name is SoundManager.MAIN_MENU_BACKGROUND_MUSIC or SoundManager.IN_GAME_BACKGROUND_MUSIC
+            or SoundManager.CALIBRATION_CLICKS;
         if (source.Loop != loop)
         {
             source.Loop = loop;

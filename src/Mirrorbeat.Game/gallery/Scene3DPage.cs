@@ -3,8 +3,10 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// Gallery page for 3D drawing: boxes and spheres standing on a grid, seen through a perspective
@@ -13,7 +15,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class Scene3DPage
 {
+    public const string Name = "Scene3D";
     public const string Title = "3D drawing";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

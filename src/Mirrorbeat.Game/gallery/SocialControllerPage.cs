@@ -7,9 +7,11 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// Gallery page for the social controller: a button per operation and a log of what each call
@@ -21,7 +23,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class SocialControllerPage
 {
+    public const string Name = "SocialController";
     public const string Title = "Social controller";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     // Example identifiers: a real game takes its own from its achievement and leaderboard setup.
     public const string AchievementId = "ach_first_flip";

@@ -1,9 +1,10 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// One calibration: a click on every second chart step, played on the music source so that its
@@ -17,9 +18,7 @@ public sealed class CalibrationSession : Component
     /// <summary>Taps a calibration takes.</summary>
     public const int TapsNeeded = 16;
 
-    public Text progress = null!;
-    public Text suggestion = null!;
-    public Button apply = null!;
+    public CalibrationView view = null!;
 
     private readonly float[] taps = new float[TapsNeeded];
     private readonly float[] scratch = new float[TapsNeeded];
@@ -96,10 +95,10 @@ public sealed class CalibrationSession : Component
 
     private void Show()
     {
-        progress.Value = "taps: " + tapCount + " / " + TapsNeeded;
-        suggestion.Value = suggested is { } ms
+        view.Progress.Value = "taps: " + tapCount + " / " + TapsNeeded;
+        view.Suggestion.Value = suggested is { } ms
             ? "suggested offset: " + SettingsMenu.Signed(ms) + " ms  (now " + SettingsMenu.Signed(GameSettings.OffsetMs) + " ms)"
             : "suggested offset: tap along first";
-        apply.Interactable = suggested is not null;
+        view.Apply.Interactable = suggested is not null;
     }
 }

@@ -1,9 +1,10 @@
 using System.Text;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// Rebinding on the controls card. Choosing a control listens for the next key or gamepad button
@@ -13,8 +14,7 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public sealed class ControlsMenu : Component
 {
-    public Text[] bindingTexts = null!;
-    public Text message = null!;
+    public ControlsView view = null!;
 
     private Control? choosing;
 
@@ -27,7 +27,7 @@ public sealed class ControlsMenu : Component
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
         choosing = control;
         Input.BeginCapture();
-        message.Value = "Press a key or gamepad button for " + control + "  (Escape cancels)";
+        view.Message.Value = "Press a key or gamepad button for " + control + "  (Escape cancels)";
     }
 
     /// <summary>RESET: the game's own bindings, in force and stored.</summary>
@@ -36,7 +36,7 @@ public sealed class ControlsMenu : Component
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
         StopListening();
         GameSettings.SetBindings(ControlBindings.CreateDefault());
-        message.Value = "The default controls are back.";
+        view.Message.Value = "The default controls are back.";
         Refresh();
     }
 
@@ -44,7 +44,7 @@ public sealed class ControlsMenu : Component
     public void Leave(Action then)
     {
         StopListening();
-        message.Value = "";
+        view.Message.Value = "";
         then();
     }
 
@@ -54,7 +54,7 @@ public sealed class ControlsMenu : Component
         var table = Input.Bindings;
         var keys = new StringBuilder();
         var pads = new StringBuilder();
-        for (int i = 0; i < bindingTexts.Length; i++)
+        for (int i = 0; i < view.Bindings.Count; i++)
         {
             keys.Clear();
             pads.Clear();
@@ -71,18 +71,11 @@ public sealed class ControlsMenu : Component
             {
                 keys.Append(keys.Length > 0 ? "     |  " : "").Append(pads);
             }
-            bindingTexts[i].Value = keys.Length > 0 ? keys.ToString() : "(nothing)";
+            view.Bindings[i].Value = keys.Length > 0 ? keys.ToString() : "(nothing)";
         }
     }
 
-    protected override void OnEnable()
-    {
-        // Also called as the card is built, before its texts are wired.
-        if (bindingTexts is not null)
-        {
-            Refresh();
-        }
-    }
+    protected override void OnEnable() => Refresh();
 
     protected override void OnDisable() => StopListening();
 
@@ -96,7 +89,7 @@ public sealed class ControlsMenu : Component
         if (pressed.Device == InputDevice.Key && pressed.Code == (int)KeyCode.Escape && pressed.Modifiers == KeyModifiers.None)
         {
             SoundManager.Instance?.PlaySoundEffect(SoundManager.BACK_BUTTON_CLICK, false, 0);
-            message.Value = "Nothing changed.";
+            view.Message.Value = "Nothing changed.";
             return;
         }
         var binding = pressed with { Control = control };
@@ -104,14 +97,14 @@ public sealed class ControlsMenu : Component
         if (!Input.Bindings.TryRebind(binding, out var table, out var owner))
         {
             SoundManager.Instance?.PlaySoundEffect(SoundManager.BUTTON_INVALID_CLICK, false, 0);
-            message.Value = owner is { } other
+            view.Message.Value = owner is { } other
                 ? what + " already works " + other + "; " + control + " keeps what it had."
                 : what + " cannot be bound.";
             return;
         }
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
         GameSettings.SetBindings(table);
-        message.Value = control + " is now " + what + ".";
+        view.Message.Value = control + " is now " + what + ".";
         Refresh();
     }
 

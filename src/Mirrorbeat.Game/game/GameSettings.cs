@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Statics;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The player's settings beside the volume: reduce motion, reduce flashing, the audio/visual

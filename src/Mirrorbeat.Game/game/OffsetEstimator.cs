@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The audio/visual offset a calibration suggests: each tap is matched to the click nearest to it,

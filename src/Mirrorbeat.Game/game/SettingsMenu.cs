@@ -1,8 +1,9 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// What the settings card's switches and offset steps do: each changes and stores its setting
@@ -14,10 +15,7 @@ public sealed class SettingsMenu : Component
     /// <summary>Milliseconds one press of - or + moves the offset.</summary>
     public const int OffsetStepMs = 5;
 
-    public Text reduceMotionCaption = null!;
-    public Text reduceFlashingCaption = null!;
-    public Text sameTrackCaption = null!;
-    public Text offsetText = null!;
+    public SettingsView view = null!;
 
     public void ToggleReduceMotion() => Changed(() => GameSettings.SetReduceMotion(!GameSettings.ReduceMotion));
 
@@ -38,20 +36,13 @@ public sealed class SettingsMenu : Component
     /// <summary>Puts every caption in step with the settings.</summary>
     public void Refresh()
     {
-        reduceMotionCaption.Value = "Reduce motion:  " + OnOff(GameSettings.ReduceMotion);
-        reduceFlashingCaption.Value = "Reduce flashing:  " + OnOff(GameSettings.ReduceFlashing);
-        sameTrackCaption.Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
-        offsetText.Value = OffsetCaption(GameSettings.OffsetMs);
+        SettingsView.CaptionOf(view.ReduceMotion).Value = "Reduce motion:  " + OnOff(GameSettings.ReduceMotion);
+        SettingsView.CaptionOf(view.ReduceFlashing).Value = "Reduce flashing:  " + OnOff(GameSettings.ReduceFlashing);
+        SettingsView.CaptionOf(view.SameTrack).Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
+        view.Offset.Value = OffsetCaption(GameSettings.OffsetMs);
     }
 
-    protected override void OnEnable()
-    {
-        // Also called as the card is built, before its captions are wired.
-        if (offsetText is not null)
-        {
-            Refresh();
-        }
-    }
+    protected override void OnEnable() => Refresh();
 
     private void Changed(Action change)
     {

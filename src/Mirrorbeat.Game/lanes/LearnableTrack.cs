@@ -1,6 +1,8 @@
 using Mirrorbeat.Engine.Randomness;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// The same track every attempt: the song has one fixed seed, and each lane draws its structures

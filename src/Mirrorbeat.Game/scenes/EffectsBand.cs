@@ -1,8 +1,10 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// Keeps the chart's bursts and streaks off the runners' band while flashing is reduced: the

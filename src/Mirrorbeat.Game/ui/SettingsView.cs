@@ -2,13 +2,23 @@ using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
+
+/// <summary>What the settings card's buttons do.</summary>
+public sealed record SettingsActions(
+    Action ToggleReduceMotion,
+    Action ToggleReduceFlashing,
+    Action ToggleSameTrack,
+    Action OffsetDown,
+    Action OffsetUp,
+    Action ShowCalibration,
+    Action ShowControls,
+    Action Back);
 
 /// <summary>
 /// The settings card, opened from the options card: three switches (reduce motion, reduce
-/// flashing, the same track every attempt), the audio/visual offset with its - and + steps,
-/// CALIBRATE, CONTROLS and BACK. Back leaves it. Built hidden; <see cref="SettingsMenu"/> on it
-/// keeps the captions in step with the settings.
+/// flashing, the same track every attempt) whose captions say where each stands, the audio/visual
+/// offset with its - and + steps, CALIBRATE, CONTROLS and BACK. Back leaves it. Built hidden.
 /// </summary>
 public sealed record SettingsView(
     SceneObject Panel,
@@ -20,38 +30,30 @@ public sealed record SettingsView(
     Text Offset,
     Button Calibrate,
     Button Controls,
-    Button Back,
-    SettingsMenu Menu)
+    Button Back)
 {
     /// <summary>Wide enough to hide the title's score labels whole, as the credits card does.</summary>
     public static readonly Vector2 CardSize = new(1120, 640);
 
-    public static SettingsView Build(Transform root, Action showCalibration, Action showControls, Action back)
+    public static SettingsView Build(Transform root, SettingsActions actions)
     {
         var panel = UiKit.Card(root, "SettingsPanel", CardSize);
         var t = panel.Transform;
         UiKit.Label(t, "Heading", "SETTINGS", 54, new Vector2(0, -265), new Vector2(1000, 70), color: UiKit.AccentColor);
-        var menu = panel.AddComponent<SettingsMenu>();
         var toggleSize = new Vector2(620, 58);
-        var motion = UiKit.Button(t, "ReduceMotionButton", "", new Vector2(0, -185), toggleSize, menu.ToggleReduceMotion, 28);
-        var flashing = UiKit.Button(t, "ReduceFlashingButton", "", new Vector2(0, -117), toggleSize, menu.ToggleReduceFlashing, 28);
-        var sameTrack = UiKit.Button(t, "SameTrackButton", "", new Vector2(0, -49), toggleSize, menu.ToggleSameTrack, 28);
-        var down = UiKit.Button(t, "OffsetDownButton", "-", new Vector2(-270, 21), new Vector2(80, 58), menu.OffsetDown, 34);
+        var motion = UiKit.Button(t, "ReduceMotionButton", "", new Vector2(0, -185), toggleSize, actions.ToggleReduceMotion, 28);
+        var flashing = UiKit.Button(t, "ReduceFlashingButton", "", new Vector2(0, -117), toggleSize, actions.ToggleReduceFlashing, 28);
+        var sameTrack = UiKit.Button(t, "SameTrackButton", "", new Vector2(0, -49), toggleSize, actions.ToggleSameTrack, 28);
+        var down = UiKit.Button(t, "OffsetDownButton", "-", new Vector2(-270, 21), new Vector2(80, 58), actions.OffsetDown, 34);
         var offset = UiKit.Label(t, "OffsetLabel", "", 28, new Vector2(0, 21), new Vector2(440, 58));
-        var up = UiKit.Button(t, "OffsetUpButton", "+", new Vector2(270, 21), new Vector2(80, 58), menu.OffsetUp, 34);
-        var calibrate = UiKit.Button(t, "CalibrateButton", "CALIBRATE", new Vector2(-190, 101), new Vector2(340, 62), showCalibration, 28);
-        var controls = UiKit.Button(t, "ControlsButton", "CONTROLS", new Vector2(190, 101), new Vector2(340, 62), showControls, 28);
+        var up = UiKit.Button(t, "OffsetUpButton", "+", new Vector2(270, 21), new Vector2(80, 58), actions.OffsetUp, 34);
+        var calibrate = UiKit.Button(t, "CalibrateButton", "CALIBRATE", new Vector2(-190, 101), new Vector2(340, 62), actions.ShowCalibration, 28);
+        var controls = UiKit.Button(t, "ControlsButton", "CONTROLS", new Vector2(190, 101), new Vector2(340, 62), actions.ShowControls, 28);
         UiKit.Label(t, "Note", "Each change applies at once; the same track from the next run on.", 22, new Vector2(0, 164), new Vector2(1000, 34), color: UiKit.MutedTextColor);
-        var backButton = UiKit.Button(t, "BackButton", "BACK", new Vector2(0, 236), new Vector2(360, 62), back, 30);
+        var backButton = UiKit.Button(t, "BackButton", "BACK", new Vector2(0, 236), new Vector2(360, 62), actions.Back, 30);
         panel.AddComponent<PanelControls>().back = backButton;
-
-        menu.reduceMotionCaption = CaptionOf(motion);
-        menu.reduceFlashingCaption = CaptionOf(flashing);
-        menu.sameTrackCaption = CaptionOf(sameTrack);
-        menu.offsetText = offset;
-        menu.Refresh();
         panel.SetActive(false);
-        return new SettingsView(panel, motion, flashing, sameTrack, down, up, offset, calibrate, controls, backButton, menu);
+        return new SettingsView(panel, motion, flashing, sameTrack, down, up, offset, calibrate, controls, backButton);
     }
 
     /// <summary>The text a button of <see cref="UiKit.Button"/> shows.</summary>

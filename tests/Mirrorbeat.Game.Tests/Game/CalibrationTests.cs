@@ -1,6 +1,9 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Randomness;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;
@@ -82,7 +85,7 @@ public class CalibrationTests
         controller.ShowOptionsUI();
         controller.settingsPanels.ShowSettings();
         controller.settingsPanels.Settings.Calibrate.Press();
-        var session = controller.settingsPanels.Calibration.Session;
+        var session = controller.settingsPanels.Session;
         var music = SoundManager.Instance!.backgroundMusicSource;
         Assert.Equal(SoundManager.CALIBRATION_CLICKS, music.Clip!.Name);
         Assert.True(music.Loop || Frames1AndLoop(music));
@@ -125,7 +128,7 @@ public class CalibrationTests
             GameTestState.Host.Input.Tap(Control.Jump);
             Frames(2);
         }
-        Assert.Equal(5, calibration.Session.TapCount);
+        Assert.Equal(5, controller.settingsPanels.Session.TapCount);
 
         GameTestState.Host.Input.Tap(Control.Confirm);
         Frames(1);
@@ -133,7 +136,7 @@ public class CalibrationTests
         Assert.False(PlayerPrefs.HasKey(GameSettings.AUDIO_OFFSET_KEY));
 
         calibration.Again.Press();
-        Assert.Equal(0, calibration.Session.TapCount);
+        Assert.Equal(0, controller.settingsPanels.Session.TapCount);
         Assert.Equal("taps: 0 / 16", calibration.Progress.Value);
         Assert.InRange(SoundManager.Instance!.backgroundMusicSource.Time, 0, 0.02f);
     }

@@ -1,6 +1,10 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;
