@@ -27,6 +27,7 @@ public sealed class Transform
     private bool dirty = true;
     private bool rotationDirty = true;
     private bool inverseDirty = true;
+    private ITransformWatcher? watchers;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -300,6 +301,51 @@ public sealed class Transform
 
     internal void DetachAllChildrenForDestroy() => children.Clear();
 
+    /// <summary>Starts telling <paramref name="watcher"/> about every change of this transform or one above it.</summary>
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        for (var w = watchers; w is not null; w = w.NextWatcher)
+        {
+            if (ReferenceEquals(w, watcher))
+            {
+                return;
+            }
+        }
+        watcher.NextWatcher = watchers;
+        watchers = watcher;
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        ITransformWatcher? previous = null;
+        for (var w = watchers; w is not null; previous = w, w = w.NextWatcher)
+        {
+            if (!ReferenceEquals(w, watcher))
+            {
+                continue;
+            }
+            if (previous is null)
+            {
+                watchers = w.NextWatcher;
+            }
+            else
+            {
+                previous.NextWatcher = w.NextWatcher;
+            }
+            w.NextWatcher = null;
+            return;
+        }
+    }
+
+    /// <summary>Tells this transform's own watchers that something they follow changed (its object's layer, say).</summary>
+    internal void NotifyWatchers()
+    {
+        for (var w = watchers; w is not null; w = w.NextWatcher)
+        {
+            w.OnWatchedChange();
+        }
+    }
+
     internal List<Transform> ChildList => children;
 
     /// <summary>Takes a child out of the list, keeping the order of the rest (a reference search, no equality calls).</summary>
@@ -333,6 +379,10 @@ public sealed class Transform
         dirty = true;
         rotationDirty = true;
         inverseDirty = true;
+        for (var w = watchers; w is not null; w = w.NextWatcher)
+        {
+            w.OnWatchedChange();
+        }
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
