@@ -122,7 +122,8 @@ internal static class SectionProfile
             }
             timed("physics sync", physics.SyncTransforms);
             timed("physics gravity", () => physics.ApplyGravity(step));
-            timed("physics trigger bodies", () => physics.StepTriggerBodies(step));
+            timed("physics trigger overlaps", () => physics.Triggers.FindBegins(physics.World, physics.PendingEvents, step));
+            timed("physics trigger motion", () => physics.Triggers.Advance(step));
             timed("physics library step", () => physics.StepLibrary(step));
             timed("physics writeback", physics.WriteBack);
             timed("physics deferred", physics.ApplyDeferred);

@@ -64,6 +64,12 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
     /// <summary>The library's fixture of this shape, or null while it has none.</summary>
     internal Fixture? Fixture => fixture;
 
+    /// <summary>The layer the fixture's filter was last set from (-1 before it had one).</summary>
+    internal int AppliedLayer => appliedLayer;
+
+    /// <summary>The near shapes a trigger body's collider keeps between steps (made on first use).</summary>
+    internal TriggerProbe? Probe { get; set; }
+
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter2D"/>) and never blocks.</summary>
     public bool IsTrigger
     {
@@ -178,6 +184,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
         {
             return;
         }
+        world.TouchLayer(appliedLayer);
         world.Unregister(this);
         if (ownBody is not null)
         {
@@ -209,6 +216,8 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
     internal void SyncToWorld(PhysicsWorld2D physics)
     {
         world = physics;
+        // Whatever changed (a move, a shape, a layer), trigger bodies near it look again.
+        physics.TouchLayer(appliedLayer);
         int version = Transform.Version;
         if (version != seenVersion || !attachmentKnown)
         {
@@ -239,6 +248,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
             if (layer != appliedLayer || physics.FilterVersion != appliedFilterVersion)
             {
                 appliedLayer = layer;
+                physics.TouchLayer(layer);
                 appliedFilterVersion = physics.FilterVersion;
                 var category = (Category)(1 << layer);
                 var collidesWith = (Category)physics.CollisionMaskOf(layer);
@@ -342,6 +352,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
     {
         if (fixture is not null)
         {
+            world?.TouchLayer(appliedLayer);
             world?.RemoveFixture(fixture);
             fixture = null;
             Generation++;

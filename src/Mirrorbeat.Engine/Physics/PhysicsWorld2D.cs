@@ -31,6 +31,7 @@ internal sealed class PhysicsWorld2D
     private readonly List<Collider2D> collidersToSync = new();
     private readonly List<RigidBody2D> modeChecks = new();
     private readonly int[] collisionMasks = new int[32];
+    private readonly int[] layerVersions = new int[32];
     private readonly Collision2D collision = new();
     private readonly BeginContactDelegate onBeginContact;
     private readonly RayCastReportFixtureDelegate onRayHit;
@@ -48,14 +49,18 @@ internal sealed class PhysicsWorld2D
         world = new World(AVector2.Zero);
         Array.Fill(collisionMasks, ~0);
         onBeginContact = OnBeginContact;
+        Triggers = new TriggerBodies(layerVersions);
         onRayHit = OnRayHit;
         world.ContactManager.BeginContact = onBeginContact;
     }
 
     internal World World => world;
 
+    /// <summary>The contacts noted in this step, waiting for <see cref="DeliverContacts"/>.</summary>
+    internal List<ContactEvent> PendingEvents => events;
+
     /// <summary>The bodies moved by the engine instead of the library's solver.</summary>
-    internal TriggerBodies Triggers { get; } = new();
+    internal TriggerBodies Triggers { get; }
 
     /// <summary>The body whose step result is being written to its transform (its own move is no news to it).</summary>
     internal RigidBody2D? WritingBack { get; private set; }
@@ -112,7 +117,7 @@ internal sealed class PhysicsWorld2D
         {
             return;
         }
-        Triggers.FindBegins(world, events);
+        Triggers.FindBegins(world, events, dt);
         Triggers.Advance(dt);
     }
 
@@ -267,6 +272,18 @@ internal sealed class PhysicsWorld2D
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));
         return (collisionMasks[layerA] & (1 << layerB)) == 0;
+    }
+
+    /// <summary>
+    /// Notes that a library shape on <paramref name="layer"/> moved, appeared, went or changed, so
+    /// trigger bodies that meet that layer look again at what lies near them.
+    /// </summary>
+    internal void TouchLayer(int layer)
+    {
+        if ((uint)layer < 32)
+        {
+            layerVersions[layer]++;
+        }
     }
 
     /// <summary>The layers a fixture on <paramref name="layer"/> touches.</summary>

@@ -186,6 +186,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         }
         else if (Body is not null)
         {
+            TouchColliderLayers();
             world?.SetBodyEnabled(Body, false);
         }
     }
@@ -193,6 +194,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
     protected override void OnDestroy()
     {
         Transform.RemoveWatcher(this);
+        TouchColliderLayers();
         if (trigger is not null)
         {
             world?.Triggers.Remove(trigger);
@@ -292,6 +294,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
             {
                 trigger.Engaged = true;
                 trigger.TakeFrom(body);
+                TouchColliderLayers();
                 if (body.Enabled)
                 {
                     // The overlaps the library already knew carry on: no second report for them.
@@ -314,6 +317,20 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         if (!body.Enabled)
         {
             body.Enabled = true;
+            TouchColliderLayers();
+        }
+    }
+
+    /// <summary>This body's library shapes moved or changed: trigger bodies near them look again.</summary>
+    private void TouchColliderLayers()
+    {
+        if (world is null)
+        {
+            return;
+        }
+        for (int i = 0; i < AttachedColliders.Count; i++)
+        {
+            world.TouchLayer(AttachedColliders[i].AppliedLayer);
         }
     }
 
@@ -418,6 +435,10 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         {
             AttachedColliders[i].AcceptTransformVersion();
         }
+        if (!IsTriggerBody)
+        {
+            TouchColliderLayers();
+        }
     }
 
     /// <summary>Runs a body type change that was asked for while the world was locked.</summary>
@@ -456,6 +477,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         }
         var target = PhysicsMath.ToAether(position);
         body.SetTransform(ref target, angle);
+        TouchColliderLayers();
     }
 
     private void ApplyBodyType()
@@ -468,6 +490,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         Body.SleepingAllowed = false;
         Body.FixedRotation = freezeRotation;
         OnMassChanged();
+        TouchColliderLayers();
     }
 
     private static AetherBodyType ToAether(RigidbodyType2D type) => type switch

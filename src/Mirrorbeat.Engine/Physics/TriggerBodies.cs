@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using LibraryTransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Mirrorbeat.Engine.Physics;
 
@@ -11,25 +10,45 @@ namespace Mirrorbeat.Engine.Physics;
 /// library's solver. A trigger never pushes anything, so such a body needs no solver, no contact
 /// list and no place in the broad phase; in rain about a hundred of them fall at once, and inside
 /// the library they cost most of a step. Each step they are checked where they stand when the step
-/// begins, as the library checks its own contacts, against the library's shapes (found through its
-/// broad phase and tested with its own overlap test) and against each other; every pair that has
-/// just begun to overlap becomes a trigger event of that step. Then they move.
+/// begins, as the library checks its own contacts, against the library's shapes and against each
+/// other, by the library's overlap rule (<see cref="ShapeOverlap"/>); every pair that has just
+/// begun to overlap becomes a trigger event of that step. Then they move.
+/// <para>
+/// Each trigger shape keeps the library shapes near it (<see cref="TriggerProbe"/>), gathered
+/// through the library's broad phase for a box that covers its next few steps, and gathers them
+/// again when it leaves that box or when something on a layer it meets has changed: a falling
+/// drop asks the broad phase about once in eight steps instead of every step.
+/// </para>
+/// <para>
+/// Pairs that begin in the same step are reported in the order of the bodies here. The library
+/// reports them newest contact first, an order that comes from its broad phase's inner numbering
+/// and cannot be reproduced outside it; only the order of such same-step reports differs.
+/// </para>
 /// </summary>
 internal sealed class TriggerBodies
 {
     private readonly SwapRemoveList<TriggerBody> bodies = new();
     private readonly List<Pair> pairs = new();
-    private readonly QueryReportFixtureDelegate onFixture;
+    private readonly QueryReportFixtureDelegate onGather;
+    private readonly int[] layerVersions;
     private int stamp;
 
-    // What the broad-phase callback works on (one query at a time, no allocation).
-    private Collider2D? queryOwn;
-    private Fixture? queryFixture;
-    private LibraryTransform queryFrame;
-    private bool queryDynamic;
-    private List<ContactEvent>? queryEvents;
+    // What the broad-phase callback fills (one query at a time, no allocation).
+    private Fixture? gatherFor;
+    private List<TriggerProbe.Candidate>? gatherInto;
 
-    public TriggerBodies() => onFixture = OnFixture;
+    /// <param name="layerVersions">Per layer, a count the world raises whenever a library shape on that layer moves or changes.</param>
+    public TriggerBodies(int[] layerVersions)
+    {
+        this.layerVersions = layerVersions;
+        onGather = OnGather;
+    }
+
+    /// <summary>How many steps ahead a trigger shape's gathered neighbourhood reaches along its velocity.</summary>
+    public const int StepsAhead = 8;
+
+    /// <summary>How far the neighbourhood reaches beyond the shape on every side.</summary>
+    public const float Margin = 0.1f;
 
     public int Count => bodies.Count;
 
@@ -51,19 +70,17 @@ internal sealed class TriggerBodies
     }
 
     /// <summary>Finds the overlaps that begin at the start of this step and adds their events.</summary>
-    public void FindBegins(World world, List<ContactEvent> events)
+    public void FindBegins(World world, List<ContactEvent> events, float dt)
     {
         stamp++;
         int layers = 0;
         int reach = 0;
-        queryEvents = events;
         for (int i = 0; i < bodies.Count; i++)
         {
             var tb = bodies[i];
-            var rb = tb.Owner;
-            queryDynamic = rb.Body!.BodyType == BodyType.Dynamic;
-            queryFrame = tb.Frame;
-            var colliders = rb.AttachedColliders;
+            var body = tb.Owner.Body!;
+            bool dynamic = body.BodyType == BodyType.Dynamic;
+            var colliders = tb.Owner.AttachedColliders;
             for (int k = 0; k < colliders.Count; k++)
             {
                 var own = colliders[k];
@@ -74,15 +91,29 @@ internal sealed class TriggerBodies
                 }
                 layers |= (int)fixture.CollisionCategories;
                 reach |= (int)fixture.CollidesWith;
-                fixture.Shape.ComputeAABB(out var box, ref queryFrame, 0);
-                queryOwn = own;
-                queryFixture = fixture;
-                world.QueryAABB(onFixture, ref box);
+                fixture.Shape.ComputeAABB(out var box, ref tb.Frame, 0);
+                var probe = own.Probe ??= new TriggerProbe();
+                int version = VersionOf((int)fixture.CollidesWith);
+                if (!probe.Covers(fixture, version, ref box))
+                {
+                    Gather(world, probe, fixture, version, box, body.LinearVelocity * dt);
+                }
+                var candidates = probe.Candidates;
+                for (int c = 0; c < candidates.Count; c++)
+                {
+                    var candidate = candidates[c];
+                    // The library's rule: at least one of the two bodies is dynamic.
+                    if (!dynamic && candidate.Fixture.Body.BodyType != BodyType.Dynamic)
+                    {
+                        continue;
+                    }
+                    if (AABB.TestOverlap(ref box, ref candidate.Box) && ShapeOverlap.Test(fixture.Shape, ref tb.Frame, candidate.Fixture.Shape, ref candidate.Frame))
+                    {
+                        Touch(own, candidate.Collider, events);
+                    }
+                }
             }
         }
-        queryOwn = null;
-        queryFixture = null;
-        queryEvents = null;
         if ((layers & reach) != 0)
         {
             // Some trigger bodies may meet each other: only then is the pairwise pass worth its cost.
@@ -188,7 +219,7 @@ internal sealed class TriggerBodies
                 }
                 fa.Shape.ComputeAABB(out var boxA, ref a.Frame, 0);
                 fb.Shape.ComputeAABB(out var boxB, ref b.Frame, 0);
-                if (AABB.TestOverlap(ref boxA, ref boxB) && Collision.TestOverlap(fa.Shape, 0, fb.Shape, 0, ref a.Frame, ref b.Frame))
+                if (AABB.TestOverlap(ref boxA, ref boxB) && ShapeOverlap.Test(fa.Shape, ref a.Frame, fb.Shape, ref b.Frame))
                 {
                     Touch(aColliders[i], bColliders[k], events);
                 }
@@ -196,25 +227,63 @@ internal sealed class TriggerBodies
         }
     }
 
-    private bool OnFixture(Fixture other)
+    /// <summary>
+    /// Asks the broad phase for the library shapes near a trigger shape: a box from where it is to
+    /// where its velocity takes it in <see cref="StepsAhead"/> steps, plus a margin.
+    /// </summary>
+    private void Gather(World world, TriggerProbe probe, Fixture fixture, int version, AABB box, AVector2 stepMove)
     {
-        if (other.Tag is not Collider2D collider)
+        var ahead = stepMove * StepsAhead;
+        var reach = box;
+        if (ahead.X < 0)
         {
-            return true;
+            reach.LowerBound.X += ahead.X;
         }
-        var own = queryFixture!;
-        var otherBody = other.Body;
-        // The library's own rules: the layer matrix both ways round, and at least one dynamic body.
-        if (!Filters(own, other) || (!queryDynamic && otherBody.BodyType != BodyType.Dynamic))
+        else
         {
-            return true;
+            reach.UpperBound.X += ahead.X;
         }
-        otherBody.GetTransform(out var otherFrame);
-        if (Collision.TestOverlap(own.Shape, 0, other.Shape, 0, ref queryFrame, ref otherFrame))
+        if (ahead.Y < 0)
         {
-            Touch(queryOwn!, collider, queryEvents!);
+            reach.LowerBound.Y += ahead.Y;
+        }
+        else
+        {
+            reach.UpperBound.Y += ahead.Y;
+        }
+        var margin = new AVector2(Margin, Margin);
+        reach.LowerBound -= margin;
+        reach.UpperBound += margin;
+        probe.Begin(fixture, version, reach);
+        gatherFor = fixture;
+        gatherInto = probe.Candidates;
+        world.QueryAABB(onGather, ref reach);
+        gatherFor = null;
+        gatherInto = null;
+    }
+
+    private bool OnGather(Fixture other)
+    {
+        // The layer matrix both ways round, as the library filters its pairs.
+        if (other.Tag is Collider2D collider && Filters(gatherFor!, other))
+        {
+            var candidate = new TriggerProbe.Candidate { Fixture = other, Collider = collider };
+            other.Body.GetTransform(out candidate.Frame);
+            other.Shape.ComputeAABB(out candidate.Box, ref candidate.Frame, 0);
+            gatherInto!.Add(candidate);
         }
         return true;
+    }
+
+    /// <summary>A count that changes whenever a library shape on one of the layers in <paramref name="mask"/> changes.</summary>
+    private int VersionOf(int mask)
+    {
+        int sum = 0;
+        for (uint bits = (uint)mask; bits != 0; bits &= bits - 1)
+        {
+            sum += layerVersions[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+        }
+        return sum;
     }
 
     private static bool Filters(Fixture a, Fixture b) =>
