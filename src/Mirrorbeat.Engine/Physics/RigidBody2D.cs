@@ -413,8 +413,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         var t = Transform;
         if (moved)
         {
-            float z = t.Position.Z;
-            t.Position = new Vector3(position.X, position.Y, z);
+            t.SetWorldXY(position.X, position.Y);
         }
         if (turned)
         {

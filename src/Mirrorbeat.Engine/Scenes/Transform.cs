@@ -93,6 +93,23 @@ public sealed class Transform
     }
 
     /// <summary>
+    /// Moves the object to world (x, y) keeping its world z, as a physics step writes a body back.
+    /// The world z comes from the parent's frame and the local position, so this transform's own
+    /// matrix, dirty since its last move, is not rebuilt just to be read.
+    /// </summary>
+    internal void SetWorldXY(float x, float y)
+    {
+        if (Parent is null)
+        {
+            LocalPosition = new Vector3(x, y, localPosition.Z);
+            return;
+        }
+        var p = Parent.LocalToWorld;
+        float z = localPosition.X * p.M13 + localPosition.Y * p.M23 + localPosition.Z * p.M33 + p.M43;
+        LocalPosition = Vector3.Transform(new Vector3(x, y, z), Parent.WorldToLocal);
+    }
+
+    /// <summary>
     /// The world x alone. Under a parent that maps its own x straight onto world x (a lane frame:
     /// no turn, no shift, at most a mirror in y) that is the local x, read without refreshing this
     /// transform's matrix; otherwise it is <see cref="Position"/>'s x.
