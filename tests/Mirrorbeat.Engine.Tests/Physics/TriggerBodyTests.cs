@@ -205,6 +205,99 @@ public sealed class TriggerBodyTests
         Assert.Single(calls.Collisions);
     }
 
+    /// <summary>A trigger body keeps the shapes near it between steps; whatever changes among them is seen at the next step.</summary>
+    [Theory]
+    [InlineData("switched on")]
+    [InlineData("moved under")]
+    [InlineData("parent moved")]
+    [InlineData("grown")]
+    [InlineData("layer")]
+    [InlineData("matrix")]
+    public void A_resting_trigger_body_notices_a_shape_that_comes_to_it(string change)
+    {
+        var holder = new SceneObject("holder");
+        var floor = Box("floor", new Vector2(0, 0), new Vector2(4, 1), layer: 9, parent: holder.Transform);
+        var drop = Box("drop", new Vector2(0, 2), new Vector2(0.5f, 0.5f), layer: 13, trigger: true);
+        Body(drop);
+        var calls = Recorder(drop);
+        switch (change)
+        {
+            case "switched on":
+                floor.SceneObject.SetActive(false);
+                break;
+            case "moved under":
+                floor.Transform.LocalPosition = new Vector3(20, 2, 0);
+                break;
+            case "parent moved":
+                holder.Transform.Position = new Vector3(-20, 2, 0);
+                break;
+            case "grown":
+                floor.Size = new Vector2(4, 0.2f);
+                floor.Transform.LocalPosition = new Vector3(0, 1, 0);
+                break;
+            case "layer":
+                floor.Transform.LocalPosition = new Vector3(0, 2, 0);
+                floor.SceneObject.Layer = 10;
+                Physics2D.IgnoreLayerCollision(13, 10);
+                break;
+            case "matrix":
+                floor.Transform.LocalPosition = new Vector3(0, 2, 0);
+                Physics2D.IgnoreLayerCollision(13, 9);
+                break;
+        }
+        Steps(20);
+        Assert.Empty(calls.Triggers);
+
+        switch (change)
+        {
+            case "switched on":
+                floor.Transform.LocalPosition = new Vector3(0, 2, 0);
+                floor.SceneObject.SetActive(true);
+                break;
+            case "moved under":
+                floor.Transform.LocalPosition = new Vector3(0, 2, 0);
+                break;
+            case "parent moved":
+                holder.Transform.Position = Vector3.Zero;
+                floor.Transform.LocalPosition = new Vector3(0, 2, 0);
+                break;
+            case "grown":
+                floor.Size = new Vector2(4, 3);
+                break;
+            case "layer":
+                floor.SceneObject.Layer = 9;
+                break;
+            case "matrix":
+                Physics2D.IgnoreLayerCollision(13, 9, ignore: false);
+                break;
+        }
+        Steps(1);
+
+        Assert.Equal("floor", Assert.Single(calls.Triggers).Name);
+    }
+
+    [Fact]
+    public void A_trigger_body_sees_a_library_body_that_moves_into_it_and_one_that_stands_still()
+    {
+        var drop = Box("drop", new Vector2(0, 0), new Vector2(0.5f, 0.5f), trigger: true);
+        Body(drop, RigidbodyType2D.Static);
+        var calls = Recorder(drop);
+        var still = Box("still", new Vector2(3, 0), Vector2.One);
+        Body(still);
+        var runner = Box("runner", new Vector2(-3, 0), Vector2.One);
+        var body = Body(runner);
+        body.Velocity = new Vector2(5, 0);
+        Steps(10);
+        Assert.Empty(calls.Triggers);
+
+        // The still one is moved onto the drop by code; the runner arrives by itself.
+        still.Transform.Position = new Vector3(0, 0.2f, 0);
+        Steps(1);
+        Assert.Equal("still", Assert.Single(calls.Triggers).Name);
+        Steps(40);
+        Assert.Equal(new[] { "still", "runner" }, calls.Triggers.Select(t => t.Name));
+    }
+
     [Fact]
     public void Casts_see_a_trigger_body_where_it_has_moved_to()
     {
