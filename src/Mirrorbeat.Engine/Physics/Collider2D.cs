@@ -61,6 +61,9 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
     /// </summary>
     internal int Generation { get; private set; }
 
+    /// <summary>Counts the times the fixture's shape was built or changed.</summary>
+    internal int ShapeVersion { get; private set; }
+
     /// <summary>The library's fixture of this shape, or null while it has none.</summary>
     internal Fixture? Fixture => fixture;
 
@@ -416,6 +419,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
             bodyPoints[i] = points[i];
         }
         bodyPointCount = points.Length;
+        ShapeVersion++;
         if (fixture is null)
         {
             fixture = body.CreateFixture(new PolygonShape(vertices, 1f));

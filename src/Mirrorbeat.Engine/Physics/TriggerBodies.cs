@@ -50,6 +50,9 @@ internal sealed class TriggerBodies
     /// <summary>How far the neighbourhood reaches beyond the shape on every side.</summary>
     public const float Margin = 0.1f;
 
+    /// <summary>Far more than the hair (ten float epsilons) by which the overlap rule lets skins miss.</summary>
+    private const float NearEnough = 1e-3f;
+
     public int Count => bodies.Count;
 
     public void Add(TriggerBody body) => bodies.Add(body);
@@ -91,8 +94,8 @@ internal sealed class TriggerBodies
                 }
                 layers |= (int)fixture.CollisionCategories;
                 reach |= (int)fixture.CollidesWith;
-                fixture.Shape.ComputeAABB(out var box, ref tb.Frame, 0);
                 var probe = own.Probe ??= new TriggerProbe();
+                probe.BoxOf(fixture, own.ShapeVersion, ref tb.Frame, tb.Angle, out var box);
                 int version = VersionOf((int)fixture.CollidesWith);
                 if (!probe.Covers(fixture, version, ref box))
                 {
@@ -107,7 +110,7 @@ internal sealed class TriggerBodies
                     {
                         continue;
                     }
-                    if (AABB.TestOverlap(ref box, ref candidate.Box) && ShapeOverlap.Test(fixture.Shape, ref tb.Frame, candidate.Fixture.Shape, ref candidate.Frame))
+                    if (Near(ref box, ref candidate.Box) && ShapeOverlap.Test(fixture.Shape, ref tb.Frame, candidate.Fixture.Shape, ref candidate.Frame))
                     {
                         Touch(own, candidate.Collider, events);
                     }
@@ -219,7 +222,7 @@ internal sealed class TriggerBodies
                 }
                 fa.Shape.ComputeAABB(out var boxA, ref a.Frame, 0);
                 fb.Shape.ComputeAABB(out var boxB, ref b.Frame, 0);
-                if (AABB.TestOverlap(ref boxA, ref boxB) && ShapeOverlap.Test(fa.Shape, ref a.Frame, fb.Shape, ref b.Frame))
+                if (Near(ref boxA, ref boxB) && ShapeOverlap.Test(fa.Shape, ref a.Frame, fb.Shape, ref b.Frame))
                 {
                     Touch(aColliders[i], bColliders[k], events);
                 }
@@ -285,6 +288,15 @@ internal sealed class TriggerBodies
         }
         return sum;
     }
+
+    /// <summary>
+    /// Whether two boxes (skins included) overlap or nearly: the overlap rule also counts shapes
+    /// whose skins stop a hair short of each other, so boxes that miss by less than
+    /// <see cref="NearEnough"/> still go to the shape test.
+    /// </summary>
+    private static bool Near(ref AABB a, ref AABB b) =>
+        a.LowerBound.X - NearEnough <= b.UpperBound.X && b.LowerBound.X - NearEnough <= a.UpperBound.X
+        && a.LowerBound.Y - NearEnough <= b.UpperBound.Y && b.LowerBound.Y - NearEnough <= a.UpperBound.Y;
 
     private static bool Filters(Fixture a, Fixture b) =>
         (a.CollidesWith & b.CollisionCategories) != 0 && (a.CollisionCategories & b.CollidesWith) != 0;

@@ -15,10 +15,32 @@ internal sealed class TriggerProbe
 {
     private AABB reach;
     private int version = int.MinValue;
+    private AABB offsetBox;
+    private float offsetAngle = float.NaN;
+    private int offsetShape = -1;
     private Category categories;
     private Category collidesWith;
 
     public List<Candidate> Candidates { get; } = new();
+
+    /// <summary>
+    /// The trigger's box where its body stands now. A body that has not turned and whose shape is
+    /// the same keeps the box it had, moved along: no corners to turn each step.
+    /// </summary>
+    public void BoxOf(Fixture own, int shapeVersion, ref LibraryTransform frame, float angle, out AABB box)
+    {
+        if (angle == offsetAngle && shapeVersion == offsetShape)
+        {
+            box.LowerBound = offsetBox.LowerBound + frame.p;
+            box.UpperBound = offsetBox.UpperBound + frame.p;
+            return;
+        }
+        own.Shape.ComputeAABB(out box, ref frame, 0);
+        offsetBox.LowerBound = box.LowerBound - frame.p;
+        offsetBox.UpperBound = box.UpperBound - frame.p;
+        offsetAngle = angle;
+        offsetShape = shapeVersion;
+    }
 
     /// <summary>Whether the gathered shapes still hold for the trigger's box <paramref name="box"/>.</summary>
     public bool Covers(Fixture own, int layersVersion, ref AABB box) =>

@@ -298,6 +298,26 @@ public sealed class TriggerBodyTests
         Assert.Equal(new[] { "still", "runner" }, calls.Triggers.Select(t => t.Name));
     }
 
+    /// <summary>The library counts shapes whose thin skins stop a hair (under ten float epsilons) short of each other as overlapping.</summary>
+    [Theory]
+    [InlineData(0.0000005f, true)]
+    [InlineData(0.000005f, false)]
+    public void A_trigger_body_a_hair_beyond_the_skins_counts_as_the_library_counts_it(float beyondSkins, bool reported)
+    {
+        var floor = Box("floor", Vector2.Zero, new Vector2(10, 1));
+        // The floor's core ends at 0.5; the two skins of 0.01 reach 0.52.
+        var drop = Box("drop", new Vector2(0, 0.52f + beyondSkins + 0.25f), new Vector2(0.5f, 0.5f), trigger: true);
+        Body(drop);
+        var calls = Recorder(drop);
+
+        Steps(2);
+
+        var dropFrame = new nkast.Aether.Physics2D.Common.Transform(new nkast.Aether.Physics2D.Common.Vector2(0, drop.Transform.Position.Y), 0);
+        floor.Fixture!.Body.GetTransform(out var floorFrame);
+        Assert.Equal(reported, nkast.Aether.Physics2D.Collision.Collision.TestOverlap(drop.Fixture!.Shape, 0, floor.Fixture.Shape, 0, ref dropFrame, ref floorFrame));
+        Assert.Equal(reported ? 1 : 0, calls.Triggers.Count);
+    }
+
     [Fact]
     public void Casts_see_a_trigger_body_where_it_has_moved_to()
     {
