@@ -280,6 +280,9 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
         }
     }
 
+    /// <summary>Overlaps noted for this collider so far no longer count: the next one it has is a new one.</summary>
+    internal void ForgetOverlaps() => Generation++;
+
     /// <summary>A rigid body appeared: look up which body this collider belongs to at the next sync.</summary>
     internal void RecheckAttachment() => seenVersion = int.MinValue;
 

@@ -311,6 +311,11 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
             // Overlaps it is in are reported again, as the library's new contacts.
             trigger.Engaged = false;
             physics.Triggers.Remove(trigger);
+            for (int i = 0; i < AttachedColliders.Count; i++)
+            {
+                // From now on the library keeps this body's contacts; what the engine noted lapses.
+                AttachedColliders[i].ForgetOverlaps();
+            }
             var p = trigger.Frame.p;
             body.SetTransform(ref p, trigger.Angle);
         }

@@ -319,6 +319,36 @@ public sealed class TriggerBodyTests
     }
 
     [Fact]
+    public void A_trigger_body_that_was_solid_for_a_while_reports_its_next_overlap()
+    {
+        Box("floor", Vector2.Zero, new Vector2(10, 1));
+        var drop = Box("drop", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), trigger: true);
+        var body = Body(drop, RigidbodyType2D.Kinematic);
+        var calls = Recorder(drop);
+        // A kinematic body meets a static floor only as a trigger of a dynamic one: make it dynamic.
+        body.BodyType = RigidbodyType2D.Dynamic;
+        Steps(1);
+        Assert.Single(calls.Triggers);
+
+        // Solid and kinematic it meets nothing: it leaves and comes back into the floor unnoticed.
+        drop.IsTrigger = false;
+        body.BodyType = RigidbodyType2D.Kinematic;
+        body.Position = new Vector2(0, 5);
+        Steps(2);
+        body.Position = new Vector2(1, 0.5f);
+        Steps(2);
+        Assert.Single(calls.Triggers);
+        Assert.Empty(calls.Collisions);
+
+        // A trigger again, in the floor: the overlap it had before it turned solid is long over.
+        drop.IsTrigger = true;
+        body.BodyType = RigidbodyType2D.Dynamic;
+        Steps(1);
+
+        Assert.Equal(2, calls.Triggers.Count);
+    }
+
+    [Fact]
     public void Casts_see_a_trigger_body_where_it_has_moved_to()
     {
         var drop = Box("drop", new Vector2(0, 0), new Vector2(0.5f, 0.5f), layer: 13, trigger: true);
