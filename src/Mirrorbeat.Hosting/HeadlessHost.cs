@@ -84,6 +84,9 @@ public sealed class HeadlessHost
         Engine.Engine.ResetForTests(setup.Seed);
         GameEntry.ResetClassState();
         PlatformServices.InstallScripted(RuntimePlatform.Headless);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        // Names are typed as in the window: an input script's text lines reach the keyboard.
+        PlatformServices.Keyboard = new TypedTextKeyboard();
         Application.IsFocused = true;
         Screen.Width = ScreenWidth;
         Screen.Height = ScreenHeight;
@@ -101,9 +104,15 @@ public sealed class HeadlessHost
     /// <summary>Runs one frame of <see cref="FrameSeconds"/>.</summary>
     public void Frame() => Frame(FrameSeconds);
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> (a test that wants exactly one physics step a frame runs 0.02 s ones).</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="seconds"/> (a test that wants exactly one physics step a
+    /// frame runs 0.02 s ones). Before it, the clock waits for the answer to any web request a
+    /// timed sequence is waiting on (a date check's), at most that request's timeout, so what it
+    /// answers never depends on how fast the machine runs frames.
+    /// </summary>
     public void Frame(float seconds)
     {
+        Engine.Engine.WaitForAwaitedRequests();
         Input.Clock = Clock;
         Engine.Engine.Frame(seconds);
         recorder?.Observe(Engine.InputSystem.Input.State, Clock);

@@ -29,10 +29,29 @@ public sealed class AudioExportTests : IDisposable
 
         Assert.Equal(0, AudioExport.Run(target, output));
 
-        string[] expected = ["song", "titlesong", "explosion2", "explosion3", "009_menu_option", "010_generic_button", "011_back_button", "009_back_button", "010a_button_click"];
+        string[] expected = ["song", "titlesong", "explosion2", "explosion3", "009_menu_option", "010_generic_button", "011_back_button", "009_back_button", "010a_button_click", "new_best"];
         Assert.Equal(expected.Order(), Directory.GetFiles(target).Select(Path.GetFileNameWithoutExtension).Order());
         var song = WavFile.Decode("song", File.ReadAllBytes(Path.Combine(target, "song.wav")));
         Assert.True(song.Length >= 121.36f, $"song lasts {song.Length} s");
+    }
+
+    [Fact]
+    public void A_link_planted_under_a_clips_name_is_replaced_not_written_through()
+    {
+        string target = Path.Combine(folder, "sounds");
+        Directory.CreateDirectory(target);
+        string victim = Path.Combine(folder, "victim");
+        File.WriteAllText(victim, "precious");
+        File.CreateSymbolicLink(Path.Combine(target, "song.wav"), victim);
+        File.CreateSymbolicLink(Path.Combine(target, "explosion2.wav"), Path.Combine(folder, "nowhere"));
+
+        Assert.Equal(0, AudioExport.Run(target, TextWriter.Null));
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.False(File.Exists(Path.Combine(folder, "nowhere")));
+        Assert.Null(new FileInfo(Path.Combine(target, "song.wav")).LinkTarget);
+        Assert.True(WavFile.Decode("song", File.ReadAllBytes(Path.Combine(target, "song.wav"))).Length > 100);
+        Assert.DoesNotContain(Directory.GetFiles(target), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Mirrorbeat.Engine.Persistence;
 
 namespace Mirrorbeat.Desktop.Tests;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class HeadlessHostTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-headless-" + Guid.NewGuid().ToString("N"));
@@ -14,6 +15,7 @@ public sealed class HeadlessHostTests : IDisposable
     {
         NativeGuard.Install();
         Engine.Engine.ResetForTests();
+        Game.GameEntry.ResetClassState();
         Log.ClearSinks();
         PlayerPrefs.Use(new MemoryPreferenceStore());
         Directory.CreateDirectory(folder);
@@ -109,6 +111,118 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(first["best_score"], title["best_score"]);
     }
 
+    /// <summary>Preference files no version writes, each with a best score of 42.50 wherever one can be read.</summary>
+    public static TheoryData<string, string> AttackedFiles => new()
+    {
+        { "bad UTF-8", "best 42.50" },
+        { "lone surrogate", "best 42.50" },
+        { "wrong kinds", "best 42.50" },
+        { "int of 1e309", "best 42.50" },
+        { "byte-order mark", "best 42.50" },
+        { "duplicate keys", "best 42.50" },
+        { "newer version", "best 42.50" },
+        { "named pipe", "in memory" },
+        { "link to /dev/zero", "in memory" },
+        { "folder", "in memory" },
+        { "huge sparse file", "set aside" },
+        { "not JSON", "set aside" },
+    };
+
+    private static void Plant(string prefs, string attack)
+    {
+        const string Best = "{\"key\":\"BestScore\",\"kind\":\"float\",\"value\":\"42.5\"}";
+        byte[] Entries(string extra, int version = 1) =>
+            System.Text.Encoding.UTF8.GetBytes($"{{\"version\":{version},\"entries\":[{Best},{extra}]}}");
+        switch (attack)
+        {
+            case "bad UTF-8":
+                File.WriteAllBytes(prefs, [.. Entries("{\"key\":\"Name\",\"kind\":\"string\",\"value\":\"a!b\"}").Select(b => b == (byte)'!' ? (byte)0xFF : b)]);
+                break;
+            case "lone surrogate":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"\\ud800\",\"kind\":\"string\",\"value\":\"\\udfff\"}"));
+                break;
+            case "wrong kinds":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Volume\",\"kind\":\"int\",\"value\":\"1\"},{\"key\":\"X\",\"kind\":\"vector\",\"value\":[1,2]}"));
+                break;
+            case "int of 1e309":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Runs\",\"kind\":\"int\",\"value\":1e309}"));
+                break;
+            case "byte-order mark":
+                File.WriteAllBytes(prefs, [0xEF, 0xBB, 0xBF, .. Entries("{\"key\":\"Runs\",\"kind\":\"int\",\"value\":3}")]);
+                break;
+            case "duplicate keys":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Runs\",\"kind\":\"int\",\"value\":3}," + Best));
+                break;
+            case "newer version":
+                File.WriteAllBytes(prefs, Entries("{\"key\":\"Skin\",\"kind\":\"colour\",\"value\":\"red\"}", version: 2));
+                break;
+            case "named pipe":
+                UnixFiles.MakeFifo(prefs);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(prefs, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(prefs);
+                break;
+            case "huge sparse file":
+                using (var huge = new FileStream(prefs, FileMode.CreateNew))
+                {
+                    huge.SetLength(3L << 30);
+                }
+                break;
+            default:
+                File.WriteAllText(prefs, "{\"entries\":[" + Best);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AttackedFiles))]
+    public void The_game_starts_and_exits_0_whatever_the_preference_file_holds(string attack, string outcome)
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        Plant(prefs, attack);
+
+        var (code, summary, _) = Run("--headless", "--seconds", "4", "--seed", "2", "--prefs", prefs);
+
+        Assert.Equal(0, code);
+        Assert.Equal("title", summary["state"]);
+        Assert.Equal(outcome == "best 42.50" ? "42.50" : "0.00", summary["best_score"]);
+        if (outcome == "in memory")
+        {
+            Assert.False(Assert.IsType<FilePreferenceStore>(PlayerPrefs.Store).SavesToDisk);
+            Assert.NotNull(HostSetup.StorageNotice);
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_of_the_game_on_one_folder_keeps_to_memory_and_says_so_once()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        var seeded = new FilePreferenceStore(prefs);
+        seeded.SetFloat("BestScore", 1000);
+        seeded.Save();
+        byte[] before = File.ReadAllBytes(prefs);
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+
+        // The first copy (a window, say) holds the folder while this one runs to a game over.
+        using (new FileStream(Path.Combine(folder, HostSetup.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var (code, summary, _) = Run("--headless", "--start", "--seconds", "20", "--seed", "5", "--prefs", prefs);
+
+            Assert.Equal(0, code);
+            Assert.Equal("game over", summary["state"]);
+        }
+
+        Assert.IsType<MemoryPreferenceStore>(PlayerPrefs.Store);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        var line = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal((LogLevel.Warning, $"Another copy of Mirrorbeat is using {folder}; this one keeps its preferences in memory and saves nothing there"), line);
+        Assert.Equal("Mirrorbeat is open elsewhere: scores and settings of this one are not saved", HostSetup.StorageNotice);
+    }
+
     [Fact]
     public void Without_a_preference_file_a_headless_run_writes_nothing_to_disk()
     {
@@ -151,7 +265,7 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0.5 down Jump\n0.7 up Jump\n0.8 pres Mute\n", "line 3: expected down, up, press or pointer after the time, not 'pres'")]
+    [InlineData("0.5 down Jump\n0.7 up Jump\n0.8 pres Mute\n", "line 3: expected down, up, press, pointer, touch or text after the time, not 'pres'")]
     [InlineData("# nothing but\n\n0.5 pointer down 400\n", "line 3: 'pointer down' needs x and y")]
     [InlineData(null, "cannot read the input script")]
     public void A_malformed_script_is_refused_before_the_run_with_its_line_and_exit_code_2(string? script, string message)
@@ -179,6 +293,63 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.StartsWith($"mirrorbeat: {folder}: cannot write the recording", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_gallery_list_prints_every_page_name_one_a_line_and_nothing_else()
+    {
+        var (code, stdout, stderr) = RunProgram("--gallery", "--list");
+
+        Assert.Equal(0, code);
+        Assert.Equal(Game.Showcase.GalleryPages.All.Select(p => p.Name + Environment.NewLine), SplitKeepingEnds(stdout));
+        Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData("--gallery", "NoSuchPage")]
+    [InlineData("--headless", "--seconds", "1", "--gallery", "Audio")] // names are whole, not prefixes
+    public void An_unknown_gallery_page_exits_2_with_one_clear_line_before_anything_runs(params string[] args)
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+
+        var (code, stdout, stderr) = RunProgram(args.Append("--prefs").Append(prefs).ToArray());
+
+        string name = args[Array.IndexOf(args, "--gallery") + 1];
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"mirrorbeat: there is no gallery page named '{name}'; --gallery --list prints their names" + Environment.NewLine, stderr);
+        Assert.False(File.Exists(prefs));
+    }
+
+    [Fact]
+    public void A_headless_gallery_page_plays_its_script_and_ends_the_summary_with_the_page_s_own_lines()
+    {
+        // Two clicks on the random explosion, one on the title music, one on a name nobody has
+        // (logical 1280x720 coordinates of the page's buttons).
+        string script = Path.Combine(folder, "clicks.txt");
+        File.WriteAllText(script, """
+            0.50 pointer down 240 182
+            0.55 pointer up 240 182
+            0.80 pointer down 240 182
+            0.85 pointer up 240 182
+            1.00 pointer down 240 239
+            1.05 pointer up 240 239
+            1.20 pointer down 1040 182
+            1.25 pointer up 1040 182
+            """);
+
+        var (code, summary, keys) = Run("--headless", "--gallery", "audioevents", "--seconds", "2", "--seed", "3", "--input", script);
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+            new[] { "inputs_played", "gallery_page", "gallery_selected", "gallery_pages_opened", "audio_calls", "audio_plays", "audio_last_played", "audio_music", "audio_effects_source" },
+            keys.Skip(9));
+        Assert.Equal("8", summary["inputs_played"]);
+        Assert.Equal("AudioEvents", summary["gallery_page"]);
+        Assert.Equal("4", summary["audio_calls"]);
+        Assert.Equal("3", summary["audio_plays"]);
+        Assert.StartsWith("Track_1: clip titlesong, volume 0.5", summary["audio_last_played"], StringComparison.Ordinal);
+        Assert.Equal("titlesong playing", summary["audio_music"]);
     }
 
     private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
@@ -237,6 +408,20 @@ public sealed class HeadlessHostTests : IDisposable
         else
         {
             Assert.Contains("usage: mirrorbeat", stdout.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    private static IEnumerable<string> SplitKeepingEnds(string text)
+    {
+        int start = 0;
+        for (int i = text.IndexOf('\n', StringComparison.Ordinal); i >= 0; i = text.IndexOf('\n', start))
+        {
+            yield return text[start..(i + 1)];
+            start = i + 1;
+        }
+        if (start < text.Length)
+        {
+            yield return text[start..];
         }
     }
 

@@ -6,6 +6,7 @@ using ZOQ;
 
 namespace Mirrorbeat.Desktop.Tests;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SecurePrefsSettingsTests : IDisposable
 {
     private const string Password = "deployment-password-42";
@@ -33,7 +34,113 @@ public sealed class SecurePrefsSettingsTests : IDisposable
 
     private bool Apply() => SecurePrefsSettings.Apply(folder, name => environment.GetValueOrDefault(name));
 
-    private void WriteFile(string json) => File.WriteAllText(Path.Combine(folder, SecurePrefsSettings.FileName), json);
+    private string SettingsFile => Path.Combine(folder, SecurePrefsSettings.FileName);
+
+    private void WriteFile(string json) => WriteBytes(System.Text.Encoding.UTF8.GetBytes(json));
+
+    private void WriteBytes(byte[] bytes)
+    {
+        File.WriteAllBytes(SettingsFile, bytes);
+        File.SetUnixFileMode(SettingsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Settings files no version writes, each made on the spot.</summary>
+    public static TheoryData<string> BrokenFiles => new()
+    {
+        "escaped half of a surrogate pair",
+        "bytes that are not UTF-8",
+        "a named pipe",
+        "a folder",
+        "a link to /dev/zero",
+        "too big",
+    };
+
+    private void Plant(string broken)
+    {
+        switch (broken)
+        {
+            case "escaped half of a surrogate pair":
+                WriteFile("{\"password\": \"pw\\ud800\", \"salt\": \"" + Salt + "\"}");
+                break;
+            case "bytes that are not UTF-8":
+                WriteBytes([.. Utf8("{\"password\": \"pw\", \"salt\": \"salt"), 0xFF, 0xC3, .. Utf8("salt\"}")]);
+                break;
+            case "a named pipe":
+                UnixFiles.MakeFifo(SettingsFile);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(SettingsFile);
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+                break;
+            default:
+                WriteFile("{\"password\": \"pw\", \"salt\": \"" + Salt + "\", \"pad\": \"" + new string('x', SecurePrefsSettings.MaxFileBytes) + "\"}");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void Whatever_the_file_holds_the_game_starts_with_one_error_and_the_built_in_pair(string broken)
+    {
+        Plant(broken);
+
+        Assert.False(Apply());
+
+        Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(Salt, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void With_both_variables_set_the_file_is_not_even_read(string broken)
+    {
+        Plant(broken);
+        environment[SecurePrefsSettings.PasswordVariable] = Password;
+        environment[SecurePrefsSettings.SaltVariable] = Salt;
+
+        Assert.True(Apply());
+
+        Assert.Equal(new[] { "Encrypted preferences use the configured password and salt" }, log.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_in_front_of_the_file_is_fine()
+    {
+        WriteBytes([0xEF, 0xBB, 0xBF, .. Utf8($$"""{"password": "{{Password}}", "salt": "{{Salt}}"}""")]);
+
+        Assert.True(Apply());
+        Assert.True(ConfiguredPairInForce());
+    }
+
+    [Theory]
+    [InlineData(0b110_000_000, false)]
+    [InlineData(0b100_000_000, false)]
+    [InlineData(0b110_100_100, true)]
+    [InlineData(0b110_100_000, true)]
+    [InlineData(0b110_000_010, true)]
+    public void A_settings_file_others_can_read_is_used_with_one_warning(int mode, bool warned)
+    {
+        WriteFile($$"""{"password": "{{Password}}", "salt": "{{Salt}}"}""");
+        File.SetUnixFileMode(SettingsFile, (UnixFileMode)mode);
+
+        Assert.True(Apply());
+
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToArray();
+        if (warned)
+        {
+            string only = Assert.Single(warnings);
+            Assert.Contains("chmod 600", only, StringComparison.Ordinal);
+            Assert.Contains(Convert.ToString(mode, 8), only, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Empty(warnings);
+        }
+    }
 
     /// <summary>True when a value written now can only be read back under the configured pair.</summary>
     private static bool ConfiguredPairInForce()

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Hosting.Tests;
 

@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Content.Audio;
 
 namespace Mirrorbeat.Desktop.Hosting;
@@ -10,6 +11,9 @@ namespace Mirrorbeat.Desktop.Hosting;
 /// </summary>
 internal static class AudioExport
 {
+    private const UnixFileMode SharedMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead
+        | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+
     /// <summary>Writes the clips into <paramref name="directory"/>; 0 when all were written, 1 otherwise.</summary>
     public static int Run(string directory, TextWriter output)
     {
@@ -44,16 +48,37 @@ internal static class AudioExport
             return false;
         }
         string path = Path.Combine(directory, fileName);
+        // Written whole under a fresh name and renamed into place: a link planted under the
+        // clip's name is replaced, never written through, and a half-written file never shows.
+        string temp = RegularFile.FreshSibling(path, ".tmp");
         try
         {
-            WavFile.Write(path, clip);
+            // An exported song is the player's to share: the usual permissions (umask applied), not private ones.
+            using (var stream = RegularFile.CreateNew(temp, SharedMode))
+            {
+                stream.Write(WavFile.Encode(clip));
+            }
+            File.Move(temp, path, overwrite: true);
             output.WriteLine(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Couldn't write {path}: {e.Message}");
+            TryDelete(temp);
             return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the export already reported the failure.
         }
     }
 }

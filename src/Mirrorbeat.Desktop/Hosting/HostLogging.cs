@@ -1,10 +1,12 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
 
 namespace Mirrorbeat.Desktop.Hosting;
 
 /// <summary>
 /// The desktop's log: every line goes to standard error, and in window mode also to
-/// mirrorbeat.log in the configuration folder (started afresh each run, so it tells about the last one).
+/// mirrorbeat.log in the configuration folder (started afresh each run, so it tells about the last one,
+/// and private to the user).
 /// </summary>
 internal static class HostLogging
 {
@@ -20,20 +22,57 @@ internal static class HostLogging
         {
             return;
         }
+        string? fresh = null;
+        FileStream? stream = null;
         try
         {
             string? folder = Path.GetDirectoryName(logFile);
             if (!string.IsNullOrEmpty(folder))
             {
-                Directory.CreateDirectory(folder);
+                CreatePrivateFolder(folder);
             }
-            fileWriter = new StreamWriter(new FileStream(logFile, FileMode.Create, FileAccess.Write, FileShare.Read));
+            // A fresh file renamed over the old log replaces whatever is under that name (a planted
+            // link, a named pipe) instead of writing through it or waiting on it.
+            fresh = RegularFile.FreshSibling(logFile, ".tmp");
+            stream = RegularFile.CreateNew(fresh);
+            File.Move(fresh, logFile, overwrite: true);
+            fresh = null;
+            fileWriter = new StreamWriter(stream);
             FileSink = new TextWriterLogSink(fileWriter);
             Log.AddSink(FileSink);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            stream?.Dispose();
+            if (fresh is not null)
+            {
+                TryDelete(fresh);
+            }
             Log.Warning($"Couldn't open the log file {logFile}: {e.Message}");
+        }
+    }
+
+    private static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray empty file beside the log; harmless.
         }
     }
 

@@ -6,6 +6,7 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop.Hosting;
 
@@ -14,11 +15,23 @@ internal static class HostSetup
 {
     private static volatile bool interrupted;
 
+    /// <summary>The lock file in the preference folder; held open (and so locked) while the process lives.</summary>
+    public const string LockFileName = "mirrorbeat.lock";
+
     // Kept for the life of the process: a collected registration would stop catching the signal.
     private static PosixSignalRegistration? terminateRegistration;
+    private static PosixSignalRegistration? hangUpRegistration;
+
+    private static FileStream? folderLock;
+    private static string? lockedFolder;
+    private static bool lockHeldElsewhere;
+    private static string? lockWarning;
 
     /// <summary>True once Ctrl+C was pressed in the terminal: the host finishes its frame, saves and exits.</summary>
     public static bool Interrupted => interrupted;
+
+    /// <summary>A line for the title when this run saves nothing (see <see cref="OpenPreferences"/>), else null.</summary>
+    public static string? StorageNotice { get; private set; }
 
     public static GameOptions GameOptionsFrom(CommandLineOptions o, AppPaths paths) => new()
     {
@@ -27,6 +40,7 @@ internal static class HostSetup
         Invincible = o.Invincible,
         Autoplay = o.Autoplay,
         CacheDirectory = paths.CacheDirectory,
+        StorageNotice = StorageNotice,
     };
 
     /// <summary>Seeds the game's one random sequence from --seed, else from the clock, and logs the seed so a run can be repeated.</summary>
@@ -38,39 +52,178 @@ internal static class HostSetup
         return s;
     }
 
-    public static IPreferenceStore OpenPreferences(string? file)
+    /// <summary>
+    /// Installs the preference store: the file, when there is one and no other running copy of the
+    /// game holds its folder; otherwise memory, said once in the log and on the title
+    /// (<see cref="StorageNotice"/>). <paramref name="warnWithoutFile"/> is for the window, which
+    /// always wants a file: without one there is no user folder to keep it in.
+    /// </summary>
+    public static IPreferenceStore OpenPreferences(string? file, bool warnWithoutFile = false)
     {
-        IPreferenceStore store = file is null ? new MemoryPreferenceStore() : new FilePreferenceStore(file);
+        StorageNotice = null;
+        IPreferenceStore store;
+        if (file is null)
+        {
+            if (warnWithoutFile)
+            {
+                Log.Warning("There is no home folder to keep settings in (HOME and XDG_CONFIG_HOME are unset or unusable): preferences stay in memory and the log goes to standard error only");
+                StorageNotice = "No home folder: scores and settings are not saved";
+            }
+            store = new MemoryPreferenceStore();
+        }
+        else
+        {
+            bool owned = LockFolderOf(file);
+            if (lockWarning is not null)
+            {
+                Log.Warning(lockWarning);
+                lockWarning = null;
+            }
+            if (!owned)
+            {
+                Log.Warning($"Another copy of Mirrorbeat is using {Path.GetDirectoryName(Path.GetFullPath(file))}; this one keeps its preferences in memory and saves nothing there");
+                StorageNotice = "Mirrorbeat is open elsewhere: scores and settings of this one are not saved";
+                store = new MemoryPreferenceStore();
+            }
+            else
+            {
+                var fileStore = new FilePreferenceStore(file);
+                if (!fileStore.SavesToDisk)
+                {
+                    StorageNotice = "The settings file could not be used: scores and settings are not saved";
+                }
+                store = fileStore;
+            }
+        }
         PlayerPrefs.Use(store);
         return store;
     }
 
     /// <summary>
-    /// Registers the diagnostics scene or the game's scenes, and saves the preferences at every
-    /// scene load, so what a finished run stored survives a crash or a closed window later on.
+    /// Takes the lock of the folder that holds <paramref name="file"/> for the rest of the process,
+    /// so two copies of the game (a window and a headless run, say) never write back each other's
+    /// stale scores. False only when another process holds it; a lock that cannot be made at all
+    /// (a read-only folder) is gone without. Asking again about the same folder gives the same answer.
     /// </summary>
-    public static bool RegisterScenes(CommandLineOptions o, GameOptions game, Func<DiagnosticsInfo> diagnostics)
+    public static bool LockFolderOf(string file)
     {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".";
+        if (folder == lockedFolder)
+        {
+            return !lockHeldElsewhere;
+        }
+        folderLock?.Dispose();
+        folderLock = null;
+        lockedFolder = folder;
+        lockHeldElsewhere = false;
+        string path = Path.Combine(folder, LockFileName);
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            if (new FileInfo(path).LinkTarget is not null)
+            {
+                File.Delete(path); // the lock is a file of our own, never whatever a planted link points at
+            }
+            folderLock = OpenLockFile(path, FileShare.None);
+            return true;
+        }
+        catch (IOException) when (HeldByAnother(path))
+        {
+            lockHeldElsewhere = true;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said when the preferences open: the window takes the lock before its log exists.
+            lockWarning = $"Couldn't take the lock {path} ({e.Message}); going on without it";
+            return true;
+        }
+    }
+
+    private static FileStream OpenLockFile(string path, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = share };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = RegularFile.PrivateMode;
+        }
+        return new FileStream(path, options);
+    }
+
+    /// <summary>
+    /// Tells a held lock from a lock file that cannot be written (a read-only folder): a shared
+    /// read of the file is refused only while someone holds it exclusively.
+    /// </summary>
+    private static bool HeldByAnother(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite).Dispose();
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Registers the diagnostics scene, the gallery or the game's scenes, and saves the preferences
+    /// at every scene load, so what a finished run stored survives a crash or a closed window later
+    /// on. Null (with the reason logged) when there is nothing to run.
+    /// </summary>
+    public static RegisteredScenes? RegisterScenes(CommandLineOptions o, GameOptions game, Func<DiagnosticsInfo> diagnostics)
+    {
+        RegisteredScenes scenes;
         if (o.Diagnostics)
         {
             DiagnosticsScene.Register(diagnostics());
+            scenes = new RegisteredScenes(0, DiagnosticsScene.AppendSummary);
+        }
+        else if (o.Gallery)
+        {
+            var gallery = Gallery.RegisterScenes();
+            int first = gallery.SceneOf(o.GalleryPage);
+            if (first < 0)
+            {
+                Log.Error($"There is no gallery page named '{o.GalleryPage}'");
+                return null;
+            }
+            scenes = new RegisteredScenes(first, gallery.AppendSummary);
         }
         else
         {
             GameEntry.RegisterScenes(game);
+            scenes = new RegisteredScenes(0, GameEntry.AppendSummary);
         }
         if (SceneManager.SceneCount == 0)
         {
             Log.Error("No scene is registered; there is nothing to run");
-            return false;
+            return null;
         }
         SceneManager.SceneLoaded += _ => PlayerPrefs.Save();
-        return true;
+        return scenes;
     }
 
     /// <summary>
-    /// Ctrl+C, and a polite kill (SIGTERM, as at logout or from a script), end the run like closing
-    /// the window does, preferences saved. A second one of either ends the process at once.
+    /// Ctrl+C, a polite kill (SIGTERM, as at logout or from a script) and a closed terminal
+    /// (SIGHUP) end the run like closing the window does, preferences saved. A second one of any
+    /// ends the process at once. Hosts call this first, before anything that touches a file.
     /// </summary>
     public static void CatchInterrupt()
     {
@@ -83,14 +236,17 @@ internal static class HostSetup
                 e.Cancel = true;
             }
         };
-        terminateRegistration ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        terminateRegistration ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndPolitely);
+        hangUpRegistration ??= PosixSignalRegistration.Create(PosixSignal.SIGHUP, EndPolitely);
+    }
+
+    private static void EndPolitely(PosixSignalContext context)
+    {
+        if (!interrupted)
         {
-            if (!interrupted)
-            {
-                interrupted = true;
-                context.Cancel = true;
-            }
-        });
+            interrupted = true;
+            context.Cancel = true;
+        }
     }
 
     /// <summary>Saves the preferences on the way out; a failure is logged by the store.</summary>
@@ -109,3 +265,6 @@ internal static class HostSetup
     public static string RuntimeLine() =>
         $"runtime: .NET {Environment.Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})";
 }
+
+/// <summary>What a host registered: the scene it boots into, and the lines its run summary ends with.</summary>
+internal sealed record RegisteredScenes(int FirstScene, Action<List<KeyValuePair<string, string>>> AppendSummary);

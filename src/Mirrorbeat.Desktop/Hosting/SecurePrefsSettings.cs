@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
 using ZOQ;
 
 namespace Mirrorbeat.Desktop.Hosting;
@@ -21,18 +22,26 @@ internal static class SecurePrefsSettings
     /// <summary>The DES initialisation vector is the salt's first 8 bytes, so a shorter salt cannot work.</summary>
     public const int MinimumSaltBytes = 8;
 
+    /// <summary>A password and a salt take a few dozen bytes; anything much larger is not this file.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    // Group and other permission bits: a file holding a password should have none, as ssh insists for keys.
+    private const UnixFileMode SharedBits = (UnixFileMode)0x3F;
+
     /// <summary>Reads the settings and calls <see cref="EncryptedPlayerPrefs.Initialize"/> when a usable pair is set.</summary>
     /// <returns>True when a configured pair is now in force.</returns>
-    public static bool Apply(string configDirectory, Func<string, string?> environment)
+    public static bool Apply(string? configDirectory, Func<string, string?> environment)
     {
-        string? password = null, salt = null;
-        string file = Path.Combine(configDirectory, FileName);
-        if (File.Exists(file))
+        string? password = NonEmpty(environment(PasswordVariable));
+        string? salt = NonEmpty(environment(SaltVariable));
+        // The file only matters for what the environment leaves open; a pair set there is not even read.
+        if (configDirectory is not null && (password is null || salt is null))
         {
-            ReadFile(file, ref password, ref salt);
+            string? filePassword = null, fileSalt = null;
+            ReadFile(Path.Combine(configDirectory, FileName), ref filePassword, ref fileSalt);
+            password ??= filePassword;
+            salt ??= fileSalt;
         }
-        password = NonEmpty(environment(PasswordVariable)) ?? password;
-        salt = NonEmpty(environment(SaltVariable)) ?? salt;
         if (password is null && salt is null)
         {
             return false;
@@ -54,23 +63,66 @@ internal static class SecurePrefsSettings
 
     private static void ReadFile(string file, ref string? password, ref string? salt)
     {
+        var read = RegularFile.Read(file, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing)
+        {
+            return;
+        }
+        if (read.Status != FileReadStatus.Read)
+        {
+            Log.Error($"Couldn't read {file}: {(read.Status == FileReadStatus.TooBig ? "it is too big" : read.Detail)}");
+            return;
+        }
+        WarnIfShared(file);
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            using var document = JsonDocument.Parse(StripByteOrderMark(read.Bytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Error($"Couldn't read {file}: expected an object with \"password\" and \"salt\"");
                 return;
             }
-            password = NonEmpty(Text(document.RootElement, "password"));
-            salt = NonEmpty(Text(document.RootElement, "salt"));
+            // Both or neither: half a pair read from a broken file is no pair.
+            string? p = NonEmpty(Text(document.RootElement, "password"));
+            string? s = NonEmpty(Text(document.RootElement, "salt"));
+            password = p;
+            salt = s;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             // The message of a parse failure names a position, never the file's contents.
             Log.Error($"Couldn't read {file}: {e.GetType().Name}");
         }
+        catch (InvalidOperationException)
+        {
+            // Bytes that are not UTF-8, or half of a surrogate pair: no usable password either way.
+            Log.Error($"Couldn't read {file}: a value is not valid text");
+        }
     }
+
+    private static void WarnIfShared(string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        try
+        {
+            var mode = File.GetUnixFileMode(file);
+            if ((mode & SharedBits) != 0)
+            {
+                string octal = Convert.ToString((int)mode & 0x1FF, 8).PadLeft(4, '0');
+                Log.Warning($"{file} can be read or changed by other users (permissions {octal}); it holds a password, so make it private: chmod 600 {file}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It was just read; if its permissions cannot be looked at, there is nothing to warn about.
+        }
+    }
+
+    private static ReadOnlyMemory<byte> StripByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
     private static string? Text(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

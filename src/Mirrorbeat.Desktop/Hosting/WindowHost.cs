@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
@@ -25,8 +26,11 @@ internal static class WindowHost
 
     public static int Run(CommandLineOptions o, InputFiles inputs)
     {
+        HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
-        HostLogging.Start(paths.LogFile);
+        // A second copy of the game leaves the first one's log alone, as it does its preferences.
+        string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
+        HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
         try
         {
             return RunWindow(o, inputs, paths);
@@ -46,11 +50,14 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        HostSetup.CatchInterrupt();
-        // The desktop's own store, keyboard and web client come with the screens that use them.
+        // The desktop's own keyboard comes with the renderer below.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        PlatformServices.Social = new DesktopSocial();
+        // The window never waits for a web request: its frames go on while one runs.
+        var platform = PlatformSetup.Install(o, paths);
         HostSetup.SeedRandom(o.Seed);
-        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile);
+        HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         RaylibLog.Install();
@@ -73,6 +80,10 @@ internal static class WindowHost
 
         var renderer = new RaylibRenderer();
         renderer.Initialize();
+        // Names are typed on the real keyboard, into a card the window draws over the game.
+        var keyboard = new TypedTextKeyboard();
+        PlatformServices.Keyboard = keyboard;
+        renderer.Overlay = new KeyboardOverlay(keyboard);
         var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
         AudioDevice.Current = audio;
         MouseButtonHook.Install();
@@ -82,7 +93,9 @@ internal static class WindowHost
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
-        if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer))))
+        game.TimeServerUrl = platform.TimeServerUrl;
+        var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer)));
+        if (scenes is null)
         {
             audioDevice?.Dispose();
             Raylib.CloseWindow();
@@ -92,7 +105,7 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
-            Engine.Engine.Boot();
+            Engine.Engine.Boot(scenes.FirstScene);
             exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder), ref appliedFrameRate);
         }
         finally

@@ -9,16 +9,25 @@ namespace Mirrorbeat.Engine.Persistence;
 /// store is made; <see cref="Save"/> replaces it atomically, so a crash or a closed window at any
 /// moment leaves either the old file or the new one, never half of one.
 /// <para>
-/// A file that cannot be understood is not thrown away: it is renamed to
-/// <c>prefs.json.damaged-N</c> beside the original (never overwriting an older one), one error is
-/// logged, and the store starts empty. A leftover <c>.tmp</c> from an interrupted save is removed.
+/// Stored data is never thrown away. An entry that cannot be understood is left out on its own
+/// (one warning each) and the file is copied to <c>prefs.json.damaged-N</c> first (never over an
+/// older copy); a file of a newer format is read as far as this version understands it and copied
+/// to <c>prefs.json.newer-N</c> before the first save replaces it. A file that cannot be read at
+/// all (no permission, not a regular file) is left exactly as it is: the run keeps its preferences
+/// in memory and never saves over it. A file over <see cref="MaxFileBytes"/> is renamed aside unread.
 /// </para>
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
-    private const string IntKind = "int";
-    private const string FloatKind = "float";
-    private const string StringKind = "string";
+    /// <summary>Largest file read. The game's own file is a few hundred bytes; this is ample for any use.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Dropped entries named one by one in the log; the rest are counted.</summary>
+    private const int MaxDroppedLines = 20;
+
+    private long savedRevision;
+    private byte[]? newerFormatBytes;
+    private string? lastSaveError;
 
     public FilePreferenceStore(string path)
     {
@@ -30,11 +39,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>The preference file.</summary>
     public string FilePath { get; }
 
-    /// <summary>Where a save writes before it replaces <see cref="FilePath"/>.</summary>
-    public string TempPath => FilePath + ".tmp";
-
-    /// <summary>The name a damaged file was kept under at load, or null when the file was fine.</summary>
+    /// <summary>The copy a damaged file was kept as at load, or null when the file was fine.</summary>
     public string? DamagedCopyPath { get; private set; }
+
+    /// <summary>The copy a file of a newer format was kept as before the first save, or null.</summary>
+    public string? NewerCopyPath { get; private set; }
+
+    /// <summary>
+    /// Why this run keeps its preferences in memory only (the file could not be read or kept
+    /// aside), or null when saves go to the file.
+    /// </summary>
+    public string? MemoryOnlyReason { get; private set; }
+
+    public bool SavesToDisk => MemoryOnlyReason is null;
+
+    public override bool HasUnsavedChanges => SavesToDisk && Revision != savedRevision;
+
+    /// <summary>The temporary file of the latest save (a fresh name each time), for tests.</summary>
+    internal string? LastTempPath { get; private set; }
 
     /// <summary>
     /// Runs after the temporary file has been written and checked, just before it replaces the
@@ -43,70 +65,165 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     internal Action<string>? BeforeReplace { get; set; }
 
     /// <summary>
-    /// Writes every entry to the temporary file, flushes it to disk, reads it back to make sure it
-    /// parses to the same entries, then moves it over the real file. A failure is logged and leaves
-    /// the previous file as it was.
+    /// Writes every entry to a new temporary file, flushes it to disk, reads it back to make sure it
+    /// parses to the same entries, then moves it over the real file, keeping that file's
+    /// permissions. A failure is logged (once, until a save works again) and leaves the previous
+    /// file as it was. Nothing is written when nothing changed since the last save, so a file is
+    /// only ever replaced to store something.
     /// </summary>
     public override void Save()
     {
+        if (!HasUnsavedChanges || !KeepNewerFormatAside())
+        {
+            return;
+        }
+        string? temp = null;
         try
         {
-            string? folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
+            string folder = Path.GetDirectoryName(FilePath) ?? ".";
+            CreateFolder(folder);
+            long revision = Revision;
             byte[] bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (bytes.Length > MaxFileBytes)
+            {
+                throw new IOException($"the preferences take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads");
+            }
+            UnixFileMode mode = ModeToKeep();
+            temp = RegularFile.FreshSibling(FilePath, ".tmp");
+            LastTempPath = temp;
+            using (var stream = RegularFile.CreateNew(temp))
             {
                 stream.Write(bytes);
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(stream.SafeFileHandle, mode);
+                }
                 // The rename below is only safe once the new bytes are on the disk, not in a cache.
                 stream.Flush(flushToDisk: true);
             }
-            VerifyTempFile();
-            BeforeReplace?.Invoke(TempPath);
-            File.Move(TempPath, FilePath, overwrite: true);
+            VerifyTempFile(temp);
+            BeforeReplace?.Invoke(temp);
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+            RegularFile.SyncFolder(folder);
+            savedRevision = revision;
+            if (lastSaveError is not null)
+            {
+                lastSaveError = null;
+                Log.Info($"Preferences are saved to {FilePath} again");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Couldn't save preferences to {FilePath}: {e.Message}");
-            TryDelete(TempPath);
+            // A full disk or a read-only folder fails every save the same way: say it once.
+            if (lastSaveError != e.Message)
+            {
+                Log.Error($"Couldn't save preferences to {FilePath}: {e.Message}");
+            }
+            lastSaveError = e.Message;
+            if (temp is not null)
+            {
+                TryDelete(temp);
+            }
         }
     }
 
     private void Load()
     {
-        // A temporary file is only ever complete once it has been moved into place; one still
-        // lying here is what an interrupted save left behind.
-        TryDelete(TempPath);
-        if (!File.Exists(FilePath))
+        RemoveLeftoverTempFiles();
+        var read = RegularFile.Read(FilePath, MaxFileBytes);
+        switch (read.Status)
         {
-            return;
+            case FileReadStatus.Missing:
+                return;
+            case FileReadStatus.TooBig:
+                SetAsideUnread(read.Detail);
+                return;
+            case FileReadStatus.NotRegular:
+                KeepToMemory($"Preference file {FilePath} is {read.Detail}, not a regular file");
+                return;
+            case FileReadStatus.Unreadable:
+                KeepToMemory($"Couldn't read preferences from {FilePath}: {read.Detail}");
+                return;
         }
-        byte[] bytes;
-        try
+        var contents = PreferenceFileReader.Parse(read.Bytes);
+        foreach (var (key, entry) in contents.Entries)
         {
-            bytes = File.ReadAllBytes(FilePath);
+            Entries[key] = entry;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        LogDropped(contents);
+        if (contents.Duplicates > 0)
         {
-            Log.Error($"Couldn't read preferences from {FilePath}: {e.Message}; started with defaults");
-            return;
+            Log.Warning($"Preference file repeats keys ({Counted(contents.Duplicates, "entry", "entries")} under a key that came before); the last entry of each key was kept");
         }
-        if (TryParse(bytes, Entries))
+        if (contents.Version > PreferenceFileReader.CurrentVersion)
         {
-            return;
+            // Whatever this version does not understand belongs to the newer one: keep its file
+            // whole until this version has something of its own to save.
+            newerFormatBytes = read.Bytes;
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Preference file was written by a newer version (format {contents.Version}); read what this version understands, and the file is kept aside before this version saves"));
         }
-        Entries.Clear();
-        KeepDamagedFile();
+        else if (contents.NotAPreferenceFile || contents.Dropped.Count > 0)
+        {
+            KeepDamagedCopy(read.Bytes, contents);
+        }
     }
 
-    private void KeepDamagedFile()
+    private static void LogDropped(PreferenceFileContents contents)
+    {
+        for (int i = 0; i < contents.Dropped.Count && i < MaxDroppedLines; i++)
+        {
+            Log.Warning("Preference file: left out " + contents.Dropped[i]);
+        }
+        if (contents.Dropped.Count > MaxDroppedLines)
+        {
+            Log.Warning($"Preference file: left out {Counted(contents.Dropped.Count - MaxDroppedLines, "more entry", "more entries")}");
+        }
+    }
+
+    private void KeepDamagedCopy(byte[] bytes, PreferenceFileContents contents)
+    {
+        string? kept = WriteCopy(bytes, "damaged", out string error);
+        if (kept is null)
+        {
+            KeepToMemory($"Preference file was damaged and couldn't be copied aside ({error})");
+            return;
+        }
+        DamagedCopyPath = kept;
+        // The cleaned file is written at the next save, which the change below brings forward.
+        Revision++;
+        string name = Path.GetFileName(kept);
+        Log.Error(contents.NotAPreferenceFile || contents.Entries.Count == 0
+            ? $"Preference file was damaged; kept it as {name} and started with defaults"
+            : $"Preference file was damaged; kept it as {name} and went on with {Counted(contents.Entries.Count, "entry", "entries")} that could be read");
+    }
+
+    /// <summary>Before the first save over a newer version's file, keeps that file's bytes beside it. False when that failed (nothing is saved then).</summary>
+    private bool KeepNewerFormatAside()
+    {
+        if (newerFormatBytes is null)
+        {
+            return true;
+        }
+        string? kept = WriteCopy(newerFormatBytes, "newer", out string error);
+        if (kept is null)
+        {
+            KeepToMemory($"The newer version's preference file couldn't be kept aside ({error})");
+            return false;
+        }
+        newerFormatBytes = null;
+        NewerCopyPath = kept;
+        Log.Info($"Kept the newer version's preference file as {Path.GetFileName(kept)}");
+        return true;
+    }
+
+    private void SetAsideUnread(string size)
     {
         for (int n = 1; n < 10_000; n++)
         {
-            string candidate = $"{FilePath}.damaged-{n.ToString(CultureInfo.InvariantCulture)}";
-            if (File.Exists(candidate))
+            string candidate = CopyName("damaged", n);
+            if (RegularFile.Occupied(candidate))
             {
                 continue;
             }
@@ -114,49 +231,157 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             {
                 File.Move(FilePath, candidate, overwrite: false);
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (RegularFile.Occupied(candidate) && File.Exists(FilePath))
             {
                 continue; // someone took that name in the meantime
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Preference file was damaged and couldn't be moved aside ({e.Message}); started with defaults");
+                KeepToMemory($"Preference file is too big to read ({size}) and couldn't be moved aside ({e.Message})");
                 return;
             }
             DamagedCopyPath = candidate;
-            Log.Error($"Preference file was damaged; kept it as {Path.GetFileName(candidate)} and started with defaults");
+            Log.Error($"Preference file is too big to read ({size}); kept it unread as {Path.GetFileName(candidate)} and started with defaults");
             return;
         }
-        Log.Error("Preference file was damaged and no free name was left to keep it under; started with defaults");
+        KeepToMemory($"Preference file is too big to read ({size}) and no free name was left to keep it under");
     }
 
-    private void VerifyTempFile()
+    /// <summary>Writes <paramref name="bytes"/> to the first free numbered name; null (and why) when that failed.</summary>
+    private string? WriteCopy(byte[] bytes, string what, out string error)
     {
-        var readBack = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
-        if (!TryParse(File.ReadAllBytes(TempPath), readBack) || readBack.Count != Entries.Count)
+        error = "no free name was left";
+        for (int n = 1; n < 10_000; n++)
+        {
+            string candidate = CopyName(what, n);
+            if (RegularFile.Occupied(candidate))
+            {
+                continue;
+            }
+            FileStream stream;
+            try
+            {
+                stream = RegularFile.CreateNew(candidate);
+            }
+            catch (IOException) when (RegularFile.Occupied(candidate))
+            {
+                continue; // someone took that name in the meantime
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                return null;
+            }
+            try
+            {
+                using (stream)
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                return candidate;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                TryDelete(candidate);
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static string Counted(int n, string one, string many) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
+
+    private string CopyName(string what, int n) => $"{FilePath}.{what}-{n.ToString(CultureInfo.InvariantCulture)}";
+
+    /// <summary>From now on this run keeps its preferences in memory, and the file stays exactly as it is.</summary>
+    private void KeepToMemory(string reason)
+    {
+        MemoryOnlyReason = reason;
+        Log.Error(reason + "; this run keeps its preferences in memory and leaves the file as it is");
+    }
+
+    /// <summary>
+    /// A temporary file is only ever complete once it has been moved into place; one still lying
+    /// here is what an interrupted save left behind. Removing a planted link removes the link only.
+    /// </summary>
+    private void RemoveLeftoverTempFiles()
+    {
+        string folder = Path.GetDirectoryName(FilePath) ?? ".";
+        string name = Path.GetFileName(FilePath);
+        TryDelete(FilePath + ".tmp"); // the name earlier versions used
+        try
+        {
+            foreach (string leftover in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                if (RegularFile.IsFreshSibling(Path.GetFileName(leftover), name, ".tmp"))
+                {
+                    TryDelete(leftover);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No folder yet, or one we may not list: nothing to clean then.
+        }
+    }
+
+    /// <summary>The permissions the saved file gets: the old file's (its owner keeps reading and writing it), else private.</summary>
+    private UnixFileMode ModeToKeep()
+    {
+        const UnixFileMode Permissions = (UnixFileMode)0x1FF;
+        if (OperatingSystem.IsWindows() || !File.Exists(FilePath))
+        {
+            return RegularFile.PrivateMode;
+        }
+        try
+        {
+            return (File.GetUnixFileMode(FilePath) & Permissions) | RegularFile.PrivateMode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return RegularFile.PrivateMode;
+        }
+    }
+
+    private static void CreateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private void VerifyTempFile(string temp)
+    {
+        var read = RegularFile.Read(temp, MaxFileBytes);
+        if (read.Status != FileReadStatus.Read)
+        {
+            throw new IOException("the written file could not be read back: " + read.Detail);
+        }
+        var back = PreferenceFileReader.Parse(read.Bytes);
+        if (!back.Clean || back.Entries.Count != Entries.Count)
         {
             throw new IOException("the written file did not read back");
         }
         foreach (var (key, entry) in Entries)
         {
-            if (!readBack.TryGetValue(key, out var back) || !SameEntry(entry, back))
+            if (!back.Entries.TryGetValue(key, out var readBack) || !PreferenceEntry.SameValue(entry, readBack))
             {
-                throw new IOException($"the written file read back a different value for '{key}'");
+                throw new IOException($"the written file read back a different value for '{PreferenceFileReader.Printable(key)}'");
             }
         }
     }
 
-    private static bool SameEntry(PreferenceEntry a, PreferenceEntry b) =>
-        a.Kind == b.Kind && a.Kind switch
-        {
-            PreferenceKind.Int => a.IntValue == b.IntValue,
-            PreferenceKind.Float => BitConverter.SingleToInt32Bits(a.FloatValue) == BitConverter.SingleToInt32Bits(b.FloatValue) || (float.IsNaN(a.FloatValue) && float.IsNaN(b.FloatValue)),
-            _ => string.Equals(a.StringValue ?? "", b.StringValue ?? "", StringComparison.Ordinal),
-        };
-
     private byte[] Serialize()
     {
-        var file = new PreferenceFileModel { Version = 1, Entries = new List<PreferenceFileEntry>(Entries.Count) };
+        var file = new PreferenceFileModel { Version = PreferenceFileReader.CurrentVersion, Entries = new List<PreferenceFileEntry>(Entries.Count) };
         // Sorted keys keep the file stable from one save to the next, which makes it diffable.
         var keys = new List<string>(Entries.Keys);
         keys.Sort(StringComparer.Ordinal);
@@ -165,65 +390,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             var e = Entries[key];
             file.Entries.Add(e.Kind switch
             {
-                PreferenceKind.Int => new PreferenceFileEntry { Key = key, Kind = IntKind, Value = JsonSerializer.SerializeToElement(e.IntValue, PreferenceJsonContext.Default.Int32) },
+                PreferenceKind.Int => new PreferenceFileEntry { Key = key, Kind = PreferenceFileReader.IntKind, Value = JsonSerializer.SerializeToElement(e.IntValue, PreferenceJsonContext.Default.Int32) },
                 // "R" is the shortest text that parses back to the very same float (NaN and infinities included).
-                PreferenceKind.Float => new PreferenceFileEntry { Key = key, Kind = FloatKind, Value = JsonSerializer.SerializeToElement(e.FloatValue.ToString("R", CultureInfo.InvariantCulture), PreferenceJsonContext.Default.String) },
-                _ => new PreferenceFileEntry { Key = key, Kind = StringKind, Value = JsonSerializer.SerializeToElement(e.StringValue ?? "", PreferenceJsonContext.Default.String) },
+                PreferenceKind.Float => new PreferenceFileEntry { Key = key, Kind = PreferenceFileReader.FloatKind, Value = JsonSerializer.SerializeToElement(e.FloatValue.ToString("R", CultureInfo.InvariantCulture), PreferenceJsonContext.Default.String) },
+                _ => new PreferenceFileEntry { Key = key, Kind = PreferenceFileReader.StringKind, Value = JsonSerializer.SerializeToElement(e.StringValue ?? "", PreferenceJsonContext.Default.String) },
             });
         }
         return JsonSerializer.SerializeToUtf8Bytes(file, PreferenceJsonContext.Default.PreferenceFileModel);
-    }
-
-    /// <summary>Reads a whole file into <paramref name="into"/>; false if anything in it is not what a save writes.</summary>
-    private static bool TryParse(byte[] bytes, Dictionary<string, PreferenceEntry> into)
-    {
-        PreferenceFileModel? file;
-        try
-        {
-            file = JsonSerializer.Deserialize(bytes, PreferenceJsonContext.Default.PreferenceFileModel);
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-        catch (NotSupportedException)
-        {
-            return false;
-        }
-        if (file?.Entries is null)
-        {
-            return false;
-        }
-        foreach (var item in file.Entries)
-        {
-            if (item?.Key is null || !TryReadEntry(item, out var entry))
-            {
-                return false;
-            }
-            into[item.Key] = entry;
-        }
-        return true;
-    }
-
-    private static bool TryReadEntry(PreferenceFileEntry item, out PreferenceEntry entry)
-    {
-        entry = default;
-        var v = item.Value;
-        switch (item.Kind)
-        {
-            case IntKind when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
-                entry = PreferenceEntry.OfInt(i);
-                return true;
-            case FloatKind when v.ValueKind == JsonValueKind.String
-                && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f):
-                entry = PreferenceEntry.OfFloat(f);
-                return true;
-            case StringKind when v.ValueKind == JsonValueKind.String:
-                entry = PreferenceEntry.OfString(v.GetString() ?? "");
-                return true;
-            default:
-                return false;
-        }
     }
 
     private static void TryDelete(string path)
@@ -234,7 +407,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Only a stale temporary file: the next save overwrites it anyway.
+            // Only a stale temporary file: it is cleaned again at the next start.
         }
     }
 }

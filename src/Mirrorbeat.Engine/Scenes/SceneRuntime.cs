@@ -245,6 +245,32 @@ internal sealed class SceneRuntime
         }
     }
 
+    /// <summary>
+    /// Tells every active and enabled component that has the hook that the window lost or regained
+    /// the focus. It happens a few times in a session, so a walk of all objects is cheap enough;
+    /// objects made by a hook join the walk's end and hear it too if they have the hook.
+    /// </summary>
+    public void RunFocusHooks(bool hasFocus)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var comps = obj.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if ((c.Hooks & HookFlags.Focus) != 0 && c.Awoken && c.IsActiveAndEnabled)
+                {
+                    c.InvokeOnApplicationFocus(hasFocus);
+                }
+            }
+        }
+    }
+
     /// <summary>Applies the destroys queued during the frame.</summary>
     public void ApplyDestroys()
     {
@@ -442,6 +468,10 @@ internal sealed class SceneRuntime
         if (Overrides(type, "OnGUI", Type.EmptyTypes))
         {
             flags |= HookFlags.Gui;
+        }
+        if (Overrides(type, "OnApplicationFocus", new[] { typeof(bool) }))
+        {
+            flags |= HookFlags.Focus;
         }
         hookCache[type] = flags;
         return flags;

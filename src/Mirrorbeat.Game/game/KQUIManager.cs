@@ -4,16 +4,23 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Lanes.Decorations;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The game controller of "GameScene": builds the effect pools, shows the title or starts a run,
 /// and every frame advances the tweens and the score, sweeps finished effects, walks the beat chart
 /// against the song clock, drops rain or stars into both lanes, runs the death sequence and applies
-/// shake and the picture's pulse and flip. Effects live in KQUIManager.Effects.cs, the title side in
-/// KQUIManager.Title.cs.
+/// shake and the picture's pulse and flip. Where the play stands is <see cref="State"/>. The work
+/// itself is done by pieces the controller owns: the chart clock, the picture pulse, the screen
+/// shake, the effect launcher and the death sequence (their forwarders are in
+/// KQUIManager.Effects.cs); the title side is in KQUIManager.Title.cs; the loop around a run
+/// (attempts, the restart and pause controls, the count-in, the song's passes, the results) is in
+/// KQUIManager.Session.cs.
 /// </summary>
 public partial class KQUIManager : UIManager
 {
@@ -21,10 +28,7 @@ public partial class KQUIManager : UIManager
     public const string VOLUME_KEY = "Volume";
 
     /// <summary>Length of one chart step in seconds of song time.</summary>
-    public const float ChartStepSeconds = BeatChart.StepSeconds;
-
-    private static List<Boom> booms = new();
-    private static List<Swipe> swipes = new();
+    public const float ChartStepSeconds = ChartClock.StepSeconds;
 
     public bool enableInvincibility;
     public Camera topCamera = null!;
@@ -52,34 +56,30 @@ public partial class KQUIManager : UIManager
     public Prefab swipePrefab = null!;
     public Text gameOverUIScore = null!;
 
-    private static Tween? beatTween;
-    private static float beatTimer;
-    private static float songTime;
-    private static float songLast;
-    private static Tween flipTween = new(1, 1, 0);
-    private static float deathTimer = 2;
-    private static float screenShakeTime;
-    private static float screenShakeAmp;
-    private static string flipCode = BeatChart.Code;
-    private static char[] flips = BeatChart.Code.ToCharArray();
-    private static int currentChar;
+    // The pieces live for the process and survive scene reloads, as the state they hold always
+    // has: the first frame of a later run compares its song time with the last run's, a pulse
+    // running at a reload carries on, live effects of the old scene are dropped by the next sweep.
+    // Each new scene's initialisation sets back what a scene starts from.
+    private static ChartClock chart = new();
+    private static PicturePulse pulse = new();
+    private static ScreenShake shake = new();
+    private static EffectLauncher effects = new();
+    private static DeathSequence death = new();
 
-    // Every class-level value above (and the two properties below) lives for the process and
-    // survives scene reloads; a host that runs several games in one process puts them back.
+    // Runs begun since the game started live for the process, as the previous score does.
+    private static AttemptCounter attempts = new();
+
+    // A host that runs several games in one process puts the pieces and the two properties below
+    // back as a fresh process has them.
     static KQUIManager() => ClassState.Register(typeof(KQUIManager), ResetClassState,
-        nameof(booms), nameof(swipes), nameof(beatTween), nameof(beatTimer), nameof(songTime), nameof(songLast),
-        nameof(flipTween), nameof(deathTimer), nameof(screenShakeTime), nameof(screenShakeAmp), nameof(flipCode),
-        nameof(flips), nameof(currentChar), nameof(IsRestartingGame), nameof(PreviousScore));
+        nameof(chart), nameof(pulse), nameof(shake), nameof(effects), nameof(death), nameof(attempts),
+        nameof(IsRestartingGame), nameof(PreviousScore));
+
+    private RunState runState;
 
     // The run time is summed in double precision: a float running sum of sixtieths falls 0.1 s
     // behind in ten minutes and half a minute in three hours. The score is this time as a float.
     private double runTime;
-
-    private Color lastColor;
-    private float shakeX = 1;
-    private float shakeY = 1;
-    private Vector3 topCameraOrigin;
-    private Vector3 bottomCameraOrigin;
 
     /// <summary>The controller that <see cref="UIManager"/> registered, while its scene lives.</summary>
     public static new KQUIManager? Instance => UIManager.Instance as KQUIManager;
@@ -103,16 +103,19 @@ public partial class KQUIManager : UIManager
     /// <summary>Rain mode: drops instead of stars, no star bursts.</summary>
     public bool IsRaining { get; set; }
 
-    private bool IsGameOver { get; set; }
+    /// <summary>Where the play stands: title, run, dying or game over.</summary>
+    public RunState State => runState;
+
+    private bool IsGameOver => runState == RunState.GameOver;
 
     /// <summary>True once the game-over panel is up (for hosts and tests).</summary>
     public bool GameOverShown => IsGameOver;
 
     /// <summary>The chart as it stands (read-only copy of the class-level chart string).</summary>
-    public static string FlipCode => flipCode;
+    public static string FlipCode => chart.Code;
 
     /// <summary>Index of the chart step the song time is in.</summary>
-    public static int CurrentChartStep => currentChar;
+    public static int CurrentChartStep => chart.CurrentStep;
 
     /// <summary>Starts a run from the title.</summary>
     public void StartGame()
@@ -139,6 +142,12 @@ public partial class KQUIManager : UIManager
         topPlayer.SceneObject.SetActive(true);
         bottomPlayer.SceneObject.SetActive(true);
         GameObjectMovement.ShouldPauseMovement = false;
+        // A run begins from the title; shown again over a death or its panel, the overlay starts none.
+        if (runState == RunState.Title)
+        {
+            runState = RunState.Run;
+            BeginAttempt();
+        }
     }
 
     /// <summary>Ends the run and shows the game-over panel; a second call changes nothing.</summary>
@@ -148,12 +157,27 @@ public partial class KQUIManager : UIManager
         {
             return;
         }
-        IsGameOver = true;
+        runState = RunState.GameOver;
         gameUI.SetActive(false);
         gameOverUIScore.Value = "score:  " + Score.ToString("F2");
+        bool newBest = Score > StoredNumbers.BestScore();
         PreviousScore = Score;
         UpdateBestScorePlayerPref();
+        ShowResults(newBest);
         gameOverUI.SetActive(true);
+    }
+
+    /// <summary>
+    /// A runner has touched a spike (the runner calls this as it dies): the score stops and from
+    /// the next step the death sequence runs. Over the game-over panel it stays game over.
+    /// </summary>
+    public void RunnerDied()
+    {
+        death.Begin();
+        if (runState != RunState.GameOver)
+        {
+            runState = RunState.Dying;
+        }
     }
 
     /// <summary>Makes both runners' bodies static so physics no longer moves them.</summary>
@@ -167,7 +191,7 @@ public partial class KQUIManager : UIManager
     public void RestartGame()
     {
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
-        IsGameOver = false;
+        RunStats.Restarts++;
         GameObjectMovement.ShouldPauseMovement = false;
         IsRestartingGame = true;
         SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
@@ -185,19 +209,12 @@ public partial class KQUIManager : UIManager
     /// <summary>Puts every class-level value back as a fresh process has it.</summary>
     private static void ResetClassState()
     {
-        booms = new List<Boom>();
-        swipes = new List<Swipe>();
-        beatTween = null;
-        beatTimer = 0;
-        songTime = 0;
-        songLast = 0;
-        flipTween = new Tween(1, 1, 0);
-        deathTimer = 2;
-        screenShakeTime = 0;
-        screenShakeAmp = 0;
-        flipCode = BeatChart.Code;
-        flips = flipCode.ToCharArray();
-        currentChar = 0;
+        chart = new ChartClock();
+        pulse = new PicturePulse();
+        shake = new ScreenShake();
+        effects = new EffectLauncher();
+        death = new DeathSequence();
+        attempts = new AttemptCounter();
         IsRestartingGame = false;
         PreviousScore = 0;
     }
@@ -213,15 +230,13 @@ public partial class KQUIManager : UIManager
         UpdateBestScoreText();
         UpdatePrevousScoreText();
         IsRaining = false;
-        flips = flipCode.ToCharArray();
-        currentChar = 0;
-        flipTween = new Tween(1, 1, 0);
-        screenShakeTime = 0;
-        beatTimer = 0;
-        deathTimer = 2;
-        topCameraOrigin = topCamera.Transform.LocalPosition;
-        bottomCameraOrigin = bottomCamera.Transform.LocalPosition;
+        chart.Rewind();
+        pulse.Upright();
+        effects.ForgetLastColor();
+        death.Rearm();
+        shake.Settle(topCamera, bottomCamera);
         Player.DidPlayerHitASpike = false;
+        runState = RunState.Title;
         if (IsRestartingGame)
         {
             IsRestartingGame = false;
@@ -240,17 +255,22 @@ public partial class KQUIManager : UIManager
     protected override void OnUpdateUI()
     {
         base.OnUpdateUI();
+        // The run's own controls come first; while the run is paused (or a restart is on its way)
+        // nothing else of the step runs: time stands still and the picture with it.
+        if (AnswerRunControls())
+        {
+            return;
+        }
         Tween.updateTweens();
         UpdateScore();
-        SweepDeadSwipes();
-        SweepDeadBooms();
-        if (Player.DidPlayerHitASpike)
+        effects.SweepDead();
+        if (death.Running)
         {
-            RunDeathSequence();
+            death.Step(this, Time.DeltaTime);
         }
         else
         {
-            if (gameUI.ActiveSelf && !IsGameOver)
+            if (runState == RunState.Run)
             {
                 ChartStep();
             }
@@ -274,6 +294,7 @@ public partial class KQUIManager : UIManager
         }
         UpdateScreenShake();
         UpdateGameImageScale();
+        UpdateLoopBanner();
     }
 
     private static float GameRandomValue() => Vorpin.RandomVal();
@@ -289,7 +310,7 @@ public partial class KQUIManager : UIManager
 
     private void UpdateScore()
     {
-        if (!gameUI.ActiveSelf || IsGameOver || Player.DidPlayerHitASpike)
+        if (runState != RunState.Run)
         {
             return;
         }
@@ -297,54 +318,17 @@ public partial class KQUIManager : UIManager
         gameUIScore.Value = Score.ToString("F2");
     }
 
-    private static void SweepDeadSwipes()
-    {
-        for (int i = swipes.Count - 1; i >= 0; i--)
-        {
-            var swipe = swipes[i];
-            if (swipe.Exists() && swipe.isAlive)
-            {
-                continue;
-            }
-            swipes.RemoveAt(i);
-            if (swipe.Exists())
-            {
-                swipe.ReturnToPool();
-            }
-        }
-    }
-
-    private static void SweepDeadBooms()
-    {
-        for (int i = booms.Count - 1; i >= 0; i--)
-        {
-            var boom = booms[i];
-            if (boom.Exists() && boom.isAlive)
-            {
-                continue;
-            }
-            booms.RemoveAt(i);
-            if (boom.Exists())
-            {
-                boom.ReturnToPool();
-            }
-        }
-    }
-
     private void ChartStep()
     {
-        songLast = songTime;
         var music = SoundManager.Instance?.backgroundMusicSource;
-        songTime = music is null ? songTime : music.Time;
-        currentChar = (int)MathF.Floor(songTime / ChartStepSeconds);
-        int previous = (int)MathF.Floor(songLast / ChartStepSeconds);
-        if (!(previous < currentChar && currentChar >= 0 && currentChar < flips.Length))
+        int step = chart.Advance(music);
+        FollowSong(music);
+        if (step < 0)
         {
             return;
         }
-        RunStats.ChartStepsFired++;
-        RunStats.StepFireCount[currentChar]++;
-        switch (flips[currentChar])
+        RunStats.StepFired(step);
+        switch (chart.MarkAt(step))
         {
             case '3':
                 IsRaining = !IsRaining;
@@ -357,7 +341,7 @@ public partial class KQUIManager : UIManager
                 Beat();
                 break;
         }
-        switch (currentChar % 8)
+        switch (step % 8)
         {
             case 3:
                 Swipe();
@@ -368,7 +352,7 @@ public partial class KQUIManager : UIManager
         }
         if (!IsRaining)
         {
-            (currentChar % 2 == 1 ? bottomLevel : topLevel).SpawnStarBursts(10);
+            (step % 2 == 1 ? bottomLevel : topLevel).SpawnStarBursts(10);
         }
     }
 
@@ -385,34 +369,5 @@ public partial class KQUIManager : UIManager
         var raindrop = drop.GetComponent<Raindrop>()!;
         raindrop.SetupRaindrop(level);
         level.AddObject(raindrop, rainDropPool);
-    }
-
-    private void RunDeathSequence()
-    {
-        var playerThatDied = topPlayer.DidThisPlayerDie ? topPlayer : bottomPlayer;
-        if (deathTimer > 0)
-        {
-            ShakeScreen(1, 0.6f);
-            beatTimer += Time.DeltaTime;
-            if (beatTimer > 0.4f)
-            {
-                Beat();
-                Boom(playerThatDied);
-                SoundManager.Instance?.PlayRandomExplosion();
-                beatTimer -= 0.2f;
-            }
-            deathTimer -= Time.DeltaTime;
-            if (deathTimer <= 0)
-            {
-                ShowGameOverUI();
-            }
-            return;
-        }
-        beatTimer += Time.DeltaTime;
-        if (beatTimer > 0.2f)
-        {
-            Boom(playerThatDied);
-            beatTimer -= 0.2f;
-        }
     }
 }

@@ -106,14 +106,13 @@ public static partial class ExpandedPlayerPrefs
             }
             else
             {
-                PlayerPrefs.SetInt(key, value ? 1 : 0);
+                return PlayerPrefs.SetInt(key, value ? 1 : 0);
             }
         }
         catch (Exception)
         {
             return false;
         }
-        return true;
     }
 
     /// <summary>True exactly when the stored int is 1 (so a stored 2 reads as false).</summary>
@@ -364,13 +363,13 @@ public static partial class ExpandedPlayerPrefs
         }
         try
         {
-            PlayerPrefs.SetString(key, Convert.ToBase64String(bytes) + Separator + string.Concat(stringArray));
+            // False when the store refused the key or the texts (half of a surrogate pair).
+            return PlayerPrefs.SetString(key, Convert.ToBase64String(bytes) + Separator + string.Concat(stringArray));
         }
         catch (Exception)
         {
             return false;
         }
-        return true;
     }
 
     public static string[] GetStringArray(string key)
@@ -575,13 +574,12 @@ public static partial class ExpandedPlayerPrefs
     {
         try
         {
-            PlayerPrefs.SetString(key, Convert.ToBase64String(bytes));
+            return PlayerPrefs.SetString(key, Convert.ToBase64String(bytes));
         }
         catch (Exception)
         {
             return false;
         }
-        return true;
     }
 
     private static void ConvertFloatToBytes(float f, byte[] bytes)

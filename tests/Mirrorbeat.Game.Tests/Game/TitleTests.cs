@@ -1,4 +1,6 @@
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;
@@ -142,22 +144,22 @@ public class TitleTests
 
         public bool TryGetString(string key, out string value) => inner.TryGetString(key, out value);
 
-        public void SetInt(string key, int value)
+        public bool SetInt(string key, int value)
         {
             Writes.Add(key);
-            inner.SetInt(key, value);
+            return inner.SetInt(key, value);
         }
 
-        public void SetFloat(string key, float value)
+        public bool SetFloat(string key, float value)
         {
             Writes.Add(key);
-            inner.SetFloat(key, value);
+            return inner.SetFloat(key, value);
         }
 
-        public void SetString(string key, string value)
+        public bool SetString(string key, string value)
         {
             Writes.Add(key);
-            inner.SetString(key, value);
+            return inner.SetString(key, value);
         }
 
         public bool HasKey(string key) => inner.HasKey(key);

@@ -1,0 +1,58 @@
+using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Game.Core;
+
+namespace Mirrorbeat.Game.Play;
+
+/// <summary>
+/// The beat chart walked against the song clock: each frame of a run it reads the music's
+/// playback time and says which chart step, if any, fires. Only the step the song time falls in
+/// can fire, and only when that time has moved into a later step than the previous frame's: a
+/// frame that spans several steps skips those in between, and a song time that falls back (a new
+/// run, the music starting over) fires nothing in that frame.
+/// </summary>
+public sealed class ChartClock
+{
+    /// <summary>Length of one chart step in seconds of song time.</summary>
+    public const float StepSeconds = BeatChart.StepSeconds;
+
+    private float songTime;
+    private float songLast;
+    private string flipCode = BeatChart.Code;
+    private char[] flips = BeatChart.Code.ToCharArray();
+    private int currentChar;
+
+    /// <summary>The chart as it stands.</summary>
+    public string Code => flipCode;
+
+    /// <summary>Index of the chart step the song time is in.</summary>
+    public int CurrentStep => currentChar;
+
+    /// <summary>The song time the last <see cref="Advance"/> read.</summary>
+    public float SongTime => songTime;
+
+    /// <summary>
+    /// Back to the first step, at a new scene's start. The song times stay: the first frame of the
+    /// next run compares its song time with the last one of the run before.
+    /// </summary>
+    public void Rewind()
+    {
+        flips = flipCode.ToCharArray();
+        currentChar = 0;
+    }
+
+    /// <summary>
+    /// Takes this frame's song time from <paramref name="music"/> (no music: the clock stands
+    /// still) and returns the index of the step that fires now, or -1.
+    /// </summary>
+    public int Advance(AudioSource? music)
+    {
+        songLast = songTime;
+        songTime = music is null ? songTime : music.Time;
+        currentChar = (int)MathF.Floor(songTime / StepSeconds);
+        int previous = (int)MathF.Floor(songLast / StepSeconds);
+        return previous < currentChar && currentChar >= 0 && currentChar < flips.Length ? currentChar : -1;
+    }
+
+    /// <summary>The chart character of a step: '3' toggles rain, '1' flips, anything else pulses.</summary>
+    public char MarkAt(int step) => flips[step];
+}

@@ -1,0 +1,62 @@
+using Mirrorbeat.Game.Audio;
+
+namespace Mirrorbeat.Game.Play;
+
+/// <summary>
+/// The two seconds after a runner touched a spike, and what follows them: shake all along, from
+/// 0.4 s on a pulse, a burst at the dead runner and an explosion every 0.2 s, the game-over panel
+/// at 2 s; after that a silent burst every 0.2 s until the scene is reloaded. The effects are the
+/// controller's own, so they look and sound as they do anywhere else.
+/// </summary>
+public sealed class DeathSequence
+{
+    /// <summary>Seconds from the hit to the game-over panel.</summary>
+    public const float Length = 2;
+
+    private float beatTimer;
+    private float deathTimer = Length;
+
+    /// <summary>True from the hit until the next scene's start.</summary>
+    public bool Running { get; private set; }
+
+    /// <summary>Ready for a hit, nothing running (a new scene's start).</summary>
+    public void Rearm()
+    {
+        beatTimer = 0;
+        deathTimer = Length;
+        Running = false;
+    }
+
+    /// <summary>A runner has touched a spike: the sequence runs from the next step on.</summary>
+    public void Begin() => Running = true;
+
+    /// <summary>One frame of the sequence, <paramref name="deltaTime"/> seconds of scaled time long.</summary>
+    public void Step(KQUIManager controller, float deltaTime)
+    {
+        var playerThatDied = controller.topPlayer.DidThisPlayerDie ? controller.topPlayer : controller.bottomPlayer;
+        if (deathTimer > 0)
+        {
+            controller.ShakeScreen(1, 0.6f);
+            beatTimer += deltaTime;
+            if (beatTimer > 0.4f)
+            {
+                controller.Beat();
+                controller.Boom(playerThatDied);
+                SoundManager.Instance?.PlayRandomExplosion();
+                beatTimer -= 0.2f;
+            }
+            deathTimer -= deltaTime;
+            if (deathTimer <= 0)
+            {
+                controller.ShowGameOverUI();
+            }
+            return;
+        }
+        beatTimer += deltaTime;
+        if (beatTimer > 0.2f)
+        {
+            controller.Boom(playerThatDied);
+            beatTimer -= 0.2f;
+        }
+    }
+}
