@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
@@ -153,5 +154,6 @@ internal static class SectionProfile
         timed("scene load", SceneManager.ApplyPendingLoad);
         Time.FrameCount++;
         Time.FrameInProgress = false;
+        timed("preferences save", () => PlayerPrefs.SaveIfChanged(Time.UnscaledTime));
     }
 }
