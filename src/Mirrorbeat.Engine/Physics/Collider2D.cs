@@ -252,6 +252,10 @@ public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
             {
                 appliedLayer = layer;
                 physics.TouchLayer(layer);
+                if (attached is { IsTriggerBody: true })
+                {
+                    physics.Triggers.NoteLayer(layer);
+                }
                 appliedFilterVersion = physics.FilterVersion;
                 var category = (Category)(1 << layer);
                 var collidesWith = (Category)physics.CollisionMaskOf(layer);

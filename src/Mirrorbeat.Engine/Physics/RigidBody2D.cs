@@ -88,7 +88,12 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
             velocity = value;
             if (Body is not null)
             {
-                Body.LinearVelocity = PhysicsMath.ToAether(value);
+                var v = PhysicsMath.ToAether(value);
+                // Game code sets the same velocity every frame (a falling drop): only a change reaches the library.
+                if (Body.LinearVelocity != v)
+                {
+                    Body.LinearVelocity = v;
+                }
             }
         }
     }

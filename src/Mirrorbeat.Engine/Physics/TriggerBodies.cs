@@ -33,6 +33,10 @@ internal sealed class TriggerBodies
     private readonly int[] layerVersions;
     private int stamp;
 
+    // The layers trigger shapes stand on: exact after each step's check, and widened at once when a
+    // body joins or a shape changes layer, so a cast whose mask misses them all skips the bodies.
+    private int layersPresent;
+
     // What the broad-phase callback fills (one query at a time, no allocation).
     private Fixture? gatherFor;
     private List<TriggerProbe.Candidate>? gatherInto;
@@ -55,7 +59,18 @@ internal sealed class TriggerBodies
 
     public int Count => bodies.Count;
 
-    public void Add(TriggerBody body) => bodies.Add(body);
+    public void Add(TriggerBody body)
+    {
+        bodies.Add(body);
+        var colliders = body.Owner.AttachedColliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            NoteLayer(colliders[i].SceneObject.Layer);
+        }
+    }
+
+    /// <summary>A trigger body's shape is (now) on <paramref name="layer"/>.</summary>
+    public void NoteLayer(int layer) => layersPresent |= 1 << (layer & 31);
 
     /// <summary>Takes a body out; its pairs lapse (a collider switched off counts as a new one when it returns).</summary>
     public void Remove(TriggerBody body) => bodies.Remove(body);
@@ -117,6 +132,7 @@ internal sealed class TriggerBodies
                 }
             }
         }
+        layersPresent = layers;
         if ((layers & reach) != 0)
         {
             // Some trigger bodies may meet each other: only then is the pairwise pass worth its cost.
@@ -159,6 +175,10 @@ internal sealed class TriggerBodies
     /// </summary>
     public void RayCast(AVector2 start, AVector2 end, int layerMask, ref Collider2D? hit, ref float fraction, ref AVector2 point, ref AVector2 normal)
     {
+        if ((layerMask & layersPresent) == 0)
+        {
+            return;
+        }
         var input = new RayCastInput { Point1 = start, Point2 = end, MaxFraction = fraction };
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -364,6 +364,10 @@ public sealed class TriggerBodyTests
         Assert.Equal(new Vector2(0, 1), hit.Normal);
         // A cast from inside does not report the shape it starts in.
         Assert.Null(HitAtX(2, fromY: 0, toY: -5));
+        // On another layer it is found on that one at once.
+        drop.SceneObject.Layer = 14;
+        Assert.Equal("drop", HitAtX(2, mask: 1 << 14));
+        Assert.Null(HitAtX(2, mask: 1 << 13));
 
         Physics2D.QueriesHitTriggers = false;
         Assert.Null(HitAtX(2));
