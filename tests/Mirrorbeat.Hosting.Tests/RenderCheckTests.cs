@@ -7,7 +7,7 @@ namespace Mirrorbeat.Hosting.Tests;
 /// <summary>The render check of a headless run: it sees the game's picture, changes nothing of the run, and measures the flashes.</summary>
 public class RenderCheckTests
 {
-    private static readonly string[] TimingKeys = { "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame" };
+    private static readonly string[] TimingKeys = { "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame" };
 
     public RenderCheckTests()
     {
