@@ -81,6 +81,12 @@ internal sealed class CommandLineOptions
     /// <summary>The audio/visual offset in milliseconds for this run (--offset MS).</summary>
     public int? OffsetMs { get; set; }
 
+    /// <summary>Practice runs for this run of the game (--practice).</summary>
+    public bool Practice { get; set; }
+
+    /// <summary>The best run's ghost alongside each run, for this run of the game (--ghost).</summary>
+    public bool Ghost { get; set; }
+
     /// <summary>Headless: draw every frame at low resolution in software and count general flashes (--render-check).</summary>
     public bool RenderCheck { get; set; }
 
@@ -143,6 +149,8 @@ internal static class CommandLineParser
           --reduce-flashing        faint bursts and streaks off the runners' band (this run)
           --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
           --same-track             every attempt lays the same track (this run)
+          --practice               practice runs: spikes are counted, not the end (this run)
+          --ghost                  a faint copy of the best run's runners alongside (this run)
           --render-check           headless: draw each frame in software and count flashes
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --gallery [PAGE]         open the gallery of toolkit components, or one page of it
@@ -271,6 +279,12 @@ internal static class CommandLineParser
                     break;
                 case "--render-check":
                     o.RenderCheck = true;
+                    break;
+                case "--practice":
+                    o.Practice = true;
+                    break;
+                case "--ghost":
+                    o.Ghost = true;
                     break;
                 case "--offset":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int offset)
@@ -440,7 +454,7 @@ internal static class CommandLineParser
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
         or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
         or "--store" or "--store-fail" or "--time-server" or "--reduce-motion" or "--reduce-flashing" or "--offset"
-        or "--same-track" or "--render-check";
+        or "--same-track" or "--render-check" or "--practice" or "--ghost";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
         or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server"

@@ -34,6 +34,7 @@ public static class GameEntry
             options.ReduceFlashing ? true : null,
             options.SameTrack ? true : null,
             options.OffsetMs);
+        GameSettings.UseForThisRun(options.Practice ? true : null, options.Ghost ? true : null);
         if (options.Autoplay)
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
@@ -115,6 +116,7 @@ public static class GameEntry
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
         Add("track_seed", GameSettings.SameTrack ? LearnableTrack.SongSeed.ToString(c) : "none");
+        AddInt("practice_hits", RunStats.PracticeHits);
         AppendStartup(lines);
     }
 

@@ -27,6 +27,12 @@ public sealed class GameOptions
     /// <summary>The audio/visual offset in milliseconds for this run only (--offset MS); null uses the stored one.</summary>
     public int? OffsetMs { get; set; }
 
+    /// <summary>Practice runs for this run of the game only (--practice).</summary>
+    public bool Practice { get; set; }
+
+    /// <summary>The best run's ghost for this run of the game only (--ghost).</summary>
+    public bool Ghost { get; set; }
+
     /// <summary>The time server the start-up date check asks; null or empty keeps the toolkit's placeholder (the check then fails at once).</summary>
     public string? TimeServerUrl { get; set; }
 

@@ -131,7 +131,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check", "--practice", "--ghost" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }

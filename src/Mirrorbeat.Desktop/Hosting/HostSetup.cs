@@ -43,6 +43,8 @@ internal static class HostSetup
         ReduceFlashing = o.ReduceFlashing,
         SameTrack = o.SameTrack,
         OffsetMs = o.OffsetMs,
+        Practice = o.Practice,
+        Ghost = o.Ghost,
         CacheDirectory = paths.CacheDirectory,
         StorageNotice = StorageNotice,
     };

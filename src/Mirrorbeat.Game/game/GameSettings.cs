@@ -8,7 +8,8 @@ namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The player's settings beside the volume: reduce motion, reduce flashing, the audio/visual
-/// offset, the same track every attempt and the control bindings. Each is stored with the
+/// offset, the same track every attempt, practice runs, the best run's ghost and the control
+/// bindings. Each is stored with the
 /// preferences and applies from the frame it changes. A command-line flag can switch one on (or
 /// set the offset) for a single run: that run sees it, and what is stored stays as it was until the
 /// player changes the setting on the panel. Everything is off (and the offset 0) by default, and
@@ -28,6 +29,12 @@ public static class GameSettings
     /// <summary>Int, 1 = every attempt lays the same track (default 0).</summary>
     public const string SAME_TRACK_KEY = "SameTrack";
 
+    /// <summary>Int, 1 = runs are practice: spikes do not end them, each hit is counted and marked (default 0).</summary>
+    public const string PRACTICE_KEY = "Practice";
+
+    /// <summary>Int, 1 = a faint copy of the best run's runners plays alongside a run (default 0).</summary>
+    public const string GHOST_KEY = "Ghost";
+
     /// <summary>Text, the control bindings as <see cref="ControlBindings.Format"/> writes them (absent: the defaults).</summary>
     public const string CONTROLS_KEY = "Controls";
 
@@ -38,6 +45,10 @@ public static class GameSettings
     private static bool storedFlashing;
     private static bool storedSameTrack;
     private static int storedOffsetMs;
+    private static bool storedPractice;
+    private static bool storedGhost;
+    private static bool? practiceForRun;
+    private static bool? ghostForRun;
     private static bool? motionForRun;
     private static bool? flashingForRun;
     private static bool? sameTrackForRun;
@@ -45,7 +56,8 @@ public static class GameSettings
 
     static GameSettings() => ClassState.Register(typeof(GameSettings), Reset,
         nameof(storedMotion), nameof(storedFlashing), nameof(storedSameTrack), nameof(storedOffsetMs),
-        nameof(motionForRun), nameof(flashingForRun), nameof(sameTrackForRun), nameof(offsetForRun));
+        nameof(motionForRun), nameof(flashingForRun), nameof(sameTrackForRun), nameof(offsetForRun),
+        nameof(storedPractice), nameof(storedGhost), nameof(practiceForRun), nameof(ghostForRun));
 
     /// <summary>No picture pulse scaling, flips as a cross-fade to the mirrored picture, no screen shake.</summary>
     public static bool ReduceMotion => motionForRun ?? storedMotion;
@@ -56,11 +68,24 @@ public static class GameSettings
     /// <summary>Each attempt's lanes come from one fixed seed of the song, so the layout can be learnt.</summary>
     public static bool SameTrack => sameTrackForRun ?? storedSameTrack;
 
+    /// <summary>Runs begun while this is on are practice runs: spikes count as hits instead of ending them, and the best score is never written.</summary>
+    public static bool Practice => practiceForRun ?? storedPractice;
+
+    /// <summary>A faint copy of the best run's runners plays alongside each run.</summary>
+    public static bool Ghost => ghostForRun ?? storedGhost;
+
     /// <summary>How far the chart clock runs behind the heard song, in milliseconds (negative: ahead).</summary>
     public static int OffsetMs => offsetForRun ?? storedOffsetMs;
 
     /// <summary>The offset in seconds, as the chart clock takes it.</summary>
     public static float OffsetSeconds => OffsetMs / 1000f;
+
+    /// <summary>Practice runs and the ghost for this run only (null leaves a setting as stored).</summary>
+    public static void UseForThisRun(bool? practice, bool? ghost)
+    {
+        practiceForRun = practice;
+        ghostForRun = ghost;
+    }
 
     /// <summary>What the command line switched on for this run only (null leaves a setting as stored).</summary>
     public static void UseForThisRun(bool? reduceMotion, bool? reduceFlashing, bool? sameTrack, int? offsetMs)
@@ -80,6 +105,8 @@ public static class GameSettings
         storedMotion = ExpandedPlayerPrefs.GetBool(REDUCE_MOTION_KEY, false, false);
         storedFlashing = ExpandedPlayerPrefs.GetBool(REDUCE_FLASHING_KEY, false, false);
         storedSameTrack = ExpandedPlayerPrefs.GetBool(SAME_TRACK_KEY, false, false);
+        storedPractice = ExpandedPlayerPrefs.GetBool(PRACTICE_KEY, false, false);
+        storedGhost = ExpandedPlayerPrefs.GetBool(GHOST_KEY, false, false);
         int offset = ExpandedPlayerPrefs.GetInt(AUDIO_OFFSET_KEY, 0, false);
         if (offset is < -MaxOffsetMs or > MaxOffsetMs)
         {
@@ -112,6 +139,20 @@ public static class GameSettings
         storedSameTrack = on;
         sameTrackForRun = null;
         ExpandedPlayerPrefs.SetBool(SAME_TRACK_KEY, on, false);
+    }
+
+    public static void SetPractice(bool on)
+    {
+        storedPractice = on;
+        practiceForRun = null;
+        ExpandedPlayerPrefs.SetBool(PRACTICE_KEY, on, false);
+    }
+
+    public static void SetGhost(bool on)
+    {
+        storedGhost = on;
+        ghostForRun = null;
+        ExpandedPlayerPrefs.SetBool(GHOST_KEY, on, false);
     }
 
     /// <summary>Stores an offset (clamped to the range) and uses it from now on.</summary>
@@ -161,9 +202,9 @@ public static class GameSettings
 
     private static void Reset()
     {
-        storedMotion = storedFlashing = storedSameTrack = false;
+        storedMotion = storedFlashing = storedSameTrack = storedPractice = storedGhost = false;
         storedOffsetMs = 0;
-        motionForRun = flashingForRun = sameTrackForRun = null;
+        motionForRun = flashingForRun = sameTrackForRun = practiceForRun = ghostForRun = null;
         offsetForRun = null;
     }
 }

@@ -166,6 +166,12 @@ public partial class KQUIManager : UIManager
         runState = RunState.GameOver;
         gameUI.SetActive(false);
         gameOverUIScore.Value = "score:  " + Score.ToString("F2");
+        if (IsPractice)
+        {
+            ShowPracticeResults();
+            gameOverUI.SetActive(true);
+            return;
+        }
         bool newBest = Score > StoredNumbers.BestScore();
         PreviousScore = Score;
         UpdateBestScorePlayerPref();

@@ -23,6 +23,10 @@ public sealed class SettingsMenu : Component
 
     public void ToggleSameTrack() => Changed(() => GameSettings.SetSameTrack(!GameSettings.SameTrack));
 
+    public void TogglePractice() => Changed(() => GameSettings.SetPractice(!GameSettings.Practice));
+
+    public void ToggleGhost() => Changed(() => GameSettings.SetGhost(!GameSettings.Ghost));
+
     public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs - OffsetStepMs));
 
     public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs + OffsetStepMs));
@@ -39,6 +43,8 @@ public sealed class SettingsMenu : Component
         SettingsView.CaptionOf(view.ReduceMotion).Value = "Reduce motion:  " + OnOff(GameSettings.ReduceMotion);
         SettingsView.CaptionOf(view.ReduceFlashing).Value = "Reduce flashing:  " + OnOff(GameSettings.ReduceFlashing);
         SettingsView.CaptionOf(view.SameTrack).Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
+        SettingsView.CaptionOf(view.Practice).Value = "Practice (spikes only count):  " + OnOff(GameSettings.Practice);
+        SettingsView.CaptionOf(view.Ghost).Value = "Ghost of the best run:  " + OnOff(GameSettings.Ghost);
         view.Offset.Value = OffsetCaption(GameSettings.OffsetMs);
     }
 

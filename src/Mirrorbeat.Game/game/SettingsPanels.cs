@@ -24,6 +24,8 @@ public sealed class SettingsPanels
             () => menu!.ToggleReduceMotion(),
             () => menu!.ToggleReduceFlashing(),
             () => menu!.ToggleSameTrack(),
+            () => menu!.TogglePractice(),
+            () => menu!.ToggleGhost(),
             () => menu!.OffsetDown(),
             () => menu!.OffsetUp(),
             ShowCalibration,

@@ -106,6 +106,7 @@ public static class GameSceneBuilder
         controller.gameUIBestMark = overlay.BestMark;
         controller.gameUILoopBanner = overlay.LoopBanner;
         controller.gameUICountIn = overlay.CountIn;
+        controller.gameUIHitMarks = overlay.HitMarks;
         controller.gameOverUI = gameOver.Panel;
         controller.gameOverUIScore = gameOver.Score;
         controller.gameOverUINewBest = gameOver.NewBest;

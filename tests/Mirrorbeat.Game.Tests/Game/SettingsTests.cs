@@ -21,6 +21,8 @@ public class SettingsTests
         Motion,
         Flashing,
         SameTrack,
+        Practice,
+        Ghost,
     }
 
     private static SettingsView Settings => Panels.Settings;
@@ -48,16 +50,27 @@ public class SettingsTests
     [InlineData(Switch.Motion, GameSettings.REDUCE_MOTION_KEY)]
     [InlineData(Switch.Flashing, GameSettings.REDUCE_FLASHING_KEY)]
     [InlineData(Switch.SameTrack, GameSettings.SAME_TRACK_KEY)]
+    [InlineData(Switch.Practice, GameSettings.PRACTICE_KEY)]
+    [InlineData(Switch.Ghost, GameSettings.GHOST_KEY)]
     public void A_flag_switches_a_setting_on_for_the_run_only_and_the_card_stores_what_the_player_chooses(Switch which, string key)
     {
-        OpenSettings(new GameOptions { ReduceMotion = which == Switch.Motion, ReduceFlashing = which == Switch.Flashing, SameTrack = which == Switch.SameTrack });
+        OpenSettings(new GameOptions
+        {
+            ReduceMotion = which == Switch.Motion,
+            ReduceFlashing = which == Switch.Flashing,
+            SameTrack = which == Switch.SameTrack,
+            Practice = which == Switch.Practice,
+            Ghost = which == Switch.Ghost,
+        });
         Assert.True(Value(which));
         Assert.False(PlayerPrefs.HasKey(key));
         var (button, caption) = which switch
         {
             Switch.Motion => (Settings.ReduceMotion, "Reduce motion:  "),
             Switch.Flashing => (Settings.ReduceFlashing, "Reduce flashing:  "),
-            _ => (Settings.SameTrack, "Same track every attempt:  "),
+            Switch.SameTrack => (Settings.SameTrack, "Same track every attempt:  "),
+            Switch.Practice => (Settings.Practice, "Practice (spikes only count):  "),
+            _ => (Settings.Ghost, "Ghost of the best run:  "),
         };
         Assert.Equal(caption + "ON", SettingsView.CaptionOf(button).Value);
 
@@ -72,6 +85,7 @@ public class SettingsTests
 
         // The next start reads what was stored.
         GameSettings.UseForThisRun(null, null, null, null);
+        GameSettings.UseForThisRun(null, null);
         PlayerPrefs.SetInt(key, 0);
         GameSettings.Load();
         Assert.False(Value(which));
@@ -178,6 +192,8 @@ public class SettingsTests
     {
         Switch.Motion => GameSettings.ReduceMotion,
         Switch.Flashing => GameSettings.ReduceFlashing,
-        _ => GameSettings.SameTrack,
+        Switch.SameTrack => GameSettings.SameTrack,
+        Switch.Practice => GameSettings.Practice,
+        _ => GameSettings.Ghost,
     };
 }
