@@ -81,6 +81,12 @@ internal sealed class CommandLineOptions
     /// <summary>The audio/visual offset in milliseconds for this run (--offset MS).</summary>
     public int? OffsetMs { get; set; }
 
+    /// <summary>The window's frame rate, over the game's own (--fps N).</summary>
+    public int? FramesPerSecond { get; set; }
+
+    /// <summary>A recorded run to play (--replay FILE), headless or in the window.</summary>
+    public string? ReplayPath { get; set; }
+
     /// <summary>Practice runs for this run of the game (--practice).</summary>
     public bool Practice { get; set; }
 
@@ -149,6 +155,9 @@ internal static class CommandLineParser
           --reduce-flashing        faint bursts and streaks off the runners' band (this run)
           --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
           --same-track             every attempt lays the same track (this run)
+          --fps N                  the window draws N frames a second instead of the game's 60
+          --replay FILE            play a recorded run (the best one is kept as best-run.txt
+                                   beside the preferences); headless, the run ends with it
           --practice               practice runs: spikes are counted, not the end (this run)
           --ghost                  a faint copy of the best run's runners alongside (this run)
           --render-check           headless: draw each frame in software and count flashes
@@ -280,6 +289,20 @@ internal static class CommandLineParser
                 case "--render-check":
                     o.RenderCheck = true;
                     break;
+                case "--fps":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps is < 10 or > 1000)
+                    {
+                        return Fail($"--fps needs a whole number of frames a second from 10 to 1000, not '{value}'");
+                    }
+                    o.FramesPerSecond = fps;
+                    break;
+                case "--replay":
+                    if (value.Length == 0)
+                    {
+                        return Fail("--replay needs a file name");
+                    }
+                    o.ReplayPath = value;
+                    break;
                 case "--practice":
                     o.Practice = true;
                     break;
@@ -402,6 +425,14 @@ internal static class CommandLineParser
         {
             return Fail("--window needs a window; it cannot be used with --headless");
         }
+        if (o.Headless && o.FramesPerSecond is not null)
+        {
+            return Fail("--fps needs a window; it cannot be used with --headless");
+        }
+        if (o.ReplayPath is not null && seen.Contains("--seconds"))
+        {
+            return Fail("--seconds cannot be used with --replay: the run lasts as long as the replay");
+        }
         if (o.RenderCheck && !o.Headless)
         {
             return Fail("--render-check only applies to --headless runs");
@@ -454,9 +485,9 @@ internal static class CommandLineParser
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
         or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
         or "--store" or "--store-fail" or "--time-server" or "--reduce-motion" or "--reduce-flashing" or "--offset"
-        or "--same-track" or "--render-check" or "--practice" or "--ghost";
+        or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
         or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server"
-        or "--offset";
+        or "--offset" or "--replay" or "--fps";
 }

@@ -286,7 +286,7 @@ public sealed class ControlBindings
     }
 
     /// <summary>An enumeration value by its exact name only (no numbers, no lists of names).</summary>
-    internal static bool TryName<T>(string word, out T value)
+    public static bool TryName<T>(string word, out T value)
         where T : struct, Enum
     {
         value = default;

@@ -21,6 +21,12 @@ public static class Input
     /// <summary>The main source (the window); null reads as no input at all.</summary>
     public static IInputSource? Source { get; set; }
 
+    /// <summary>
+    /// While set, the one source there is: the main and the added sources are not sampled, so
+    /// nothing but it works the controls (a replay playing what was recorded).
+    /// </summary>
+    public static IInputSource? Override { get; set; }
+
     /// <summary>Adds a source that runs after the main one each frame and may add to what it saw.</summary>
     public static void AddSource(IInputSource source) => extraSources.Add(source);
 
@@ -31,6 +37,7 @@ public static class Input
     public static void ClearSources()
     {
         Source = null;
+        Override = null;
         extraSources.Clear();
         State.ClearAll();
         Bindings = ControlBindings.CreateDefault();
@@ -89,10 +96,17 @@ public static class Input
     internal static void Sample()
     {
         State.BeginFrame();
-        Source?.Sample(State);
-        for (int i = 0; i < extraSources.Count; i++)
+        if (Override is { } only)
         {
-            extraSources[i].Sample(State);
+            only.Sample(State);
+        }
+        else
+        {
+            Source?.Sample(State);
+            for (int i = 0; i < extraSources.Count; i++)
+            {
+                extraSources[i].Sample(State);
+            }
         }
         State.ResolveControls(Bindings);
     }

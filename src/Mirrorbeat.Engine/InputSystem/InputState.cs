@@ -108,6 +108,27 @@ public sealed class InputState
     internal bool IsControlHeld(Control control, bool inFixedStep) =>
         ControlHeld[(int)control] || (inFixedStep && pressedSinceFixedStep[(int)control]);
 
+    /// <summary>
+    /// Sets which controls count as held going into the next frame, and forgets presses not yet
+    /// seen by a physics step: where a replay takes up the controls as the recorded run had them.
+    /// </summary>
+    public void SetControlsHeld(ReadOnlySpan<bool> held)
+    {
+        for (int c = 0; c < ControlHeld.Length; c++)
+        {
+            ControlHeld[c] = c < held.Length && held[c];
+            ControlDown[c] = false;
+            ControlUp[c] = false;
+        }
+        Array.Clear(pressedSinceFixedStep);
+    }
+
+    /// <summary>True for a control pressed since the last physics step ran (it still counts as held in the next one).</summary>
+    public bool PressedSinceFixedStep(Control control) => pressedSinceFixedStep[(int)control];
+
+    /// <summary>Marks a control as pressed since the last physics step (a replay putting back what was carried over).</summary>
+    public void SetPressedSinceFixedStep(Control control, bool pressed) => pressedSinceFixedStep[(int)control] = pressed;
+
     /// <summary>True while a capture waits for a key or gamepad button.</summary>
     public bool IsCapturing => capturing;
 

@@ -80,6 +80,13 @@ public static class GameSettings
     /// <summary>The offset in seconds, as the chart clock takes it.</summary>
     public static float OffsetSeconds => OffsetMs / 1000f;
 
+    /// <summary>Everything the command line set for this run, to be put back after a replay has had its own way.</summary>
+    public static (bool? Motion, bool? Flashing, bool? SameTrack, int? OffsetMs, bool? Practice, bool? Ghost) RunOverrides
+    {
+        get => (motionForRun, flashingForRun, sameTrackForRun, offsetForRun, practiceForRun, ghostForRun);
+        set => (motionForRun, flashingForRun, sameTrackForRun, offsetForRun, practiceForRun, ghostForRun) = value;
+    }
+
     /// <summary>Practice runs and the ghost for this run only (null leaves a setting as stored).</summary>
     public static void UseForThisRun(bool? practice, bool? ghost)
     {

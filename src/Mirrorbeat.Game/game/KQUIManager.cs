@@ -123,6 +123,9 @@ public partial class KQUIManager : UIManager
     /// <summary>Index of the chart step the song time is in.</summary>
     public static int CurrentChartStep => chart.CurrentStep;
 
+    /// <summary>The chart clock itself (class-level): where a replay reads and sets the song times.</summary>
+    public static ChartClock Chart => chart;
+
     /// <summary>Starts a run from the title.</summary>
     public void StartGame()
     {

@@ -33,11 +33,31 @@ public static class GameSceneBuilder
 
         var world = LaneWorld.Build(GamePicture.Texture);
         world.ConnectTo(controller);
+        BuildGhost(controller, world);
         controller.boomPrefab = EffectTemplates.Boom;
         controller.swipePrefab = EffectTemplates.Swipe;
 
         BuildEffectsCamera();
         BuildInterface(controller, options);
+    }
+
+    /// <summary>The best run's faint runners, one in each lane behind the real one; hidden until a run with the ghost on.</summary>
+    private static void BuildGhost(KQUIManager controller, LaneWorld world)
+    {
+        SceneObject Ghost(SceneObject frame, Position lane)
+        {
+            var obj = new SceneObject(lane == Position.Top ? "TopGhost" : "BottomGhost") { Layer = Layers.RunnerOf(lane) };
+            obj.Transform.SetParent(frame.Transform, worldPositionStays: false);
+            obj.Transform.LocalPosition = LaneWorld.RunnerStart;
+            var s = LaneArt.RunnerSize;
+            LaneArt.Rect(obj, "Body", obj.Layer, Vector3.Zero, new Vector2(s, s), LaneArt.PaletteOf(lane).Runner.WithAlpha(0.28f), LaneArt.RunnerOrder - 1);
+            obj.SetActive(false);
+            return obj;
+        }
+        var ghost = controller.SceneObject.AddComponent<GhostRunners>();
+        ghost.controller = controller;
+        ghost.topGhost = Ghost(world.TopFrame, Position.Top);
+        ghost.bottomGhost = Ghost(world.BottomFrame, Position.Bottom);
     }
 
     private static void BuildEffectsCamera()
@@ -80,7 +100,8 @@ public static class GameSceneBuilder
         // Later siblings draw on top: the cards come after the title's score labels they cover.
         // Phones close a game themselves; everywhere else the title offers QUIT.
         bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
-        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null);
+        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
+            BestRun.CanWatch ? BestRun.Watch : null);
         SettingsPanels? comfort = null;
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);
