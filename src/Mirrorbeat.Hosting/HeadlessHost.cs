@@ -121,10 +121,10 @@ public sealed class HeadlessHost
             seconds = replay!.NextFrameSeconds;
             replay.BeforeFrame();
         }
-        Runs?.BeforeFrame();
+        Runs?.BeforeFrame(seconds);
         Input.Clock = Clock;
         Engine.Engine.Frame(seconds);
-        Runs?.AfterFrame(seconds);
+        Runs?.AfterFrame();
         if (replayed)
         {
             replay!.AfterFrame();

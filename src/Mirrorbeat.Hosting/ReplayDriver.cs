@@ -162,6 +162,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         KQUIManager.Chart.ReplayedMusicTime = null;
         options.Invincible = saved.Invincible;
         options.StartRun = saved.StartRun;
+        StartOnTitle.Pending = saved.StartPending;
         GameSettings.RunOverrides = saved.Overrides;
         PlayerPrefs.Use(saved.Store);
         GameSettings.Load();
@@ -183,11 +184,12 @@ public sealed class ReplayDriver : IRecordedSongTime
         {
             return;
         }
-        saved = new Saved(options.Invincible, options.StartRun, GameSettings.RunOverrides, PlayerPrefs.Store);
+        saved = new Saved(options.Invincible, options.StartRun, StartOnTitle.Pending, GameSettings.RunOverrides, PlayerPrefs.Store);
         PlayerPrefs.Use(StoreFor(replay));
         GameSettings.RunOverrides = default;
         options.Invincible = replay.Invincible;
         options.StartRun = replay.StartRun;
+        StartOnTitle.Pending = replay.StartRun;
         KQUIManager.IsRestartingGame = replay.FromRestart;
         GameRandom.SetState(replay.Random);
         Engine.Engine.FixedStepPhase = replay.Phase;
@@ -257,7 +259,7 @@ public sealed class ReplayDriver : IRecordedSongTime
     /// <summary>The music time the recorded run read in the frame being replayed.</summary>
     public float MusicTime => musicNow;
 
-    private readonly record struct Saved(bool Invincible, bool StartRun, (bool?, bool?, bool?, int?, bool?, bool?) Overrides, IPreferenceStore Store);
+    private readonly record struct Saved(bool Invincible, bool StartRun, bool StartPending, (bool?, bool?, bool?, int?, bool?, bool?) Overrides, IPreferenceStore Store);
 
     /// <summary>The controls of the replayed frames: held from their recorded down to their recorded up.</summary>
     private sealed class ReplayInput : IInputSource

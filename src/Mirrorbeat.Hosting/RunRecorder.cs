@@ -31,7 +31,8 @@ public sealed class RunRecorder : IDisposable
     private RunReplay current = new(FramesUpFront, 1024);
     private RunReplay next = new(FramesUpFront, 1024);
     private bool recording;
-    private bool nextPending;
+    private bool frameRecorded;
+    private float frameSeconds;
     private bool sawRun;
     private bool practiceRun;
     private int eventsBefore;
@@ -61,28 +62,21 @@ public sealed class RunRecorder : IDisposable
         Button.PointerClicked -= onClick;
     }
 
-    /// <summary>Before an engine frame: where this frame's events begin.</summary>
-    public void BeforeFrame()
+    /// <summary>Before an engine frame of <paramref name="seconds"/>: where this frame's events begin.</summary>
+    public void BeforeFrame(float seconds)
     {
+        frameSeconds = seconds;
+        frameRecorded = false;
         eventsBefore = current.Events.Count;
         KQUIManager.Chart.ForgetMusicRead();
     }
 
-    /// <summary>After an engine frame of <paramref name="seconds"/>: the frame as it went, and the switch to the next scene's run if one loaded in it.</summary>
-    public void AfterFrame(float seconds)
+    /// <summary>After the engine frame: the frame as it went (unless a load in it already closed its run).</summary>
+    public void AfterFrame()
     {
-        if (recording && Enabled)
+        if (recording && Enabled && !frameRecorded)
         {
-            Record(seconds);
-        }
-        if (nextPending)
-        {
-            nextPending = false;
-            Close();
-            (current, next) = (next, current);
-            recording = true;
-            sawRun = false;
-            practiceRun = false;
+            Record(frameSeconds);
         }
     }
 
@@ -118,6 +112,10 @@ public sealed class RunRecorder : IDisposable
         // Clicks were added as they happened, before the controls' edges; keep them first.
         frame.EventCount = current.Events.Count - eventsBefore;
         var controller = KQUIManager.Instance;
+        if (!controller.Exists())
+        {
+            controller = null;
+        }
         if (controller is not null && controller.State is RunState.Run or RunState.Dying)
         {
             frame.InRun = true;
@@ -158,19 +156,32 @@ public sealed class RunRecorder : IDisposable
         current.Events.Add(new ReplayEvent(ReplayEventKind.Click, default, path.ToString()));
     }
 
-    /// <summary>"GameScene" is about to be built: take down what will decide the run in it.</summary>
+    /// <summary>
+    /// "GameScene" is about to be built: the frame in progress, which loads it, ends the run of the
+    /// scene that went (judged now, before the new title is built, so it can offer that run); then
+    /// what will decide the run of the new scene is taken down.
+    /// </summary>
     private void SceneLoading(int index)
     {
         if (index != SceneManager.IndexOf(GameSceneBuilder.SceneName) || !Enabled)
         {
             return;
         }
-        var r = next;
-        r.Clear();
-        if (!GameRandom.TryGetState(out var random))
+        if (recording)
         {
-            recording = false;
-            nextPending = false;
+            Record(frameSeconds);
+            Close();
+        }
+        // The frame in progress belongs to the scene that went; the new run's first frame is the next.
+        frameRecorded = true;
+        (current, next) = (next, current);
+        var r = current;
+        r.Clear();
+        sawRun = false;
+        practiceRun = false;
+        recording = GameRandom.TryGetState(out var random);
+        if (!recording)
+        {
             return;
         }
         r.Random = random;
@@ -185,11 +196,10 @@ public sealed class RunRecorder : IDisposable
         }
         r.FromRestart = KQUIManager.IsRestartingGame;
         r.Invincible = options.Invincible;
-        r.StartRun = options.StartRun;
+        r.StartRun = options.StartRun && StartOnTitle.Pending;
         r.SameTrack = GameSettings.SameTrack;
         r.Practice = GameSettings.Practice;
         r.OffsetMs = GameSettings.OffsetMs;
-        nextPending = true;
     }
 
     /// <summary>The run of the scene that goes: kept as the best run when it was one.</summary>

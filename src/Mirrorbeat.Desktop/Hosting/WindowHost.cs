@@ -217,9 +217,9 @@ internal static class WindowHost
                 return;
             }
             player.Clock = clock;
-            runs.Recorder.BeforeFrame();
+            runs.Recorder.BeforeFrame(dt);
             Engine.Engine.Frame(dt);
-            runs.Recorder.AfterFrame(dt);
+            runs.Recorder.AfterFrame();
             recorder?.Observe(Input.State, clock);
             clock += dt;
         }
