@@ -94,6 +94,13 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
+            if (!o.Diagnostics)
+            {
+                long allocated = GC.GetTotalAllocatedBytes();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                _ = Mirrorbeat.Game.SoundBank.Current;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sounds generated in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) / (1 << 20)} MiB allocated"));
+            }
             Engine.Engine.Boot();
             exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder), ref appliedFrameRate);
         }
