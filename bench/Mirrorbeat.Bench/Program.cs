@@ -4,7 +4,7 @@ namespace Mirrorbeat.Bench;
 
 /// <summary>
 /// Benchmarks. "frame" measures an engine frame with 2,000 objects; "run" measures headless game
-/// runs; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
+/// runs; "sounds" the generation of the sounds at start-up; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
 /// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
 internal static class Program
@@ -38,6 +38,10 @@ internal static class Program
                 return 0;
             case "run":
                 return RunGame(args);
+            case "sounds":
+                TimelineCensus.Print();
+                SoundStartup.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+                return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -186,7 +186,7 @@ internal sealed class MixRenderer
                 if (s.Active && !VoicePaused(s.Voice))
                 {
                     s.Position += behind * s.Step;
-                    s.Active = s.Position < s.Clip!.Samples.Length;
+                    s.Active = s.Position < s.Clip!.SampleCount;
                 }
             }
         }
@@ -256,7 +256,7 @@ internal sealed class MixRenderer
         {
             Advance(v, clip, mixedFrames - v.AnchorFrame);
         }
-        else if (v.ReadPos >= clip.Samples.Length)
+        else if (v.ReadPos >= clip.SampleCount)
         {
             Advance(v, clip, 0);
         }
@@ -264,7 +264,7 @@ internal sealed class MixRenderer
 
     private static void Advance(RenderVoice v, AudioClip clip, long frames)
     {
-        int length = clip.Samples.Length;
+        int length = clip.SampleCount;
         v.ReadPos += frames * v.StepSamples;
         if (v.ReadPos >= length)
         {
@@ -302,13 +302,13 @@ internal sealed class MixRenderer
 
     private static void MixVoiceInto(RenderVoice v, AudioClip clip, float[] buffer)
     {
-        float[] samples = clip.Samples;
-        int length = samples.Length;
+        int length = clip.SampleCount;
         if (length == 0)
         {
             v.MixEnded = true;
             return;
         }
+        var samples = new ClipSamples(clip);
         double pos = v.ReadPos;
         double step = v.StepSamples;
         float volume = v.Volume;
@@ -339,8 +339,8 @@ internal sealed class MixRenderer
 
     private static void MixOneShotInto(OneShot s, float[] buffer)
     {
-        float[] samples = s.Clip!.Samples;
-        int length = samples.Length;
+        var samples = new ClipSamples(s.Clip!);
+        int length = s.Clip!.SampleCount;
         double pos = s.Position;
         for (int i = 0; i < buffer.Length; i++)
         {
@@ -357,6 +357,15 @@ internal sealed class MixRenderer
             pos += s.Step;
         }
         s.Position = pos;
+    }
+
+    /// <summary>A clip's samples as floats, read straight from however the clip holds them.</summary>
+    private readonly struct ClipSamples(AudioClip clip)
+    {
+        private readonly float[] floats = clip.Samples;
+        private readonly short[]? pcm16 = clip.Pcm16;
+
+        public float this[int index] => pcm16 is null ? floats[index] : pcm16[index] * AudioClip.Pcm16Scale;
     }
 
     private sealed class RenderVoice

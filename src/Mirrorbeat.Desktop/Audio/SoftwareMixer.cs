@@ -233,7 +233,7 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
 
     public void PlayOneShot(int voice, AudioClip clip, float volume, float pitch)
     {
-        if (!Valid(voice) || clip.Samples.Length == 0)
+        if (!Valid(voice) || clip.SampleCount == 0)
         {
             return;
         }
@@ -480,7 +480,7 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
         double t = v.HasPrevious && heard < v.AnchorFrame
             ? v.PreviousSeconds + Math.Max(0, heard - v.PreviousFrame) * v.PreviousStep
             : v.AnchorSeconds + Math.Max(0, heard - v.AnchorFrame) * v.Step;
-        double length = clip.Samples.Length / (double)clip.SampleRate;
+        double length = clip.SampleCount / (double)clip.SampleRate;
         if (!wrap)
         {
             return t;
@@ -506,7 +506,7 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
     private static double PositionAt(MixVoice v, long frame)
     {
         double t = v.AnchorSeconds + Math.Max(0, frame - v.AnchorFrame) * v.Step;
-        double length = v.Clip is { } clip ? clip.Samples.Length / (double)clip.SampleRate : 0;
+        double length = v.Clip is { } clip ? clip.SampleCount / (double)clip.SampleRate : 0;
         return v.Loop && length > 0 ? t % length : t;
     }
 

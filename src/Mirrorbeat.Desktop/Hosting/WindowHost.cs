@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
@@ -55,6 +56,11 @@ internal static class WindowHost
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
+        if (!o.Diagnostics)
+        {
+            // The window, its GL driver and the font take a moment to start; the song renders meanwhile.
+            SoundBank.RenderInBackground(SoundRendering.RenderAndCompact);
+        }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RaylibLog.OpeningWindow = true;
@@ -94,14 +100,11 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
-            if (!o.Diagnostics)
-            {
-                long allocated = GC.GetTotalAllocatedBytes();
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                _ = Mirrorbeat.Game.SoundBank.Current;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sounds generated in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) / (1 << 20)} MiB allocated"));
-            }
             Engine.Engine.Boot();
+            if (SoundRendering.Report is { } report)
+            {
+                Log.Info(report);
+            }
             exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder), ref appliedFrameRate);
         }
         finally

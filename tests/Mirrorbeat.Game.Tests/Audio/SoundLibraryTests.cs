@@ -27,8 +27,9 @@ public sealed class SoundLibraryTests
     {
         IReadOnlyList<AudioClip> list = music ? sounds.Sounds.Music : sounds.Sounds.Effects;
         AudioClip clip = Assert.Single(list, c => c.Name == name);
-        Assert.NotEmpty(clip.Samples);
+        Assert.True(clip.SampleCount > 0);
         Assert.Equal(AudioClip.DefaultSampleRate, clip.SampleRate);
+        Assert.Equal(music, clip.Pcm16 is not null); // the songs are kept as 16-bit samples, the effects as floats
     }
 
     [Fact]
@@ -44,8 +45,9 @@ public sealed class SoundLibraryTests
     {
         Assert.All(sounds.AllClips, clip =>
         {
-            Assert.DoesNotContain(clip.Samples, s => !float.IsFinite(s));
-            float peak = clip.Samples.Max(MathF.Abs);
+            float[] samples = sounds.SamplesOf(clip);
+            Assert.DoesNotContain(samples, s => !float.IsFinite(s));
+            float peak = samples.Max(MathF.Abs);
             Assert.True(peak <= MinusOneDbfs, $"{clip.Name} peaks at {peak:F3}");
             Assert.True(peak >= 0.1f, $"{clip.Name} is nearly silent ({peak:F3})");
         });
@@ -54,7 +56,7 @@ public sealed class SoundLibraryTests
     [Fact]
     public void Effects_are_short_and_sit_under_the_music()
     {
-        double songRms = Rms(sounds.Song.Samples);
+        double songRms = Rms(sounds.SongSamples);
         Assert.All(sounds.Sounds.Effects, clip =>
         {
             float longest = clip.Name.StartsWith("explosion", StringComparison.Ordinal) ? 2f : 0.3f;
@@ -75,7 +77,7 @@ public sealed class SoundLibraryTests
     [Fact]
     public void Title_loop_joins_without_a_jump_at_its_seam()
     {
-        float[] loop = sounds.Title.Samples;
+        float[] loop = sounds.TitleSamples;
         Assert.InRange(sounds.Title.Length, 20f, 40f);
 
         var steps = new double[loop.Length - 1];
@@ -104,6 +106,7 @@ public sealed class SoundLibraryTests
         foreach ((AudioClip first, AudioClip second) in sounds.AllClips.Zip(again.Effects.Concat(again.Music)))
         {
             Assert.True(first.Samples.AsSpan().SequenceEqual(second.Samples), $"{first.Name} differs between runs");
+            Assert.True(first.Pcm16.AsSpan().SequenceEqual(second.Pcm16), $"{first.Name} differs between runs");
         }
     }
 
