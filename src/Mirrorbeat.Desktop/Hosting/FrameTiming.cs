@@ -25,6 +25,9 @@ internal sealed class FrameTiming
 
     public FrameTimeStats Intervals => intervals;
 
+    /// <summary>Time from the frame shown before to the one just shown (0 until two were).</summary>
+    public double LastIntervalSeconds { get; private set; }
+
     public FrameTimeStats Update => update;
 
     public FrameTimeStats Draw => draw;
@@ -55,9 +58,10 @@ internal sealed class FrameTiming
             // included) to the first picture.
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after the process started"));
         }
+        LastIntervalSeconds = frames > 0 ? Stopwatch.GetElapsedTime(lastPresented, now).TotalSeconds : 0;
         if (frames > WarmUpFrames)
         {
-            intervals.Add(Stopwatch.GetElapsedTime(lastPresented, now).TotalMilliseconds);
+            intervals.Add(LastIntervalSeconds * 1000);
         }
         lastPresented = now;
         frames++;

@@ -133,6 +133,7 @@ internal static class WindowHost
     private static int RunFrames(CommandLineOptions o, RaylibRenderer renderer, ScriptedFrames scripts, ref int appliedFrameRate, FrameTiming timing)
     {
         bool screenshot = o.ScreenshotPath is not null;
+        var scale = new RenderScalePolicy();
         int frame = 0;
         long allocatedAtHalf = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && !HostSetup.Interrupted)
@@ -184,8 +185,26 @@ internal static class WindowHost
             timing.EndWork();
             Raylib.EndDrawing();
             timing.EndFrame();
+            FollowFrameTimes(scale, renderer, timing.LastIntervalSeconds);
         }
         return 0;
+    }
+
+    /// <summary>Dynamic resolution: the game picture's scale follows how the frames keep up (see <see cref="RenderScalePolicy"/>).</summary>
+    private static void FollowFrameTimes(RenderScalePolicy scale, RaylibRenderer renderer, double frameSeconds)
+    {
+        float wanted = renderer.WantedRenderScale;
+        if (wanted <= 0f)
+        {
+            return; // nothing drawn into a render texture yet
+        }
+        float before = scale.Applied;
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        if (scale.Observe(frameSeconds, 1.0 / fps, wanted))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Game picture render scale {before:0.00} -> {scale.Applied:0.00} ({scale.LastReason})"));
+        }
+        renderer.RenderScaleCap = scale.Cap;
     }
 
     /// <summary>
