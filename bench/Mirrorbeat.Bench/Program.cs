@@ -3,8 +3,11 @@ using BenchmarkDotNet.Running;
 namespace Mirrorbeat.Bench;
 
 /// <summary>
-/// Benchmarks. "frame" measures an engine frame with 2,000 objects; "run" measures headless game
-/// runs; "sounds" the generation of the sounds at start-up; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
+/// Benchmarks. "frame" measures an engine frame with 2,000 objects; "draw" the building of draw
+/// lists (2,000 sprites, a gallery-sized 3D scene); "gestures" the three gesture components
+/// working at once; "run" measures headless game runs; "restart" the way from a spike hit to
+/// running again; "sounds" the generation of the sounds at start-up; "profile [seed]" and
+/// "alloc" say where a run's time and bytes go (profiling aids);
 /// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
 internal static class Program
@@ -16,6 +19,13 @@ internal static class Program
         {
             case "frame":
                 FrameMeasurement.Print("engine frame, 2000 sprites + per-frame components", EngineFrameBenchmark.Run());
+                return 0;
+            case "draw":
+                FrameMeasurement.Print("draw list, 2000 sprites", DrawListBenchmark.Sprites());
+                FrameMeasurement.Print("draw list, 3D scene of 80 shapes and a grid", DrawListBenchmark.Scene3D());
+                return 0;
+            case "gestures":
+                FrameMeasurement.Print("gestures: swipe detector, ray caster dragging over 20 boxes, two-finger zoom", GesturesBenchmark.Run());
                 return 0;
             case "profile-frame":
                 SectionProfile.RunEngineFrame();
@@ -38,6 +48,9 @@ internal static class Program
                 return 0;
             case "run":
                 return RunGame(args);
+            case "restart":
+                RestartLatency.Run(rounds: 11);
+                return 0;
             case "sounds":
                 TimelineCensus.Print();
                 SoundStartup.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);

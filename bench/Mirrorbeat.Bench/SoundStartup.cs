@@ -40,7 +40,7 @@ internal static class TimelineCensus
 {
     public static void Print()
     {
-        var chart = new SongChart(Mirrorbeat.Game.BeatChart.Code);
+        var chart = new SongChart(Mirrorbeat.Game.Core.BeatChart.Code);
         var grid = new SongGrid(44100);
         var timeline = new SoundTimeline();
         SongDrums.Add(timeline, chart, grid);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Engine.Platform;
 
 namespace Mirrorbeat.Desktop;
 
@@ -52,11 +54,29 @@ internal sealed class CommandLineOptions
     /// <summary>Preference file to use instead of the default one (headless runs otherwise keep preferences in memory).</summary>
     public string? PrefsPath { get; set; }
 
+    /// <summary>The store asked for with --store; null leaves it to settings.json (and then to no store).</summary>
+    public StoreKind? Store { get; set; }
+
+    /// <summary>Reasons the sandbox store's next purchases fail with, in order (--store-fail).</summary>
+    public List<PurchaseFailureReason> StoreFailures { get; } = new();
+
+    /// <summary>The time server of the start-up date check (--time-server); null leaves it to settings.json.</summary>
+    public string? TimeServerUrl { get; set; }
+
     /// <summary>An input script to play into the run (headless or window).</summary>
     public string? InputPath { get; set; }
 
     /// <summary>Where to write what the player did, as an input script.</summary>
     public string? RecordPath { get; set; }
+
+    /// <summary>Open the gallery of toolkit components instead of the game.</summary>
+    public bool Gallery { get; set; }
+
+    /// <summary>The gallery page to open (--gallery NAME); null opens the list.</summary>
+    public string? GalleryPage { get; set; }
+
+    /// <summary>Print the gallery's page names and exit (--gallery --list).</summary>
+    public bool ListGalleryPages { get; set; }
 
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
@@ -94,7 +114,16 @@ internal static class CommandLineParser
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
           --input FILE             play the timed input events of FILE into the run
           --record FILE            write what the player did to FILE, as --input reads it
+          --store none|sandbox     the store: none (the default), or the sandbox store, a test
+                                   store whose purchases are confirmed in the window, no payment
+          --store-fail REASONS     the sandbox store's next purchases fail, one reason each, in
+                                   order (comma list: purchasing-unavailable, existing-purchase-pending,
+                                   product-unavailable, signature-invalid, user-cancelled,
+                                   payment-declined, duplicate-transaction, unknown)
+          --time-server URL        the time server the start-up date check asks
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
+          --gallery [PAGE]         open the gallery of toolkit components, or one page of it
+          --list                   with --gallery: print the names of its pages, one a line
           --help                   show this text
         """;
 
@@ -126,12 +155,24 @@ internal static class CommandLineParser
                 return Fail($"{name} is given more than once");
             }
             bool takesValue = TakesValue(name);
-            if (!takesValue && inlineValue is not null)
+            bool mayTakeValue = name == "--gallery";
+            if (!takesValue && !mayTakeValue && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
             }
             string value = "";
-            if (takesValue)
+            if (mayTakeValue)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+            }
+            else if (takesValue)
             {
                 if (inlineValue is not null)
                 {
@@ -214,12 +255,47 @@ internal static class CommandLineParser
                     o.WindowWidth = width;
                     o.WindowHeight = height;
                     break;
+                case "--store":
+                    if (!DesktopSettings.TryParseStore(value, out var store))
+                    {
+                        return Fail($"--store is none or sandbox, not '{value}'");
+                    }
+                    o.Store = store;
+                    break;
+                case "--store-fail":
+                    foreach (string part in value.Split(','))
+                    {
+                        if (!SandboxPurchasing.TryParseReason(part, out var reason))
+                        {
+                            return Fail($"--store-fail needs failure reasons such as payment-declined, not '{part}'");
+                        }
+                        o.StoreFailures.Add(reason);
+                    }
+                    break;
+                case "--time-server":
+                    if (!WebRequest.IsFetchable(value))
+                    {
+                        return Fail($"--time-server needs an http or https address, not '{value}'");
+                    }
+                    o.TimeServerUrl = value;
+                    break;
                 case "--prefs":
                     if (value.Length == 0)
                     {
                         return Fail("--prefs needs a file name");
                     }
                     o.PrefsPath = value;
+                    break;
+                case "--gallery":
+                    if (inlineValue is not null && value.Length == 0)
+                    {
+                        return Fail("--gallery= needs a page name (or give --gallery alone for the list)");
+                    }
+                    o.Gallery = true;
+                    o.GalleryPage = value.Length == 0 ? null : value;
+                    break;
+                case "--list":
+                    o.ListGalleryPages = true;
                     break;
                 case "--input":
                 case "--record":
@@ -239,6 +315,24 @@ internal static class CommandLineParser
             }
         }
 
+        if (o.ListGalleryPages && !o.Gallery)
+        {
+            return Fail("--list only applies to --gallery");
+        }
+        if (o.ListGalleryPages && o.GalleryPage is not null)
+        {
+            return Fail("--gallery --list takes no page name");
+        }
+        if (o.Gallery)
+        {
+            foreach (string gameOnly in new[] { "--diagnostics", "--start", "--autoplay", "--invincible" })
+            {
+                if (seen.Contains(gameOnly))
+                {
+                    return Fail($"{gameOnly} cannot be used with --gallery");
+                }
+            }
+        }
         if (o.Headless && o.ScreenshotPath is not null)
         {
             return Fail("--screenshot needs a window; it cannot be used with --headless");
@@ -297,8 +391,9 @@ internal static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record";
+        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
+        or "--store" or "--store-fail" or "--time-server";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record";
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server";
 }

@@ -1,5 +1,6 @@
-using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop;
 
@@ -23,6 +24,19 @@ internal static class Program
         {
             Console.Out.WriteLine(CommandLineParser.Usage);
             return 0;
+        }
+        if (options.ListGalleryPages)
+        {
+            foreach (var page in GalleryPages.All)
+            {
+                Console.Out.WriteLine(page.Name);
+            }
+            return 0;
+        }
+        if (options.GalleryPage is not null && GalleryPages.Find(options.GalleryPage) is null)
+        {
+            Console.Error.WriteLine($"mirrorbeat: there is no gallery page named '{options.GalleryPage}'; --gallery --list prints their names");
+            return UsageError;
         }
         if (options.ExportAudioDirectory is not null)
         {

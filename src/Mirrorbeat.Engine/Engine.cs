@@ -25,6 +25,7 @@ public static class Engine
     /// <summary>Fixed steps a single frame may run before the rest is dropped, so a stall cannot spiral.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
+    private static readonly List<IAwaitable> awaitedScratch = new();
     private static float fixedAccumulator;
 
     /// <summary>True while the host window is out of focus: hooks, time and audio all stand still.</summary>
@@ -36,7 +37,11 @@ public static class Engine
     /// <summary>Builds the first registered scene (index 0 unless told otherwise).</summary>
     public static void Boot(int firstScene = 0) => SceneManager.LoadImmediately(firstScene);
 
-    /// <summary>Pauses or resumes the game for the host (window focus).</summary>
+    /// <summary>
+    /// Pauses or resumes the game for the host (window focus), between frames. The components hear
+    /// of it through their focus hook: the loss after the sound stopped, the return before it
+    /// goes on, so neither can let a moment of sound through that the game meant to hold back.
+    /// </summary>
     public static void SetHostPaused(bool paused)
     {
         if (HostPaused == paused)
@@ -44,7 +49,16 @@ public static class Engine
             return;
         }
         HostPaused = paused;
-        AudioDevice.Current.SetAllPaused(paused);
+        if (paused)
+        {
+            AudioDevice.Current.SetAllPaused(true);
+            SceneRuntime.Current.RunFocusHooks(false);
+        }
+        else
+        {
+            SceneRuntime.Current.RunFocusHooks(true);
+            AudioDevice.Current.SetAllPaused(false);
+        }
     }
 
     /// <summary>Runs one frame that covers <paramref name="unscaledDeltaSeconds"/> of real (or simulated) time.</summary>
@@ -119,6 +133,26 @@ public static class Engine
         PlayerPrefs.SaveIfChanged(Time.UnscaledTime);
     }
 
+    /// <summary>
+    /// For a host on a simulated clock, between two frames: waits (in real time) for the answer to
+    /// every web request a timed sequence is waiting on, each for at most that request's timeout, so
+    /// that the next frame hands the answer over whatever the machine's speed. A window never calls
+    /// it: its frames must go on while a request runs.
+    /// </summary>
+    public static void WaitForAwaitedRequests()
+    {
+        awaitedScratch.Clear();
+        SceneRuntime.Current.Coroutines.CollectAwaited(awaitedScratch);
+        for (int i = 0; i < awaitedScratch.Count; i++)
+        {
+            if (awaitedScratch[i] is WebRequest { IsDone: false } request)
+            {
+                PlatformServices.Http.WaitForAnswer(request);
+            }
+        }
+        awaitedScratch.Clear();
+    }
+
     /// <summary>Builds this frame's draw list and hands it to the renderer.</summary>
     public static void Render(IRenderBackend backend)
     {
@@ -128,11 +162,14 @@ public static class Engine
         {
             var list = FrameComposer.Compose(runtime);
             runtime.Drawing = false;
+            GUI.BeginPass(list);
             runtime.RunGuiHooks();
+            GUI.EndPass();
             backend.Execute(list);
         }
         finally
         {
+            GUI.EndPass();
             runtime.Drawing = false;
         }
     }
@@ -154,6 +191,7 @@ public static class Engine
         GameRandom.InitState(seed);
         Canvas.ResetAll();
         Camera.ResetAll();
+        FontAtlas.Current = FontAtlas.Monospace;
         fixedAccumulator = 0;
         HostPaused = false;
         PlayerPrefs.ResetAutoSave();

@@ -1,6 +1,12 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Inputs;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game;
 
@@ -25,8 +31,15 @@ public static class GameEntry
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
         }
-        SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build());
-        SceneManager.Register(GameSceneBuilder.SceneName, _ => GameSceneBuilder.Build(options));
+        SceneManager.Register(SplashSceneBuilder.SceneName, _ => SplashSceneBuilder.Build(options));
+        SceneManager.Register(GameSceneBuilder.SceneName, _ =>
+        {
+            if (StartupReport.SplashSeconds < 0)
+            {
+                StartupReport.SplashSeconds = Time.TimeSinceStart;
+            }
+            GameSceneBuilder.Build(options);
+        });
     }
 
     /// <summary>Where the game stands now: "title", "run", "dying" or "game over" (or "loading" before the game scene).</summary>
@@ -39,6 +52,9 @@ public static class GameEntry
         _ => "game over",
     };
 
+    /// <summary>Whether it rains in the game now: a run summary times rainy frames apart, since rain costs most.</summary>
+    public static bool IsRaining => KQUIManager.Instance is { } controller && controller.IsRaining;
+
     /// <summary>Adds the game's own figures to a run summary as key/value lines.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
@@ -46,21 +62,29 @@ public static class GameEntry
         void Add(string key, string value) => lines.Add(new(key, value));
         void AddInt(string key, int value) => Add(key, value.ToString(c));
 
-        int firedOnce = 0, firedTwice = 0;
+        // The song loops, so a step fires once in each pass: "once" counts the steps that never
+        // fired twice within one pass, "repeatedly" those that did (a fault), "again" those that
+        // fired in two passes or more.
+        int firedOnce = 0, firedTwice = 0, firedAgain = 0;
         for (int i = 1; i < RunStats.StepFireCount.Length; i++)
         {
-            if (RunStats.StepFireCount[i] == 1)
+            if (RunStats.StepRepeatedInAPass[i])
+            {
+                firedTwice++;
+            }
+            else if (RunStats.StepPasses[i] >= 1)
             {
                 firedOnce++;
             }
-            else if (RunStats.StepFireCount[i] > 1)
+            if (RunStats.StepPasses[i] >= 2)
             {
-                firedTwice++;
+                firedAgain++;
             }
         }
         AddInt("chart_steps_fired", RunStats.ChartStepsFired);
         AddInt("chart_steps_fired_once", firedOnce);
         AddInt("chart_steps_fired_repeatedly", firedTwice);
+        AddInt("chart_steps_fired_again", firedAgain);
         AddInt("beats", RunStats.Beats);
         AddInt("flips", RunStats.Flips);
         AddInt("rain_toggles", RunStats.RainToggles);
@@ -76,7 +100,27 @@ public static class GameEntry
         AddInt("live_objects_max_top", RunStats.LiveObjectsMax[(int)Position.Top]);
         AddInt("live_objects_max_bottom", RunStats.LiveObjectsMax[(int)Position.Bottom]);
         Add("max_abs_x", RunStats.MaxAbsX.ToString("F2", c));
+        AddInt("attempts", KQUIManager.AttemptsThisSession);
+        AddInt("attempts_total", KQUIManager.AttemptsTotal);
+        AddInt("loops", RunStats.Loops);
+        AddInt("restarts", RunStats.Restarts);
+        AddInt("pauses", RunStats.Pauses);
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
+        AppendStartup(lines);
+    }
+
+    /// <summary>
+    /// Adds how the start-up went: the splash's length in game time ("none" when "GameScene" never
+    /// loaded), the catalogue check, and the date check's outcome with the day number stored after
+    /// it ("none" for both while no check has finished).
+    /// </summary>
+    public static void AppendStartup(List<KeyValuePair<string, string>> lines)
+    {
+        var c = CultureInfo.InvariantCulture;
+        lines.Add(new("splash_seconds", StartupReport.SplashSeconds < 0 ? "none" : StartupReport.SplashSeconds.ToString("F2", c)));
+        lines.Add(new("store", StartupReport.StoreHasDonation ? "True" : "False"));
+        lines.Add(new("date_check", StartupReport.DateCheck));
+        lines.Add(new("previous_day", StartupReport.PreviousDay < 0 ? "none" : StartupReport.PreviousDay.ToString(c)));
     }
 }

@@ -15,6 +15,9 @@ public sealed class GameOptions
     /// <summary>The look-ahead policy holds the jump control instead of the player.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>The time server the start-up date check asks; null or empty keeps the toolkit's placeholder (the check then fails at once).</summary>
+    public string? TimeServerUrl { get; set; }
+
     /// <summary>Where generated content may be cached between starts; null disables the cache.</summary>
     public string? CacheDirectory { get; set; }
 

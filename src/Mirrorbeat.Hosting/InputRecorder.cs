@@ -5,8 +5,8 @@ namespace Mirrorbeat.Hosting;
 
 /// <summary>
 /// Writes what the player did as an input script (<see cref="InputScript"/>): every control
-/// pressed and let go, and the primary pointer's presses, drags and releases, each stamped with the
-/// start of the frame it was seen in. Played back on the same seed it gives the same run. Lines are
+/// pressed and let go, the primary pointer's presses, drags and releases, each finger's touch,
+/// moves and lifting, and what was typed into a text entry (the on-screen keyboard), each stamped with the start of the frame it was seen in. Played back on the same seed it gives the same run. Lines are
 /// formatted into a buffer of its own, so recording allocates nothing while the game runs.
 /// </summary>
 public sealed class InputRecorder : IDisposable
@@ -38,6 +38,10 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Writes this frame's events; call after the frame that started at <paramref name="frameStart"/> has run.</summary>
     public void Observe(InputState state, double frameStart)
     {
+        if (state.TypedTextTaken && state.TypedText.Length > 0)
+        {
+            WriteText(frameStart, state.TypedText);
+        }
         for (int c = 0; c < controlNames.Length; c++)
         {
             if (state.ControlDown[c])
@@ -50,20 +54,33 @@ public sealed class InputRecorder : IDisposable
             }
         }
 
-        // The primary pointer as the interface reads it: the mouse, or the first finger.
+        if (state.TouchCount > 0)
+        {
+            // The window reports the fingers as the held primary button too; the touches alone
+            // say what happened, and the interface and the bindings read them as they read a mouse.
+            for (int i = 0; i < state.TouchCount; i++)
+            {
+                ref readonly var t = ref state.Touches[i];
+                string? verb = t.Phase switch
+                {
+                    TouchPhase.Began => "down",
+                    TouchPhase.Moved => "move",
+                    TouchPhase.Ended or TouchPhase.Canceled => "up",
+                    _ => null,
+                };
+                if (verb is not null)
+                {
+                    WriteTouch(frameStart, verb, t.FingerId, ToLogical(t.Position));
+                }
+            }
+            lastPointer = new Vector2(float.NaN, float.NaN);
+            return;
+        }
+
         bool down = state.MouseDown[0];
         bool up = state.MouseUp[0];
         bool held = state.MouseHeld[0];
-        var position = state.MousePosition;
-        if (state.TouchCount > 0)
-        {
-            var t = state.Touches[0];
-            position = t.Position;
-            down |= t.Phase == TouchPhase.Began;
-            up |= t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            held |= t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
-        }
-        var logical = ToLogical(position);
+        var logical = ToLogical(state.MousePosition);
         if (down)
         {
             WritePointer(frameStart, "down", logical);
@@ -96,17 +113,54 @@ public sealed class InputRecorder : IDisposable
         End(n);
     }
 
+    /// <summary>What a text entry took this frame, as text lines (more than one when it does not fit a line).</summary>
+    private void WriteText(double time, System.Text.StringBuilder typed)
+    {
+        // One character at a time: a line holds at least a few escaped ones, and nothing is allocated.
+        int start = Time(time);
+        start = Word(start, "text");
+        line[start++] = ' ';
+        int n = start;
+        Span<char> one = stackalloc char[1];
+        for (int i = 0; i < typed.Length; i++)
+        {
+            one[0] = typed[i];
+            if (n + 6 > line.Length)
+            {
+                End(n);
+                n = start;
+            }
+            n += InputScript.EscapeText(one, line.AsSpan(n));
+        }
+        End(n);
+    }
+
     private void WritePointer(double time, string verb, Vector2 at)
     {
         int n = Time(time);
         n = Word(n, "pointer");
         n = Word(n, verb);
+        End(Point(n, at));
+    }
+
+    private void WriteTouch(double time, string verb, int finger, Vector2 at)
+    {
+        int n = Time(time);
+        n = Word(n, "touch");
+        n = Word(n, verb);
+        line[n++] = ' ';
+        finger.TryFormat(line.AsSpan(n), out int id, default, System.Globalization.CultureInfo.InvariantCulture);
+        End(Point(n + id, at));
+    }
+
+    private int Point(int n, Vector2 at)
+    {
         line[n++] = ' ';
         InputScript.TryFormatCoordinate(at.X, line.AsSpan(n), out int x);
         n += x;
         line[n++] = ' ';
         InputScript.TryFormatCoordinate(at.Y, line.AsSpan(n), out int y);
-        End(n + y);
+        return n + y;
     }
 
     private int Time(double time)

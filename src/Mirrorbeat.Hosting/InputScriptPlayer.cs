@@ -12,6 +12,15 @@ namespace Mirrorbeat.Hosting;
 /// at a position, so the interface and the Jump binding see it as they see the mouse. A press and a
 /// release within one frame still hold for that frame, as a quick tap on a real device does.
 /// </para>
+/// <para>
+/// A text line's characters are typed in its frame, after whatever the window delivered.
+/// </para>
+/// <para>
+/// Fingers become touches after the window's own, in the order they went down, with their phases
+/// as a phone reports them: began in the frame a finger goes down, then moved or stationary, and
+/// ended once, in the frame after it is lifted or, for a finger lifted in the frame it went down,
+/// in the frame after that (so its touch still begins).
+/// </para>
 /// </summary>
 public sealed class InputScriptPlayer : IInputSource
 {
@@ -28,6 +37,10 @@ public sealed class InputScriptPlayer : IInputSource
     private bool pointerPressed;
     private bool pointerHeldLastFrame;
     private Vector2 pointer;
+    // Room for a full hand down beside a full hand lifted but not yet reported ended.
+    private readonly Finger[] fingers = new Finger[2 * InputState.MaxTouches];
+    private int fingerCount;
+    private readonly System.Text.StringBuilder typedThisFrame = new();
 
     public InputScriptPlayer(InputScript script)
     {
@@ -53,6 +66,9 @@ public sealed class InputScriptPlayer : IInputSource
     /// <summary>Holds a control for the next frame only: a press and release inside one frame (tests).</summary>
     public void Tap(Control control) => tappedByHand[(int)control] = true;
 
+    /// <summary>Types <paramref name="text"/> in the next frame, as a script's text line does (tests).</summary>
+    public void Type(string text) => typedThisFrame.Append(text);
+
     public void Sample(InputState state)
     {
         Array.Clear(thisFrame);
@@ -73,6 +89,8 @@ public sealed class InputScriptPlayer : IInputSource
             }
         }
         Array.Clear(tappedByHand);
+        state.TypedText.Append(typedThisFrame);
+        typedThisFrame.Clear();
 
         bool pointerNow = pointerHeld || pointerPressed;
         if (pointerNow || pointerEvent)
@@ -92,6 +110,61 @@ public sealed class InputScriptPlayer : IInputSource
             state.MouseUp[0] = true;
         }
         pointerHeldLastFrame = pointerNow;
+        SampleFingers(state);
+    }
+
+    private void SampleFingers(InputState state)
+    {
+        int n = state.TouchCount;
+        for (int i = 0; i < fingerCount; i++)
+        {
+            ref var f = ref fingers[i];
+            var at = ToScreen(f.Point);
+            if (n < InputState.MaxTouches)
+            {
+                ref var t = ref state.Touches[n++];
+                t.FingerId = f.Id;
+                t.Position = at;
+                if (f.Began)
+                {
+                    t.Phase = TouchPhase.Began;
+                    t.DeltaPosition = Vector2.Zero;
+                }
+                else
+                {
+                    t.DeltaPosition = at - f.Last;
+                    t.Phase = f.Lifted ? TouchPhase.Ended : t.DeltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                }
+            }
+            f.Last = at;
+        }
+        state.TouchCount = n;
+
+        // Fingers that reported their end are gone; the others have begun.
+        int kept = 0;
+        for (int i = 0; i < fingerCount; i++)
+        {
+            var f = fingers[i];
+            if (f.Lifted && !f.Began)
+            {
+                continue;
+            }
+            f.Began = false;
+            fingers[kept++] = f;
+        }
+        fingerCount = kept;
+    }
+
+    private int FingerDown(int id)
+    {
+        for (int i = 0; i < fingerCount; i++)
+        {
+            if (fingers[i].Id == id && !fingers[i].Lifted)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>A logical 1280x720 point in the pixels of the screen the game lays out on.</summary>
@@ -126,8 +199,36 @@ public sealed class InputScriptPlayer : IInputSource
                 pointer = e.Point;
                 pointerHeld = false;
                 return true;
+            case InputEventKind.TouchDown:
+                if (fingerCount < fingers.Length)
+                {
+                    fingers[fingerCount++] = new Finger { Id = e.Finger, Point = e.Point, Began = true };
+                }
+                return false;
+            case InputEventKind.Text:
+                typedThisFrame.Append(e.Text);
+                return false;
+            case InputEventKind.TouchMove:
+            case InputEventKind.TouchUp:
+                int f = FingerDown(e.Finger);
+                if (f >= 0)
+                {
+                    fingers[f].Point = e.Point;
+                    fingers[f].Lifted = e.Kind == InputEventKind.TouchUp;
+                }
+                return false;
             default:
                 return false;
         }
+    }
+
+    /// <summary>A finger of the script: where it is (logical), where its touch was last reported (screen pixels).</summary>
+    private struct Finger
+    {
+        public int Id;
+        public Vector2 Point;
+        public Vector2 Last;
+        public bool Began;
+        public bool Lifted;
     }
 }

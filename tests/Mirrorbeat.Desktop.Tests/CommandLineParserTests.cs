@@ -91,6 +91,14 @@ public sealed class CommandLineParserTests
     [InlineData("--record=", "--record needs a file name")]
     [InlineData("--input a.txt --input b.txt", "--input is given more than once")]
     [InlineData("--input run.txt --record ./run.txt", "--record would write over the --input script; give it another file")]
+    [InlineData("--list", "--list only applies to --gallery")]
+    [InlineData("--gallery EventBus --list", "--gallery --list takes no page name")]
+    [InlineData("--gallery=", "--gallery= needs a page name (or give --gallery alone for the list)")]
+    [InlineData("--gallery --diagnostics", "--diagnostics cannot be used with --gallery")]
+    [InlineData("--gallery EventBus --autoplay", "--autoplay cannot be used with --gallery")]
+    [InlineData("--start --gallery", "--start cannot be used with --gallery")]
+    [InlineData("--gallery A --gallery B", "--gallery is given more than once")]
+    [InlineData("--list=yes --gallery", "--list takes no value")]
     public void Bad_lines_are_refused_with_one_line(string line, string error)
     {
         var result = CommandLineParser.Parse(Split(line));
@@ -103,7 +111,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--help" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }
@@ -134,5 +142,55 @@ public sealed class CommandLineParserTests
             Assert.Equal(height, result.Options.WindowHeight);
         }
         Assert.Contains("--window WxH", CommandLineParser.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // line, store, failures, time server, error
+    [InlineData("", null, "", null, null)]
+    [InlineData("--store sandbox", "Sandbox", "", null, null)]
+    [InlineData("--store=NONE", "None", "", null, null)]
+    [InlineData("--store sandbox --store-fail payment-declined,UserCancelled,unknown", "Sandbox", "PaymentDeclined UserCancelled Unknown", null, null)]
+    [InlineData("--time-server http://127.0.0.1:5080/ --headless", null, "", "http://127.0.0.1:5080/", null)]
+    [InlineData("--time-server=https://time.example.org/day", null, "", "https://time.example.org/day", null)]
+    [InlineData("--store apple", null, "", null, "--store is none or sandbox, not 'apple'")]
+    [InlineData("--store", null, "", null, "--store needs a value")]
+    [InlineData("--store-fail declined", null, "", null, "--store-fail needs failure reasons such as payment-declined, not 'declined'")]
+    [InlineData("--store-fail unknown,,unknown", null, "", null, "--store-fail needs failure reasons such as payment-declined, not ''")]
+    [InlineData("--time-server 127.0.0.1:5080", null, "", null, "--time-server needs an http or https address, not '127.0.0.1:5080'")]
+    [InlineData("--time-server ftp://example.org/", null, "", null, "--time-server needs an http or https address, not 'ftp://example.org/'")]
+    public void The_store_and_the_time_server_are_read(string line, string? store, string failures, string? timeServer, string? error)
+    {
+        var result = CommandLineParser.Parse(Split(line));
+
+        Assert.Equal(error, result.Error);
+        if (error is null)
+        {
+            var o = result.Options!;
+            Assert.Equal(store, o.Store?.ToString());
+            Assert.Equal(failures, string.Join(' ', o.StoreFailures));
+            Assert.Equal(timeServer, o.TimeServerUrl);
+        }
+        foreach (string flag in new[] { "--store none|sandbox", "--store-fail", "--time-server URL" })
+        {
+            Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--gallery", null, false, false)]
+    [InlineData("--gallery EventBus", "EventBus", false, false)]
+    [InlineData("--gallery=eventbus --headless --seconds 2", "eventbus", false, true)]
+    [InlineData("--gallery --headless", null, false, true)] // a flag after --gallery is no page name
+    [InlineData("--gallery --list", null, true, false)]
+    [InlineData("--list --gallery", null, true, false)]
+    [InlineData("--headless --gallery AudioEvents --input clicks.txt", "AudioEvents", false, true)]
+    public void The_gallery_takes_an_optional_page_and_a_list_flag(string line, string? page, bool list, bool headless)
+    {
+        var o = Good(line);
+
+        Assert.True(o.Gallery);
+        Assert.Equal(page, o.GalleryPage);
+        Assert.Equal(list, o.ListGalleryPages);
+        Assert.Equal(headless, o.Headless);
     }
 }

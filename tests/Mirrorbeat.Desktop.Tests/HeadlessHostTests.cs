@@ -58,11 +58,14 @@ public sealed class HeadlessHostTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal(
-            new[] { "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
-            keys.Take(7));
+            new[] { "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
+            keys.Take(9));
         Assert.Equal("150", summary["frames"]);
         Assert.Equal("2.5", summary["seconds"]);
         Assert.True(double.Parse(summary["us_per_frame_median"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        // No game, no rain: every frame is a dry one.
+        Assert.Equal("none", summary["us_per_frame_median_rain"]);
+        Assert.Equal(summary["us_per_frame_median"], summary["us_per_frame_median_dry"]);
         Assert.True(long.Parse(summary["bytes_per_frame"], System.Globalization.CultureInfo.InvariantCulture) >= 0);
         Assert.True(int.Parse(summary["live_objects"], System.Globalization.CultureInfo.InvariantCulture) > 20);
         Assert.Equal("yes", summary["diagnostics_tone_playing"]);
@@ -253,7 +256,7 @@ public sealed class HeadlessHostTests : IDisposable
         Engine.Engine.ResetForTests();
         var (_, replayed, _) = Run("--headless", "--start", "--seconds", "25", "--seed", "3", "--input", recording);
 
-        foreach (string timing in new[] { "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame" })
+        foreach (string timing in new[] { "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame" })
         {
             recorded.Remove(timing);
             replayed.Remove(timing);
@@ -262,7 +265,7 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0.5 down Jump\n0.7 up Jump\n0.8 pres Mute\n", "line 3: expected down, up, press or pointer after the time, not 'pres'")]
+    [InlineData("0.5 down Jump\n0.7 up Jump\n0.8 pres Mute\n", "line 3: expected down, up, press, pointer, touch or text after the time, not 'pres'")]
     [InlineData("# nothing but\n\n0.5 pointer down 400\n", "line 3: 'pointer down' needs x and y")]
     [InlineData(null, "cannot read the input script")]
     public void A_malformed_script_is_refused_before_the_run_with_its_line_and_exit_code_2(string? script, string message)
@@ -290,6 +293,63 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.StartsWith($"mirrorbeat: {folder}: cannot write the recording", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_gallery_list_prints_every_page_name_one_a_line_and_nothing_else()
+    {
+        var (code, stdout, stderr) = RunProgram("--gallery", "--list");
+
+        Assert.Equal(0, code);
+        Assert.Equal(Game.Showcase.GalleryPages.All.Select(p => p.Name + Environment.NewLine), SplitKeepingEnds(stdout));
+        Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData("--gallery", "NoSuchPage")]
+    [InlineData("--headless", "--seconds", "1", "--gallery", "Audio")] // names are whole, not prefixes
+    public void An_unknown_gallery_page_exits_2_with_one_clear_line_before_anything_runs(params string[] args)
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+
+        var (code, stdout, stderr) = RunProgram(args.Append("--prefs").Append(prefs).ToArray());
+
+        string name = args[Array.IndexOf(args, "--gallery") + 1];
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"mirrorbeat: there is no gallery page named '{name}'; --gallery --list prints their names" + Environment.NewLine, stderr);
+        Assert.False(File.Exists(prefs));
+    }
+
+    [Fact]
+    public void A_headless_gallery_page_plays_its_script_and_ends_the_summary_with_the_page_s_own_lines()
+    {
+        // Two clicks on the random explosion, one on the title music, one on a name nobody has
+        // (logical 1280x720 coordinates of the page's buttons).
+        string script = Path.Combine(folder, "clicks.txt");
+        File.WriteAllText(script, """
+            0.50 pointer down 240 182
+            0.55 pointer up 240 182
+            0.80 pointer down 240 182
+            0.85 pointer up 240 182
+            1.00 pointer down 240 239
+            1.05 pointer up 240 239
+            1.20 pointer down 1040 182
+            1.25 pointer up 1040 182
+            """);
+
+        var (code, summary, keys) = Run("--headless", "--gallery", "audioevents", "--seconds", "2", "--seed", "3", "--input", script);
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+            new[] { "inputs_played", "gallery_page", "gallery_selected", "gallery_pages_opened", "audio_calls", "audio_plays", "audio_last_played", "audio_music", "audio_effects_source" },
+            keys.Skip(9));
+        Assert.Equal("8", summary["inputs_played"]);
+        Assert.Equal("AudioEvents", summary["gallery_page"]);
+        Assert.Equal("4", summary["audio_calls"]);
+        Assert.Equal("3", summary["audio_plays"]);
+        Assert.StartsWith("Track_1: clip titlesong, volume 0.5", summary["audio_last_played"], StringComparison.Ordinal);
+        Assert.Equal("titlesong playing", summary["audio_music"]);
     }
 
     private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
@@ -348,6 +408,20 @@ public sealed class HeadlessHostTests : IDisposable
         else
         {
             Assert.Contains("usage: mirrorbeat", stdout.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    private static IEnumerable<string> SplitKeepingEnds(string text)
+    {
+        int start = 0;
+        for (int i = text.IndexOf('\n', StringComparison.Ordinal); i >= 0; i = text.IndexOf('\n', start))
+        {
+            yield return text[start..(i + 1)];
+            start = i + 1;
+        }
+        if (start < text.Length)
+        {
+            yield return text[start..];
         }
     }
 

@@ -28,6 +28,7 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.Zero, KeyCode.Alpha0)]
     [InlineData(KeyboardKey.Nine, KeyCode.Alpha9)]
     [InlineData(KeyboardKey.F11, KeyCode.F11)]
+    [InlineData(KeyboardKey.F3, KeyCode.F3)]
     [InlineData(KeyboardKey.Up, KeyCode.UpArrow)]
     [InlineData(KeyboardKey.F5, KeyCode.None)]
     public void Raylib_keys_report_the_engine_key_the_game_reads(KeyboardKey raylib, KeyCode expected) =>

@@ -41,6 +41,9 @@ public sealed class RaylibInputTests : IDisposable
         PadSouth,
         PadStart,
         PadEast,
+        PadDpadUp,
+        PadDpadDown,
+        QuickDownArrow,
     }
 
     [Theory]
@@ -52,6 +55,9 @@ public sealed class RaylibInputTests : IDisposable
     [InlineData(Tap.PadSouth, Control.Jump)]
     [InlineData(Tap.PadStart, Control.Confirm)]
     [InlineData(Tap.PadEast, Control.Back)]
+    [InlineData(Tap.PadDpadUp, Control.Up)]
+    [InlineData(Tap.PadDpadDown, Control.Down)]
+    [InlineData(Tap.QuickDownArrow, Control.Down)]
     public void A_press_released_before_the_frame_still_works_its_control_for_one_frame(Tap tap, Control control)
     {
         raw.Arrange(tap);
@@ -113,6 +119,70 @@ public sealed class RaylibInputTests : IDisposable
         Assert.False(Input.GetControl(Control.Confirm));
     }
 
+    // Frames of Raylib's touch points ("id@x,y", one frame per '|'), and the touches each frame
+    // makes ("id:Phase@x,y+dx,dy", in order).
+    [Theory]
+    [InlineData("1@10,20 | 1@15,18 | 1@15,18 | | ",
+        "1:Began@10,20+0,0 | 1:Moved@15,18+5,-2 | 1:Stationary@15,18+0,0 | 1:Ended@15,18+0,0 | ")]
+    [InlineData("1@0,0 2@100,0 | 2@100,0 | ",
+        "1:Began@0,0+0,0 2:Began@100,0+0,0 | 1:Ended@0,0+0,0 2:Stationary@100,0+0,0 | 2:Ended@100,0+0,0")]
+    [InlineData("1@0,0 2@5,5 3@8,8 | 1@0,0 3@8,8 | 1@0,0 3@9,8 4@1,1 | 4@1,1",
+        "1:Began@0,0+0,0 2:Began@5,5+0,0 3:Began@8,8+0,0 | 1:Stationary@0,0+0,0 2:Ended@5,5+0,0 3:Stationary@8,8+0,0 | 1:Stationary@0,0+0,0 3:Moved@9,8+1,0 4:Began@1,1+0,0 | 1:Ended@0,0+0,0 3:Ended@9,8+0,0 4:Stationary@1,1+0,0")]
+    [InlineData("7@3,3 | 7@3,3 8@4,4 | 8@6,4",
+        "7:Began@3,3+0,0 | 7:Stationary@3,3+0,0 8:Began@4,4+0,0 | 7:Ended@3,3+0,0 8:Moved@6,4+2,0")]
+    public void Touches_are_derived_from_the_points_by_id_with_their_phases_in_order(string frames, string expected)
+    {
+        var wanted = expected.Split('|');
+        var points = frames.Split('|');
+        Assert.Equal(points.Length, wanted.Length);
+        for (int f = 0; f < points.Length; f++)
+        {
+            raw.Points.Clear();
+            foreach (var p in points[f].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = p.Split('@', ',');
+                raw.Points.Add((int.Parse(parts[0]), new Vector2(float.Parse(parts[1]), float.Parse(parts[2]))));
+            }
+            Engine.Engine.Frame(Frame);
+
+            var seen = new List<string>();
+            for (int i = 0; i < Input.TouchCount; i++)
+            {
+                var t = Input.GetTouch(i);
+                seen.Add($"{t.FingerId}:{t.Phase}@{t.Position.X},{t.Position.Y}+{t.DeltaPosition.X},{t.DeltaPosition.Y}");
+            }
+            Assert.Equal(string.Join(' ', wanted[f].Split(' ', StringSplitOptions.RemoveEmptyEntries)), string.Join(' ', seen));
+        }
+    }
+
+    [Fact]
+    public void The_point_Raylib_makes_of_the_held_mouse_is_no_finger()
+    {
+        raw.Mouse = new Vector2(50, 60);
+        raw.MouseDown = true;
+        raw.Points.Add((0, new Vector2(50, 60)));
+        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Frame);
+
+        Assert.Equal(0, Input.TouchCount);
+        Assert.True(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void A_held_finger_holds_the_primary_button_and_its_lifting_lets_go()
+    {
+        raw.Points.Add((4, new Vector2(200, 100)));
+        Engine.Engine.Frame(Frame);
+        Assert.True(Input.GetMouseButton(0));
+        Assert.True(Input.GetControl(Control.Jump));
+
+        raw.Points.Clear();
+        Engine.Engine.Frame(Frame);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetControl(Control.Jump));
+    }
+
     private sealed class FakeRaw : IRawInput
     {
         private int quickPresses;
@@ -129,7 +199,13 @@ public sealed class RaylibInputTests : IDisposable
 
         public Vector2 MouseWheelMove => Vector2.Zero;
 
-        public int TouchPointCount => 0;
+        /// <summary>The left button held, as Raylib's own query sees it.</summary>
+        public bool MouseDown { get; set; }
+
+        /// <summary>Raylib's touch points this frame, in its order.</summary>
+        public List<(int Id, Vector2 At)> Points { get; } = new();
+
+        public int TouchPointCount => Points.Count;
 
         public void Arrange(Tap tap)
         {
@@ -159,6 +235,15 @@ public sealed class RaylibInputTests : IDisposable
                 case Tap.PadEast:
                     padOnce.Add(GamepadButton.RightFaceRight);
                     break;
+                case Tap.PadDpadUp:
+                    padOnce.Add(GamepadButton.LeftFaceUp);
+                    break;
+                case Tap.PadDpadDown:
+                    padOnce.Add(GamepadButton.LeftFaceDown);
+                    break;
+                case Tap.QuickDownArrow:
+                    Queue.Enqueue((int)KeyboardKey.Down);
+                    break;
             }
         }
 
@@ -172,7 +257,7 @@ public sealed class RaylibInputTests : IDisposable
         // A slow press: pressed and down in its first frame, released in the next.
         public bool IsMouseButtonPressed(MouseButton button) => button == MouseButton.Left && slowPressedOnce;
 
-        public bool IsMouseButtonDown(MouseButton button) => IsMouseButtonPressed(button);
+        public bool IsMouseButtonDown(MouseButton button) => IsMouseButtonPressed(button) || (button == MouseButton.Left && MouseDown);
 
         public bool IsMouseButtonReleased(MouseButton button) => false;
 
@@ -186,9 +271,9 @@ public sealed class RaylibInputTests : IDisposable
 
         public bool IsGamepadButtonDown(int gamepad, GamepadButton button) => false;
 
-        public Vector2 GetTouchPosition(int index) => Vector2.Zero;
+        public Vector2 GetTouchPosition(int index) => Points[index].At;
 
-        public int GetTouchPointId(int index) => 0;
+        public int GetTouchPointId(int index) => Points[index].Id;
 
         public int GetCharPressed()
         {

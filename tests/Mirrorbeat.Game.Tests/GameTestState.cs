@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Game.Tests;
@@ -10,9 +11,10 @@ internal static class GameTestState
     /// <summary>The host the current test runs on (made afresh by <see cref="Reset"/>).</summary>
     public static HeadlessHost Host { get; private set; } = null!;
 
-    public static CapturingLogSink Reset(int seed = 1)
+    /// <summary>Starts a fresh host (playing <paramref name="input"/>, if given) and captures the log.</summary>
+    public static CapturingLogSink Reset(int seed = 1, InputScript? input = null)
     {
-        Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, AudioDescription = "silent (test)" });
+        Host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, AudioDescription = "silent (test)", Input = input });
         Log.ClearSinks();
         var sink = new CapturingLogSink();
         Log.AddSink(sink);

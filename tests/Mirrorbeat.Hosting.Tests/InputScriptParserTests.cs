@@ -33,10 +33,10 @@ public class InputScriptParserTests
     [InlineData("NaN down Jump", "not 'NaN'")]
     [InlineData("0,5 down Jump", "not '0,5'")]
     [InlineData("86400.5 down Jump", "past the longest run")]
-    [InlineData("0.5", "expected down, up, press or pointer after the time")]
+    [InlineData("0.5", "expected down, up, press, pointer, touch or text after the time")]
     [InlineData("0.5 hold Jump", "not 'hold'")]
     [InlineData("0.5 down", "'down' needs the name of a control")]
-    [InlineData("0.5 down Jmp", "unknown control 'Jmp' (the controls: Jump, Confirm, Back, Pause, Restart, Mute, Fullscreen)")]
+    [InlineData("0.5 down Jmp", "unknown control 'Jmp' (the controls: Jump, Confirm, Back, Pause, Restart, Mute, Fullscreen, Up, Down, FrameRate)")]
     [InlineData("0.5 down Count", "unknown control 'Count'")]
     [InlineData("0.5 down 0", "unknown control '0'")]
     [InlineData("0.5 press Jump now", "unexpected 'now' after the control")]
@@ -46,6 +46,17 @@ public class InputScriptParserTests
     [InlineData("0.5 pointer down x 360", "x must be a number, not 'x'")]
     [InlineData("0.5 pointer move 400 Infinity", "y must be a number, not 'Infinity'")]
     [InlineData("0.5 pointer up 1 2 3", "unexpected '3' after the pointer's position")]
+    [InlineData("0.5 touch", "'touch' needs down, move or up")]
+    [InlineData("0.5 touch tap 1 2 3", "expected touch down, move or up, not 'touch tap'")]
+    [InlineData("0.5 touch down 400 360", "'touch down' needs a finger id, x and y")]
+    [InlineData("0.5 touch down 1 400 360 7", "unexpected '7' after the finger's position")]
+    [InlineData("0.5 touch down -1 400 360", "a finger id is a whole number from 0 to 9999, not '-1'")]
+    [InlineData("0.5 touch down 1.5 400 360", "not '1.5'")]
+    [InlineData("0.5 touch down 10000 400 360", "not '10000'")]
+    [InlineData("0.5 touch down 1 x 360", "x must be a number, not 'x'")]
+    [InlineData("0.5 touch down 1 400 NaN", "y must be a number, not 'NaN'")]
+    [InlineData("0.5 touch move 1 400 360", "finger 1 moves but is not down")]
+    [InlineData("0.5 touch up 0 400 360", "finger 0 is lifted but is not down")]
     public void A_bad_line_is_refused_with_what_is_wrong(string line, string message)
     {
         Assert.False(InputScript.TryParse(line, out var script, out var error));
@@ -53,6 +64,33 @@ public class InputScriptParserTests
         Assert.Equal(1, error.Line);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.Empty(script.Events);
+    }
+
+    [Theory]
+    [InlineData("14.0 touch down 1 300 360", 14.0, InputEventKind.TouchDown, 1, 300, 360)]
+    [InlineData("0 TOUCH Down 0 0 720", 0.0, InputEventKind.TouchDown, 0, 0, 720)]
+    [InlineData("2 touch down 9999 -4.5 12.25 # the highest id", 2.0, InputEventKind.TouchDown, 9999, -4.5, 12.25)]
+    public void A_touch_line_reads_as_its_finger_event(string line, double time, InputEventKind kind, int finger, float x, float y)
+    {
+        Assert.True(InputScript.TryParse(line, out var script, out var error), error.ToString());
+
+        var e = Assert.Single(script.Events);
+        Assert.Equal(new InputEvent(time, kind, default, new Vector2(x, y), 1) { Finger = finger }, e);
+    }
+
+    [Theory]
+    [InlineData("1 touch down 1 0 0\n1 touch move 1 5 0\n2 touch up 1 5 0\n2 touch down 1 9 9\n3 touch up 1 9 9", 0, "")]
+    [InlineData("1 touch down 1 0 0\n1 touch down 2 0 0\n1 touch up 1 0 0\n1 touch move 2 3 3", 0, "")]
+    [InlineData("1 touch down 1 0 0\n2 touch down 1 5 5", 2, "finger 1 is already down")]
+    [InlineData("1 touch down 1 0 0\n2 touch up 1 5 5\n3 touch move 1 6 6", 3, "finger 1 moves but is not down")]
+    [InlineData("1 touch down 0 0 0\n1 touch down 1 0 0\n1 touch down 2 0 0\n1 touch down 3 0 0\n1 touch down 4 0 0\n1 touch down 5 0 0\n1 touch down 6 0 0\n1 touch down 7 0 0\n1 touch down 8 0 0\n1 touch down 9 0 0\n1 touch down 10 0 0", 11, "more than 10 fingers down at once")]
+    public void A_finger_moves_and_lifts_only_while_it_is_down(string text, int line, string message)
+    {
+        bool ok = InputScript.TryParse(text, out _, out var error);
+
+        Assert.Equal(line == 0, ok);
+        Assert.Equal(line, error.Line);
+        Assert.Equal(message, error.Message ?? "");
     }
 
     [Fact]

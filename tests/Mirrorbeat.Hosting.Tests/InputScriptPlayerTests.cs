@@ -126,6 +126,43 @@ public class InputScriptPlayerTests
         Assert.Equal(1, Input.EventsPlayed); // the hands are no script: only its line counts
     }
 
+    // A script's fingers, and the touches of each frame from the first ('|' between frames).
+    [Theory]
+    [InlineData("0 touch down 1 640 360\n0.0167 touch move 1 650 360\n0.05 touch up 1 650 370",
+        "1:Began@640,360+0,0 | 1:Moved@650,360+10,0 | 1:Stationary@650,360+0,0 | 1:Ended@650,370+0,10 | ")]
+    [InlineData("0 touch down 2 100 100\n0 touch up 2 100 100",
+        "2:Began@100,100+0,0 | 2:Ended@100,100+0,0 | ")]
+    [InlineData("0 touch down 1 0 0\n0 touch down 2 10 0\n0.0167 touch up 1 0 0\n0.0333 touch move 2 12 1",
+        "1:Began@0,0+0,0 2:Began@10,0+0,0 | 1:Ended@0,0+0,0 2:Stationary@10,0+0,0 | 2:Moved@12,1+2,1 | 2:Stationary@12,1+0,0")]
+    [InlineData("0 touch down 5 0 0\n0 touch move 5 3 4\n0.0167 touch move 5 6 8\n0.0167 touch move 5 1 1",
+        "5:Began@3,4+0,0 | 5:Moved@1,1+-2,-3 | 5:Stationary@1,1+0,0")]
+    public void Fingers_play_as_touches_with_their_phases(string script, string frames)
+    {
+        var host = Start(script);
+        var expected = frames.Split('|').Select(f => f.Trim()).ToList();
+
+        Assert.Equal(expected, TouchLog.Run(host, expected.Count));
+        Assert.True(host.Input.Finished);
+        Assert.False(Input.GetMouseButton(0)); // a finger is no mouse: what reads touches sees it
+    }
+
+    [Fact]
+    public void A_finger_works_the_jump_binding_and_is_placed_on_the_screen_by_its_logical_point()
+    {
+        var host = Start("0.1 touch down 3 640 360\n0.2 touch up 3 640 360");
+        Screen.Width = 1920;
+        Screen.Height = 1080;
+
+        Assert.Equal(Enumerable.Range(6, 6), HeldFrames(host, Control.Jump, 20));
+        Assert.Equal(2, Input.EventsPlayed);
+
+        var again = Start("0 touch down 3 640 360");
+        Screen.Width = 1920;
+        Screen.Height = 1080;
+        again.Frame();
+        Assert.Equal(new System.Numerics.Vector2(960, 540), Input.GetTouch(0).Position);
+    }
+
     private static void MakeButton(SceneObject canvas, Vector2 position, Action onClick)
     {
         var obj = new SceneObject("Button");

@@ -2,6 +2,8 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Hosting.Tests;
 
@@ -9,7 +11,7 @@ namespace Mirrorbeat.Hosting.Tests;
 public class RecordReplayTests
 {
     // Figures of how fast the machine ran, not of what the game did.
-    private static readonly string[] TimingKeys = { "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame" };
+    private static readonly string[] TimingKeys = { "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame" };
 
     public RecordReplayTests()
     {
@@ -108,6 +110,37 @@ public class RecordReplayTests
         Assert.Equal(7, recorder.Written);
         Assert.True(InputScript.TryParse(text.ToString(), out var script, out _));
         Assert.Equal(7, script.Events.Count);
+    }
+
+    [Fact]
+    public void Fingers_recorded_as_touch_lines_play_back_to_the_same_touches()
+    {
+        const string script = """
+            0.05 pointer down 50 50
+            0.1 touch down 1 100 200
+            0.1333 touch move 1 130.5 200
+            0.15 touch down 2 900 300
+            0.2 touch move 2 880 310
+            0.2 touch move 1 140 190
+            0.25 touch up 1 140 190
+            0.3 touch up 2 860 320
+            0.35 pointer up 60 50
+            0.4 touch down 4 10 10
+            0.4 touch up 4 10 10
+            """;
+        Assert.True(InputScript.TryParse(script, out var first, out _));
+        var text = new StringWriter();
+        var recorder = new InputRecorder(text);
+        var host = HeadlessHost.Start(new HeadlessSetup { Input = first, Recorder = recorder });
+        var played = TouchLog.Run(host, 40);
+        recorder.Flush();
+
+        Assert.True(InputScript.TryParse(text.ToString(), out var recorded, out var error), error.ToString());
+        var replay = HeadlessHost.Start(new HeadlessSetup { Input = recorded });
+        Assert.Equal(played, TouchLog.Run(replay, 40));
+        Assert.Contains("0.1333 touch move 1 130.5 200", text.ToString(), StringComparison.Ordinal);
+        Assert.Contains("0.05 pointer down 50 50", text.ToString(), StringComparison.Ordinal);
+        Assert.Contains("0.35 pointer up 60 50", text.ToString(), StringComparison.Ordinal);
     }
 
     private sealed class Mouse : IInputSource

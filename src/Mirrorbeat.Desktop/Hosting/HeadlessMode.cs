@@ -1,13 +1,12 @@
 using Mirrorbeat.Desktop.Diagnostics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Game;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Desktop.Hosting;
 
 /// <summary>
-/// The desktop's --headless mode: the game (or the diagnostics scene) on the shared headless host,
+/// The desktop's --headless mode: the game (or the diagnostics scene, or the gallery) on the shared headless host,
 /// with the command line's seed, preferences and input files, and a summary on standard output.
 /// </summary>
 internal static class HeadlessMode
@@ -44,34 +43,30 @@ internal static class HeadlessMode
             Input = inputs.Script,
             Recorder = inputs.Recorder,
         });
+        var platform = PlatformSetup.Install(o, paths);
         HostSetup.OpenPreferences(o.PrefsPath);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
         var game = HostSetup.GameOptionsFrom(o, paths);
-        if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(new[]
+        game.TimeServerUrl = platform.TimeServerUrl;
+        var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(new[]
             {
                 "renderer: none (headless run: nothing is drawn)",
                 "audio: " + host.Audio.Description,
                 HostSetup.RuntimeLine(),
-            })))
+            }));
+        if (scenes is null)
         {
             return 1;
         }
 
-        host.Boot();
+        host.Boot(scenes.FirstScene);
         var times = host.Run(o.HeadlessFrames, stop: () => Application.QuitRequested || HostSetup.Interrupted);
         HostSetup.SaveOnExit();
 
         var lines = new List<KeyValuePair<string, string>>();
         host.AppendSummary(lines, times);
-        if (o.Diagnostics)
-        {
-            DiagnosticsScene.AppendSummary(lines);
-        }
-        else
-        {
-            GameEntry.AppendSummary(lines);
-        }
+        scenes.AppendSummary(lines);
         foreach (var (key, value) in lines)
         {
             stdout.Write(key);

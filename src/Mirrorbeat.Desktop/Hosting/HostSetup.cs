@@ -6,6 +6,7 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop.Hosting;
 
@@ -182,26 +183,41 @@ internal static class HostSetup
     }
 
     /// <summary>
-    /// Registers the diagnostics scene or the game's scenes, and saves the preferences at every
-    /// scene load, so what a finished run stored survives a crash or a closed window later on.
+    /// Registers the diagnostics scene, the gallery or the game's scenes, and saves the preferences
+    /// at every scene load, so what a finished run stored survives a crash or a closed window later
+    /// on. Null (with the reason logged) when there is nothing to run.
     /// </summary>
-    public static bool RegisterScenes(CommandLineOptions o, GameOptions game, Func<DiagnosticsInfo> diagnostics)
+    public static RegisteredScenes? RegisterScenes(CommandLineOptions o, GameOptions game, Func<DiagnosticsInfo> diagnostics)
     {
+        RegisteredScenes scenes;
         if (o.Diagnostics)
         {
             DiagnosticsScene.Register(diagnostics());
+            scenes = new RegisteredScenes(0, DiagnosticsScene.AppendSummary);
+        }
+        else if (o.Gallery)
+        {
+            var gallery = Gallery.RegisterScenes();
+            int first = gallery.SceneOf(o.GalleryPage);
+            if (first < 0)
+            {
+                Log.Error($"There is no gallery page named '{o.GalleryPage}'");
+                return null;
+            }
+            scenes = new RegisteredScenes(first, gallery.AppendSummary);
         }
         else
         {
             GameEntry.RegisterScenes(game);
+            scenes = new RegisteredScenes(0, GameEntry.AppendSummary);
         }
         if (SceneManager.SceneCount == 0)
         {
             Log.Error("No scene is registered; there is nothing to run");
-            return false;
+            return null;
         }
         SceneManager.SceneLoaded += _ => PlayerPrefs.Save();
-        return true;
+        return scenes;
     }
 
     /// <summary>
@@ -249,3 +265,6 @@ internal static class HostSetup
     public static string RuntimeLine() =>
         $"runtime: .NET {Environment.Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})";
 }
+
+/// <summary>What a host registered: the scene it boots into, and the lines its run summary ends with.</summary>
+internal sealed record RegisteredScenes(int FirstScene, Action<List<KeyValuePair<string, string>>> AppendSummary);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
 
 namespace Mirrorbeat.Desktop.Hosting;

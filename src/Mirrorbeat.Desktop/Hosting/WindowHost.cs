@@ -8,6 +8,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
@@ -50,8 +51,12 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        // The desktop's own store, keyboard and web client come with the screens that use them.
+        // The desktop's own keyboard comes with the renderer below.
         PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        PlatformServices.Social = new DesktopSocial();
+        // The window never waits for a web request: its frames go on while one runs.
+        var platform = PlatformSetup.Install(o, paths);
         HostSetup.SeedRandom(o.Seed);
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
@@ -81,6 +86,10 @@ internal static class WindowHost
 
         var renderer = new RaylibRenderer();
         renderer.Initialize();
+        // Names are typed on the real keyboard, into a card the window draws over the game.
+        var keyboard = new TypedTextKeyboard();
+        PlatformServices.Keyboard = keyboard;
+        renderer.Overlay = new KeyboardOverlay(keyboard);
         var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
         AudioDevice.Current = audio;
         MouseButtonHook.Install();
@@ -90,7 +99,9 @@ internal static class WindowHost
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
-        if (!HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer))))
+        game.TimeServerUrl = platform.TimeServerUrl;
+        var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer)));
+        if (scenes is null)
         {
             audioDevice?.Dispose();
             Raylib.CloseWindow();
@@ -100,7 +111,7 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
-            Engine.Engine.Boot();
+            Engine.Engine.Boot(scenes.FirstScene);
             if (SoundRendering.Report is { } report)
             {
                 Log.Info(report);

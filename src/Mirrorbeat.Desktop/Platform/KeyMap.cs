@@ -34,6 +34,7 @@ internal static class KeyMap
         map[(int)KeyCode.LeftArrow] = KeyboardKey.Left;
         map[(int)KeyCode.RightArrow] = KeyboardKey.Right;
         map[(int)KeyCode.F1] = KeyboardKey.F1;
+        map[(int)KeyCode.F3] = KeyboardKey.F3;
         map[(int)KeyCode.F11] = KeyboardKey.F11;
         for (int i = 0; i < 26; i++)
         {

@@ -32,6 +32,10 @@ internal sealed class RaylibInput : IInputSource
         (EngineButton.North, GamepadButton.RightFaceUp),
         (EngineButton.Start, GamepadButton.MiddleRight),
         (EngineButton.Select, GamepadButton.MiddleLeft),
+        (EngineButton.DpadUp, GamepadButton.LeftFaceUp),
+        (EngineButton.DpadDown, GamepadButton.LeftFaceDown),
+        (EngineButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (EngineButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
     private readonly IRawInput raw;
@@ -147,6 +151,8 @@ internal sealed class RaylibInput : IInputSource
             kept++;
         }
 
+        // The fingers still down, in the order Raylib reports them, each matched to itself in the
+        // last frame by its id.
         int n = 0;
         for (int i = 0; i < kept; i++)
         {
@@ -165,17 +171,24 @@ internal sealed class RaylibInput : IInputSource
                 t.Phase = t.DeltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             }
         }
-        // Fingers lifted since the last frame are reported once, as ended, where they were last seen.
+        // A finger lifted since the last frame is reported once, as ended, where it was last seen
+        // and in the place it had, as a phone reports the finger going up: lifting the first of
+        // two fingers still shows as the first touch ending. Places are filled lowest first, so
+        // each insertion lands where the finger stood.
         for (int i = 0; i < previousCount && n < InputState.MaxTouches; i++)
         {
-            if (IndexOf(touchIds, kept, previousIds[i]) < 0)
+            if (IndexOf(touchIds, kept, previousIds[i]) >= 0)
             {
-                ref var t = ref state.Touches[n++];
-                t.FingerId = previousIds[i];
-                t.Position = previousPositions[i];
-                t.DeltaPosition = Vector2.Zero;
-                t.Phase = TouchPhase.Ended;
+                continue;
             }
+            int at = Math.Min(i, n);
+            Array.Copy(state.Touches, at, state.Touches, at + 1, n - at);
+            ref var t = ref state.Touches[at];
+            t.FingerId = previousIds[i];
+            t.Position = previousPositions[i];
+            t.DeltaPosition = Vector2.Zero;
+            t.Phase = TouchPhase.Ended;
+            n++;
         }
         state.TouchCount = n;
         if (kept > 0)

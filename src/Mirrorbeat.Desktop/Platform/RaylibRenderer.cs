@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Timing;
 using Raylib_cs;
 using EngineColor = Mirrorbeat.Engine.Rendering.Color;
 using EngineRenderTexture = Mirrorbeat.Engine.Rendering.RenderTexture;
@@ -12,8 +15,10 @@ namespace Mirrorbeat.Desktop.Platform;
 /// drawn into (the screen or a render texture, with its scissor and blend) and hands each command
 /// to the piece that does it: <see cref="ShapeTessellator"/> and <see cref="FeatheredShapes"/>
 /// make the triangles, <see cref="RlglBatch"/> sends them, <see cref="RaylibText"/> draws text and
-/// <see cref="GpuTextures"/> keeps the GPU copies. Mirrored and flipped matrices draw because
-/// back-face culling is off. Nothing is allocated per frame.
+/// <see cref="GpuTextures"/> keeps the GPU copies, and <see cref="Raylib3D"/> draws the 3D views;
+/// interface meshes (outlined text) go to the batch as they are, over the font's atlas or their
+/// texture. Mirrored and flipped matrices draw because back-face culling is off. Nothing is
+/// allocated per frame.
 /// <para>
 /// Render textures hold premultiplied colour: drawing into one blends the colour as usual but
 /// composes the alpha "over" what is there, so a half-transparent effect on an opaque background
@@ -39,9 +44,14 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly TriangleList triangles = new();
     private readonly GpuTextures gpu = new();
     private readonly RaylibText text = new();
+    private readonly Raylib3D view3D = new();
     private bool inTexture;
     private bool inScissor;
     private EngineRenderTexture? currentTarget;
+
+    // The whole target's size in texels, which GL's viewport is counted in.
+    private int targetWidth;
+    private int targetHeight;
 
     // Logical pixels to the current target's texels (identity on the screen).
     private Matrix3x2 targetScale = Matrix3x2.Identity;
@@ -61,6 +71,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Which font file text is drawn with (or Raylib's built-in font).</summary>
     public string FontDescription => text.FontDescription;
 
+    /// <summary>Drawn over everything else in each frame (the typed-text keyboard), or none.</summary>
+    public KeyboardOverlay? Overlay { get; set; }
+
     /// <summary>Call once after the window opened (GL state and the font need its context).</summary>
     public void Initialize()
     {
@@ -72,6 +85,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Execute(DrawList list)
     {
         gpu.ChooseResolutions();
+        Overlay?.AppendTo(list, Screen.Width, Screen.Height, Time.UnscaledTime);
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -93,6 +107,21 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                 case DrawCommandKind.Text:
                     text.Draw(in c, ToRl(c.Color), targetScaleX, targetScaleY);
                     break;
+                case DrawCommandKind.Mesh:
+                    DrawMesh(in c);
+                    break;
+                case DrawCommandKind.Begin3D:
+                    view3D.Begin(in c, targetScaleX, targetScaleY, targetWidth, targetHeight);
+                    break;
+                case DrawCommandKind.Solid3D:
+                    view3D.Solid(in c, ToRl(c.Color), c.Texture is { } texture ? gpu.TextureFor(texture).Id : Rlgl.GetTextureIdDefault());
+                    break;
+                case DrawCommandKind.Grid3D:
+                    view3D.Grid(in c, ToRl(c.Color));
+                    break;
+                case DrawCommandKind.End3D:
+                    view3D.End();
+                    break;
             }
         }
         EndTarget();
@@ -107,6 +136,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void BeginTarget(in DrawCommand c)
     {
         EndTarget();
+        targetWidth = Raylib.GetRenderWidth();
+        targetHeight = Raylib.GetRenderHeight();
         if (c.Target is { } target)
         {
             var native = gpu.TargetFor(target);
@@ -114,6 +145,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             targetScaleX = (float)native.Texture.Width / Math.Max(1, target.Width);
             targetScaleY = (float)native.Texture.Height / Math.Max(1, target.Height);
             targetScale = Matrix3x2.CreateScale(targetScaleX, targetScaleY);
+            targetWidth = native.Texture.Width;
+            targetHeight = native.Texture.Height;
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             inTexture = true;
@@ -136,6 +169,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void EndTarget()
     {
+        view3D.End();
         if (inScissor)
         {
             Raylib.EndScissorMode();
@@ -172,6 +206,17 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             tessellator.Plain(c.Shape, m, c.InnerRatio, c.StarPoints, triangles);
         }
         RlglBatch.Triangles(triangles, color);
+    }
+
+    private void DrawMesh(in DrawCommand c)
+    {
+        if (c.Mesh is not { Count: > 0 } mesh || c.Color.a <= 0f)
+        {
+            return;
+        }
+        uint texture = c.FontAtlas ? text.AtlasTextureId : c.Texture is { } t ? gpu.TextureFor(t).Id : Rlgl.GetTextureIdDefault();
+        var tint = new Vector4(c.Color.r, c.Color.g, c.Color.b, c.Color.a);
+        RlglBatch.Mesh(CollectionsMarshal.AsSpan(mesh), inTexture ? c.Transform * targetScale : c.Transform, tint, texture);
     }
 
     private void DrawRenderTexture(in DrawCommand c)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -15,12 +16,18 @@ internal sealed unsafe class RaylibText : IDisposable
     /// <summary>Glyph size the font is rasterised at: large enough to stay crisp up to full-screen text.</summary>
     public const int FontBaseSize = 64;
 
+    /// <summary>Raylib's bitmap font needs a tenth of the size between glyphs; TrueType glyphs carry their own.</summary>
+    private const float SpacingPerSizeOfBuiltInFont = 0.1f;
+
     private readonly TextLayout layout = new();
     private Font font;
     private bool ownFont;
 
     /// <summary>Which font file text is drawn with (or Raylib's built-in font).</summary>
     public string FontDescription { get; private set; } = "none";
+
+    /// <summary>The GPU texture of the font's glyphs, which text meshes sample.</summary>
+    public uint AtlasTextureId => font.Texture.Id;
 
     /// <summary>Call once the window is open (the glyphs go to the GPU).</summary>
     public void LoadFont()
@@ -39,6 +46,7 @@ internal sealed unsafe class RaylibText : IDisposable
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 FontDescription = path;
                 Log.Info($"Text font: {path}");
+                InstallAtlas();
                 return;
             }
             Log.Warning($"The font {path} could not be loaded; trying the next one");
@@ -47,6 +55,29 @@ internal sealed unsafe class RaylibText : IDisposable
         ownFont = false;
         FontDescription = "Raylib's built-in font";
         Log.Warning("No TrueType font could be loaded; text uses Raylib's built-in bitmap font");
+        InstallAtlas();
+    }
+
+    /// <summary>
+    /// Hands the engine the loaded font's glyph metrics, so interface text laid out as glyph quads
+    /// (for mesh effects) lands where this class draws plain text, with the same spacing.
+    /// </summary>
+    private void InstallAtlas()
+    {
+        int count = font.GlyphCount;
+        if (count <= 0 || font.Glyphs == null || font.Recs == null)
+        {
+            Log.Warning("The font has no glyph table; outlined text is laid out with stand-in glyphs");
+            return;
+        }
+        var glyphs = new GlyphMetrics[count];
+        for (int i = 0; i < count; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new GlyphMetrics(g.Value, new Rect(r.X, r.Y, r.Width, r.Height), new Vector2(g.OffsetX, g.OffsetY), g.AdvanceX);
+        }
+        FontAtlas.Current = new FontAtlas(FontDescription, font.BaseSize, font.GlyphPadding, font.Texture.Width, font.Texture.Height, ownFont ? 0f : SpacingPerSizeOfBuiltInFont, glyphs);
     }
 
     /// <summary>
@@ -65,7 +96,7 @@ internal sealed unsafe class RaylibText : IDisposable
 
         // Inside a render texture the layout is in logical pixels; the glyphs go to its texels.
         size *= scaleY;
-        float spacing = ownFont ? 0f : size / 10f;
+        float spacing = ownFont ? 0f : size * SpacingPerSizeOfBuiltInFont;
         float lineHeight = size * TextLayout.LineSpacing;
         var box = new Rect(c.Rect.X * scaleX, c.Rect.Y * scaleY, c.Rect.Width * scaleX, c.Rect.Height * scaleY);
         float y = TextLayout.FirstLineTop(c.Alignment, box, size, lines);

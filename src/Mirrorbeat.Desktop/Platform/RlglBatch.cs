@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -34,6 +35,47 @@ internal static class RlglBatch
         }
         Rlgl.End();
     }
+
+    /// <summary>
+    /// An interface mesh: triangles of <paramref name="vertices"/> (three each) placed by
+    /// <paramref name="m"/>, each vertex's colour times <paramref name="tint"/>, sampling
+    /// <paramref name="textureId"/>. Each triangle goes to the batch as a quad whose last corner
+    /// repeats its third, as Raylib's own textured triangles do: the batch's quads and its
+    /// triangles keep separate vertex alignments, and a textured draw in triangle mode loses its
+    /// texture at the switch of mode, so staying in quad mode keeps the text drawn after it intact.
+    /// Sent in pieces that each fit the batch.
+    /// </summary>
+    public static void Mesh(ReadOnlySpan<UIVertex> vertices, Matrix3x2 m, Vector4 tint, uint textureId)
+    {
+        const int piece = 1024;
+        int triangles = vertices.Length / 3;
+        for (int first = 0; first < triangles; first += piece)
+        {
+            int count = Math.Min(piece, triangles - first);
+            Rlgl.CheckRenderBatchLimit(4 * count);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int t = first; t < first + count; t++)
+            {
+                Corner(in vertices[3 * t], m, tint);
+                Corner(in vertices[3 * t + 1], m, tint);
+                Corner(in vertices[3 * t + 2], m, tint);
+                Corner(in vertices[3 * t + 2], m, tint);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in UIVertex v, Matrix3x2 m, Vector4 tint)
+    {
+        var p = Vector2.Transform(new Vector2(v.position.X, v.position.Y), m);
+        Rlgl.Color4ub(Scale(v.color.r, tint.X), Scale(v.color.g, tint.Y), Scale(v.color.b, tint.Z), Scale(v.color.a, tint.W));
+        Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static byte Scale(byte channel, float by) => by >= 1f ? channel : by <= 0f ? (byte)0 : (byte)(channel * by + 0.5f);
 
     /// <summary>
     /// The unit square through <paramref name="m"/> showing a whole texture, its first row at the

@@ -1,5 +1,6 @@
 using System.Text;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Desktop.Platform;
 
@@ -12,7 +13,7 @@ namespace Mirrorbeat.Desktop.Platform;
 internal sealed class TextLayout
 {
     /// <summary>Distance between line tops, in font sizes.</summary>
-    public const float LineSpacing = 1.2f;
+    public const float LineSpacing = FontAtlas.LineSpacing;
 
     /// <summary>Lines a text is split into at most; the rest of a longer text is not shown.</summary>
     public const int MaxLines = 128;
@@ -69,23 +70,11 @@ internal sealed class TextLayout
         return rest[..rest.IndexOf((byte)0)];
     }
 
+    // The engine lays out glyph quads by the same rules, so plain and outlined text line up.
+
     /// <summary>Top of the first line of a block of <paramref name="lines"/> lines at font size <paramref name="size"/>.</summary>
-    public static float FirstLineTop(TextAnchor alignment, Rect box, float size, int lines)
-    {
-        float blockHeight = size + size * LineSpacing * (lines - 1);
-        return alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => box.Y,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => box.YMax - blockHeight,
-            _ => box.Y + (box.Height - blockHeight) / 2,
-        };
-    }
+    public static float FirstLineTop(TextAnchor alignment, Rect box, float size, int lines) => TextGenerator.FirstLineTop(alignment, box, size, lines);
 
     /// <summary>Left end of a line <paramref name="width"/> wide.</summary>
-    public static float LineLeft(TextAnchor alignment, Rect box, float width) => alignment switch
-    {
-        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => box.X,
-        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => box.XMax - width,
-        _ => box.X + (box.Width - width) / 2,
-    };
+    public static float LineLeft(TextAnchor alignment, Rect box, float width) => TextGenerator.LineLeft(alignment, box, width);
 }

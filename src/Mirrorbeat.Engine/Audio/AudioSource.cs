@@ -7,6 +7,8 @@ namespace Mirrorbeat.Engine.Audio;
 /// are ignored, and disabling a playing source pauses it until it is enabled again. Giving the
 /// source another clip stops its voice, on or off, so what it plays and what it reports is always
 /// its current clip: a paused old clip can neither sound again nor drive a clock that reads it.
+/// <see cref="Pause"/> holds the clip where it is until <see cref="UnPause"/>, whether or not the
+/// source is disabled meanwhile; a play, a stop or another clip ends the pause.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -16,6 +18,7 @@ public sealed class AudioSource : Component
     private float pitch = 1f;
     private bool loop;
     private bool pausedByDisable;
+    private bool pausedByCall;
 
     /// <summary>The source's current clip (one-shot plays never change it). A different clip stops the voice; it starts at the next <see cref="Play"/>.</summary>
     public AudioClip? Clip
@@ -29,6 +32,7 @@ public sealed class AudioSource : Component
             }
             clip = value;
             pausedByDisable = false;
+            pausedByCall = false;
             if (voice >= 0 && AudioDevice.Current.IsPlaying(voice))
             {
                 AudioDevice.Current.Stop(voice);
@@ -90,6 +94,9 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => voice >= 0 && AudioDevice.Current.IsPlaying(voice);
 
+    /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/> (or the play or stop that ends it).</summary>
+    public bool IsPaused => pausedByCall;
+
     /// <summary>Plays the current clip from its start (restarting it if it plays already).</summary>
     public void Play()
     {
@@ -98,6 +105,7 @@ public sealed class AudioSource : Component
             return;
         }
         pausedByDisable = false;
+        pausedByCall = false;
         AudioDevice.Current.Play(Voice(), Clip, loop, volume, pitch, 0f);
     }
 
@@ -114,15 +122,41 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         pausedByDisable = false;
+        pausedByCall = false;
         if (voice >= 0)
         {
             AudioDevice.Current.Stop(voice);
         }
     }
 
+    /// <summary>Holds a playing clip where it is; its playback time stands still. Nothing playing: nothing to hold.</summary>
+    public void Pause()
+    {
+        if (pausedByCall || voice < 0 || !AudioDevice.Current.IsPlaying(voice))
+        {
+            return;
+        }
+        pausedByCall = true;
+        AudioDevice.Current.SetPaused(voice, true);
+    }
+
+    /// <summary>Lets a paused clip go on from where it was held (once the source is enabled, if it is not).</summary>
+    public void UnPause()
+    {
+        if (!pausedByCall)
+        {
+            return;
+        }
+        pausedByCall = false;
+        if (voice >= 0 && !pausedByDisable)
+        {
+            AudioDevice.Current.SetPaused(voice, false);
+        }
+    }
+
     protected override void OnEnable()
     {
-        if (pausedByDisable && voice >= 0)
+        if (pausedByDisable && !pausedByCall && voice >= 0)
         {
             AudioDevice.Current.SetPaused(voice, false);
         }
@@ -133,7 +167,10 @@ public sealed class AudioSource : Component
     {
         if (voice >= 0 && AudioDevice.Current.IsPlaying(voice))
         {
-            AudioDevice.Current.SetPaused(voice, true);
+            if (!pausedByCall)
+            {
+                AudioDevice.Current.SetPaused(voice, true);
+            }
             pausedByDisable = true;
         }
     }

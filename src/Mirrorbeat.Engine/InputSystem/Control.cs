@@ -27,5 +27,14 @@ public enum Control
     /// <summary>The window host toggles fullscreen.</summary>
     Fullscreen,
 
+    /// <summary>One step up a list (the gallery's pages).</summary>
+    Up,
+
+    /// <summary>One step down a list.</summary>
+    Down,
+
+    /// <summary>Shows or hides the frame-rate read-out.</summary>
+    FrameRate,
+
     Count,
 }

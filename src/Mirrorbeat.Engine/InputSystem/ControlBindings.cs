@@ -44,7 +44,11 @@ public sealed class ControlBindings
         }
     }
 
-    /// <summary>The game's own bindings, as the README's "Controls" table lists them.</summary>
+    /// <summary>
+    /// The game's own bindings, as the README's "Controls" table lists them. Escape and the
+    /// gamepad's Start work two controls each: the game reads Pause only during a run, where
+    /// Back and Confirm have nothing to answer, and Back and Confirm everywhere else.
+    /// </summary>
     public static IReadOnlyList<InputBinding> Defaults { get; } = new[]
     {
         InputBinding.Key(Control.Jump, KeyCode.Space),
@@ -56,11 +60,18 @@ public sealed class ControlBindings
         InputBinding.Key(Control.Back, KeyCode.Escape),
         InputBinding.Gamepad(Control.Back, GamepadButton.East),
         InputBinding.Key(Control.Pause, KeyCode.P),
+        InputBinding.Key(Control.Pause, KeyCode.Escape),
+        InputBinding.Gamepad(Control.Pause, GamepadButton.Start),
         InputBinding.Key(Control.Restart, KeyCode.R),
         InputBinding.Gamepad(Control.Restart, GamepadButton.North),
         InputBinding.Key(Control.Mute, KeyCode.M),
         InputBinding.Key(Control.Fullscreen, KeyCode.F11),
         InputBinding.Key(Control.Fullscreen, KeyCode.Return, KeyModifiers.Alt),
+        InputBinding.Key(Control.Up, KeyCode.UpArrow),
+        InputBinding.Gamepad(Control.Up, GamepadButton.DpadUp),
+        InputBinding.Key(Control.Down, KeyCode.DownArrow),
+        InputBinding.Gamepad(Control.Down, GamepadButton.DpadDown),
+        InputBinding.Key(Control.FrameRate, KeyCode.F3),
     };
 
     public static ControlBindings CreateDefault() => new(Defaults);

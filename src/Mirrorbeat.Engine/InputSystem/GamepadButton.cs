@@ -21,5 +21,14 @@ public enum GamepadButton
     /// <summary>The left one of the middle pair.</summary>
     Select,
 
+    /// <summary>The four directions of the pad on the left.</summary>
+    DpadUp,
+
+    DpadDown,
+
+    DpadLeft,
+
+    DpadRight,
+
     Count,
 }

@@ -24,6 +24,9 @@ public static class Input
     /// <summary>Adds a source that runs after the main one each frame and may add to what it saw.</summary>
     public static void AddSource(IInputSource source) => extraSources.Add(source);
 
+    /// <summary>Takes out a source added before (a page's own, when the page goes); nothing if it is not there.</summary>
+    public static void RemoveSource(IInputSource source) => extraSources.Remove(source);
+
     /// <summary>Removes every source and forgets what was held; the bindings go back to the game's own.</summary>
     public static void ClearSources()
     {

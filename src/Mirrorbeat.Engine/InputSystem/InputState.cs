@@ -28,6 +28,12 @@ public sealed class InputState
     /// <summary>Characters typed this frame (for text entry overlays).</summary>
     public readonly System.Text.StringBuilder TypedText = new();
 
+    /// <summary>
+    /// True when an open text entry took this frame's typing (and its keys): what
+    /// <see cref="TypedText"/> holds then is what the player typed into it, which a recording keeps.
+    /// </summary>
+    public bool TypedTextTaken;
+
     /// <summary>Controls held this frame, by any binding or by a source that works controls directly.</summary>
     public readonly bool[] ControlHeld = new bool[(int)Control.Count];
 
@@ -71,6 +77,7 @@ public sealed class InputState
         TouchCount = 0;
         MouseScrollDelta = Vector2.Zero;
         TypedText.Clear();
+        TypedTextTaken = false;
     }
 
     public void ClearAll()

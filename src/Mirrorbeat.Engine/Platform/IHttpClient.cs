@@ -12,4 +12,15 @@ public interface IHttpClient
 
     /// <summary>Once a frame on the main thread: completes the requests answered since the last frame and times out the ones waited on too long.</summary>
     void Update(float unscaledDeltaSeconds);
+
+    /// <summary>
+    /// Blocks the calling thread until the answer to <paramref name="request"/> has arrived from
+    /// wherever the client fetches it, or until the request's time is up; the answer is still handed
+    /// over at the next <see cref="Update"/>. A host on a simulated clock calls it so that what a
+    /// request answers never depends on how fast the machine runs frames. A client whose answers
+    /// are already there (a scripted one) returns at once.
+    /// </summary>
+    void WaitForAnswer(WebRequest request)
+    {
+    }
 }

@@ -25,6 +25,13 @@ public static class PlatformServices
     public static IResourceStore Resources { get; set; } = new MemoryResourceStore();
 
     /// <summary>
+    /// True while one of the platform's own dialogs is on the screen (the sandbox store's
+    /// confirmation): it has the Confirm and Back controls, as a phone's store sheet has the
+    /// screen, so the game's panels leave them alone until it has gone.
+    /// </summary>
+    public static bool DialogOpen { get; set; }
+
+    /// <summary>
     /// Installs the scriptable stand-ins of every service, reporting <paramref name="platform"/>:
     /// a store that never connects, a keyboard nobody types on, no network, a social service that
     /// is not there, an empty resource store. Headless runs and tests use them, and the desktop
@@ -38,6 +45,7 @@ public static class PlatformServices
         Social = new ScriptedSocial();
         Identity = new FixedPlatformIdentity(platform);
         Resources = new MemoryResourceStore();
+        DialogOpen = false;
     }
 
     /// <summary>Once a frame, before any hook runs: each service hands over what finished since the last frame.</summary>

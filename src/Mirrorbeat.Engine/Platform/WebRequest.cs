@@ -6,7 +6,9 @@ namespace Mirrorbeat.Engine.Platform;
 
 /// <summary>
 /// One HTTP GET as the game sees it: done or not, and then either the answer's status and body
-/// or an error text. A status of 400 or more counts as an error (the body is still kept). The
+/// or an error text. A status of 400 or more counts as an error (the body is still kept). A body
+/// longer than the cap is cut off at it: the caller sees its beginning and <see cref="Truncated"/>,
+/// so a server sending megabytes costs no more than a small answer. The
 /// client completes it on the main thread through <see cref="Answer"/>, <see cref="Fail"/> or
 /// <see cref="Wait"/>; the first of them wins and the request never changes after.
 /// </summary>
@@ -43,6 +45,9 @@ public sealed class WebRequest : IAwaitable
     /// <summary>The answer's body as UTF-8 text; empty when there is none.</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>True when the answer's body was longer than <see cref="MaxBodyBytes"/> and <see cref="Text"/> holds only its beginning.</summary>
+    public bool Truncated { get; private set; }
+
     /// <summary>Unscaled seconds the request has been waited on.</summary>
     public float Elapsed { get; private set; }
 
@@ -50,7 +55,7 @@ public sealed class WebRequest : IAwaitable
     public static bool IsFetchable(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>Completes the request with the server's answer; a body over <see cref="MaxBodyBytes"/> fails it instead.</summary>
+    /// <summary>Completes the request with the server's answer; a body over <see cref="MaxBodyBytes"/> is cut off there.</summary>
     public void Answer(int statusCode, ReadOnlySpan<byte> body)
     {
         if (IsDone)
@@ -60,8 +65,8 @@ public sealed class WebRequest : IAwaitable
         StatusCode = statusCode;
         if (body.Length > MaxBodyBytes)
         {
-            Fail(string.Create(CultureInfo.InvariantCulture, $"The answer is larger than {MaxBodyBytes} bytes"));
-            return;
+            body = body[..MaxBodyBytes];
+            Truncated = true;
         }
         Text = Encoding.UTF8.GetString(body);
         if (statusCode >= 400)

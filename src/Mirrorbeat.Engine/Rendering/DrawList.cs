@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Engine.Rendering;
 
@@ -71,6 +72,47 @@ public sealed class DrawList
         c.Color = color;
         c.Alignment = alignment;
     }
+
+    /// <summary>
+    /// An interface mesh drawn as it is at the time the list is carried out: the list belongs to its
+    /// graphic, which leaves it alone until it is composed again.
+    /// </summary>
+    public void Mesh(List<UIVertex> triangles, Matrix3x2 meshToPixels, Color tint, Texture2D? texture, bool fontAtlas)
+    {
+        ref var c = ref Add(DrawCommandKind.Mesh);
+        c.Mesh = triangles;
+        c.Transform = meshToPixels;
+        c.Color = tint;
+        c.Texture = texture;
+        c.FontAtlas = fontAtlas;
+    }
+
+    /// <summary>Starts a 3D view in <paramref name="pixels"/> of the current target, seen through <paramref name="worldToClip"/>.</summary>
+    public void Begin3D(Matrix4x4 worldToClip, Rect pixels)
+    {
+        ref var c = ref Add(DrawCommandKind.Begin3D);
+        c.World = worldToClip;
+        c.Rect = pixels;
+    }
+
+    public void Solid3D(SolidKind solid, Matrix4x4 world, Color color, Texture2D? texture = null)
+    {
+        ref var c = ref Add(DrawCommandKind.Solid3D);
+        c.Solid = solid;
+        c.World = world;
+        c.Color = color;
+        c.Texture = texture;
+    }
+
+    public void Grid3D(int cells, Matrix4x4 world, Color color)
+    {
+        ref var c = ref Add(DrawCommandKind.Grid3D);
+        c.Cells = cells;
+        c.World = world;
+        c.Color = color;
+    }
+
+    public void End3D() => Add(DrawCommandKind.End3D);
 
     /// <summary>The matrix that maps the unit square onto an axis-aligned pixel rectangle.</summary>
     public static Matrix3x2 RectTransform(Rect r) => new(r.Width, 0, 0, r.Height, r.X + r.Width / 2, r.Y + r.Height / 2);

@@ -7,7 +7,9 @@ namespace Mirrorbeat.Engine.Rendering;
 
 /// <summary>
 /// Turns the scene into a draw list: each enabled camera in depth order draws the sprites of its
-/// layers, sorted by order and depth, into its target; then the canvases draw on the screen.
+/// layers, sorted by order and depth, into its target (a 2D camera), and then the 3D shapes of its
+/// layers that it can see: the solid ones, then the billboards farthest first (a perspective
+/// camera draws only these); then the canvases draw on the screen.
 /// </summary>
 internal static class FrameComposer
 {
@@ -15,6 +17,10 @@ internal static class FrameComposer
     private static readonly List<SpriteRenderer> visible = new();
     private static readonly List<Camera> cameras = new();
     private static readonly Comparison<SpriteRenderer> drawOrder = CompareDrawOrder;
+    private static readonly List<Renderer3D> solids = new();
+    private static readonly List<(float Distance, Renderer3D Renderer)> lastOnes = new();
+    private static readonly Comparison<(float Distance, Renderer3D Renderer)> farthestFirst = CompareFarthestFirst;
+    private static readonly Plane[] frustum = new Plane[6];
 
     public static DrawList Compose(SceneRuntime runtime)
     {
@@ -50,7 +56,11 @@ internal static class FrameComposer
                 continue;
             }
             list.BeginTarget(cam.TargetTexture, rect, cam.ClearBackground, cam.BackgroundColor);
-            DrawSprites(cam, rect);
+            if (cam.Orthographic)
+            {
+                DrawSprites(cam, rect);
+            }
+            Draw3D(cam, rect);
             list.EndTarget();
         }
         list.BeginTarget(null, new Rect(0, 0, Screen.Width, Screen.Height), false, Color.Black);
@@ -99,6 +109,61 @@ internal static class FrameComposer
         }
         visible.Clear();
     }
+
+    private static void Draw3D(Camera cam, Rect rect)
+    {
+        var all = Renderer3D.Active;
+        if (all.Count == 0)
+        {
+            return;
+        }
+        int mask = cam.CullingMask;
+        var worldToClip = cam.ViewProjectionMatrix;
+        GeometryUtility.CalculateFrustumPlanes(worldToClip, frustum);
+        var eye = cam.Transform.Position;
+        var forward = cam.Orthographic ? Vector3.UnitZ : cam.Transform.Forward;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if ((mask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var center = r.BoundingCenter;
+            if (!GeometryUtility.TestPlanesSphere(frustum, center, r.BoundingRadius))
+            {
+                continue;
+            }
+            if (r.DrawnLast)
+            {
+                lastOnes.Add((Vector3.Dot(center - eye, forward), r));
+            }
+            else
+            {
+                solids.Add(r);
+            }
+        }
+        if (solids.Count + lastOnes.Count > 0)
+        {
+            list.Begin3D(worldToClip, rect);
+            for (int i = 0; i < solids.Count; i++)
+            {
+                solids[i].AddTo(list, cam);
+            }
+            lastOnes.Sort(farthestFirst);
+            for (int i = 0; i < lastOnes.Count; i++)
+            {
+                lastOnes[i].Renderer.AddTo(list, cam);
+            }
+            list.End3D();
+        }
+        solids.Clear();
+        lastOnes.Clear();
+    }
+
+    // Equal distances keep no particular order; a billboard's own order is its distance.
+    private static int CompareFarthestFirst((float Distance, Renderer3D Renderer) a, (float Distance, Renderer3D Renderer) b) =>
+        b.Distance.CompareTo(a.Distance);
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y));
 

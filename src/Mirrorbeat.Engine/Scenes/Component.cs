@@ -13,6 +13,7 @@ namespace Mirrorbeat.Engine.Scenes;
 /// <see cref="OnCollisionEnter2D"/> and <see cref="OnTriggerEnter2D"/> for contacts that began in it.</item>
 /// <item><see cref="Update"/>: once per frame; then timed sequences resume.</item>
 /// <item><see cref="OnGUI"/>: the immediate-mode interface pass while the frame is drawn.</item>
+/// <item><see cref="OnApplicationFocus"/>: between frames, when the host's window loses or regains the focus.</item>
 /// <item><see cref="OnDisable"/>: each time it stops being active and enabled.</item>
 /// <item><see cref="OnDestroy"/>: when the object is destroyed, at the end of the frame.</item>
 /// </list>
@@ -119,6 +120,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// The host's window lost (false) or regained (true) the focus. It comes between frames, as the
+    /// host notices, to every active and enabled component: while the window has no focus no
+    /// other hook runs, so this is the one chance to show something for the player to come back to.
+    /// </summary>
+    protected virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
     protected virtual void OnCollisionEnter2D(Collision2D collision)
     {
     }
@@ -135,7 +145,6 @@ public abstract class Component
     {
     }
 
-
     // The engine calls the hooks through these; game code overrides the protected hooks.
     internal void InvokeAwake() => Awake();
 
@@ -148,6 +157,8 @@ public abstract class Component
     internal void InvokeUpdate() => Update();
 
     internal void InvokeOnGUI() => OnGUI();
+
+    internal void InvokeOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
 
     internal void InvokeOnDisable() => OnDisable();
 
@@ -168,4 +179,5 @@ internal enum HookFlags
     FixedUpdate = 2,
     Gui = 4,
     Start = 8,
+    Focus = 16,
 }

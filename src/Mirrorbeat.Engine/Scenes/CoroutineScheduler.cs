@@ -67,7 +67,12 @@ internal sealed class CoroutineScheduler
         var key = (owner.GetType(), methodName);
         if (!methodCache.TryGetValue(key, out var method))
         {
-            method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+            // Reflection hides a base class's private methods from its subclasses, yet a base class
+            // schedules its own private steps by name: each class up the line is asked in turn.
+            for (var type = owner.GetType(); method is null && type is not null; type = type.BaseType)
+            {
+                method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            }
             methodCache[key] = method;
         }
         if (method is null)
@@ -101,6 +106,19 @@ internal sealed class CoroutineScheduler
             }
         }
         return false;
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every unfinished thing a running sequence waits on (a scene load, a web request).</summary>
+    public void CollectAwaited(List<IAwaitable> into)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (!co.IsDone && co.Wait == WaitKind.Awaitable && co.WaitObject is IAwaitable { IsDone: false } awaited)
+            {
+                into.Add(awaited);
+            }
+        }
     }
 
     /// <summary>Resumes every sequence whose wait is over (all but end-of-frame waits) and fires due calls.</summary>
@@ -185,6 +203,11 @@ internal sealed class CoroutineScheduler
             var top = co.Frames.Peek();
             if (!top.MoveNext())
             {
+                // A sequence that stopped itself in its last step has no frames left to pop.
+                if (co.IsDone)
+                {
+                    return;
+                }
                 co.Frames.Pop();
                 continue;
             }

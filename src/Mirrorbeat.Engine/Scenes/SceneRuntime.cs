@@ -211,6 +211,12 @@ internal sealed class SceneRuntime
         startScratch.Clear();
     }
 
+    /// <summary>The fixed-step hooks in their order (the benchmark's profile walks them itself to time each).</summary>
+    internal HookList FixedHooks => fixedList;
+
+    /// <summary>The per-frame hooks in their order.</summary>
+    internal HookList UpdateHooks => updateList;
+
     // The lists may grow while they run (objects made by hooks); those join from the next pass.
     public void RunFixedHooks()
     {
@@ -236,6 +242,32 @@ internal sealed class SceneRuntime
         for (int i = guiList.NextRunnable(0, end); i >= 0; i = guiList.NextRunnable(i + 1, end))
         {
             guiList.At(i).InvokeOnGUI();
+        }
+    }
+
+    /// <summary>
+    /// Tells every active and enabled component that has the hook that the window lost or regained
+    /// the focus. It happens a few times in a session, so a walk of all objects is cheap enough;
+    /// objects made by a hook join the walk's end and hear it too if they have the hook.
+    /// </summary>
+    public void RunFocusHooks(bool hasFocus)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var comps = obj.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if ((c.Hooks & HookFlags.Focus) != 0 && c.Awoken && c.IsActiveAndEnabled)
+                {
+                    c.InvokeOnApplicationFocus(hasFocus);
+                }
+            }
         }
     }
 
@@ -436,6 +468,10 @@ internal sealed class SceneRuntime
         if (Overrides(type, "OnGUI", Type.EmptyTypes))
         {
             flags |= HookFlags.Gui;
+        }
+        if (Overrides(type, "OnApplicationFocus", new[] { typeof(bool) }))
+        {
+            flags |= HookFlags.Focus;
         }
         hookCache[type] = flags;
         return flags;

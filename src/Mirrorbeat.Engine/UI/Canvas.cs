@@ -22,6 +22,13 @@ public sealed class Canvas : Component
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
+    /// <summary>
+    /// True in a frame whose pointer press landed on the interface (a widget, or a picture that
+    /// covers what lies behind it). A press anywhere else is the game's own: the jump control that
+    /// also starts a run from the title must not start one when the press was a click on OPTIONS.
+    /// </summary>
+    public static bool PointerPressTaken { get; private set; }
+
     /// <summary>Canvases draw in increasing order.</summary>
     public int SortingOrder { get; set; }
 
@@ -113,6 +120,7 @@ public sealed class Canvas : Component
     /// <summary>Turns this frame's pointer presses, drags and releases into widget events.</summary>
     internal static void ProcessPointer()
     {
+        PointerPressTaken = false;
         var state = Input.State;
         bool down = state.MouseDown[0];
         bool up = state.MouseUp[0];
@@ -150,6 +158,7 @@ public sealed class Canvas : Component
             var u = Vector2.Transform(pointer, inverse);
             if (MathF.Abs(u.X) <= 0.5f && MathF.Abs(u.Y) <= 0.5f)
             {
+                PointerPressTaken = down;
                 if (e.Widget is null)
                 {
                     break; // an opaque graphic covers whatever lies behind it
@@ -220,6 +229,7 @@ public sealed class Canvas : Component
         hitScratch.Clear();
         captured = null;
         lastPointer = new Vector2(float.NaN, float.NaN);
+        PointerPressTaken = false;
     }
 
     protected override void OnEnable() => enabledCanvases.Add(this);
@@ -309,7 +319,7 @@ public sealed class Canvas : Component
             {
                 continue;
             }
-            Layout(child, parentRect, parentToScreen, out var rect, out var toScreen);
+            Layout(child, parentRect, parentToScreen, out var rect, out var toScreen, out var pivot);
             var unit = DrawList.RectTransform(rect) * toScreen;
             var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), unit);
             var b = Vector2.Transform(new Vector2(0.5f, 0.5f), unit);
@@ -341,7 +351,17 @@ public sealed class Canvas : Component
                 if (list is not null && c is Graphic g)
                 {
                     g.ClipAlpha = inside;
-                    g.Populate(list, unit, box, ppu);
+                    if (g.CanBuildMesh && g.HasMeshModifier())
+                    {
+                        // Mesh space has its origin at the pivot and y upwards.
+                        var pivotPoint = new Vector2(rect.X + rect.Width * pivot.X, rect.Y + rect.Height * pivot.Y);
+                        var meshToScreen = new Matrix3x2(1, 0, 0, -1, pivotPoint.X, pivotPoint.Y) * toScreen;
+                        g.PopulateMesh(list, meshToScreen, Graphic.MeshRect(rect.Size, pivot));
+                    }
+                    else
+                    {
+                        g.Populate(list, unit, box, ppu);
+                    }
                     g.ClipAlpha = 1f;
                 }
                 else if (hits is not null)
@@ -388,11 +408,15 @@ public sealed class Canvas : Component
         return new Rect(x, y, w, h);
     }
 
-    private static void Layout(Transform child, Rect parentRect, Matrix3x2 parentToScreen, out Rect rect, out Matrix3x2 toScreen)
+    private static void Layout(Transform child, Rect parentRect, Matrix3x2 parentToScreen, out Rect rect, out Matrix3x2 toScreen) =>
+        Layout(child, parentRect, parentToScreen, out rect, out toScreen, out _);
+
+    /// <summary>Places a child in its parent's rectangle; <paramref name="pivot"/> is its pivot (0..1 from the top left).</summary>
+    private static void Layout(Transform child, Rect parentRect, Matrix3x2 parentToScreen, out Rect rect, out Matrix3x2 toScreen, out Vector2 pivot)
     {
         var rt = child.SceneObject.GetComponent<RectTransform>();
         rect = rt is null ? parentRect : rt.ComputeRect(parentRect);
-        var pivot = rt is null ? new Vector2(0.5f, 0.5f) : rt.Pivot;
+        pivot = rt is null ? new Vector2(0.5f, 0.5f) : rt.Pivot;
         var p = new Vector2(rect.X + rect.Width * pivot.X, rect.Y + rect.Height * pivot.Y);
         var scale = child.LocalScale;
         float angle = -Transform.ZAngleDegrees(child.LocalRotation) * MathF.PI / 180f;

@@ -8,6 +8,9 @@ public sealed class RawImage : Graphic
 {
     public RenderTexture? Texture { get; set; }
 
+    // A render texture is drawn whole by the renderer; it has no mesh to rewrite.
+    internal override bool CanBuildMesh => false;
+
     internal override void Populate(DrawList list, Matrix3x2 unitToScreen, Rect screenBox, float pixelsPerUnit)
     {
         if (Texture is not null)

@@ -7,7 +7,21 @@ namespace Mirrorbeat.Engine.UI;
 /// <summary>Base of widgets the pointer can press: they tint their target graphic by state.</summary>
 public abstract class Selectable : Component
 {
-    public bool Interactable { get; set; } = true;
+    private bool interactable = true;
+
+    /// <summary>Whether the pointer and code presses reach the widget; a change shows at once in its tint.</summary>
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable != value)
+            {
+                interactable = value;
+                RefreshTint();
+            }
+        }
+    }
 
     /// <summary>The graphic tinted by hover and press; usually the widget's own image.</summary>
     public Graphic? TargetGraphic { get; set; }

@@ -1,10 +1,11 @@
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
-/// The title song loops; the run's song plays once, because the beat chart covers exactly its
-/// first 121.36 seconds and a restart of the song would replay the chart in the same run.
+/// Both songs loop. The run's song ends a bar after the chart, on a step, so a run that outlasts
+/// it hears it again on the beat; its time falls back to 0 there, and the chart walks again from
+/// its first steps by its own rule for a song time that falls back.
 /// </summary>
 public sealed class MusicLoopPolicy : Component
 {
@@ -13,7 +14,7 @@ public sealed class MusicLoopPolicy : Component
     protected override void Update()
     {
         var source = soundManager.backgroundMusicSource;
-        bool loop = source.Clip?.Name == SoundManager.MAIN_MENU_BACKGROUND_MUSIC;
+        bool loop = source.Clip?.Name is SoundManager.MAIN_MENU_BACKGROUND_MUSIC or SoundManager.IN_GAME_BACKGROUND_MUSIC;
         if (source.Loop != loop)
         {
             source.Loop = loop;

@@ -2,8 +2,9 @@ using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Game.Content.Audio;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
 /// The clips the sound manager is given. Made once per process (the song takes a moment to render),
@@ -78,11 +79,12 @@ public static class SoundBank
             Silent(SoundManager.BACK_BUTTON_CLICK, 0.2f),
             Silent(SoundManager.BUTTON_INVALID_CLICK, 0.2f),
             Silent(SoundManager.INGAME_BUTTON_CLICK, 0.2f),
+            Silent(SoundManager.NEW_BEST, 0.9f),
         };
         var music = new[]
         {
             Silent(SoundManager.MAIN_MENU_BACKGROUND_MUSIC, 32f),
-            Silent(SoundManager.IN_GAME_BACKGROUND_MUSIC, BeatChart.Length * BeatChart.StepSeconds + 4f),
+            Silent(SoundManager.IN_GAME_BACKGROUND_MUSIC, BeatChart.LoopSeconds),
         };
         return new SoundSet(effects, music);
     }

@@ -6,7 +6,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
 /// Plays the background music and the sound effects by name through two sources. One instance
@@ -23,6 +23,9 @@ public sealed class SoundManager : Component
     public const string INGAME_BUTTON_CLICK = "010a_button_click";
     public const string EXPLOSION_2 = "explosion2";
     public const string EXPLOSION_3 = "explosion3";
+
+    /// <summary>The chime of a run that beat the best.</summary>
+    public const string NEW_BEST = "new_best";
 
     private const string NotFoundSuffix = " was not found";
 

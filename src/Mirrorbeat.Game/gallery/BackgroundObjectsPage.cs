@@ -2,9 +2,11 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// Gallery page for the scrolling background objects: two near clouds and two far stars, sent one
@@ -13,7 +15,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class BackgroundObjectsPage
 {
+    public const string Name = "BackgroundObjects";
     public const string Title = "Background objects";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

@@ -1,11 +1,14 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// Gallery page for the event bus: buttons publish a ping, a colour change and a ping of a derived
@@ -14,7 +17,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class EventBusPage
 {
+    public const string Name = "EventBus";
     public const string Title = "Event bus";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     public static void Build()
     {
@@ -42,6 +48,14 @@ public static class EventBusPage
         UiKit.Button(root, "ToggleListener", "Listener on / off", new Vector2(-400, 110), new Vector2(340, 60),
             () => listener.Enabled = !listener.Enabled, 28);
         UiKit.Label(root, "Caption", "a loud ping is a subclass of ping: a listener of pings does not hear it", 22, new Vector2(0, 290), new Vector2(1200, 40), color: UiKit.MutedTextColor);
+    }
+
+    /// <summary>What the listener heard, and whether it listens at the end.</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        var listener = SceneObject.Find("GalleryCanvas")?.GetComponent<EventBusLog>();
+        lines.Add(new("bus_heard", (listener?.Heard ?? 0).ToString(CultureInfo.InvariantCulture)));
+        lines.Add(new("bus_listener", listener is { Enabled: true } ? "on" : "off"));
     }
 }
 
@@ -81,6 +95,9 @@ public sealed class EventBusLog : Component
 
     public IReadOnlyCollection<string> Lines => lines;
 
+    /// <summary>Events heard since the page was built (the log keeps only the last few lines).</summary>
+    public int Heard { get; private set; }
+
     protected override void OnEnable()
     {
         ZOQEventManager.Instance.AddListener(onPing);
@@ -95,9 +112,17 @@ public sealed class EventBusLog : Component
         Add("listener removed");
     }
 
-    private void OnPing(GalleryPing e) => Add($"heard ping #{e.Number}");
+    private void OnPing(GalleryPing e)
+    {
+        Heard++;
+        Add($"heard ping #{e.Number}");
+    }
 
-    private void OnColour(GalleryColourChanged e) => Add($"heard colour '{e.Colour}'");
+    private void OnColour(GalleryColourChanged e)
+    {
+        Heard++;
+        Add($"heard colour '{e.Colour}'");
+    }
 
     private void Add(string line)
     {

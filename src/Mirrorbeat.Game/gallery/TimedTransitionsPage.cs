@@ -3,9 +3,11 @@ using Mirrorbeat.Engine.Animation;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// Gallery page for the timed transitions: a world arrow and an interface arrow bobbing, a square
@@ -14,7 +16,10 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class TimedTransitionsPage
 {
+    public const string Name = "TimedTransitions";
     public const string Title = "Timed transitions";
+
+    public static GalleryPage Page { get; } = new(Name, Title, Build);
 
     public static void Build()
     {

@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The beat chart walked against the song clock: each frame of a run it reads the music's
@@ -25,6 +26,9 @@ public sealed class ChartClock
 
     /// <summary>Index of the chart step the song time is in.</summary>
     public int CurrentStep => currentChar;
+
+    /// <summary>The song time the last <see cref="Advance"/> read.</summary>
+    public float SongTime => songTime;
 
     /// <summary>
     /// Back to the first step, at a new scene's start. The song times stay: the first frame of the

@@ -4,9 +4,12 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Lanes.Decorations;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The game controller of "GameScene": builds the effect pools, shows the title or starts a run,
@@ -15,7 +18,9 @@ namespace Mirrorbeat.Game;
 /// shake and the picture's pulse and flip. Where the play stands is <see cref="State"/>. The work
 /// itself is done by pieces the controller owns: the chart clock, the picture pulse, the screen
 /// shake, the effect launcher and the death sequence (their forwarders are in
-/// KQUIManager.Effects.cs); the title side is in KQUIManager.Title.cs.
+/// KQUIManager.Effects.cs); the title side is in KQUIManager.Title.cs; the loop around a run
+/// (attempts, the restart and pause controls, the count-in, the song's passes, the results) is in
+/// KQUIManager.Session.cs.
 /// </summary>
 public partial class KQUIManager : UIManager
 {
@@ -61,10 +66,14 @@ public partial class KQUIManager : UIManager
     private static EffectLauncher effects = new();
     private static DeathSequence death = new();
 
+    // Runs begun since the game started live for the process, as the previous score does.
+    private static AttemptCounter attempts = new();
+
     // A host that runs several games in one process puts the pieces and the two properties below
     // back as a fresh process has them.
     static KQUIManager() => ClassState.Register(typeof(KQUIManager), ResetClassState,
-        nameof(chart), nameof(pulse), nameof(shake), nameof(effects), nameof(death), nameof(IsRestartingGame), nameof(PreviousScore));
+        nameof(chart), nameof(pulse), nameof(shake), nameof(effects), nameof(death), nameof(attempts),
+        nameof(IsRestartingGame), nameof(PreviousScore));
 
     private RunState runState;
 
@@ -137,6 +146,7 @@ public partial class KQUIManager : UIManager
         if (runState == RunState.Title)
         {
             runState = RunState.Run;
+            BeginAttempt();
         }
     }
 
@@ -150,8 +160,10 @@ public partial class KQUIManager : UIManager
         runState = RunState.GameOver;
         gameUI.SetActive(false);
         gameOverUIScore.Value = "score:  " + Score.ToString("F2");
+        bool newBest = Score > StoredNumbers.BestScore();
         PreviousScore = Score;
         UpdateBestScorePlayerPref();
+        ShowResults(newBest);
         gameOverUI.SetActive(true);
     }
 
@@ -179,6 +191,7 @@ public partial class KQUIManager : UIManager
     public void RestartGame()
     {
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
+        RunStats.Restarts++;
         GameObjectMovement.ShouldPauseMovement = false;
         IsRestartingGame = true;
         SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
@@ -201,6 +214,7 @@ public partial class KQUIManager : UIManager
         shake = new ScreenShake();
         effects = new EffectLauncher();
         death = new DeathSequence();
+        attempts = new AttemptCounter();
         IsRestartingGame = false;
         PreviousScore = 0;
     }
@@ -241,6 +255,12 @@ public partial class KQUIManager : UIManager
     protected override void OnUpdateUI()
     {
         base.OnUpdateUI();
+        // The run's own controls come first; while the run is paused (or a restart is on its way)
+        // nothing else of the step runs: time stands still and the picture with it.
+        if (AnswerRunControls())
+        {
+            return;
+        }
         Tween.updateTweens();
         UpdateScore();
         effects.SweepDead();
@@ -274,6 +294,7 @@ public partial class KQUIManager : UIManager
         }
         UpdateScreenShake();
         UpdateGameImageScale();
+        UpdateLoopBanner();
     }
 
     private static float GameRandomValue() => Vorpin.RandomVal();
@@ -299,13 +320,14 @@ public partial class KQUIManager : UIManager
 
     private void ChartStep()
     {
-        int step = chart.Advance(SoundManager.Instance?.backgroundMusicSource);
+        var music = SoundManager.Instance?.backgroundMusicSource;
+        int step = chart.Advance(music);
+        FollowSong(music);
         if (step < 0)
         {
             return;
         }
-        RunStats.ChartStepsFired++;
-        RunStats.StepFireCount[step]++;
+        RunStats.StepFired(step);
         switch (chart.MarkAt(step))
         {
             case '3':

@@ -2,10 +2,10 @@ using System.Globalization;
 using Mirrorbeat.Engine.Logging;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
-/// The title's two stored numbers, checked as they are read. The preference file is the player's
+/// The game's stored numbers, checked as they are read. The preference file is the player's
 /// to edit and can be damaged: a volume of NaN used as it stands turns every sample of the mix into
 /// NaN, and a best score of infinity can never be beaten. A value that makes no sense is put right
 /// in the store as it is found (removed, or clamped), so it is reported once and every later read,
@@ -15,6 +15,9 @@ public static class StoredNumbers
 {
     private const float DefaultVolume = 1f;
     private const float DefaultBestScore = 0f;
+
+    /// <summary>Key of the number of runs ever begun on this machine (an int).</summary>
+    public const string AttemptsTotalKey = "AttemptsTotal";
 
     /// <summary>The stored "Volume" in 0..1; 1 when absent or not a finite number.</summary>
     public static float Volume()
@@ -49,6 +52,22 @@ public static class StoredNumbers
         ExpandedPlayerPrefs.DeleteKey(key, false);
         return DefaultBestScore;
     }
+
+    /// <summary>The stored number of runs ever begun; 0 when absent or below 0.</summary>
+    public static int AttemptsTotal()
+    {
+        int stored = ExpandedPlayerPrefs.GetInt(AttemptsTotalKey, 0, false);
+        if (stored >= 0)
+        {
+            return stored;
+        }
+        Log.Warning($"The stored \"{AttemptsTotalKey}\" is {stored.ToString(CultureInfo.InvariantCulture)}, not a count of runs; it counts as absent (0)");
+        ExpandedPlayerPrefs.DeleteKey(AttemptsTotalKey, false);
+        return 0;
+    }
+
+    /// <summary>Stores the number of runs ever begun.</summary>
+    public static void StoreAttemptsTotal(int total) => ExpandedPlayerPrefs.SetInt(AttemptsTotalKey, total, false);
 
     private static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -1,18 +1,24 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// Builds "GameScene": the controller first (the lanes read it at their creation), the two lanes
 /// with their runners and cameras, the effects camera, and the interface: the game picture, the
-/// title with its sub-panels, the in-run score and the game-over panel.
+/// title with its sub-panels (and the quit card where the game closes itself), the in-run overlay,
+/// the pause panel and the game-over panel.
 /// </summary>
 public static class GameSceneBuilder
 {
-    public const string SceneName = "GameScene";
+    public const string SceneName = SceneNames.Game;
 
     public static void Build(GameOptions options)
     {
@@ -62,12 +68,17 @@ public static class GameSceneBuilder
         controller.gameImage = raw;
 
         // Later siblings draw on top: the cards come after the title's score labels they cover.
-        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice);
+        // Phones close a game themselves; everywhere else the title offers QUIT.
+        bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
+        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null);
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         var donation = DonationView.Build(root, controller.HideDonateUI);
+        StorePanelBuilder.Build(donation.StoreArea.Transform);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
         var overlay = RunOverlayView.Build(root);
         var gameOver = GameOverView.Build(root, controller.RestartGame, controller.BackToTitle);
+        var pause = PauseView.Build(root, controller.ResumeRun, controller.RestartRun, controller.TitleFromPause);
+        var quit = canQuit ? QuitView.Build(root, controller.QuitGame, controller.HideQuitUI) : null;
 
         controller.mainMenuPanel = title.Panel;
         controller.prevScoreText = title.PreviousScore;
@@ -78,8 +89,19 @@ public static class GameSceneBuilder
         controller.creditsUI = credits.Panel;
         controller.gameUI = overlay.Panel;
         controller.gameUIScore = overlay.Score;
+        controller.gameUIProgress = overlay.Progress;
+        controller.gameUIBestMark = overlay.BestMark;
+        controller.gameUILoopBanner = overlay.LoopBanner;
+        controller.gameUICountIn = overlay.CountIn;
         controller.gameOverUI = gameOver.Panel;
         controller.gameOverUIScore = gameOver.Score;
+        controller.gameOverUINewBest = gameOver.NewBest;
+        controller.gameOverUIResults = gameOver.Results;
+        controller.pausePanel = pause.Panel;
+        controller.quitUI = quit?.Panel;
+        ScoreOutline.AddTo(overlay.Score);
+        ScoreOutline.AddTo(gameOver.Score);
+        FrameRateToggle.AttachTo(controller.SceneObject);
 
         if (options.StartRun)
         {

@@ -2,17 +2,33 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
-/// <summary>The first scene: the sound manager (which lives on into the game) and a short title card.</summary>
+/// <summary>
+/// The first scene: the sound manager (which lives on into the game), the start-up script, and the
+/// game's mark fading in and out over a dark screen with the name beneath it. The splash loads
+/// "GameScene" after 2.75 s; the fades are timed to end then too, so both ways there meet.
+/// </summary>
 public static class SplashSceneBuilder
 {
-    public const string SceneName = "Splash";
+    public const string SceneName = SceneNames.Splash;
 
-    public static void Build()
+    // The five fade phases add up to the splash's minimum time.
+    public const float InitialDelay = 0.25f;
+    public const float FadeIn = 0.9f;
+    public const float Hold = 0.7f;
+    public const float FadeOut = 0.7f;
+    public const float DelayUntilSceneChange = 0.2f;
+
+    public static void Build(GameOptions options)
     {
         SoundSetup.Build();
+
+        var startup = new SceneObject("StartupScript").AddComponent<KQMenuLoadScript>();
+        startup.timeServerUrl = options.TimeServerUrl;
 
         var cameraObject = new SceneObject("SplashCamera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -22,9 +38,25 @@ public static class SplashSceneBuilder
         var canvasObject = new SceneObject("SplashCanvas") { Layer = Layers.UI };
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", "MIRRORBEAT", 110, new Vector2(0, -30), new Vector2(1100, 140), color: UiKit.AccentColor);
-        UiKit.Label(root, "Tagline", "a two-lane rhythm runner", 32, new Vector2(0, 70), new Vector2(1000, 50), color: UiKit.MutedTextColor);
+        var splash = canvasObject.AddComponent<KQSplashScreen>();
 
-        canvasObject.AddComponent<SplashLoader>();
+        var mark = UiKit.Node(root, "Mark", UiKit.Center, new Vector2(0, -50), new Vector2(340, 340));
+        var image = mark.AddComponent<Image>();
+        image.Sprite = Sprite.FromTexture("SplashMark", SplashMark.Create(), Vector2.One);
+        // Hidden until the fade in begins.
+        image.Color = new Color(1f, 1f, 1f, 0f);
+        image.RaycastTarget = false;
+
+        var name = UiKit.Label(root, "Title", "MIRRORBEAT", 64, new Vector2(0, 190), new Vector2(900, 80), color: UiKit.AccentColor);
+        name.Color = UiKit.AccentColor with { a = 0f };
+        name.SceneObject.AddComponent<FollowAlpha>().source = image;
+
+        var fades = mark.AddComponent<FadeController>();
+        fades.initialDelayBeforeFadeIn = InitialDelay;
+        fades.fadeInDuration = FadeIn;
+        fades.delayUntilFadeOutStarts = Hold;
+        fades.fadeOutDuration = FadeOut;
+        fades.delayUntilSceneChange = DelayUntilSceneChange;
+        fades.splashScreen = splash;
     }
 }

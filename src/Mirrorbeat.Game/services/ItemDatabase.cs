@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Statics;
 
 namespace ZOQ;
@@ -23,11 +24,15 @@ public class ItemDatabase
     {
     }
 
-    /// <summary>The resource of type <typeparamref name="T"/> stored under <paramref name="fileName"/>, or null when there is none.</summary>
+    /// <summary>
+    /// The resource of type <typeparamref name="T"/> stored under <paramref name="fileName"/> in the
+    /// engine's resource store (the game's embedded files, see <see cref="EmbeddedResourceStore"/>),
+    /// or null when there is none.
+    /// </summary>
     protected T? LoadResource<T>(string fileName)
         where T : class
     {
-        var resource = EmbeddedResources.Load<T>(fileName);
+        var resource = PlatformServices.Resources.Load<T>(fileName);
         if (resource is null)
         {
             Log.Warning($"Item database: no resource '{fileName}' of type {typeof(T).Name}.");

@@ -2,35 +2,40 @@ using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
-/// The title: the name, the tagline, PLAY and OPTIONS and the jump hint (with a line under it when
-/// this run saves nothing), and beside them the previous and best score labels. Confirm plays.
+/// The title: the name, the tagline, PLAY and OPTIONS (and QUIT where the game can close itself)
+/// and the jump hint (with a line under it when this run saves nothing), and beside them the
+/// previous and best score labels. Confirm and Jump play.
 /// </summary>
-public sealed record TitleView(SceneObject Panel, Button Start, Button Options, Text PreviousScore, Text BestScore)
+public sealed record TitleView(SceneObject Panel, Button Start, Button Options, Text PreviousScore, Text BestScore, Button? Quit = null)
 {
     /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
     private const float ScoreLabelWidth = 240;
 
     /// <param name="storageNotice">Why this run cannot save scores or settings, in a few words; null when it can.</param>
-    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice)
+    /// <param name="quit">Opens the card that asks before quitting; null where a game does not close itself (phones).</param>
+    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null)
     {
         var title = UiKit.Stretched(root, "MainMenuPanel");
         UiKit.Label(title.Transform, "Title", "MIRRORBEAT", 104, new Vector2(0, -190), new Vector2(1100, 130), color: UiKit.AccentColor);
         UiKit.Label(title.Transform, "Tagline", "one touch  -  two worlds  -  one beat", 30, new Vector2(0, -112), new Vector2(1000, 44), color: UiKit.MutedTextColor);
         var play = UiKit.Button(title.Transform, "StartButton", "PLAY", new Vector2(0, 10), new Vector2(340, 92), start, 46);
         var options = UiKit.Button(title.Transform, "OptionsButton", "OPTIONS", new Vector2(0, 122), new Vector2(340, 72), showOptions, 32);
+        var quitButton = quit is null ? null : UiKit.Button(title.Transform, "QuitButton", "QUIT", new Vector2(0, 204), new Vector2(340, 56), quit, 28);
         UiKit.Label(title.Transform, "Hint", "Hold SPACE, the mouse button or a finger to jump - both runners jump together", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
         AddStorageNotice(title.Transform, storageNotice);
-        title.AddComponent<PanelControls>().confirm = play;
+        var controls = title.AddComponent<PanelControls>();
+        controls.confirm = play;
+        controls.jump = play;
 
         // The labels are not part of the panel: they stay up under the options and donation cards,
         // which leave them clear, while the credits card, built later, hides both whole. No card
         // ever cuts one in half.
         var previous = UiKit.Label(root, "PreviousScore", "previous\n0.00", 36, new Vector2(-430, 40), new Vector2(ScoreLabelWidth, 110));
         var best = UiKit.Label(root, "BestScore", "best\n0.00", 36, new Vector2(430, 40), new Vector2(ScoreLabelWidth, 110), color: UiKit.AccentColor);
-        return new TitleView(title, play, options, previous, best);
+        return new TitleView(title, play, options, previous, best, quitButton);
     }
 
     /// <summary>A small line on the title when this run saves nothing, so a player knows before a best score is lost.</summary>

@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Scenes;
 
 namespace Mirrorbeat.Engine.Tests.Audio;
 
-/// <summary>What a source does with its voice when its clip is swapped, while it plays and while it is switched off.</summary>
+/// <summary>What a source does with its voice when its clip is swapped, while it plays, while it is switched off and while it is paused.</summary>
 public class AudioSourceTests
 {
     private const float Frame = 1f / 60;
@@ -85,5 +85,90 @@ public class AudioSourceTests
         Assert.True(source.IsPlaying);
         Assert.Equal(paused, source.Time);
         Assert.InRange(paused, 1.95f, 2.05f);
+    }
+
+    [Fact]
+    public void A_paused_source_holds_its_time_even_when_switched_off_and_on_and_un_pausing_goes_on_from_there()
+    {
+        source.Clip = song;
+        source.Play();
+        Seconds(2);
+
+        source.Pause();
+        float held = source.Time;
+        Seconds(1);
+        source.Enabled = false;
+        source.Enabled = true; // switching on again is no un-pause
+        Seconds(1);
+
+        Assert.True(source.IsPaused);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(held, source.Time);
+        source.UnPause();
+        Seconds(1);
+        Assert.False(source.IsPaused);
+        Assert.InRange(source.Time - held, 0.95f, 1.05f);
+    }
+
+    [Fact]
+    public void Un_pausing_a_switched_off_source_waits_for_it_to_be_switched_on()
+    {
+        source.Clip = song;
+        source.Play();
+        Seconds(1);
+        source.Pause();
+        source.Enabled = false;
+        source.UnPause();
+        float held = source.Time;
+        Seconds(1);
+        Assert.Equal(held, source.Time);
+
+        source.Enabled = true;
+        Seconds(1);
+        Assert.InRange(source.Time - held, 0.95f, 1.05f);
+    }
+
+    [Theory]
+    [InlineData("play")]
+    [InlineData("stop")]
+    [InlineData("clip")]
+    public void A_play_a_stop_or_another_clip_ends_a_pause(string what)
+    {
+        source.Clip = song;
+        source.Play();
+        Seconds(1);
+        source.Pause();
+
+        switch (what)
+        {
+            case "play":
+                source.Play();
+                break;
+            case "stop":
+                source.Stop();
+                break;
+            default:
+                source.Clip = title;
+                source.Play();
+                break;
+        }
+        Seconds(1);
+
+        Assert.False(source.IsPaused);
+        Assert.Equal(what == "stop" ? 0f : 1f, source.Time, 0.05f);
+        // Nothing is left to un-pause: the voice plays (or stays stopped) as it was told.
+        source.UnPause();
+        Assert.Equal(what != "stop", source.IsPlaying);
+    }
+
+    [Fact]
+    public void Pausing_a_source_that_plays_nothing_does_nothing()
+    {
+        source.Clip = song;
+        source.Pause();
+        Assert.False(source.IsPaused);
+        source.Play();
+        Seconds(1);
+        Assert.InRange(source.Time, 0.95f, 1.05f);
     }
 }

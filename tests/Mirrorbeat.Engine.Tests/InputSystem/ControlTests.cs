@@ -30,18 +30,24 @@ public class ControlTests
     [InlineData(Raw.Touch, 0, Control.Jump)]
     [InlineData(Raw.Pad, (int)GamepadButton.South, Control.Jump)]
     [InlineData(Raw.Key, (int)KeyCode.Return, Control.Confirm)]
-    [InlineData(Raw.Pad, (int)GamepadButton.Start, Control.Confirm)]
-    [InlineData(Raw.Key, (int)KeyCode.Escape, Control.Back)]
+    [InlineData(Raw.Pad, (int)GamepadButton.Start, Control.Confirm, Control.Pause)]
+    [InlineData(Raw.Key, (int)KeyCode.Escape, Control.Back, Control.Pause)]
     [InlineData(Raw.Pad, (int)GamepadButton.East, Control.Back)]
     [InlineData(Raw.Key, (int)KeyCode.P, Control.Pause)]
     [InlineData(Raw.Key, (int)KeyCode.R, Control.Restart)]
     [InlineData(Raw.Pad, (int)GamepadButton.North, Control.Restart)]
     [InlineData(Raw.Key, (int)KeyCode.M, Control.Mute)]
     [InlineData(Raw.Key, (int)KeyCode.F11, Control.Fullscreen)]
+    [InlineData(Raw.Key, (int)KeyCode.UpArrow, Control.Up)]
+    [InlineData(Raw.Pad, (int)GamepadButton.DpadUp, Control.Up)]
+    [InlineData(Raw.Key, (int)KeyCode.DownArrow, Control.Down)]
+    [InlineData(Raw.Pad, (int)GamepadButton.DpadDown, Control.Down)]
+    [InlineData(Raw.Key, (int)KeyCode.F3, Control.FrameRate)]
     [InlineData(Raw.Mouse, 1, Control.Count)] // the right button works nothing
     [InlineData(Raw.Key, (int)KeyCode.J, Control.Count)]
     [InlineData(Raw.Pad, (int)GamepadButton.West, Control.Count)]
-    public void Each_default_binding_works_its_own_control_and_no_other(Raw device, int code, Control expected)
+    [InlineData(Raw.Key, (int)KeyCode.LeftArrow, Control.Count)] // the title's volume slider reads the side arrows as keys
+    public void Each_default_binding_works_its_own_control_and_no_other(Raw device, int code, Control expected, Control alsoPause = Control.Count)
     {
         devices.Next = s => Press(s, device, code);
         Engine.Frame(Frame);
@@ -49,7 +55,13 @@ public class ControlTests
         devices.Next = null;
         Engine.Frame(Frame);
 
-        Assert.Equal(expected == Control.Count ? Array.Empty<Control>() : new[] { expected }, downs);
+        var wanted = expected == Control.Count ? Array.Empty<Control>() : new[] { expected };
+        if (alsoPause != Control.Count)
+        {
+            // Escape and the gamepad's Start also pause a run.
+            wanted = wanted.Append(alsoPause).OrderBy(c => c).ToArray();
+        }
+        Assert.Equal(wanted, downs);
         if (expected != Control.Count)
         {
             Assert.True(Input.GetControlUp(expected));

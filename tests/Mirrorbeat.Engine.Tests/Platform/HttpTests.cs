@@ -89,17 +89,20 @@ public class HttpTests
     }
 
     [Theory]
-    [InlineData(64, null, 64)] // exactly at the cap is fine
-    [InlineData(65, "The answer is larger than 64 bytes", 0)]
-    public void A_body_over_the_cap_fails_the_request_and_keeps_none_of_it(int bodyBytes, string? error, int kept)
+    [InlineData(64, 64, false)] // exactly at the cap is all of it
+    [InlineData(65, 64, true)]
+    [InlineData(5 * 1024 * 1024, 64, true)]
+    public void A_body_over_the_cap_is_cut_off_at_it_and_the_request_still_succeeds(int bodyBytes, int kept, bool truncated)
     {
         http.AnswerNext(200, new string('7', bodyBytes));
 
         var request = http.Get(Url, maxBodyBytes: 64);
         Engine.Frame(Frame);
 
-        Assert.Equal(error, request.Error);
-        Assert.Equal(kept, request.Text.Length);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal(new string('7', kept), request.Text);
+        Assert.Equal(truncated, request.Truncated);
     }
 
     [Fact]
@@ -114,5 +117,46 @@ public class HttpTests
         Assert.Equal(WebRequest.TimeoutError, request.Error);
         Assert.Equal("", request.Text);
         Assert.Equal(0, request.StatusCode);
+    }
+
+    [Fact]
+    public void Between_frames_a_host_waits_only_for_unfinished_requests_a_timed_sequence_is_waiting_on()
+    {
+        var client = new WaitRecordingHttp();
+        PlatformServices.Http = client;
+        var host = new SceneObject("host").AddComponent<ActionOnUpdate>();
+        var awaited = client.Get(Url);
+        var ignored = client.Get(Url + "/other");
+        host.StartCoroutine(Await(awaited));
+
+        Engine.WaitForAwaitedRequests();
+        Assert.Equal(new[] { awaited }, client.WaitedFor);
+
+        awaited.Answer(200, "1"u8);
+        Engine.Frame(Frame);
+        Engine.WaitForAwaitedRequests();
+
+        Assert.Equal(new[] { awaited }, client.WaitedFor); // done now: nothing more to wait for
+        Assert.False(ignored.IsDone);
+    }
+
+    private static IEnumerator Await(WebRequest request)
+    {
+        yield return request;
+    }
+
+    /// <summary>A client that answers nothing and notes what a host waited for.</summary>
+    private sealed class WaitRecordingHttp : IHttpClient
+    {
+        public List<WebRequest> WaitedFor { get; } = new();
+
+        public WebRequest Get(string url, float timeoutSeconds = WebRequest.DefaultTimeoutSeconds, int maxBodyBytes = WebRequest.DefaultMaxBodyBytes) =>
+            new(url, timeoutSeconds, maxBodyBytes);
+
+        public void Update(float unscaledDeltaSeconds)
+        {
+        }
+
+        public void WaitForAnswer(WebRequest request) => WaitedFor.Add(request);
     }
 }

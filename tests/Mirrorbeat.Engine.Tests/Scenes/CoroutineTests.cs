@@ -55,6 +55,21 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void A_sequence_that_stops_its_own_component_in_its_last_step_ends_quietly_and_what_it_started_then_runs()
+    {
+        var steps = new List<int>();
+        var host = new SceneObject("host").AddComponent<ActionOnUpdate>();
+        host.StartCoroutine(RestartInLastStep(host, steps));
+
+        Engine.Frame(Frame);
+        Engine.Frame(Frame);
+        Engine.Frame(Frame);
+
+        // The new sequence ran its first step in the frame it was started, then one a frame.
+        Assert.Equal(new[] { 0, 1, 2 }, steps);
+    }
+
+    [Fact]
     public void End_of_frame_waits_resume_after_every_per_frame_hook()
     {
         var order = new List<string>();
@@ -84,6 +99,25 @@ public class CoroutineTests
         Assert.Equal(1, target.Pongs);
     }
 
+    [Fact]
+    public void A_delayed_call_finds_a_private_method_of_a_base_class_by_name()
+    {
+        var target = new SceneObject("host").AddComponent<DerivedInvokeTarget>();
+        target.ScheduleReset(0.05f);
+        for (int i = 0; i < 6; i++)
+        {
+            Engine.Frame(Frame);
+        }
+        Assert.Equal(1, target.Resets);
+    }
+
+    private static IEnumerator RestartInLastStep(Component owner, List<int> steps)
+    {
+        yield return null;
+        owner.StopAllCoroutines();
+        owner.StartCoroutine(Count(steps, 10));
+    }
+
     private static IEnumerator Count(List<int> steps, int n)
     {
         for (int i = 0; i < n; i++)
@@ -97,6 +131,19 @@ public class CoroutineTests
     {
         yield return WaitForEndOfFrame.Instance;
         order.Add("end of frame");
+    }
+
+    private class BaseInvokeTarget : Component
+    {
+        public int Resets { get; private set; }
+
+        public void ScheduleReset(float delay) => Invoke(nameof(Reset), delay);
+
+        private void Reset() => Resets++;
+    }
+
+    private sealed class DerivedInvokeTarget : BaseInvokeTarget
+    {
     }
 
     private sealed class InvokeTarget : Component

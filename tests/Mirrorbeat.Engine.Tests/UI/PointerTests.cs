@@ -131,6 +131,33 @@ public class PointerTests
         Assert.Equal(new[] { 0.25f, 1f, 0.25f, 0.75f }, seen.Select(v => MathF.Round(v, 4)));
     }
 
+    [Theory]
+    [InlineData(640, 360, true)]   // on the button
+    [InlineData(640, 560, true)]   // on a picture that covers what lies behind it
+    [InlineData(100, 100, false)]  // on nothing: the game's own press
+    public void A_press_says_whether_the_interface_took_it_in_its_frame_only(float x, float y, bool taken)
+    {
+        MakeButton(Vector2.Zero, new Vector2(200, 80), () => { });
+        var cover = new SceneObject("Cover");
+        cover.Transform.SetParent(canvas.Transform, false);
+        cover.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(300, 60));
+        cover.AddComponent<Image>();
+        Engine.Frame(Frame);
+        Assert.False(Canvas.PointerPressTaken);
+
+        pointer.Set(new Vector2(x, y), down: true, held: true, up: false);
+        Engine.Frame(Frame);
+        Assert.Equal(taken, Canvas.PointerPressTaken);
+
+        // Held and let go over the same place: no new press, nothing taken.
+        pointer.Set(new Vector2(x, y), down: false, held: true, up: false);
+        Engine.Frame(Frame);
+        Assert.False(Canvas.PointerPressTaken);
+        pointer.Set(new Vector2(x, y), down: false, held: false, up: true);
+        Engine.Frame(Frame);
+        Assert.False(Canvas.PointerPressTaken);
+    }
+
     private sealed class ScriptedPointer : IInputSource
     {
         private Vector2 position;

@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Game.Content.Audio;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Tests.Audio;
 
@@ -23,6 +24,7 @@ public sealed class SoundLibraryTests
     [InlineData("010a_button_click", false)]
     [InlineData("explosion2", false)]
     [InlineData("explosion3", false)]
+    [InlineData("new_best", false)]
     public void Every_clip_of_the_sound_table_is_in_its_list(string name, bool music)
     {
         IReadOnlyList<AudioClip> list = music ? sounds.Sounds.Music : sounds.Sounds.Effects;
@@ -59,7 +61,8 @@ public sealed class SoundLibraryTests
         double songRms = Rms(sounds.SongSamples);
         Assert.All(sounds.Sounds.Effects, clip =>
         {
-            float longest = clip.Name.StartsWith("explosion", StringComparison.Ordinal) ? 2f : 0.3f;
+            // A new best is an event and gets a short chime; everything else is a blip.
+            float longest = clip.Name.StartsWith("explosion", StringComparison.Ordinal) ? 2f : clip.Name == "new_best" ? 1f : 0.3f;
             Assert.True(clip.Length <= longest, $"{clip.Name} lasts {clip.Length:F2} s");
             Assert.True(Rms(clip.Samples) < songRms, $"{clip.Name} is louder than the song");
         });
@@ -95,6 +98,20 @@ public sealed class SoundLibraryTests
         double end = Rms(loop.AsSpan(loop.Length - quarter));
         double start = Rms(loop.AsSpan(0, quarter));
         Assert.InRange(start / end, 0.67, 1.5);
+    }
+
+    [Fact]
+    public void The_song_lasts_whole_bars_and_has_rung_out_where_it_loops()
+    {
+        // The run's song loops: its next pass starts on the beat only if it ends on a step, and it
+        // starts with a clean edge only if the ring-out has died away by then.
+        float[] song = sounds.SongSamples;
+        Assert.Equal(0, BeatChart.LoopSteps % 8);
+        Assert.Equal((int)Math.Round(BeatChart.LoopSteps * Math.Round((double)BeatChart.StepSeconds, 6) * AudioClip.DefaultSampleRate), song.Length);
+        int tenth = AudioClip.DefaultSampleRate / 10;
+        double end = Rms(song.AsSpan(song.Length - tenth));
+        double whole = Rms(song);
+        Assert.True(end < whole / 20, $"the last 0.1 s has an RMS of {end:F4} against {whole:F4} for the song");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;
@@ -52,11 +53,10 @@ public class ControlPathTests
     [Theory]
     [InlineData(new[] { KeyCode.LeftAlt }, KeyCode.Return)] // the window's fullscreen chord
     [InlineData(new KeyCode[0], KeyCode.F11)]
-    [InlineData(new KeyCode[0], KeyCode.Space)]
     [InlineData(new KeyCode[0], KeyCode.Escape)]
     [InlineData(new KeyCode[0], KeyCode.P)]
     [InlineData(new KeyCode[0], KeyCode.R)]
-    public void Keys_that_are_not_Confirm_leave_the_title_alone(KeyCode[] held, KeyCode pressed)
+    public void Keys_that_are_neither_Confirm_nor_Jump_leave_the_title_alone(KeyCode[] held, KeyCode pressed)
     {
         var keys = new Keys();
         Input.AddSource(keys);

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Platform;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Services;
@@ -38,6 +39,19 @@ public sealed class ItemDatabaseAndGameStatsTests
         stats.Jumps = 4;
         stats.ResetStats();
         Assert.Equal("jumps: 0", stats.PrintGameStats());
+    }
+
+    [Fact]
+    public void The_database_loads_from_the_resource_store_the_host_installed()
+    {
+        var store = new MemoryResourceStore();
+        store.Add("items/swords.json", "[\"sabre\"]");
+        PlatformServices.Resources = store;
+
+        var database = new SwordDatabase();
+
+        Assert.Equal("[\"sabre\"]", database.Swords);
+        Assert.Empty(log.Lines);
     }
 
     private sealed class SwordDatabase : ItemDatabase

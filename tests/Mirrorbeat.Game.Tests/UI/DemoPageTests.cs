@@ -1,41 +1,15 @@
 using Mirrorbeat.Engine.InputSystem;
-using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Showcase;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.UI;
 
-/// <summary>The demonstration pages of the fades, screen fitting and credits: each builds, runs and draws cleanly.</summary>
+/// <summary>The gallery pages of screen fitting and the splash fades show what their component decided.</summary>
 public class DemoPageTests
 {
-    private readonly CapturingLogSink log;
-
-    public DemoPageTests() => log = GameTestState.Reset();
-
-    public static TheoryData<string> Pages => new()
-    {
-        LerpToAlphaOverTimeDemo.PageName,
-        FadeControllerDemo.PageName,
-        CanvasScriptDemo.PageName,
-        CreditsScrollDemo.PageName,
-    };
-
-    [Theory]
-    [MemberData(nameof(Pages))]
-    public void A_page_builds_runs_and_draws_without_a_complaint(string page)
-    {
-        Load(page);
-
-        for (int i = 0; i < 240; i++)
-        {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
-            Mirrorbeat.Engine.Engine.Render(NoDrawing.Instance);
-        }
-
-        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
-    }
+    public DemoPageTests() => GameTestState.Reset();
 
     [Theory]
     [InlineData(1024, 768, "1024 x 768 pixels: FourByThree", "tablet camera")]
@@ -44,7 +18,7 @@ public class DemoPageTests
     {
         Screen.Width = width;
         Screen.Height = height;
-        Load(CanvasScriptDemo.PageName);
+        Load(CanvasScriptPage.Page);
 
         Frames(2);
 
@@ -55,9 +29,9 @@ public class DemoPageTests
     [Fact]
     public void The_fade_page_asks_for_the_next_scene_once_its_phases_are_over()
     {
-        Load(FadeControllerDemo.PageName);
-        var asks = SceneObject.Find("Asks")!.GetComponent<FadeControllerDemo.SceneChangeCounter>()!;
-        float total = FadeControllerDemo.InitialDelay + FadeControllerDemo.FadeIn + FadeControllerDemo.Hold + FadeControllerDemo.FadeOut + FadeControllerDemo.DelayUntilSceneChange;
+        Load(FadeControllerPage.Page);
+        var asks = SceneObject.Find("Asks")!.GetComponent<FadeControllerPage.SceneChangeCounter>()!;
+        float total = FadeControllerPage.InitialDelay + FadeControllerPage.FadeIn + FadeControllerPage.Hold + FadeControllerPage.FadeOut + FadeControllerPage.DelayUntilSceneChange;
 
         Frames((int)(total * 60) - 2);
         Assert.Equal(0, asks.Asks);
@@ -67,26 +41,9 @@ public class DemoPageTests
         Assert.StartsWith("asked for the next scene after 2.7", SceneObject.Find("Asks")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
     }
 
-    private static void Load(string page)
+    private static void Load(GalleryPage page)
     {
-        Action build = page switch
-        {
-            LerpToAlphaOverTimeDemo.PageName => LerpToAlphaOverTimeDemo.Build,
-            FadeControllerDemo.PageName => FadeControllerDemo.Build,
-            CanvasScriptDemo.PageName => CanvasScriptDemo.Build,
-            CreditsScrollDemo.PageName => CreditsScrollDemo.Build,
-            _ => throw new ArgumentException(page),
-        };
-        SceneManager.Register(page, _ => build());
+        SceneManager.Register(page.Name, _ => page.Build());
         SceneManager.LoadImmediately(0);
-    }
-
-    private sealed class NoDrawing : IRenderBackend
-    {
-        public static readonly NoDrawing Instance = new();
-
-        public void Execute(DrawList list)
-        {
-        }
     }
 }

@@ -1,11 +1,13 @@
+using Mirrorbeat.Game.Core;
+
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>
-/// Writes "song", the music of a run, from the beat chart: the chart's 328 steps plus a ring-out.
+/// Writes "song", the music of a run, from the beat chart: the chart's 328 steps plus a bar of
+/// ring-out. The song loops, so it ends exactly on a step: the next pass starts on the beat.
 /// </summary>
 internal static class SongComposer
 {
-    private const float TailSeconds = 3f;
     private const float Drive = 1.3f;
 
     public static float[] Render(int sampleRate)
@@ -17,7 +19,7 @@ internal static class SongComposer
         SongHarmony.Add(timeline, chart, grid);
         SongTransitions.Add(timeline, chart, grid);
 
-        int length = grid.StepStart(chart.Length) + grid.Samples(TailSeconds);
+        int length = grid.StepStart(BeatChart.LoopSteps);
         float[] samples = timeline.Render(length);
         Mastering.Saturate(samples, Drive);
         Mastering.NormalisePeak(samples, Mastering.MaxPeak);

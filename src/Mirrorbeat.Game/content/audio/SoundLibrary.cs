@@ -15,6 +15,7 @@ public static class SoundLibrary
     public const string BackButton = "011_back_button";
     public const string InvalidClick = "009_back_button";
     public const string InGameClick = "010a_button_click";
+    public const string NewBest = "new_best";
     public const string Explosion2 = "explosion2";
     public const string Explosion3 = "explosion3";
 
@@ -32,6 +33,7 @@ public static class SoundLibrary
             (BackButton, UiSounds.BackButton),
             (InvalidClick, UiSounds.InvalidClick),
             (InGameClick, UiSounds.InGameClick),
+            (NewBest, UiSounds.NewBest),
         };
         var clips = new AudioClip[makers.Length];
         Parallel.For(0, makers.Length, i => clips[i] = new AudioClip(makers[i].Name, makers[i].Make(Rate), Rate));

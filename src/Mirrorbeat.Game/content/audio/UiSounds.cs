@@ -2,7 +2,8 @@ namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>
 /// The interface sounds: short, soft blips that sit under the music. Going forward rises,
-/// going back falls, an invalid press buzzes dully, and the in-game click is a tiny tick.
+/// going back falls, an invalid press buzzes dully, and the in-game click is a tiny tick. A new
+/// best run gets the one bright sound among them, a rising chime.
 /// </summary>
 internal static class UiSounds
 {
@@ -71,6 +72,40 @@ internal static class UiSounds
             pingEnv *= pingFall;
         }
         return Finish(samples, Level * 0.85f);
+    }
+
+    /// <summary>
+    /// "new_best": a quick rising arpeggio, C6 E6 G6 then C7 held, each note a bell (a sine with a
+    /// faint fifth partial above) that rings on under the next. About 0.9 s in all.
+    /// </summary>
+    public static float[] NewBest(int rate)
+    {
+        var samples = new float[Envelope.Samples(0.9f, rate)];
+        ReadOnlySpan<float> notes = [1046.5f, 1318.5f, 1568f, 2093f];
+        int spacing = Envelope.Samples(0.075f, rate);
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int start = n * spacing;
+            bool last = n == notes.Length - 1;
+            Bell(samples.AsSpan(start), notes[n], rate, last ? 0.3f : 0.12f, last ? 1f : 0.7f);
+        }
+        return Finish(samples, Level);
+    }
+
+    private static void Bell(Span<float> target, float hz, int rate, float decaySeconds, float level)
+    {
+        float increment = hz / rate;
+        float fall = Envelope.DecayFactor(decaySeconds, rate);
+        int attack = Envelope.Samples(0.003f, rate);
+        int release = Envelope.Samples(0.02f, rate);
+        float phase = 0f, env = level;
+        for (int j = 0; j < target.Length; j++)
+        {
+            float value = SineTable.Sin(phase) + (0.2f * SineTable.Sin((3f * phase) % 1f));
+            target[j] += value * env * Envelope.Edges(j, target.Length, attack, release);
+            phase = Oscillators.Advance(phase, increment);
+            env *= fall;
+        }
     }
 
     private static float[] TwoTones(int rate, float firstHz, float secondHz, float firstSeconds, float secondSeconds)

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
+
+namespace Mirrorbeat.Desktop.Hosting;
+
+/// <summary>Which store the desktop offers.</summary>
+internal enum StoreKind
+{
+    /// <summary>No store: the donation panel says the store is not there.</summary>
+    None,
+
+    /// <summary>The sandbox store: the whole purchase flow, confirmed in the window, with no payment.</summary>
+    Sandbox,
+}
+
+/// <summary>
+/// What a deployment sets in settings.json in the configuration folder:
+/// <c>{"store": "sandbox", "timeServerUrl": "http://127.0.0.1:5080/"}</c>. Both keys are optional;
+/// the command line's --store and --time-server win over them. A missing file is no settings; a
+/// damaged one, or a value of the wrong kind, is logged and its defaults stand.
+/// </summary>
+internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
+{
+    public const string FileName = "settings.json";
+
+    public static readonly DesktopSettings Empty = new(null, null);
+
+    /// <summary>Reads "none" or "sandbox" in any case.</summary>
+    public static bool TryParseStore(string? text, out StoreKind kind)
+    {
+        kind = StoreKind.None;
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "none":
+                return true;
+            case "sandbox":
+                kind = StoreKind.Sandbox;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A settings file is a few lines; anything larger is no settings file.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    public static DesktopSettings Load(string configDirectory)
+    {
+        string file = Path.Combine(configDirectory, FileName);
+        // Only a regular file of sensible size is read: a named pipe planted here must not hang the start.
+        var read = RegularFile.Read(file, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing)
+        {
+            return Empty;
+        }
+        if (read.Status != FileReadStatus.Read)
+        {
+            Log.Error($"Couldn't read {file}: {(read.Status == FileReadStatus.TooBig ? "it is too big" : read.Detail)}; the defaults stand");
+            return Empty;
+        }
+        try
+        {
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            using var document = JsonDocument.Parse(WithoutByteOrderMark(read.Bytes), options);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"Couldn't read {file}: expected an object such as {{\"store\": \"sandbox\"}}; the defaults stand");
+                return Empty;
+            }
+            StoreKind? store = null;
+            if (Text(root, "store", file) is { } storeText)
+            {
+                if (TryParseStore(storeText, out var kind))
+                {
+                    store = kind;
+                }
+                else
+                {
+                    Log.Error($"{file}: \"store\" is \"none\" or \"sandbox\", not \"{storeText}\"; there is no store");
+                }
+            }
+            return new DesktopSettings(store, Text(root, "timeServerUrl", file));
+        }
+        catch (JsonException e)
+        {
+            // The message of a parse failure names a position, never the file's contents.
+            Log.Error($"Couldn't read {file}: {e.Message}; the defaults stand");
+            return Empty;
+        }
+    }
+
+    private static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+
+    private static string? Text(JsonElement root, string name, string file)
+    {
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            Log.Error($"{file}: \"{name}\" must be a text; it is left out");
+            return null;
+        }
+        string? text = value.GetString();
+        return string.IsNullOrWhiteSpace(text) ? null : text.Trim();
+    }
+}

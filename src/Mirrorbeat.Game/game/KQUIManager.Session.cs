@@ -1,0 +1,340 @@
+using System.Globalization;
+using System.Numerics;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
+using ZOQ;
+
+namespace Mirrorbeat.Game.Play;
+
+/// <summary>
+/// The loop around a run, so that a player wants to go again: the Restart control from a run, a
+/// death or its panel; the pause through the screen manager's own <see cref="UIManager.PauseGame"/>
+/// with a "3, 2, 1" count-in on the chart's step before time runs again (a lost focus pauses the
+/// same way); the attempts counted; the song's passes with a banner for each; the progress bar
+/// with the best run's mark; the results on the game-over panel; and quitting from the title.
+/// </summary>
+public partial class KQUIManager
+{
+    private const float ProgressBarHeight = 8;
+
+    // Seconds the "loop 2" banner stays up.
+    private const float LoopBannerSeconds = 2;
+
+    public RectTransform gameUIProgress = null!;
+    public RectTransform gameUIBestMark = null!;
+    public Text gameUILoopBanner = null!;
+    public Text gameUICountIn = null!;
+    public Text gameOverUINewBest = null!;
+    public Text gameOverUIResults = null!;
+
+    /// <summary>The card that asks before quitting; none where the game does not close itself.</summary>
+    public SceneObject? quitUI;
+
+    private readonly CountIn countIn = new();
+    private readonly SongPasses passes = new();
+    private int countShown;
+    private int panelShownInFrame = -1;
+    private float loopBannerLeft;
+
+    /// <summary>Runs begun since the game started.</summary>
+    public static int AttemptsThisSession => attempts.ThisSession;
+
+    /// <summary>Runs ever begun, as stored.</summary>
+    public static int AttemptsTotal => StoredNumbers.AttemptsTotal();
+
+    /// <summary>Passes of the song this run has completed.</summary>
+    public int PassesCompleted => passes.Completed;
+
+    /// <summary>True while the "3, 2, 1" of a resume runs (the game is still paused).</summary>
+    public bool CountingIn => countIn.Running;
+
+    private bool RunIsOn => runState is RunState.Run or RunState.Dying;
+
+    private bool Paused => GetUIManagerState() == GameUIState.Paused;
+
+    /// <summary>
+    /// The Restart control's path, also the pause panel's RESTART: from a run, a death or the
+    /// game-over panel, through the game's own restart (the flag and the reload). A run that ends
+    /// this way before its game-over panel is kept as the panel would keep it: it is the previous
+    /// score, and the best if it beat it.
+    /// </summary>
+    public void RestartRun()
+    {
+        if (runState == RunState.Title)
+        {
+            return;
+        }
+        if (Paused)
+        {
+            countIn.Cancel();
+            UnPauseGame();
+        }
+        KeepEndedRun();
+        RestartGame();
+    }
+
+    /// <summary>
+    /// Pauses a run or its death sequence through the screen manager's pause, which shows the
+    /// pause panel; the music holds where it is. Over a pause already on it only brings the panel
+    /// back (stopping a count-in): a second <see cref="UIManager.PauseGame"/> would save the
+    /// stopped clock as the one to go back to.
+    /// </summary>
+    public void PauseRun()
+    {
+        if (!RunIsOn)
+        {
+            return;
+        }
+        // The Escape that paused is also a Back, which the panel would answer with RESUME.
+        panelShownInFrame = Time.FrameCount;
+        if (Paused)
+        {
+            countIn.Cancel();
+            ShowCount(0);
+            if (pausePanel.Exists())
+            {
+                pausePanel!.SetActive(true);
+            }
+            return;
+        }
+        PauseGame();
+        SoundManager.Instance?.backgroundMusicSource.Pause();
+        RunStats.Pauses++;
+    }
+
+    /// <summary>The pause panel's RESUME: the panel goes and "3, 2, 1" counts in, one chart step each; then time runs.</summary>
+    public void ResumeRun()
+    {
+        if (!Paused || countIn.Running || panelShownInFrame == Time.FrameCount)
+        {
+            return;
+        }
+        if (pausePanel.Exists())
+        {
+            pausePanel!.SetActive(false);
+        }
+        countIn.Start();
+        ShowCount(countIn.Showing);
+    }
+
+    /// <summary>The pause panel's TITLE: the clock runs again, the run is kept, and the title comes back.</summary>
+    public void TitleFromPause()
+    {
+        countIn.Cancel();
+        BackToMainMenuFromPause();
+        KeepEndedRun();
+        BackToTitle();
+    }
+
+    public void ShowQuitUI()
+    {
+        if (quitUI is not null)
+        {
+            Navigate(SoundManager.MENU_OPTION_SELECTED, quitUI, mainMenuPanel);
+        }
+    }
+
+    public void HideQuitUI()
+    {
+        if (quitUI is not null)
+        {
+            Navigate(SoundManager.BACK_BUTTON_CLICK, mainMenuPanel, quitUI);
+        }
+    }
+
+    /// <summary>The quit card's QUIT: the host ends its loop and saves on the way out, as closing the window does.</summary>
+    public void QuitGame()
+    {
+        Log.Info("Quit from the title");
+        Application.Quit();
+    }
+
+    /// <summary>A lost focus pauses a run or its death sequence as the Pause control does, panel and all.</summary>
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && Instance == this)
+        {
+            PauseRun();
+        }
+    }
+
+    /// <summary>Restart, pause and the count-in; true when the rest of this frame's step is not to run.</summary>
+    private bool AnswerRunControls()
+    {
+        if (runState != RunState.Title && Input.GetControlDown(Control.Restart))
+        {
+            RestartRun();
+            return true;
+        }
+        if (Paused)
+        {
+            PausedStep();
+            return true;
+        }
+        if (RunIsOn && Input.GetControlDown(Control.Pause))
+        {
+            PauseRun();
+            return true;
+        }
+        return false;
+    }
+
+    private void PausedStep()
+    {
+        if (countIn.Running)
+        {
+            if (Input.GetControlDown(Control.Pause))
+            {
+                PauseRun();
+            }
+            else if (countIn.Step(Time.UnscaledDeltaTime))
+            {
+                ShowCount(0);
+                UnPauseGame();
+                SoundManager.Instance?.backgroundMusicSource.UnPause();
+            }
+            else
+            {
+                ShowCount(countIn.Showing);
+            }
+            return;
+        }
+        // P resumes here; Escape and the gamepad's Start are also Back and Confirm, which the
+        // panel answers with its own RESUME.
+        if (Input.GetControlDown(Control.Pause) && !Input.GetControlDown(Control.Back) && !Input.GetControlDown(Control.Confirm))
+        {
+            ResumeRun();
+        }
+    }
+
+    /// <summary>Shows <paramref name="count"/> (3, 2, 1) with a tick when it changes; 0 hides the count.</summary>
+    private void ShowCount(int count)
+    {
+        if (count == countShown)
+        {
+            return;
+        }
+        countShown = count;
+        gameUICountIn.SceneObject.SetActive(count > 0);
+        if (count > 0)
+        {
+            // Constant texts: the count-in builds no string.
+            gameUICountIn.Value = count switch
+            {
+                3 => "3",
+                2 => "2",
+                _ => "1",
+            };
+            SoundManager.Instance?.PlaySoundEffect(SoundManager.INGAME_BUTTON_CLICK, false, 0);
+        }
+    }
+
+    /// <summary>A run ended before its game-over panel (a restart, the title): kept as the panel keeps one.</summary>
+    private void KeepEndedRun()
+    {
+        if (!RunIsOn)
+        {
+            return;
+        }
+        PreviousScore = Score;
+        UpdateBestScorePlayerPref();
+    }
+
+    /// <summary>A run begins: one more attempt, a first pass of the song, an empty bar and the best run's mark.</summary>
+    private void BeginAttempt()
+    {
+        attempts.Count();
+        passes.Begin();
+        RunStats.PassBegins();
+        SetProgress(0);
+        PlaceBestMark();
+    }
+
+    /// <summary>Each frame of a run: the bar follows the song, and a loop of the song begins a pass.</summary>
+    private void FollowSong(Mirrorbeat.Engine.Audio.AudioSource? music)
+    {
+        float length = music?.Clip?.Length ?? 0;
+        float songTime = chart.SongTime;
+        if (passes.Observe(songTime, length))
+        {
+            RunStats.Loops++;
+            RunStats.PassBegins();
+            ShowLoopBanner(passes.Completed + 1);
+            PlaceBestMark();
+        }
+        SetProgress(length > 0 ? songTime / length : 0);
+    }
+
+    private void SetProgress(float fraction)
+    {
+        float width = Math.Clamp(float.IsFinite(fraction) ? fraction : 0, 0, 1) * RunOverlayView.BarWidth;
+        gameUIProgress.SizeDelta = new Vector2(width, ProgressBarHeight);
+    }
+
+    /// <summary>The mark sits where the best run ended, in the pass of the song it ended in; in any other pass it is hidden.</summary>
+    private void PlaceBestMark()
+    {
+        var clip = SoundManager.Instance?.backgroundMusicSource.Clip;
+        float pass = clip is not null && clip.Name == SoundManager.IN_GAME_BACKGROUND_MUSIC && clip.Length > 0 ? clip.Length : BeatChart.LoopSeconds;
+        float best = StoredNumbers.BestScore();
+        double bestPass = Math.Floor((double)best / pass);
+        bool show = best > 0 && bestPass == passes.Completed;
+        gameUIBestMark.SceneObject.SetActive(show);
+        if (show)
+        {
+            float x = (float)((best - (bestPass * pass)) / pass * RunOverlayView.BarWidth);
+            gameUIBestMark.AnchoredPosition = new Vector2(x, gameUIBestMark.AnchoredPosition.Y);
+        }
+    }
+
+    private void ShowLoopBanner(int pass)
+    {
+        gameUILoopBanner.Value = "loop " + pass.ToString(CultureInfo.InvariantCulture);
+        gameUILoopBanner.SceneObject.SetActive(true);
+        loopBannerLeft = LoopBannerSeconds;
+    }
+
+    private void UpdateLoopBanner()
+    {
+        if (loopBannerLeft <= 0)
+        {
+            return;
+        }
+        loopBannerLeft -= Time.DeltaTime;
+        if (loopBannerLeft <= 0)
+        {
+            gameUILoopBanner.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The results under the score: NEW BEST (with its chime) when the run beat the best, time, passes, attempts, best.</summary>
+    private void ShowResults(bool newBest)
+    {
+        gameOverUINewBest.SceneObject.SetActive(newBest);
+        if (newBest)
+        {
+            SoundManager.Instance?.PlaySoundEffect(SoundManager.NEW_BEST, true, 0);
+        }
+        gameOverUIResults.Value =
+            "time " + RunTimeText(Score) + "     passes " + passes.Completed.ToString(CultureInfo.CurrentCulture)
+            + "     best " + StoredNumbers.BestScore().ToString("F2") + "\n"
+            + "attempts: " + attempts.ThisSession.ToString(CultureInfo.CurrentCulture) + " since the game started, "
+            + attempts.Total.ToString(CultureInfo.CurrentCulture) + " in all";
+    }
+
+    /// <summary>Seconds as minutes, seconds and hundredths: 65.2 is "1:05.20".</summary>
+    public static string RunTimeText(float seconds)
+    {
+        long hundredths = (long)Math.Round(Math.Max(0, (double)seconds) * 100);
+        long minutes = hundredths / 6000;
+        long rest = hundredths % 6000;
+        var c = CultureInfo.CurrentCulture;
+        return minutes.ToString(c) + ":" + (rest / 100).ToString("00", c) + c.NumberFormat.NumberDecimalSeparator + (rest % 100).ToString("00", c);
+    }
+}

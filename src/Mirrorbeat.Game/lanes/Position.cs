@@ -1,8 +1,0 @@
-namespace Mirrorbeat.Game;
-
-/// <summary>The lane a lane, runner or rain drop belongs to.</summary>
-public enum Position
-{
-    Top = 0,
-    Bottom = 1,
-}

@@ -1,0 +1,37 @@
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Engine.UI;
+
+namespace Mirrorbeat.Game.UI;
+
+/// <summary>
+/// Draws a smoothed frame time and frame rate in white across the top of the screen, in the
+/// immediate-mode pass: a band 2 % of the screen's height high (whole pixels), with text of that
+/// size. It follows the unscaled frame time, so it keeps measuring while the game is paused.
+/// Hooks: per frame (smoothing), interface pass (drawing).
+/// </summary>
+public class FPSDisplay : Component
+{
+    private readonly GUIStyle style = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Color(1, 1, 1, 1) };
+    private readonly FrameRateText readout = new();
+    private float deltaTime;
+
+    /// <summary>The smoothed frame time in seconds.</summary>
+    public float SmoothedDeltaTime => deltaTime;
+
+    /// <summary>The height of the band and the font size, in pixels, for a screen <paramref name="screenHeight"/> pixels high.</summary>
+    public static int BandHeight(int screenHeight) => screenHeight * 2 / 100;
+
+    protected override void Update() => deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+
+    protected override void OnGUI()
+    {
+        int w = Screen.Width;
+        int h = Screen.Height;
+        int s = BandHeight(h);
+        style.FontSize = s;
+        GUI.Label(new Rect(0, 0, w, s), readout.For(deltaTime), style);
+    }
+}

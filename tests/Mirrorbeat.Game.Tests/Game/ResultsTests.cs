@@ -1,0 +1,149 @@
+using System.Globalization;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
+using ZOQ;
+using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+
+namespace Mirrorbeat.Game.Tests.Game;
+
+/// <summary>
+/// A run as an event: the attempts counted and stored, NEW BEST with its chime only when the best
+/// was beaten, the results on the game-over panel, a run ended early by a restart kept as the
+/// panel keeps one, and QUIT on the title behind a question.
+/// </summary>
+public class ResultsTests
+{
+    private readonly CapturingLogSink log;
+    private readonly KQUIManager controller;
+
+    public ResultsTests()
+    {
+        log = GameTestState.Reset(seed: 11);
+        controller = Load(new GameOptions { Invincible = true });
+    }
+
+    private static string Sep => CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator;
+
+    private void RunFor(int frames)
+    {
+        controller.StartGame();
+        Frames(frames);
+        Kill(controller.topPlayer);
+        Frames(130);
+        Assert.True(controller.GameOverShown);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(100f, false)]
+    public void New_best_shows_and_chimes_only_when_the_run_beat_the_stored_best(float storedBest, bool beaten)
+    {
+        ExpandedPlayerPrefs.SetFloat(KQUIManager.BEST_SCORE_KEY, storedBest, false);
+        GameTestState.Device.OneShots.Clear();
+
+        RunFor(60);
+
+        Assert.Equal(beaten, controller.gameOverUINewBest.SceneObject.ActiveSelf);
+        Assert.Equal(beaten ? 1 : 0, GameTestState.Device.OneShots.Count(n => n == SoundManager.NEW_BEST));
+        Assert.Equal(beaten ? controller.Score : storedBest, StoredNumbers.BestScore());
+    }
+
+    [Fact]
+    public void The_results_give_time_passes_attempts_since_the_start_and_in_all_and_the_best()
+    {
+        StoredNumbers.StoreAttemptsTotal(41);
+        ExpandedPlayerPrefs.SetFloat(KQUIManager.BEST_SCORE_KEY, 200f, false);
+
+        RunFor(90);
+
+        string results = controller.gameOverUIResults.Value;
+        Assert.Contains("time " + KQUIManager.RunTimeText(controller.Score), results, StringComparison.Ordinal);
+        Assert.Contains("passes 0", results, StringComparison.Ordinal);
+        Assert.Contains("best 200" + Sep + "00", results, StringComparison.Ordinal);
+        Assert.Contains("attempts: 1 since the game started, 42 in all", results, StringComparison.Ordinal);
+        Assert.Equal(42, KQUIManager.AttemptsTotal);
+    }
+
+    [Fact]
+    public void Passes_on_the_panel_count_the_loops_of_this_run()
+    {
+        controller.StartGame();
+        SeekSong(SoundManager.Instance!.backgroundMusicSource.Clip!.Length - 0.1f);
+        Frames(20);
+        Kill(controller.topPlayer);
+        Frames(130);
+
+        Assert.Contains("passes 1", controller.gameOverUIResults.Value, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00{0}00")]
+    [InlineData(2.5f, "0:02{0}50")]
+    [InlineData(65.2f, "1:05{0}20")]
+    [InlineData(59.996f, "1:00{0}00")] // rounds into the next minute, never to "0:60.00"
+    [InlineData(3600f, "60:00{0}00")]
+    [InlineData(-1f, "0:00{0}00")]
+    public void Run_times_read_as_minutes_seconds_and_hundredths(float seconds, string expected)
+    {
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, expected, Sep), KQUIManager.RunTimeText(seconds));
+    }
+
+    [Fact]
+    public void A_run_ended_by_a_restart_before_its_panel_is_kept_as_the_best_when_it_beat_it()
+    {
+        ExpandedPlayerPrefs.SetFloat(KQUIManager.BEST_SCORE_KEY, 0.5f, false);
+        controller.StartGame();
+        Frames(60);
+        float score = controller.Score;
+
+        controller.RestartRun();
+        Frames(1);
+
+        Assert.Equal(score, KQUIManager.PreviousScore);
+        Assert.Equal(score, StoredNumbers.BestScore());
+    }
+
+    [Theory]
+    [InlineData("-3", 1, true)]
+    [InlineData("2147483647", 2147483647, false)] // the largest count stays, never turns negative
+    [InlineData("7", 8, false)]
+    public void The_stored_attempts_in_all_are_checked_as_they_are_read(string stored, int afterARun, bool warned)
+    {
+        ExpandedPlayerPrefs.SetInt(StoredNumbers.AttemptsTotalKey, int.Parse(stored, CultureInfo.InvariantCulture), false);
+
+        controller.StartGame();
+        Frames(2);
+
+        Assert.Equal(afterARun, KQUIManager.AttemptsTotal);
+        Assert.Equal(warned ? 1 : 0, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("AttemptsTotal", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Quit_on_the_title_asks_first_Back_stays_and_Confirm_quits()
+    {
+        Assert.NotNull(controller.quitUI);
+        controller.ShowQuitUI();
+        Frames(1);
+        Assert.True(controller.quitUI!.ActiveSelf);
+        Assert.False(controller.mainMenuPanel.ActiveSelf);
+
+        GameTestState.Host.Input.Tap(Mirrorbeat.Engine.InputSystem.Control.Back);
+        Frames(2);
+        Assert.False(controller.quitUI.ActiveSelf);
+        Assert.True(controller.mainMenuPanel.ActiveSelf);
+        Assert.False(Mirrorbeat.Engine.Timing.Application.QuitRequested);
+
+        // The Jump that would start a run does nothing while the question is up.
+        controller.ShowQuitUI();
+        Frames(1);
+        GameTestState.Host.Input.Tap(Mirrorbeat.Engine.InputSystem.Control.Jump);
+        Frames(2);
+        Assert.Equal("title", GameEntry.State);
+        GameTestState.Host.Input.Tap(Mirrorbeat.Engine.InputSystem.Control.Confirm);
+        Frames(2);
+        Assert.True(Mirrorbeat.Engine.Timing.Application.QuitRequested);
+        Assert.Equal("title", GameEntry.State);
+    }
+}
