@@ -114,6 +114,26 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_survivor_that_a_scene_object_destroys_as_it_goes_does_not_outlive_the_load()
+    {
+        SceneObject? survivor = null;
+        SceneManager.Register("A", _ =>
+        {
+            survivor = new SceneObject("Keeper");
+            SceneObject.DontDestroyOnLoad(survivor);
+            new SceneObject("Owner").AddComponent<TakesAlong>().other = survivor;
+        });
+        SceneManager.Register("B", _ => new SceneObject("b"));
+        Engine.Boot();
+
+        SceneManager.LoadScene("B");
+        Engine.Frame(1f / 60);
+
+        Assert.NotNull(SceneObject.Find("b"));
+        Assert.False(survivor.Exists());
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_changes_nothing()
     {
         var sink = new Logging.CapturingLogSink();
@@ -128,5 +148,12 @@ public class SceneLoadTests
         Assert.NotNull(SceneObject.Find("a"));
         Assert.Equal(1, sink.Count(Logging.LogLevel.Error));
         Logging.Log.ClearSinks();
+    }
+
+    private sealed class TakesAlong : Component
+    {
+        public SceneObject? other;
+
+        protected override void OnDestroy() => SceneObject.Destroy(other);
     }
 }
