@@ -196,7 +196,7 @@ internal static class HostSetup
         }
         else if (o.Gallery)
         {
-            var gallery = Gallery.RegisterScenes();
+            var gallery = Gallery.RegisterScenes(options: game);
             int first = gallery.SceneOf(o.GalleryPage);
             if (first < 0)
             {
