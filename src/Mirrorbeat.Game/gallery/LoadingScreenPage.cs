@@ -95,8 +95,8 @@ public static class LoadingScreenPage
         overlay.Transform.SetParent(parent, worldPositionStays: false);
         overlay.AddComponent<Canvas>().SortingOrder = OverlaySortingOrder;
         var backdrop = UiKit.Stretched(overlay.Transform, "Backdrop");
-        backdrop.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.05f, 0.94f);
-        typed = UiKit.Label(overlay.Transform, "LoadingText", "", 64, new Vector2(-110, 0), new Vector2(600, 90), TextAnchor.MiddleLeft, UiKit.AccentColor);
+        backdrop.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.05f, 0.9f);
+        typed = UiKit.Label(overlay.Transform, "LoadingText", "", 64, new Vector2(150, 0), new Vector2(600, 90), TextAnchor.MiddleLeft, UiKit.AccentColor);
         UiKit.Label(overlay.Transform, "Waiting", "LoadingCanvas: waiting for the scene load to be done", 24, new Vector2(0, 90), new Vector2(1000, 36), color: UiKit.MutedTextColor);
         return overlay;
     }

@@ -41,19 +41,20 @@ public static class StorePanelPage
         page.root = root;
         page.catalogueText = UiKit.Label(root, "Catalogue", "", 22, new Vector2(-290, -262), new Vector2(660, 32), color: UiKit.MutedTextColor);
 
-        page.storeButton = UiKit.Button(root, "StoreChoice", "", new Vector2(340, -255), new Vector2(540, 46), page.ToggleStore, 24);
+        page.storeButton = UiKit.Button(root, "StoreChoice", "", new Vector2(340, -262), new Vector2(540, 46), page.ToggleStore, 24);
+        UiKit.Label(root, "FailHeading", "the sandbox's next purchase fails with:", 22, new Vector2(340, -214), new Vector2(540, 32), color: UiKit.MutedTextColor);
         var reasons = Enum.GetValues<PurchaseFailureReason>();
         for (int i = 0; i < reasons.Length; i++)
         {
             var reason = reasons[i];
-            var position = new Vector2(205 + (i % 2 * 270), -200 + (i / 2 * 52));
+            var position = new Vector2(205 + (i % 2 * 270), -175 + (i / 2 * 52));
             UiKit.Button(root, "Fail" + reason, Caption(reason), position, new Vector2(260, 46), () => page.FailNextPurchase(reason), 20);
         }
-        UiKit.Button(root, "FailRestore", "next restore fails", new Vector2(340, 12), new Vector2(540, 46), page.FailNextRestore, 20);
+        UiKit.Button(root, "FailRestore", "the next restore fails", new Vector2(340, 37), new Vector2(540, 46), page.FailNextRestore, 20);
 
-        var panel = UiKit.Panel(root, "JournalPanel", new Vector2(540, 270));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(340, 180);
-        page.journalText = UiKit.Label(panel.Transform, "Journal", "", 18, Vector2.Zero, new Vector2(520, 254), TextAnchor.UpperLeft);
+        var panel = UiKit.Panel(root, "JournalPanel", new Vector2(540, 236));
+        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(340, 188);
+        page.journalText = UiKit.Label(panel.Transform, "Journal", "", 17, Vector2.Zero, new Vector2(520, 222), TextAnchor.UpperLeft);
         UiKit.Label(root, "Caption", "a sandbox store of the page's own: no payment is ever made; leaving the page puts the host's store back", 20,
             new Vector2(0, 322), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 
@@ -99,7 +100,7 @@ public static class StorePanelPage
 /// </summary>
 public sealed class StorePage : Component, ILogSink
 {
-    public const int MaxLines = 13;
+    public const int MaxLines = 11;
 
     public Transform root = null!;
     public Text? catalogueText;
@@ -182,6 +183,7 @@ public sealed class StorePage : Component, ILogSink
     protected override void Awake()
     {
         hostStore = PlatformServices.Purchasing;
+        journal.Add("DONATE asks the sandbox, which asks for confirmation in the window");
         Use(sandbox);
     }
 
