@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Inputs;
 using ZOQ;
 
 namespace Mirrorbeat.Bench;

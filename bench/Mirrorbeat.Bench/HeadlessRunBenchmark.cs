@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Bench;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Bench;

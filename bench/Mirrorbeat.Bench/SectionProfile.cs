@@ -6,6 +6,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Bench;
 

@@ -1,6 +1,6 @@
-using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Desktop.Hosting;
-using Mirrorbeat.Game;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop;
 

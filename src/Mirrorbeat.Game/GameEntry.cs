@@ -2,6 +2,11 @@ using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Inputs;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game;
 

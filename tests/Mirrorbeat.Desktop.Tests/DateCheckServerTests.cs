@@ -5,6 +5,7 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Desktop.Tests;

@@ -298,7 +298,7 @@ public sealed class HeadlessHostTests : IDisposable
         var (code, stdout, stderr) = RunProgram("--gallery", "--list");
 
         Assert.Equal(0, code);
-        Assert.Equal(Game.GalleryPages.All.Select(p => p.Name + Environment.NewLine), SplitKeepingEnds(stdout));
+        Assert.Equal(Game.Showcase.GalleryPages.All.Select(p => p.Name + Environment.NewLine), SplitKeepingEnds(stdout));
         Assert.Equal("", stderr);
     }
 

@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Game.Tests;

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Lanes;
 
 namespace Mirrorbeat.Game.Tests;
 

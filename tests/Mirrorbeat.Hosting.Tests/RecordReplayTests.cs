@@ -2,6 +2,8 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Hosting.Tests;
 

@@ -6,6 +6,7 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop.Hosting;
 
@@ -196,7 +197,7 @@ internal static class HostSetup
         }
         else if (o.Gallery)
         {
-            var gallery = Gallery.RegisterScenes(options: game);
+            var gallery = Gallery.RegisterScenes(settings: new GallerySettings { TimeServerUrl = game.TimeServerUrl });
             int first = gallery.SceneOf(o.GalleryPage);
             if (first < 0)
             {

@@ -1,7 +1,7 @@
 using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
-using Mirrorbeat.Game;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Desktop.Hosting;
 

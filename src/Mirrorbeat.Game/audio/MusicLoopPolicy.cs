@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
 /// Both songs loop. The run's song ends a bar after the chart, on a step, so a run that outlasts

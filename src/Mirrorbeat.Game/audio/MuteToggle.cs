@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
 /// The Mute control (M) mutes and unmutes the game at the output. The sources are left alone on purpose: the music

@@ -1,8 +1,9 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Game.Content.Audio;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
 /// The clips the sound manager is given. Made once per process (the song takes a moment to render),

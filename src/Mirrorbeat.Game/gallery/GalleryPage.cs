@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// One page of the gallery: a scene that shows one toolkit component at work, which a developer

@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Statics;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// The gallery's pages. Adding a page is its own file in this folder, with a static

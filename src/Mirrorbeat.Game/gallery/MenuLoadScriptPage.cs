@@ -8,9 +8,12 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// Gallery page for the start-up script: a subclass that notes every hook it is called through
@@ -48,7 +51,7 @@ public static class MenuLoadScriptPage
         UiKit.Label(root, "Heading", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
 
         // First of the page's components, so the page's store and sound manager are in place when the script wakes.
-        var page = canvasObject.AddComponent(new StartupPage { configuredUrl = Gallery.Options.TimeServerUrl });
+        var page = canvasObject.AddComponent(new StartupPage { configuredUrl = Gallery.Settings.TimeServerUrl });
         page.serverText = UiKit.Label(root, "Server", "", 22, new Vector2(0, -262), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 
         Cell(root, "StartAgain", 0, "Start up again", page.StartAgain);

@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Showcase;
 
 /// <summary>
 /// The last lines of what happened on a gallery page, newest last: what the page did, stamped

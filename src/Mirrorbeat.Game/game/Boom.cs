@@ -1,7 +1,8 @@
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Lanes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>An expanding, half-transparent burst; dead once its size passes <c>deathScaleValue</c>.</summary>
 public sealed class Boom : PoolableObject

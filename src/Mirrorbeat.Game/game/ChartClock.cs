@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The beat chart walked against the song clock: each frame of a run it reads the music's

@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// "3, 2, 1" before a paused run goes on, one number per chart step, so the player finds the

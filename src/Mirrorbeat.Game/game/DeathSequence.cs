@@ -1,4 +1,6 @@
-namespace Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
+
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The two seconds after a runner touched a spike, and what follows them: shake all along, from

@@ -2,9 +2,11 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// Launches the pooled colour effects, bursts and streaks, each tinted from a small palette so

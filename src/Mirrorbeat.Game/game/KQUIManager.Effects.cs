@@ -1,8 +1,9 @@
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Lanes;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The picture's answers to the chart and to a death: pulse, flip, shake, bursts and streaks. The

@@ -1,6 +1,7 @@
+using Mirrorbeat.Game.Audio;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>The title side: score texts, the stored best score, the volume slider and the sub-panels.</summary>
 public partial class KQUIManager

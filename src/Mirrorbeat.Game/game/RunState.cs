@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// Where a play stands. The controller moves it on: the title, then a run, then the two seconds

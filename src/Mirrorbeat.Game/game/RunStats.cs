@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// Counters of what a run did, for the headless summary and the benchmarks. Plain class-level

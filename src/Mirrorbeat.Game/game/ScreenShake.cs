@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// A shake of both lane cameras by one random offset, around the rest positions they had when the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Mirrorbeat.Engine.Logging;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The game's stored numbers, checked as they are read. The preference file is the player's

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Lanes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>A half-transparent streak that grows for a moment, holds, and is gone after four seconds.</summary>
 public sealed class Swipe : PoolableObject

@@ -1,7 +1,9 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Inputs;
 
 /// <summary>
 /// The look-ahead policy as an input source (the --autoplay demo and test tool). Each frame it

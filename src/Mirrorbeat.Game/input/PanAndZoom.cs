@@ -6,7 +6,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Inputs;
 
 /// <summary>
 /// Moves the main camera over a 3D scene with the fingers. One moving finger, or two moving the

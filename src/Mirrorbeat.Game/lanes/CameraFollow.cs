@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>Keeps its object at the horizontal position of another object, at its own height and depth.</summary>
 public sealed class CameraFollow : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>The component at the root of every structure template.</summary>
 public sealed class Ground : Component

@@ -2,9 +2,12 @@ using System.Numerics;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes.Decorations;
+using Mirrorbeat.Game.Play;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// One lane: it lays the track of structures ahead of its runner, keeps the pooled decorations

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// A fixed pool of pre-made, inactive copies of one template, handed out first in, first out.

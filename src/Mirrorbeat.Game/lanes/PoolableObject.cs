@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>Base of every pooled object: remembers the pool it goes back to.</summary>
 public class PoolableObject : Component

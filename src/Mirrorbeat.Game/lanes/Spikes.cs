@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// Marks a spike object. It has no behaviour: what kills is the "Spikes" tag on the trigger

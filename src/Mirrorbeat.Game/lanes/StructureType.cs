@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>The kinds of wall structure; carried by each structure's <see cref="Ground"/>.</summary>
 public enum StructureType

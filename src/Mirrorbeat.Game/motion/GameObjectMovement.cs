@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Game;
+using Mirrorbeat.Game.Lanes;
 
 namespace ZOQ;
 

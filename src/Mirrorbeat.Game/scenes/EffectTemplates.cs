@@ -1,8 +1,10 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>Templates of the controller's pooled effects: the expanding burst and the streak.</summary>
 public static class EffectTemplates

@@ -1,8 +1,9 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// The frame-rate control (F3) shows or hides the frame-rate read-out at the top of the window.

@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Rendering;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// The off-screen picture both lane cameras draw into. One for the whole process, so reloading

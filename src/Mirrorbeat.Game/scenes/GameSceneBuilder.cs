@@ -3,8 +3,12 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// Builds "GameScene": the controller first (the lanes read it at their creation), the two lanes
@@ -14,7 +18,7 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class GameSceneBuilder
 {
-    public const string SceneName = "GameScene";
+    public const string SceneName = SceneNames.Game;
 
     public static void Build(GameOptions options)
     {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// The lanes' art, all plain shapes: dark skies, walls with a lit top edge, warm spikes that read

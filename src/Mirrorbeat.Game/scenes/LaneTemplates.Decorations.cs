@@ -2,8 +2,10 @@ using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes.Decorations;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>Templates of the pooled lane decorations. Only rain drops have bodies; the rest are drawn shapes.</summary>
 public static class DecorationTemplates

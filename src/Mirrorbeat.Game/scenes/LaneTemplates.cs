@@ -1,8 +1,10 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// The seven structure templates of a lane, laid out so that every run can be won with the one

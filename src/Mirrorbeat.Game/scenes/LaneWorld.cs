@@ -2,8 +2,11 @@ using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// The two lanes of "GameScene": their frames at the world origin (the lower one with y scale -1,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// The dark outline that keeps the score legible over bright bursts, streaks and rain: two

@@ -1,7 +1,10 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// Builds the sound manager's object: two sources, the clip lists from <see cref="SoundBank"/>, the

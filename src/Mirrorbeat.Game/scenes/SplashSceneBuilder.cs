@@ -2,8 +2,10 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// The first scene: the sound manager (which lives on into the game), the start-up script, and the
@@ -12,7 +14,7 @@ namespace Mirrorbeat.Game;
 /// </summary>
 public static class SplashSceneBuilder
 {
-    public const string SceneName = "Splash";
+    public const string SceneName = SceneNames.Splash;
 
     // The five fade phases add up to the splash's minimum time.
     public const float InitialDelay = 0.25f;

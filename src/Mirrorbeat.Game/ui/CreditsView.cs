@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>The credits card: the credits rolling through a window, and BACK. Back leaves it. Built hidden.</summary>
 public sealed record CreditsView(SceneObject Panel, CreditsScroll Scroll, Button Back)

@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The splash image's fade in and out, in five phases: a wait, the fade in, a hold, the fade out

@@ -1,7 +1,7 @@
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// Gives the graphic on its own object the alpha of another graphic each frame, so a caption

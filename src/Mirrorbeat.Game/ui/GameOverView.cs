@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The game-over panel: the run's score, "NEW BEST" when it beat the best, the results (time

@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// Pages through several high-score tables (one per game mode, say), showing each table's title

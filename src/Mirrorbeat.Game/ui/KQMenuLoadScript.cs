@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The game's start-up script, on its own object in the splash scene. Beyond the start-up settings

@@ -2,8 +2,9 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The game's splash: it fixes the frame rate, logs whether the store's catalogue has the
@@ -40,16 +41,16 @@ public sealed class KQSplashScreen : ZOQ.SplashScreen, ISceneChanger
         {
             return;
         }
-        if (SceneManager.IndexOf(GameSceneBuilder.SceneName) < 0)
+        if (SceneManager.IndexOf(SceneNames.Game) < 0)
         {
             // Asked every frame: say it once rather than sixty times a second.
             if (!warnedNoScene)
             {
                 warnedNoScene = true;
-                Log.Error($"Scene '{GameSceneBuilder.SceneName}' couldn't be loaded because it has not been added to the build settings.");
+                Log.Error($"Scene '{SceneNames.Game}' couldn't be loaded because it has not been added to the build settings.");
             }
             return;
         }
-        SceneManager.LoadScene(GameSceneBuilder.SceneName);
+        SceneManager.LoadScene(SceneNames.Game);
     }
 }

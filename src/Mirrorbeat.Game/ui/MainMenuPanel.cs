@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Audio;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// A game's main menu: opens and closes its four sub-panels (store, options, high scores, how to

@@ -5,9 +5,10 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Audio;
 using ZOQ;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The start-up script of a menu scene. When it starts it applies the start-up settings (frame

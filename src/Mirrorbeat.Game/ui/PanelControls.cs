@@ -5,7 +5,7 @@ using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// Confirm, Back and Jump for the panel this sits on: each presses one of the panel's own buttons, so a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The pause panel: RESUME, RESTART and TITLE over the still picture. Confirm and Back resume (so

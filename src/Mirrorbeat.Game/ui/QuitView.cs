@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The card that asks before the game closes: QUIT and STAY. Confirm quits, Back stays. Built

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The game's mark, painted in code: a gold ring around the mirror line, a cyan runner leaping a

@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Statics;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>How the start-up went, for the figures of a run summary: the splash's catalogue check, its length and the date check.</summary>
 public static class StartupReport

@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Game.Content.Audio;
+using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Tests.Audio;
 

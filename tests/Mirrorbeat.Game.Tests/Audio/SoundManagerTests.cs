@@ -2,6 +2,7 @@ using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Audio;
 
 namespace Mirrorbeat.Game.Tests.Audio;
 

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Showcase;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
@@ -18,7 +19,7 @@ public sealed class AudioEventsPageTests
     public AudioEventsPageTests()
     {
         log = GameTestState.Reset(seed: 5);
-        gallery = Mirrorbeat.Game.Gallery.RegisterScenes();
+        gallery = Mirrorbeat.Game.Showcase.Gallery.RegisterScenes();
         GameTestState.Host.Boot(gallery.SceneOf(AudioEventsPage.Name));
     }
 
@@ -92,7 +93,7 @@ public sealed class AudioEventsPageTests
         GameTestState.Host.Frame();
         Assert.True(manager.GetBackgroundMusicAudioSource().IsPlaying);
 
-        Mirrorbeat.Game.Gallery.ReturnToList();
+        Mirrorbeat.Game.Showcase.Gallery.ReturnToList();
         GameTestState.Host.Frames(2);
         Assert.Null(gallery.Showing);
         Assert.False(manager.GetBackgroundMusicAudioSource().IsPlaying);

@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
@@ -60,7 +61,7 @@ public sealed class GalleryTests
 
         Assert.All(names, n => Assert.Matches("^[A-Z][A-Za-z0-9]*$", n));
         Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
-        Assert.DoesNotContain(Mirrorbeat.Game.Gallery.ListSceneName, names, StringComparer.OrdinalIgnoreCase);
+        Assert.DoesNotContain(Mirrorbeat.Game.Showcase.Gallery.ListSceneName, names, StringComparer.OrdinalIgnoreCase);
         Assert.All(GalleryPages.All, p => Assert.False(string.IsNullOrWhiteSpace(p.Title)));
         Assert.Same(AudioEventsPage.Page, GalleryPages.Find("audioevents"));
         Assert.Null(GalleryPages.Find("Audio"));
@@ -208,7 +209,7 @@ public sealed class GalleryTests
     {
         Assert.True(InputScript.TryParse(script, out var parsed, out var error), error.ToString());
         log = GameTestState.Reset(seed, parsed);
-        return Mirrorbeat.Game.Gallery.RegisterScenes(pages);
+        return Mirrorbeat.Game.Showcase.Gallery.RegisterScenes(pages);
     }
 
     /// <summary>Runs frames until the next one would start at or after <paramref name="seconds"/> of the run's clock.</summary>
@@ -255,7 +256,7 @@ public sealed class GalleryTests
             }
             else
             {
-                Mirrorbeat.Game.Gallery.ReturnToList();
+                Mirrorbeat.Game.Showcase.Gallery.ReturnToList();
             }
         }
     }

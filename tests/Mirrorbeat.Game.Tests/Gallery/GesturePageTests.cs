@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Game.Tests.Gestures;
 using Mirrorbeat.Hosting;
 

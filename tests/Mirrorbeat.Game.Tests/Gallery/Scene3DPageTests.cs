@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 

@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 

@@ -5,6 +5,10 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.Showcase;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
@@ -28,7 +32,7 @@ public sealed class StartupPagesTests
     {
         http.AnswerNext(200, "20");
         http.AnswerNext(200, "20");
-        Open(MenuLoadScriptPage.Name, new GameOptions { TimeServerUrl = Server });
+        Open(MenuLoadScriptPage.Name, new GallerySettings { TimeServerUrl = Server });
         var outcomes = new List<string>();
         void Check()
         {
@@ -85,7 +89,7 @@ public sealed class StartupPagesTests
         Assert.False(sound.backgroundMusicSource.Enabled);
         Assert.True(sound.uiAndOtherSource.Enabled);
 
-        Mirrorbeat.Game.Gallery.ReturnToList();
+        Mirrorbeat.Game.Showcase.Gallery.ReturnToList();
         GameTestState.Host.Frames(2);
 
         Assert.Null(gallery.Showing);
@@ -237,7 +241,7 @@ public sealed class StartupPagesTests
         Assert.True(keeper.SceneObject.IsDestroyed);
         Assert.True(keeper.Operation!.IsDone);
         Assert.Null(SceneObject.Find(LoadingScreen.OverlayName));
-        LoadingScreen.Show(SceneManager.LoadSceneAsync(Mirrorbeat.Game.Gallery.ListSceneName));
+        LoadingScreen.Show(SceneManager.LoadSceneAsync(Mirrorbeat.Game.Showcase.Gallery.ListSceneName));
         GameTestState.Host.Frame();
         Assert.Null(SceneObject.Find(LoadingScreen.OverlayName));
     }
@@ -293,7 +297,7 @@ public sealed class StartupPagesTests
         Assert.InRange(float.Parse(summary["splash_fades_first_ask"], CultureInfo.InvariantCulture), 2.74f, 2.8f);
 
         Press("TimeScale"); // 0.5
-        Mirrorbeat.Game.Gallery.ReturnToList();
+        Mirrorbeat.Game.Showcase.Gallery.ReturnToList();
         GameTestState.Host.Frame();
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -308,10 +312,10 @@ public sealed class StartupPagesTests
         Assert.InRange(float.Parse(shown, CultureInfo.InvariantCulture), expected - 0.001f, expected + 0.035f);
     }
 
-    private void Open(string page, GameOptions? options = null)
+    private void Open(string page, GallerySettings? settings = null)
     {
         PlatformServices.Http = http;
-        gallery = Mirrorbeat.Game.Gallery.RegisterScenes(options: options);
+        gallery = Mirrorbeat.Game.Showcase.Gallery.RegisterScenes(settings: settings);
         GameTestState.Host.Boot(gallery.SceneOf(page));
     }
 

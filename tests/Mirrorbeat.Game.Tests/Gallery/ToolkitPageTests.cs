@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Animation;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Showcase;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Gallery;

@@ -1,3 +1,6 @@
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
+
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

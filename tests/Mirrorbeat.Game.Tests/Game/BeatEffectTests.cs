@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

@@ -1,3 +1,7 @@
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
+
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

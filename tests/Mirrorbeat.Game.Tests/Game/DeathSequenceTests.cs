@@ -1,5 +1,8 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Game.Lanes;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

@@ -1,5 +1,7 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;

@@ -1,4 +1,7 @@
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Lanes.Decorations;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

@@ -1,5 +1,8 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.UI;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

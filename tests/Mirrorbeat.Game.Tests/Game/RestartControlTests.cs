@@ -2,6 +2,9 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 using Mirrorbeat.Hosting;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

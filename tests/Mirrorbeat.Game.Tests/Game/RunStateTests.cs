@@ -1,3 +1,5 @@
+using Mirrorbeat.Game.Play;
+
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

@@ -1,4 +1,7 @@
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

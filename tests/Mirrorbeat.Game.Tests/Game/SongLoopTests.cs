@@ -1,3 +1,7 @@
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

@@ -1,4 +1,6 @@
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;

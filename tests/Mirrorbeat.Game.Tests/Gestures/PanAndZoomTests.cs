@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Inputs;
 
 namespace Mirrorbeat.Game.Tests.Gestures;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Lanes.Decorations;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Lanes;

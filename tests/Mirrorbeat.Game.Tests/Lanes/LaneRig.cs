@@ -2,6 +2,10 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Hosting;
 using ZOQ;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Lanes;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Lanes;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Motion;

@@ -1,5 +1,7 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Soak;

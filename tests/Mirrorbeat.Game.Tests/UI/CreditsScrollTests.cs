@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

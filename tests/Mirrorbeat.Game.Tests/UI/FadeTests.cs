@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Tests.UI;
 

@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Tests.UI;
 

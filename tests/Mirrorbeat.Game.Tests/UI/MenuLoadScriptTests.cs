@@ -3,6 +3,9 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.UI;

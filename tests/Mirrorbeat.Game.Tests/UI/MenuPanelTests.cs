@@ -2,6 +2,9 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.UI;

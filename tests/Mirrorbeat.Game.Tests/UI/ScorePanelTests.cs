@@ -5,6 +5,7 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Tests.UI;
 

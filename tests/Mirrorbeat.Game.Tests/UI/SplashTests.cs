@@ -3,6 +3,9 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Tests.UI;
 

@@ -1,3 +1,5 @@
+using Mirrorbeat.Game.Core;
+
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>

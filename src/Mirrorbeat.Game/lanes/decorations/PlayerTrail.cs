@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes.Decorations;
 
 /// <summary>
 /// One fading copy of the runner's pose. Over its 0.4 seconds it shrinks, fades, sinks and drifts

@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes.Decorations;
 
 /// <summary>
 /// One droplet of a splash: it rises from the ground (in its lane's frame) and flies left or right

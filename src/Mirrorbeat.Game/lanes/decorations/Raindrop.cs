@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Lanes.Decorations;
 
 /// <summary>
 /// A rain drop. Its dynamic body falls towards its lane's ground at 6 units per second; when its

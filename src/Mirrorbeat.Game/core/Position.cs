@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Core;
 
 /// <summary>The lane a lane, runner or rain drop belongs to.</summary>
 public enum Position

@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// Left and Right step a slider down and up while the panel this component sits on is open (it

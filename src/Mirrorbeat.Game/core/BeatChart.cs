@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Core;
 
 /// <summary>
 /// The beat chart of the in-game song: one character per step of <see cref="StepSeconds"/>.

@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Core;
 
 /// <summary>
 /// Scene layers. Each lane's world sits on its own layers so its camera sees only that lane and
