@@ -211,6 +211,12 @@ internal sealed class SceneRuntime
         startScratch.Clear();
     }
 
+    /// <summary>The fixed-step hooks in their order (the benchmark's profile walks them itself to time each).</summary>
+    internal HookList FixedHooks => fixedList;
+
+    /// <summary>The per-frame hooks in their order.</summary>
+    internal HookList UpdateHooks => updateList;
+
     // The lists may grow while they run (objects made by hooks); those join from the next pass.
     public void RunFixedHooks()
     {
