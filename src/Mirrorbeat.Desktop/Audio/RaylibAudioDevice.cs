@@ -52,7 +52,7 @@ internal sealed class RaylibAudioDevice : IDisposable
         }
         string backend = RaylibLog.AudioBackend ?? "unknown backend";
         string description = string.Create(CultureInfo.InvariantCulture,
-            $"{backend}, {SoftwareMixer.OutputRate} Hz mono float, {ChunkFrames}-frame buffers, software mixer");
+            $"{backend}, {SoftwareMixer.OutputRate} Hz mono float, {ChunkFrames}-frame buffers, software mixer on its own thread");
         var output = new StreamOutput(stream);
         var mixer = new SoftwareMixer(output, Stopwatch.GetTimestamp, Stopwatch.Frequency, description);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Audio device opened: {SoftwareMixer.OutputRate} Hz ({backend})"));
