@@ -9,7 +9,6 @@ using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -48,19 +47,15 @@ public static class AudioEventsPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.04f, 0.08f, 1f);
-        camera.CullingMask = 0;
+        PageFrame.AddCamera(new Color(0.03f, 0.04f, 0.08f, 1f));
 
         var manager = AdvancedSoundManager.Instance ?? MakeManager();
         var journal = manager.SceneObject.GetComponent<AudioEventJournal>() ?? manager.SceneObject.AddComponent<AudioEventJournal>();
         var effects = manager.GetUIAndOtherAudioSource();
         var music = manager.GetBackgroundMusicAudioSource();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvasObject = PageFrame.AddCanvas(Title);
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
 
         void Effect(string button, int column, int row, string caption, string name, bool oneShot, float delay = 0) =>
             Cell(root, button, column, row, caption, () => journal.Ask(

@@ -4,7 +4,6 @@ using System.Text;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -24,13 +23,10 @@ public static class EventBusPage
 
     public static void Build()
     {
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }
-            .AddComponent<Camera>().CullingMask = 0;
+        PageFrame.AddCamera();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvasObject = PageFrame.AddCanvas(Title);
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
         var panel = UiKit.Panel(root, "LogPanel", new Vector2(640, 380));
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(220, 20);
         var text = UiKit.Label(panel.Transform, "Log", "", 24, Vector2.Zero, new Vector2(600, 350), TextAnchor.UpperLeft);
@@ -53,7 +49,7 @@ public static class EventBusPage
     /// <summary>What the listener heard, and whether it listens at the end.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
-        var listener = SceneObject.Find("GalleryCanvas")?.GetComponent<EventBusLog>();
+        var listener = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<EventBusLog>();
         lines.Add(new("bus_heard", (listener?.Heard ?? 0).ToString(CultureInfo.InvariantCulture)));
         lines.Add(new("bus_listener", listener is { Enabled: true } ? "on" : "off"));
     }

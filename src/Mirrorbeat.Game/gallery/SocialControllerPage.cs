@@ -7,7 +7,6 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -35,13 +34,10 @@ public static class SocialControllerPage
 
     public static void Build()
     {
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }
-            .AddComponent<Camera>().CullingMask = 0;
+        PageFrame.AddCamera();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvasObject = PageFrame.AddCanvas(Title);
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
 
         var status = UiKit.Label(root, "Status", "", 24, new Vector2(250, -250), new Vector2(700, 40), color: UiKit.MutedTextColor);
         var panel = UiKit.Panel(root, "LogPanel", new Vector2(700, 480));
