@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
@@ -78,8 +77,7 @@ public sealed class EventBusLog : Component
     private const int MaxLines = 10;
 
     public Text? logText;
-    private readonly Queue<string> lines = new();
-    private readonly StringBuilder builder = new();
+    private readonly PageJournal journal = new(MaxLines);
     private readonly EventDelegate<GalleryPing> onPing;
     private readonly EventDelegate<GalleryColourChanged> onColour;
 
@@ -89,7 +87,7 @@ public sealed class EventBusLog : Component
         onColour = OnColour;
     }
 
-    public IReadOnlyCollection<string> Lines => lines;
+    public IReadOnlyCollection<string> Lines => journal.Lines;
 
     /// <summary>Events heard since the page was built (the log keeps only the last few lines).</summary>
     public int Heard { get; private set; }
@@ -122,20 +120,7 @@ public sealed class EventBusLog : Component
 
     private void Add(string line)
     {
-        lines.Enqueue(line);
-        while (lines.Count > MaxLines)
-        {
-            lines.Dequeue();
-        }
-        if (logText is null)
-        {
-            return;
-        }
-        builder.Clear();
-        foreach (var l in lines)
-        {
-            builder.Append(l).Append('\n');
-        }
-        logText.Value = builder.ToString();
+        journal.Add(line);
+        journal.ShowIn(logText);
     }
 }
