@@ -94,9 +94,7 @@ public static class AudioEventsPage
             () => manager.PlayAudioEventOnUIAudioSource(manager.GetAudio(Explosion), true)));
 
         var status = UiKit.Label(root, "Status", "", 22, new Vector2(0, -14), new Vector2(1180, 30), color: UiKit.MutedTextColor);
-        var panel = UiKit.Panel(root, "LogPanel", new Vector2(1180, 300));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 160);
-        var log = UiKit.Label(panel.Transform, "Log", "", 21, Vector2.Zero, new Vector2(1150, 284), TextAnchor.UpperLeft);
+        var log = PageFrame.AddLogPanel(root, "Log", new Vector2(0, 160), new Vector2(1180, 300), new Vector2(1150, 284), 21);
         canvasObject.AddComponent(new AudioEventLogView { journal = journal, logText = log, statusText = status, music = music, effects = effects });
     }
 

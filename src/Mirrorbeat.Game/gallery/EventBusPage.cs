@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.UI;
@@ -26,9 +25,7 @@ public static class EventBusPage
 
         var canvasObject = PageFrame.AddCanvas(Title);
         var root = canvasObject.Transform;
-        var panel = UiKit.Panel(root, "LogPanel", new Vector2(640, 380));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(220, 20);
-        var text = UiKit.Label(panel.Transform, "Log", "", 24, Vector2.Zero, new Vector2(600, 350), TextAnchor.UpperLeft);
+        var text = PageFrame.AddLogPanel(root, "Log", new Vector2(220, 20), new Vector2(640, 380), new Vector2(600, 350), 24);
         var listener = canvasObject.AddComponent(new EventBusLog { logText = text });
 
         int pings = 0;

@@ -57,9 +57,7 @@ public static class MenuLoadScriptPage
         page.sfxButton = Cell(root, "SfxStored", 5, "", () => page.NextSwitch(CommonKeysForPlayerPrefs.SFX_KEY));
         page.storedText = UiKit.Label(root, "Stored", "", 22, new Vector2(-430, 200), new Vector2(400, 120), TextAnchor.UpperLeft);
 
-        var panel = UiKit.Panel(root, "JournalPanel", new Vector2(800, 520));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(205, 25);
-        page.journalText = UiKit.Label(panel.Transform, "Journal", "", 20, Vector2.Zero, new Vector2(770, 500), TextAnchor.UpperLeft);
+        page.journalText = PageFrame.AddLogPanel(root, "Journal", new Vector2(205, 25), new Vector2(800, 520), new Vector2(770, 500), 20);
         UiKit.Label(root, "Caption", "a store of the page's own while it shows: the game's stored day and first launch are left alone", 20,
             new Vector2(0, 322), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 

@@ -64,6 +64,17 @@ public static class PageFrame
         UiKit.Label(root, "Note", note, 26, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
 
     /// <summary>
+    /// A panel at <paramref name="position"/> holding a text that fills it from the top left, for a
+    /// page's log or journal: the panel is called <paramref name="name"/> + "Panel", the text <paramref name="name"/>.
+    /// </summary>
+    public static Text AddLogPanel(Transform root, string name, Vector2 position, Vector2 size, Vector2 textSize, float fontSize)
+    {
+        var panel = UiKit.Panel(root, name + "Panel", size);
+        panel.GetComponent<RectTransform>()!.AnchoredPosition = position;
+        return UiKit.Label(panel.Transform, name, "", fontSize, Vector2.Zero, textSize, TextAnchor.UpperLeft);
+    }
+
+    /// <summary>
     /// The whole frame of a quiet page: the camera in the gallery's blue, the canvas, the heading
     /// and, when given, the note. Returns the canvas's transform for the page's content.
     /// </summary>

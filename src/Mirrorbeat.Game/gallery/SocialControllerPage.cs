@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
@@ -40,9 +39,7 @@ public static class SocialControllerPage
         var root = canvasObject.Transform;
 
         var status = UiKit.Label(root, "Status", "", 24, new Vector2(250, -250), new Vector2(700, 40), color: UiKit.MutedTextColor);
-        var panel = UiKit.Panel(root, "LogPanel", new Vector2(700, 480));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(250, 30);
-        var text = UiKit.Label(panel.Transform, "Log", "", 20, Vector2.Zero, new Vector2(670, 450), TextAnchor.UpperLeft);
+        var text = PageFrame.AddLogPanel(root, "Log", new Vector2(250, 30), new Vector2(700, 480), new Vector2(670, 450), 20);
         var page = canvasObject.AddComponent(new SocialControllerLog { logText = text, statusText = status });
 
         UiKit.Button(root, "PlatformDesktop", "Desktop", new Vector2(-540, -250), new Vector2(140, 50), () => page.UsePlatform(RuntimePlatform.Desktop), 24);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.UI;
@@ -49,9 +48,7 @@ public static class StorePanelPage
         }
         UiKit.Button(root, "FailRestore", "the next restore fails", new Vector2(340, 37), new Vector2(540, 46), page.FailNextRestore, 20);
 
-        var panel = UiKit.Panel(root, "JournalPanel", new Vector2(540, 236));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(340, 188);
-        page.journalText = UiKit.Label(panel.Transform, "Journal", "", 17, Vector2.Zero, new Vector2(520, 222), TextAnchor.UpperLeft);
+        page.journalText = PageFrame.AddLogPanel(root, "Journal", new Vector2(340, 188), new Vector2(540, 236), new Vector2(520, 222), 17);
         UiKit.Label(root, "Caption", "a sandbox store of the page's own: no payment is ever made; leaving the page puts the host's store back", 20,
             new Vector2(0, 322), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 
