@@ -8,6 +8,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Game.UI;
 using ZOQ;
+using static Mirrorbeat.Game.Tests.Gallery.PageRig;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
@@ -182,12 +183,6 @@ public sealed class PanelPagesTests
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
-    private static void Load(Action build)
-    {
-        SceneManager.Register("page", _ => build());
-        Mirrorbeat.Engine.Engine.Boot();
-    }
-
     private static void Frames(int n)
     {
         for (int i = 0; i < n; i++)
@@ -195,8 +190,6 @@ public sealed class PanelPagesTests
             Mirrorbeat.Engine.Engine.Frame(Frame);
         }
     }
-
-    private static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
 
     private static SceneObject Child(SceneObject parent, string name)
     {
@@ -210,8 +203,6 @@ public sealed class PanelPagesTests
         }
         throw new InvalidOperationException($"{parent.Name} has no child '{name}'");
     }
-
-    private static void Press(string button) => Find(button).GetComponent<Button>()!.Press();
 
     private static string Caption(string button) => Find(button).GetComponentInChildren<Text>()!.Value;
 
