@@ -22,13 +22,11 @@ internal static class HeadlessRunBenchmark
     {
         var host = Prepare(seed);
         int frames = (int)MathF.Round(seconds / FrameSeconds);
-        var wet = new bool[frames];
         bool? wetStart = null;
         ulong hash = 14695981039346656037;
         host.Boot();
         var times = host.Run(frames, beforeFrame: beforeFrame, afterFrame: i =>
         {
-            wet[i] = KQUIManager.Instance?.IsRaining == true;
             if (hashing && i % 60 == 59)
             {
                 hash = HashScene(hash);
@@ -38,8 +36,9 @@ internal static class HeadlessRunBenchmark
                 wetStart = KQUIManager.Instance!.IsRaining;
             }
         });
-        double dryMedian = MedianWhere(times.FrameTicks, wet, false);
-        double wetMedian = MedianWhere(times.FrameTicks, wet, true);
+        // The same split as the headless summary's us_per_frame_median_dry and _rain.
+        double dryMedian = times.MedianMicros(raining: false) ?? 0;
+        double wetMedian = times.MedianMicros(raining: true) ?? 0;
         var result = new FrameMeasurement.Result(frames, times.MicrosAt(0.5), times.MicrosAt(0.99), times.BytesPerFrame, times.WallMilliseconds);
         var summary = new List<KeyValuePair<string, string>>();
         if (hashing)
@@ -47,7 +46,7 @@ internal static class HeadlessRunBenchmark
             summary.Add(new("scene_hash", hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)));
         }
         GameEntry.AppendSummary(summary);
-        return new RunResult(seed, wetStart ?? false, result, RunTimes.Micros((long)dryMedian), RunTimes.Micros((long)wetMedian), summary);
+        return new RunResult(seed, wetStart ?? false, result, dryMedian, wetMedian, summary);
     }
 
     /// <summary>A fresh process as the desktop's headless mode sets it up: the shared host, the game's scenes, the start pressed at once.</summary>
@@ -57,24 +56,6 @@ internal static class HeadlessRunBenchmark
         Log.ClearSinks();
         GameEntry.RegisterScenes(new GameOptions { Headless = true, StartRun = true, Invincible = true });
         return host;
-    }
-
-    private static double MedianWhere(long[] ticks, bool[] wet, bool wanted)
-    {
-        var picked = new List<long>();
-        for (int i = 0; i < ticks.Length; i++)
-        {
-            if (wet[i] == wanted)
-            {
-                picked.Add(ticks[i]);
-            }
-        }
-        if (picked.Count == 0)
-        {
-            return 0;
-        }
-        picked.Sort();
-        return picked[(picked.Count - 1) / 2];
     }
 
     /// <summary>Folds every live object's place, turn, scale and active flag into a running hash (to prove a change keeps the run bit for bit).</summary>

@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using System.Reflection;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
@@ -17,12 +18,6 @@ namespace Mirrorbeat.Bench;
 /// </summary>
 internal static class SectionProfile
 {
-    private static readonly FieldInfo UpdateListField = typeof(SceneRuntime).GetField("updateList", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly FieldInfo FixedListField = typeof(SceneRuntime).GetField("fixedList", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private static readonly FieldInfo BodiesField = typeof(Mirrorbeat.Engine.Physics.PhysicsWorld2D).GetField("bodies", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly MethodInfo ApplyDeferred = typeof(Mirrorbeat.Engine.Physics.PhysicsWorld2D).GetMethod("ApplyDeferred", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     private sealed class Cell
     {
         public long Ticks;
@@ -91,52 +86,50 @@ internal static class SectionProfile
         Console.WriteLine($"frames dry {frameCount[0]}, wet {frameCount[1]}");
     }
 
+    /// <summary>
+    /// <see cref="Engine.Engine.Frame"/> piece by piece, through the engine's own internal steps (so a
+    /// change to them fails the build here rather than the run).
+    /// </summary>
     private static void Frame(float dt, ref float fixedAccumulator, Action<string, Action> timed)
     {
         var runtime = SceneRuntime.Current;
+        var physics = runtime.Physics;
         Time.FrameInProgress = true;
+        timed("audio begin", AudioDevice.Current.BeginFrame);
         timed("input", Input.Sample);
         float scaledDelta = dt * Time.TimeScale;
         Time.UnscaledDeltaTime = dt;
         Time.UnscaledTime += dt;
+        timed("platform", () => PlatformServices.Update(dt));
         timed("starts", runtime.RunPendingStarts);
         fixedAccumulator += scaledDelta;
         float step = Time.FixedDeltaTime;
         int steps = 0;
-        while (step > 0 && fixedAccumulator >= step - 1e-6f && steps < Engine.Engine.MaxFixedStepsPerFrame)
+        while (step > 0 && fixedAccumulator >= step - 1e-6f)
         {
+            if (steps == Engine.Engine.MaxFixedStepsPerFrame)
+            {
+                fixedAccumulator = 0;
+                break;
+            }
             fixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.DeltaTime = step;
-            var fixedList = (HookList)FixedListField.GetValue(runtime)!;
-            for (int i = 0; i < fixedList.Count; i++)
+            var fixedList = runtime.FixedHooks;
+            int end = fixedList.Count;
+            for (int i = fixedList.NextRunnable(0, end); i >= 0; i = fixedList.NextRunnable(i + 1, end))
             {
-                var c = fixedList.RunnableAt(i);
-                if (c is not null)
-                {
-                    timed("fixed " + c.GetType().Name, c.InvokeFixedUpdate);
-                }
+                var c = fixedList.At(i);
+                timed("fixed " + c.GetType().Name, c.InvokeFixedUpdate);
             }
-            timed("physics sync", runtime.Physics.SyncTransforms);
-            var physics = runtime.Physics;
-            var bodies = (List<Mirrorbeat.Engine.Physics.RigidBody2D>)BodiesField.GetValue(physics)!;
-            timed("physics gravity", () =>
-            {
-                for (int i = 0; i < bodies.Count; i++)
-                {
-                    bodies[i].ApplyGravity(physics.Gravity, step);
-                }
-            });
-            timed("physics aether step", () => physics.World.Step(step));
-            timed("physics writeback", () =>
-            {
-                for (int i = 0; i < bodies.Count; i++)
-                {
-                    bodies[i].WriteBack();
-                }
-            });
-            timed("physics deferred", () => ApplyDeferred.Invoke(physics, null));
-            timed("physics contacts", runtime.Physics.DeliverContacts);
+            timed("physics sync", physics.SyncTransforms);
+            timed("physics gravity", () => physics.ApplyGravity(step));
+            timed("physics trigger overlaps", () => physics.Triggers.FindBegins(physics.World, physics.PendingEvents, step));
+            timed("physics trigger motion", () => physics.Triggers.Advance(step));
+            timed("physics library step", () => physics.StepLibrary(step));
+            timed("physics writeback", physics.WriteBack);
+            timed("physics deferred", physics.ApplyDeferred);
+            timed("physics contacts", physics.DeliverContacts);
             Time.FixedTime += step;
             Time.InFixedStep = false;
             Input.EndFixedStep();
@@ -147,15 +140,12 @@ internal static class SectionProfile
         Time.TimeSinceStart += scaledDelta;
         timed("pointer", Canvas.ProcessPointer);
         timed("starts", runtime.RunPendingStarts);
-        var updateList = (HookList)UpdateListField.GetValue(runtime)!;
+        var updateList = runtime.UpdateHooks;
         int count = updateList.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = updateList.NextRunnable(0, count); i >= 0; i = updateList.NextRunnable(i + 1, count))
         {
-            var c = updateList.RunnableAt(i);
-            if (c is not null)
-            {
-                timed("update " + c.GetType().Name, c.InvokeUpdate);
-            }
+            var c = updateList.At(i);
+            timed("update " + c.GetType().Name, c.InvokeUpdate);
         }
         timed("coroutines", runtime.Coroutines.ResumeFrame);
         timed("audio", () => AudioDevice.Current.Update(dt));
@@ -164,5 +154,6 @@ internal static class SectionProfile
         timed("scene load", SceneManager.ApplyPendingLoad);
         Time.FrameCount++;
         Time.FrameInProgress = false;
+        timed("preferences save", () => PlayerPrefs.SaveIfChanged(Time.UnscaledTime));
     }
 }

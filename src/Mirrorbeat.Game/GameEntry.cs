@@ -52,6 +52,9 @@ public static class GameEntry
         _ => "game over",
     };
 
+    /// <summary>Whether it rains in the game now: a run summary times rainy frames apart, since rain costs most.</summary>
+    public static bool IsRaining => KQUIManager.Instance is { } controller && controller.IsRaining;
+
     /// <summary>Adds the game's own figures to a run summary as key/value lines.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {

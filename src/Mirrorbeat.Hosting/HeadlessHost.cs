@@ -129,12 +129,14 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Runs up to <paramref name="frames"/> frames, timing each, until <paramref name="stop"/> says
-    /// so after a frame. Bytes are counted over the second half, when a run is in its steady state.
+    /// Runs up to <paramref name="frames"/> frames, timing each and noting whether it rained in it,
+    /// until <paramref name="stop"/> says so after a frame. Bytes are counted over the second half,
+    /// when a run is in its steady state.
     /// </summary>
     public RunTimes Run(int frames, Func<bool>? stop = null, Action<int>? beforeFrame = null, Action<int>? afterFrame = null)
     {
         var ticks = new long[frames];
+        var raining = new bool[frames];
         int half = frames / 2;
         long allocatedAtHalf = 0;
         int run = 0;
@@ -149,6 +151,7 @@ public sealed class HeadlessHost
             long t0 = Stopwatch.GetTimestamp();
             Frame();
             ticks[run] = Stopwatch.GetTimestamp() - t0;
+            raining[run] = GameEntry.IsRaining;
             afterFrame?.Invoke(run);
             if (stop?.Invoke() == true)
             {
@@ -160,12 +163,14 @@ public sealed class HeadlessHost
         long loopTicks = Stopwatch.GetTimestamp() - loopStart;
         int steadyFrames = run - half;
         long perFrame = steadyFrames > 0 ? (allocatedAtEnd - allocatedAtHalf) / steadyFrames : 0;
-        return new RunTimes(ticks.AsSpan(0, run).ToArray(), loopTicks, perFrame);
+        return new RunTimes(ticks.AsSpan(0, run).ToArray(), loopTicks, perFrame, raining.AsSpan(0, run).ToArray());
     }
 
     /// <summary>
-    /// The host's own lines of a run summary: frames, simulated seconds, wall time, frame times,
-    /// bytes per frame, live objects and the input events played. The scene's figures follow them.
+    /// The host's own lines of a run summary: frames, simulated seconds, wall time, frame times
+    /// (the median of all frames, then of the rainy and of the dry ones apart, since a median over
+    /// all hides the rain; "none" when there were no such frames), bytes per frame, live objects
+    /// and the input events played. The scene's figures follow them.
     /// </summary>
     public void AppendSummary(List<KeyValuePair<string, string>> lines, RunTimes times)
     {
@@ -174,29 +179,37 @@ public sealed class HeadlessHost
         lines.Add(new("seconds", (times.Frames * (double)FrameSeconds).ToString("0.###", c)));
         lines.Add(new("wall_ms", times.WallMilliseconds.ToString("0.0", c)));
         lines.Add(new("us_per_frame_median", times.MicrosAt(0.5).ToString("0.0", c)));
+        lines.Add(new("us_per_frame_median_rain", MedianText(times.MedianMicros(raining: true))));
+        lines.Add(new("us_per_frame_median_dry", MedianText(times.MedianMicros(raining: false))));
         lines.Add(new("us_per_frame_p99", times.MicrosAt(0.99).ToString("0.0", c)));
         lines.Add(new("bytes_per_frame", times.BytesPerFrame.ToString(c)));
         lines.Add(new("live_objects", Engine.Engine.LiveObjectCount.ToString(c)));
         lines.Add(new("inputs_played", Engine.InputSystem.Input.EventsPlayed.ToString(c)));
+
+        static string MedianText(double? micros) => micros is double m ? m.ToString("0.0", CultureInfo.InvariantCulture) : "none";
     }
 }
 
-/// <summary>What <see cref="HeadlessHost.Run"/> measured: each frame's time, the loop's, and the steady bytes per frame.</summary>
+/// <summary>What <see cref="HeadlessHost.Run"/> measured: each frame's time and whether it rained, the loop's time, and the steady bytes per frame.</summary>
 public sealed class RunTimes
 {
     private readonly long[] sorted;
 
-    public RunTimes(long[] frameTicks, long loopTicks, long bytesPerFrame)
+    public RunTimes(long[] frameTicks, long loopTicks, long bytesPerFrame, bool[]? raining = null)
     {
         FrameTicks = frameTicks;
         LoopTicks = loopTicks;
         BytesPerFrame = bytesPerFrame;
+        Raining = raining ?? new bool[frameTicks.Length];
         sorted = (long[])frameTicks.Clone();
         Array.Sort(sorted);
     }
 
     /// <summary>Stopwatch ticks of each frame run, in order.</summary>
     public long[] FrameTicks { get; }
+
+    /// <summary>For each frame run, whether it rained at its end.</summary>
+    public bool[] Raining { get; }
 
     public int Frames => FrameTicks.Length;
 
@@ -215,6 +228,26 @@ public sealed class RunTimes
         }
         int index = (int)Math.Ceiling(q * sorted.Length) - 1;
         return Micros(sorted[Math.Clamp(index, 0, sorted.Length - 1)]);
+    }
+
+    /// <summary>The median time of the frames that were rainy (or dry), in microseconds; null when there were none.</summary>
+    public double? MedianMicros(bool raining)
+    {
+        var picked = new List<long>();
+        for (int i = 0; i < FrameTicks.Length; i++)
+        {
+            if (Raining[i] == raining)
+            {
+                picked.Add(FrameTicks[i]);
+            }
+        }
+        if (picked.Count == 0)
+        {
+            return null;
+        }
+        picked.Sort();
+        // The same rank as the whole run's median.
+        return Micros(picked[(int)Math.Ceiling(0.5 * picked.Count) - 1]);
     }
 
     public static double Micros(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;

@@ -58,11 +58,14 @@ public sealed class HeadlessHostTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal(
-            new[] { "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
-            keys.Take(7));
+            new[] { "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
+            keys.Take(9));
         Assert.Equal("150", summary["frames"]);
         Assert.Equal("2.5", summary["seconds"]);
         Assert.True(double.Parse(summary["us_per_frame_median"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        // No game, no rain: every frame is a dry one.
+        Assert.Equal("none", summary["us_per_frame_median_rain"]);
+        Assert.Equal(summary["us_per_frame_median"], summary["us_per_frame_median_dry"]);
         Assert.True(long.Parse(summary["bytes_per_frame"], System.Globalization.CultureInfo.InvariantCulture) >= 0);
         Assert.True(int.Parse(summary["live_objects"], System.Globalization.CultureInfo.InvariantCulture) > 20);
         Assert.Equal("yes", summary["diagnostics_tone_playing"]);
@@ -253,7 +256,7 @@ public sealed class HeadlessHostTests : IDisposable
         Engine.Engine.ResetForTests();
         var (_, replayed, _) = Run("--headless", "--start", "--seconds", "25", "--seed", "3", "--input", recording);
 
-        foreach (string timing in new[] { "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame" })
+        foreach (string timing in new[] { "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame" })
         {
             recorded.Remove(timing);
             replayed.Remove(timing);
@@ -340,7 +343,7 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(
             new[] { "inputs_played", "gallery_page", "gallery_selected", "gallery_pages_opened", "audio_calls", "audio_plays", "audio_last_played", "audio_music", "audio_effects_source" },
-            keys.Skip(7));
+            keys.Skip(9));
         Assert.Equal("8", summary["inputs_played"]);
         Assert.Equal("AudioEvents", summary["gallery_page"]);
         Assert.Equal("4", summary["audio_calls"]);

@@ -11,7 +11,7 @@ namespace Mirrorbeat.Hosting.Tests;
 public class RecordReplayTests
 {
     // Figures of how fast the machine ran, not of what the game did.
-    private static readonly string[] TimingKeys = { "wall_ms", "us_per_frame_median", "us_per_frame_p99", "bytes_per_frame" };
+    private static readonly string[] TimingKeys = { "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame" };
 
     public RecordReplayTests()
     {

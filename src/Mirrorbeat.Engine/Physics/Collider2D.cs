@@ -17,7 +17,7 @@ namespace Mirrorbeat.Engine.Physics;
 /// <see cref="OnDisable"/> takes the shape out of the world; <see cref="OnDestroy"/> removes it.
 /// The shape follows the object's full local-to-world matrix, so a parent with y scale -1 mirrors it.
 /// </summary>
-public abstract class Collider2D : Component, ISwapRemoveItem
+public abstract class Collider2D : Component, ISwapRemoveItem, ITransformWatcher
 {
     /// <summary>The most corners the simulation takes for one convex shape.</summary>
     public const int MaxPoints = 8;
@@ -50,16 +50,52 @@ public abstract class Collider2D : Component, ISwapRemoveItem
 
     int ISwapRemoveItem.ActiveIndex { get => activeIndex; set => activeIndex = value; }
 
+    ITransformWatcher? ITransformWatcher.NextWatcher { get; set; }
+
+    /// <summary>Waiting in the world's list of colliders to bring in line at the next sync.</summary>
+    internal bool SyncQueued { get; set; }
+
+    /// <summary>
+    /// Counts the times the collider left the world or had its fixture rebuilt: an overlap noted
+    /// before then is not the one it may have now.
+    /// </summary>
+    internal int Generation { get; private set; }
+
+    /// <summary>Counts the times the fixture's shape was built or changed.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>The library's fixture of this shape, or null while it has none.</summary>
+    internal Fixture? Fixture => fixture;
+
+    /// <summary>The layer the fixture's filter was last set from (-1 before it had one).</summary>
+    internal int AppliedLayer => appliedLayer;
+
+    /// <summary>The near shapes a trigger body's collider keeps between steps (made on first use).</summary>
+    internal TriggerProbe? Probe { get; set; }
+
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter2D"/>) and never blocks.</summary>
     public bool IsTrigger
     {
         get => isTrigger;
         set
         {
+            if (isTrigger == value)
+            {
+                return;
+            }
             isTrigger = value;
             if (fixture is not null && world is not null && !world.IsLocked)
             {
                 fixture.IsSensor = value;
+            }
+            if (world is not null && activeIndex >= 0)
+            {
+                world.QueueSync(this);
+                if (attached is not null)
+                {
+                    // The body may no longer need the solver, or need it again.
+                    world.QueueModeCheck(attached);
+                }
             }
         }
     }
@@ -73,7 +109,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem
             if (offset != value)
             {
                 offset = value;
-                shapeDirty = true;
+                MarkShapeDirty();
             }
         }
     }
@@ -124,7 +160,14 @@ public abstract class Collider2D : Component, ISwapRemoveItem
     private protected abstract int GetLocalPoints(Span<Vector2> points);
 
     /// <summary>Tells the world the shape must be rebuilt at the next sync.</summary>
-    private protected void MarkShapeDirty() => shapeDirty = true;
+    private protected void MarkShapeDirty()
+    {
+        shapeDirty = true;
+        if (world is not null && activeIndex >= 0)
+        {
+            world.QueueSync(this);
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -132,14 +175,19 @@ public abstract class Collider2D : Component, ISwapRemoveItem
         // Re-resolve the body and re-place the shape: the object may have moved or been re-parented while away.
         seenVersion = int.MinValue;
         world.Register(this);
+        Transform.AddWatcher(this);
+        world.QueueSync(this);
     }
 
     protected override void OnDisable()
     {
+        Transform.RemoveWatcher(this);
+        Generation++;
         if (world is null)
         {
             return;
         }
+        world.TouchLayer(appliedLayer);
         world.Unregister(this);
         if (ownBody is not null)
         {
@@ -158,6 +206,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem
 
     protected override void OnDestroy()
     {
+        Transform.RemoveWatcher(this);
         Detach();
         if (ownBody is not null)
         {
@@ -170,6 +219,8 @@ public abstract class Collider2D : Component, ISwapRemoveItem
     internal void SyncToWorld(PhysicsWorld2D physics)
     {
         world = physics;
+        // Whatever changed (a move, a shape, a layer), trigger bodies near it look again.
+        physics.TouchLayer(appliedLayer);
         int version = Transform.Version;
         if (version != seenVersion || !attachmentKnown)
         {
@@ -200,6 +251,11 @@ public abstract class Collider2D : Component, ISwapRemoveItem
             if (layer != appliedLayer || physics.FilterVersion != appliedFilterVersion)
             {
                 appliedLayer = layer;
+                physics.TouchLayer(layer);
+                if (attached is { IsTriggerBody: true })
+                {
+                    physics.Triggers.NoteLayer(layer);
+                }
                 appliedFilterVersion = physics.FilterVersion;
                 var category = (Category)(1 << layer);
                 var collidesWith = (Category)physics.CollisionMaskOf(layer);
@@ -218,6 +274,18 @@ public abstract class Collider2D : Component, ISwapRemoveItem
             }
         }
     }
+
+    void ITransformWatcher.OnWatchedChange()
+    {
+        // A move by our own body's write-back is already where the shape is.
+        if (world is not null && activeIndex >= 0 && (attached is null || !ReferenceEquals(world.WritingBack, attached)))
+        {
+            world.QueueSync(this);
+        }
+    }
+
+    /// <summary>Overlaps noted for this collider so far no longer count: the next one it has is a new one.</summary>
+    internal void ForgetOverlaps() => Generation++;
 
     /// <summary>A rigid body appeared: look up which body this collider belongs to at the next sync.</summary>
     internal void RecheckAttachment() => seenVersion = int.MinValue;
@@ -241,6 +309,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem
         if (attached is not null)
         {
             attached.AttachedColliders.Remove(this);
+            world?.QueueModeCheck(attached);
             attached = null;
         }
         attachmentKnown = false;
@@ -259,6 +328,7 @@ public abstract class Collider2D : Component, ISwapRemoveItem
             rb.EnsureBody(physics);
             attached = rb;
             rb.AttachedColliders.Add(this);
+            physics.QueueModeCheck(rb);
         }
         else if (ownBody is null)
         {
@@ -292,8 +362,10 @@ public abstract class Collider2D : Component, ISwapRemoveItem
     {
         if (fixture is not null)
         {
+            world?.TouchLayer(appliedLayer);
             world?.RemoveFixture(fixture);
             fixture = null;
+            Generation++;
         }
         bodyPointCount = 0;
     }
@@ -312,9 +384,20 @@ public abstract class Collider2D : Component, ISwapRemoveItem
         }
         Span<Vector2> points = stackalloc Vector2[MaxPoints];
         int count = GetLocalPoints(points);
-        Vector2 framePosition = PhysicsMath.ToNumerics(body.Position);
-        float cos = MathF.Cos(body.Rotation);
-        float sin = MathF.Sin(body.Rotation);
+        Vector2 framePosition;
+        float frameAngle;
+        if (attached is not null)
+        {
+            // A trigger body keeps its own frame (its library body stands wherever it was left).
+            attached.GetFrame(out framePosition, out frameAngle);
+        }
+        else
+        {
+            framePosition = PhysicsMath.ToNumerics(body.Position);
+            frameAngle = body.Rotation;
+        }
+        float cos = MathF.Cos(frameAngle);
+        float sin = MathF.Sin(frameAngle);
         var m = Transform.LocalToWorld;
         for (int i = 0; i < count; i++)
         {
@@ -343,12 +426,14 @@ public abstract class Collider2D : Component, ISwapRemoveItem
             bodyPoints[i] = points[i];
         }
         bodyPointCount = points.Length;
+        ShapeVersion++;
         if (fixture is null)
         {
             fixture = body.CreateFixture(new PolygonShape(vertices, 1f));
             fixture.Tag = this;
             fixture.IsSensor = isTrigger;
             appliedLayer = -1;
+            Generation++;
         }
         else
         {
@@ -358,10 +443,14 @@ public abstract class Collider2D : Component, ISwapRemoveItem
             {
                 body.ResetMassData();
             }
-            // Re-placing the body refreshes its broad-phase boxes, so casts see the new shape at once.
-            var position = body.Position;
-            body.SetTransform(ref position, body.Rotation);
+            if (body.Enabled)
+            {
+                // Re-placing the body refreshes its broad-phase boxes, so casts see the new shape at once.
+                var position = body.Position;
+                body.SetTransform(ref position, body.Rotation);
+            }
         }
+        attached?.OnMassChanged();
     }
 
     private bool SameAsBuilt(ReadOnlySpan<Vector2> points)

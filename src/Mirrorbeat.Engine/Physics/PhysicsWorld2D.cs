@@ -12,6 +12,9 @@ namespace Mirrorbeat.Engine.Physics;
 /// <see cref="DeliverContacts"/> (the begin-contacts noted during the step, as trigger and collision
 /// calls on both objects). The world is locked while it steps, so nothing is delivered or changed
 /// inside the library's callbacks; body changes asked for then wait until the step is over.
+/// Bodies and colliders hear of their own changes (moves, layers, shapes) and queue themselves, so
+/// a sync touches only what changed since the last one. Bodies whose colliders are all triggers
+/// are moved and checked by <see cref="TriggerBodies"/>, outside the library's solver.
 /// The layer collision matrix lives here, so a fresh runtime starts with every layer touching every other.
 /// </summary>
 internal sealed class PhysicsWorld2D
@@ -24,11 +27,16 @@ internal sealed class PhysicsWorld2D
     private readonly List<Body> deferredDisables = new();
     private readonly List<Body> deferredRemovals = new();
     private readonly List<Fixture> deferredFixtureRemovals = new();
+    private readonly List<RigidBody2D> bodiesToSync = new();
+    private readonly List<Collider2D> collidersToSync = new();
+    private readonly List<RigidBody2D> modeChecks = new();
     private readonly int[] collisionMasks = new int[32];
+    private readonly int[] layerVersions = new int[32];
     private readonly Collision2D collision = new();
     private readonly BeginContactDelegate onBeginContact;
     private readonly RayCastReportFixtureDelegate onRayHit;
     private bool attachmentsDirty;
+    private bool filtersDirty;
     private int rayMask;
     private Collider2D? rayCollider;
     private AVector2 rayPoint;
@@ -41,11 +49,21 @@ internal sealed class PhysicsWorld2D
         world = new World(AVector2.Zero);
         Array.Fill(collisionMasks, ~0);
         onBeginContact = OnBeginContact;
+        Triggers = new TriggerBodies(layerVersions);
         onRayHit = OnRayHit;
         world.ContactManager.BeginContact = onBeginContact;
     }
 
     internal World World => world;
+
+    /// <summary>The contacts noted in this step, waiting for <see cref="DeliverContacts"/>.</summary>
+    internal List<ContactEvent> PendingEvents => events;
+
+    /// <summary>The bodies moved by the engine instead of the library's solver.</summary>
+    internal TriggerBodies Triggers { get; }
+
+    /// <summary>The body whose step result is being written to its transform (its own move is no news to it).</summary>
+    internal RigidBody2D? WritingBack { get; private set; }
 
     public bool IsLocked => world.IsLocked;
 
@@ -68,16 +86,50 @@ internal sealed class PhysicsWorld2D
             return;
         }
         SyncTransforms();
+        ApplyGravity(dt);
+        StepTriggerBodies(dt);
+        world.Step(dt);
+        WriteBack();
+        ApplyDeferred();
+    }
+
+    // The pieces of a step, in the order Step runs them (the benchmark's profile times them one by one).
+
+    /// <summary>Gravity as a velocity change on each dynamic body that feels it.</summary>
+    internal void ApplyGravity(float dt)
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             bodies[i].ApplyGravity(Gravity, dt);
         }
-        world.Step(dt);
+    }
+
+    /// <summary>The library's own step.</summary>
+    internal void StepLibrary(float dt) => world.Step(dt);
+
+    /// <summary>
+    /// The trigger bodies' part of a step: their overlaps are checked where everything stands as the
+    /// step begins (as the library checks its contacts), then they move.
+    /// </summary>
+    internal void StepTriggerBodies(float dt)
+    {
+        if (Triggers.Count == 0)
+        {
+            return;
+        }
+        Triggers.FindBegins(world, events, dt);
+        Triggers.Advance(dt);
+    }
+
+    /// <summary>After a step: every moving body's transform takes the body's new place.</summary>
+    internal void WriteBack()
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
+            WritingBack = bodies[i];
             bodies[i].WriteBack();
         }
-        ApplyDeferred();
+        WritingBack = null;
     }
 
     /// <summary>Delivers the contacts that began in the last step, then forgets them.</summary>
@@ -102,9 +154,11 @@ internal sealed class PhysicsWorld2D
     }
 
     /// <summary>
-    /// Brings every body and fixture in line with the scene: new and re-enabled components, transforms
-    /// moved by game code (teleports), changed sizes or scales (shape rebuilds), layers and trigger flags.
-    /// Runs before each step and before each query, so casts see the scene as it is now.
+    /// Brings the bodies and fixtures that changed in line with the scene: new and re-enabled
+    /// components, transforms moved by game code (teleports), changed sizes or scales (shape
+    /// rebuilds), layers and trigger flags; then lets each body that joined or whose colliders
+    /// changed decide whether it needs the solver. Runs before each step and before each query, so
+    /// casts see the scene as it is now; with nothing changed it costs nothing.
     /// </summary>
     public void SyncTransforms()
     {
@@ -112,22 +166,46 @@ internal sealed class PhysicsWorld2D
         {
             return;
         }
-        if (attachmentsDirty)
+        if (attachmentsDirty || filtersDirty)
         {
-            attachmentsDirty = false;
             for (int i = 0; i < colliders.Count; i++)
             {
-                colliders[i].RecheckAttachment();
+                if (attachmentsDirty)
+                {
+                    colliders[i].RecheckAttachment();
+                }
+                QueueSync(colliders[i]);
+            }
+            attachmentsDirty = false;
+            filtersDirty = false;
+        }
+        for (int i = 0; i < bodiesToSync.Count; i++)
+        {
+            var body = bodiesToSync[i];
+            body.SyncQueued = false;
+            if (body.ActiveIndex >= 0 && !body.IsDestroyed)
+            {
+                body.SyncToBody(this);
             }
         }
-        for (int i = 0; i < bodies.Count; i++)
+        bodiesToSync.Clear();
+        for (int i = 0; i < collidersToSync.Count; i++)
         {
-            bodies[i].SyncToBody(this);
+            var collider = collidersToSync[i];
+            collider.SyncQueued = false;
+            if (collider.ActiveIndex >= 0 && !collider.IsDestroyed)
+            {
+                collider.SyncToWorld(this);
+            }
         }
-        for (int i = 0; i < colliders.Count; i++)
+        collidersToSync.Clear();
+        for (int i = 0; i < modeChecks.Count; i++)
         {
-            colliders[i].SyncToWorld(this);
+            var body = modeChecks[i];
+            body.ModeCheckQueued = false;
+            body.RefreshMode(this);
         }
+        modeChecks.Clear();
     }
 
     /// <summary>The first collider on the line from <paramref name="start"/> to <paramref name="end"/> whose layer is in the mask.</summary>
@@ -145,6 +223,10 @@ internal sealed class PhysicsWorld2D
         // The library reports fixtures in broad-phase order; returning each hit's fraction clips
         // the ray, so the last hit accepted is the nearest.
         world.RayCast(onRayHit, PhysicsMath.ToAether(start), PhysicsMath.ToAether(end));
+        if (QueriesHitTriggers && Triggers.Count > 0)
+        {
+            Triggers.RayCast(PhysicsMath.ToAether(start), PhysicsMath.ToAether(end), layerMask, ref rayCollider, ref rayFraction, ref rayPoint, ref rayNormal);
+        }
         var hit = rayCollider;
         rayCollider = null;
         if (hit is null)
@@ -182,6 +264,7 @@ internal sealed class PhysicsWorld2D
             collisionMasks[layerB] |= 1 << layerA;
         }
         FilterVersion++;
+        filtersDirty = true;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -189,6 +272,18 @@ internal sealed class PhysicsWorld2D
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));
         return (collisionMasks[layerA] & (1 << layerB)) == 0;
+    }
+
+    /// <summary>
+    /// Notes that a library shape on <paramref name="layer"/> moved, appeared, went or changed, so
+    /// trigger bodies that meet that layer look again at what lies near them.
+    /// </summary>
+    internal void TouchLayer(int layer)
+    {
+        if ((uint)layer < 32)
+        {
+            layerVersions[layer]++;
+        }
     }
 
     /// <summary>The layers a fixture on <paramref name="layer"/> touches.</summary>
@@ -204,6 +299,35 @@ internal sealed class PhysicsWorld2D
 
     /// <summary>A new rigid body may claim colliders that sit on static bodies of their own.</summary>
     internal void MarkAttachmentsDirty() => attachmentsDirty = true;
+
+    /// <summary>Brings the body in line at the next sync (once, however often it changes before then).</summary>
+    internal void QueueSync(RigidBody2D body)
+    {
+        if (!body.SyncQueued)
+        {
+            body.SyncQueued = true;
+            bodiesToSync.Add(body);
+        }
+    }
+
+    internal void QueueSync(Collider2D collider)
+    {
+        if (!collider.SyncQueued)
+        {
+            collider.SyncQueued = true;
+            collidersToSync.Add(collider);
+        }
+    }
+
+    /// <summary>Asks the body, at the end of the next sync, whether it still needs the solver.</summary>
+    internal void QueueModeCheck(RigidBody2D body)
+    {
+        if (!body.ModeCheckQueued)
+        {
+            body.ModeCheckQueued = true;
+            modeChecks.Add(body);
+        }
+    }
 
     internal void DeferTypeChange(RigidBody2D body)
     {
@@ -260,7 +384,8 @@ internal sealed class PhysicsWorld2D
         body.Remove(fixture);
     }
 
-    private void ApplyDeferred()
+    /// <summary>Body changes asked for while the world was locked.</summary>
+    internal void ApplyDeferred()
     {
         for (int i = 0; i < deferredFixtureRemovals.Count; i++)
         {

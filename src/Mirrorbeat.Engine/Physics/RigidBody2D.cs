@@ -12,8 +12,10 @@ namespace Mirrorbeat.Engine.Physics;
 /// disables the body; <see cref="OnDestroy"/> removes it.
 /// After each step the transform of a dynamic or kinematic body takes the body's position (z kept);
 /// before each step a transform moved by game code teleports the body.
+/// A body whose colliders are all triggers is moved by the engine itself, outside the library's
+/// solver (<see cref="TriggerBody"/>): it behaves the same and costs a fraction of a library body.
 /// </summary>
-public sealed class RigidBody2D : Component, ISwapRemoveItem
+public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
 {
     private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     private Vector2 velocity;
@@ -25,8 +27,21 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
     private float bodyAngle;
     private int seenVersion = int.MinValue;
     private int activeIndex = -1;
+    private bool joined;
+    private TriggerBody? trigger;
 
     internal Body? Body { get; private set; }
+
+    /// <summary>Waiting in the world's list of bodies to bring in line at the next sync.</summary>
+    internal bool SyncQueued { get; set; }
+
+    /// <summary>Waiting for the world to decide, after its colliders are in line, whether the solver is needed.</summary>
+    internal bool ModeCheckQueued { get; set; }
+
+    /// <summary>True while the body is moved by the engine (all its colliders are triggers).</summary>
+    internal bool IsTriggerBody => trigger is { Engaged: true };
+
+    ITransformWatcher? ITransformWatcher.NextWatcher { get; set; }
 
     /// <summary>Where this sits in its world's active list, or -1 while it takes no part in the physics.</summary>
     internal int ActiveIndex => activeIndex;
@@ -73,7 +88,12 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
             velocity = value;
             if (Body is not null)
             {
-                Body.LinearVelocity = PhysicsMath.ToAether(value);
+                var v = PhysicsMath.ToAether(value);
+                // Game code sets the same velocity every frame (a falling drop): only a change reaches the library.
+                if (Body.LinearVelocity != v)
+                {
+                    Body.LinearVelocity = v;
+                }
             }
         }
     }
@@ -128,7 +148,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
                 {
                     Teleport();
                 }
-                return PhysicsMath.ToNumerics(Body.Position);
+                return PhysicsMath.ToNumerics(IsTriggerBody ? trigger!.Frame.p : Body.Position);
             }
             var p = Transform.Position;
             return new Vector2(p.X, p.Y);
@@ -154,20 +174,37 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
         }
         // Come back where the transform is now, not where the body was left.
         seenVersion = int.MinValue;
+        joined = false;
         world.Register(this);
+        Transform.AddWatcher(this);
+        world.QueueSync(this);
     }
 
     protected override void OnDisable()
     {
+        Transform.RemoveWatcher(this);
+        joined = false;
         world?.Unregister(this);
-        if (Body is not null)
+        if (IsTriggerBody)
         {
+            world?.Triggers.Remove(trigger!);
+        }
+        else if (Body is not null)
+        {
+            TouchColliderLayers();
             world?.SetBodyEnabled(Body, false);
         }
     }
 
     protected override void OnDestroy()
     {
+        Transform.RemoveWatcher(this);
+        TouchColliderLayers();
+        if (trigger is not null)
+        {
+            world?.Triggers.Remove(trigger);
+            trigger.Engaged = false;
+        }
         if (Body is null)
         {
             return;
@@ -211,16 +248,26 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
 
     private bool ActiveAndEnabledForPhysics => IsActiveAndEnabled && ActiveIndex >= 0;
 
+    void ITransformWatcher.OnWatchedChange()
+    {
+        // The step's own write-back moved us: the body is already where the transform says.
+        if (world is not null && activeIndex >= 0 && !ReferenceEquals(world.WritingBack, this))
+        {
+            world.QueueSync(this);
+        }
+    }
+
     /// <summary>Before a step or query: make, enable and teleport the body as the transform says.</summary>
     internal void SyncToBody(PhysicsWorld2D physics)
     {
-        var body = EnsureBody(physics);
+        EnsureBody(physics);
         if (Transform.Version != seenVersion)
         {
             Teleport();
         }
-        if (!body.Enabled)
+        if (!joined)
         {
+            joined = true;
             // Colliders below that went away on their own while the body was off leave it now.
             for (int i = AttachedColliders.Count - 1; i >= 0; i--)
             {
@@ -229,7 +276,123 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
                     AttachedColliders[i].Detach();
                 }
             }
+            // Once its colliders are in line, the world switches the body on in the solver or outside it.
+            physics.QueueModeCheck(this);
+        }
+    }
+
+    /// <summary>
+    /// After the colliders are in line: a body whose colliders are all triggers leaves the solver
+    /// (its library body stays switched off and keeps only the shapes); any other comes (back) into it.
+    /// </summary>
+    internal void RefreshMode(PhysicsWorld2D physics)
+    {
+        var body = Body;
+        if (body is null || activeIndex < 0 || !joined)
+        {
+            return;
+        }
+        if (AllCollidersAreTriggers())
+        {
+            trigger ??= new TriggerBody(this);
+            if (!trigger.Engaged)
+            {
+                trigger.Engaged = true;
+                trigger.TakeFrom(body);
+                TouchColliderLayers();
+                if (body.Enabled)
+                {
+                    // The overlaps the library already knew carry on: no second report for them.
+                    CarryTouchingContacts(physics, body);
+                    body.Enabled = false;
+                }
+            }
+            physics.Triggers.Add(trigger);
+            return;
+        }
+        if (trigger is { Engaged: true })
+        {
+            // A collider turned solid: the library takes the body back where the engine left it.
+            // Overlaps it is in are reported again, as the library's new contacts.
+            trigger.Engaged = false;
+            physics.Triggers.Remove(trigger);
+            for (int i = 0; i < AttachedColliders.Count; i++)
+            {
+                // From now on the library keeps this body's contacts; what the engine noted lapses.
+                AttachedColliders[i].ForgetOverlaps();
+            }
+            var p = trigger.Frame.p;
+            body.SetTransform(ref p, trigger.Angle);
+        }
+        if (!body.Enabled)
+        {
             body.Enabled = true;
+            TouchColliderLayers();
+        }
+    }
+
+    /// <summary>This body's library shapes moved or changed: trigger bodies near them look again.</summary>
+    private void TouchColliderLayers()
+    {
+        if (world is null)
+        {
+            return;
+        }
+        for (int i = 0; i < AttachedColliders.Count; i++)
+        {
+            world.TouchLayer(AttachedColliders[i].AppliedLayer);
+        }
+    }
+
+    /// <summary>The body's frame as the colliders' shapes are built against it.</summary>
+    internal void GetFrame(out Vector2 position, out float angle)
+    {
+        if (IsTriggerBody)
+        {
+            position = PhysicsMath.ToNumerics(trigger!.Frame.p);
+            angle = trigger.Angle;
+            return;
+        }
+        position = PhysicsMath.ToNumerics(Body!.Position);
+        angle = Body.Rotation;
+    }
+
+    /// <summary>The library recomputed the body's mass (a shape or type change): the centre of mass moves with it.</summary>
+    internal void OnMassChanged()
+    {
+        if (IsTriggerBody)
+        {
+            trigger!.Place(trigger.Frame.p, trigger.Angle, Body!.LocalCenter);
+        }
+    }
+
+    private bool AllCollidersAreTriggers()
+    {
+        if (AttachedColliders.Count == 0)
+        {
+            return false;
+        }
+        for (int i = 0; i < AttachedColliders.Count; i++)
+        {
+            if (!AttachedColliders[i].IsTrigger)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void CarryTouchingContacts(PhysicsWorld2D physics, Body body)
+    {
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
+            {
+                continue;
+            }
+            bool ownA = ReferenceEquals(contact.FixtureA.Body, body);
+            physics.Triggers.Carry(ownA ? a : b, ownA ? b : a);
         }
     }
 
@@ -250,8 +413,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
         {
             return;
         }
-        Vector2 position = PhysicsMath.ToNumerics(body.Position);
-        float angle = body.Rotation;
+        GetFrame(out var position, out float angle);
         bool moved = position != bodyPosition;
         bool turned = !freezeRotation && angle != bodyAngle;
         if (!moved && !turned)
@@ -261,8 +423,7 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
         var t = Transform;
         if (moved)
         {
-            float z = t.Position.Z;
-            t.Position = new Vector3(position.X, position.Y, z);
+            t.SetWorldXY(position.X, position.Y);
         }
         if (turned)
         {
@@ -282,6 +443,10 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
         for (int i = 0; i < AttachedColliders.Count; i++)
         {
             AttachedColliders[i].AcceptTransformVersion();
+        }
+        if (!IsTriggerBody)
+        {
+            TouchColliderLayers();
         }
     }
 
@@ -304,12 +469,24 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
         seenVersion = t.Version;
         bodyPosition = position;
         bodyAngle = angle;
+        if (IsTriggerBody)
+        {
+            // Outside the solver a teleport is only new numbers: no broad phase to tell. A body
+            // already there keeps its centre of mass as it is, as the library's does.
+            var frame = trigger!;
+            if (position != PhysicsMath.ToNumerics(frame.Frame.p) || angle != frame.Angle)
+            {
+                frame.Place(PhysicsMath.ToAether(position), angle, body.LocalCenter);
+            }
+            return;
+        }
         if (position == PhysicsMath.ToNumerics(body.Position) && angle == body.Rotation)
         {
             return;
         }
         var target = PhysicsMath.ToAether(position);
         body.SetTransform(ref target, angle);
+        TouchColliderLayers();
     }
 
     private void ApplyBodyType()
@@ -321,6 +498,8 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem
         Body.BodyType = ToAether(bodyType);
         Body.SleepingAllowed = false;
         Body.FixedRotation = freezeRotation;
+        OnMassChanged();
+        TouchColliderLayers();
     }
 
     private static AetherBodyType ToAether(RigidbodyType2D type) => type switch

@@ -11,6 +11,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private int layer;
 
     /// <summary>Creates an active object at the world origin in the scene being run.</summary>
     public SceneObject(string name = "Object")
@@ -27,7 +28,20 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer 0..31, used by camera culling masks and physics layer masks.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value)
+            {
+                return;
+            }
+            layer = value;
+            // The physics filters its shapes by layer: it hears of the change instead of looking each step.
+            Transform.NotifyWatchers();
+        }
+    }
 
     public Transform Transform { get; }
 

@@ -27,6 +27,7 @@ public sealed class Transform
     private bool dirty = true;
     private bool rotationDirty = true;
     private bool inverseDirty = true;
+    private ITransformWatcher? watchers;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -89,6 +90,23 @@ public sealed class Transform
             }
             LocalPosition = Vector3.Transform(value, Parent.WorldToLocal);
         }
+    }
+
+    /// <summary>
+    /// Moves the object to world (x, y) keeping its world z, as a physics step writes a body back.
+    /// The world z comes from the parent's frame and the local position, so this transform's own
+    /// matrix, dirty since its last move, is not rebuilt just to be read.
+    /// </summary>
+    internal void SetWorldXY(float x, float y)
+    {
+        if (Parent is null)
+        {
+            LocalPosition = new Vector3(x, y, localPosition.Z);
+            return;
+        }
+        var p = Parent.LocalToWorld;
+        float z = localPosition.X * p.M13 + localPosition.Y * p.M23 + localPosition.Z * p.M33 + p.M43;
+        LocalPosition = Vector3.Transform(new Vector3(x, y, z), Parent.WorldToLocal);
     }
 
     /// <summary>
@@ -300,6 +318,51 @@ public sealed class Transform
 
     internal void DetachAllChildrenForDestroy() => children.Clear();
 
+    /// <summary>Starts telling <paramref name="watcher"/> about every change of this transform or one above it.</summary>
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        for (var w = watchers; w is not null; w = w.NextWatcher)
+        {
+            if (ReferenceEquals(w, watcher))
+            {
+                return;
+            }
+        }
+        watcher.NextWatcher = watchers;
+        watchers = watcher;
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        ITransformWatcher? previous = null;
+        for (var w = watchers; w is not null; previous = w, w = w.NextWatcher)
+        {
+            if (!ReferenceEquals(w, watcher))
+            {
+                continue;
+            }
+            if (previous is null)
+            {
+                watchers = w.NextWatcher;
+            }
+            else
+            {
+                previous.NextWatcher = w.NextWatcher;
+            }
+            w.NextWatcher = null;
+            return;
+        }
+    }
+
+    /// <summary>Tells this transform's own watchers that something they follow changed (its object's layer, say).</summary>
+    internal void NotifyWatchers()
+    {
+        for (var w = watchers; w is not null; w = w.NextWatcher)
+        {
+            w.OnWatchedChange();
+        }
+    }
+
     internal List<Transform> ChildList => children;
 
     /// <summary>Takes a child out of the list, keeping the order of the rest (a reference search, no equality calls).</summary>
@@ -333,6 +396,10 @@ public sealed class Transform
         dirty = true;
         rotationDirty = true;
         inverseDirty = true;
+        for (var w = watchers; w is not null; w = w.NextWatcher)
+        {
+            w.OnWatchedChange();
+        }
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

@@ -54,6 +54,25 @@ public sealed class Level : Component
     /// <summary>Width of a structure id; ids outside the table advance the track by nothing.</summary>
     public static float StructureWidth(int id) => id >= 0 && id < StructureWidths.Length ? StructureWidths[id] : 0;
 
+    /// <summary>
+    /// The most copies of structure <paramref name="id"/> a lane can need at once. A structure is
+    /// culled (and can be laid again) once its start falls behind x -<see cref="DISTANCE_TO_REMOVAL"/>,
+    /// and a new one is laid at x <see cref="lookAhead"/> right after the lane shifts back by the
+    /// width of the last one laid. So when a copy is wanted, the copies of that id still out lie
+    /// end to end between those two lines, plus the last one laid when it is of the same id: as
+    /// many as the width allows in the stretch between the lines, one more for the last one, and
+    /// the new one.
+    /// </summary>
+    public static int CopiesNeeded(int id)
+    {
+        float width = StructureWidth(id);
+        if (width <= 0)
+        {
+            return 0;
+        }
+        return (int)MathF.Floor((DISTANCE_TO_REMOVAL + lookAhead) / width) + 2;
+    }
+
     /// <summary>Adopts a pooled object at the next physics step; it is active (and moving) from now on.</summary>
     public void AddObject(PoolableObject obj, ObjectPooler owner)
     {
@@ -168,6 +187,7 @@ public sealed class Level : Component
         addObjects.Clear();
         loadZone = -2;
         generateStructure(-2, 0);
+        FillShelf();
         var controller = KQUIManager.Instance;
         if (controller is null || !controller.IsRaining)
         {
@@ -271,6 +291,24 @@ public sealed class Level : Component
             shelf[i] = new List<Ground>(4);
         }
         return shelf;
+    }
+
+    /// <summary>
+    /// Builds, while the lane loads, every structure copy a run can need (<see cref="CopiesNeeded"/>
+    /// of each id the lane lays after the opening one), switched off on the shelf. A run then never
+    /// builds one: it lays the copies again as they fall behind, and the scene's object count stays
+    /// where the load left it however long the run lasts.
+    /// </summary>
+    private void FillShelf()
+    {
+        for (int id = 1; id < structurePrefabs.Count && id < structureShelf.Length; id++)
+        {
+            int needed = CopiesNeeded(id);
+            while (structureShelf[id].Count < needed)
+            {
+                PutOnShelf(LayNewCopy(id, 0));
+            }
+        }
     }
 
     private Ground LayNewCopy(int id, float x)

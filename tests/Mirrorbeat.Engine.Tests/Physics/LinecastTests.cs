@@ -202,6 +202,39 @@ public sealed class LinecastTests
         Assert.Equal("block", HitAtX(5));
     }
 
+    [Fact]
+    public void A_layer_or_trigger_change_after_the_last_cast_shows_in_the_next()
+    {
+        var box = Box("box", Vector2.Zero, Vector2.One, layer: 8);
+        Assert.Equal("box", HitAtX(0, mask: 1 << 8));
+
+        box.SceneObject.Layer = 9;
+        Assert.Null(HitAtX(0, mask: 1 << 8));
+        Assert.Equal("box", HitAtX(0, mask: 1 << 9));
+
+        Physics2D.QueriesHitTriggers = false;
+        box.IsTrigger = true;
+        Assert.Null(HitAtX(0));
+        box.IsTrigger = false;
+        Assert.Equal("box", HitAtX(0));
+    }
+
+    [Fact]
+    public void A_body_on_a_moving_body_is_carried_along()
+    {
+        var cart = Box("cart", Vector2.Zero, Vector2.One);
+        Body(cart, RigidbodyType2D.Kinematic).Velocity = new Vector2(2, 0);
+        // A body of its own under the cart: the cart's step moves it, and the physics follows.
+        var rider = Box("rider", new Vector2(0, 3), Vector2.One, parent: cart.Transform);
+        Body(rider, RigidbodyType2D.Static);
+
+        Steps(50);
+
+        Assert.Equal(2f, rider.Transform.Position.X, 2);
+        Assert.Equal("rider", HitAtY(3, fromX: 10, toX: 0));
+        Assert.Equal(2.5f, Physics2D.Linecast(new Vector2(10, 3), new Vector2(0, 3)).Point.X, 2);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -207,6 +207,59 @@ public sealed class DecorationTests
         Assert.False(drop.SceneObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// The step of the landing and the splash point were measured while drops were bodies inside
+    /// the physics library's solver; the engine's own handling of trigger bodies keeps both.
+    /// </summary>
+    [Theory]
+    [InlineData(Position.Top, 6f, 5f, 33, 5.956588f, 0.9138009f)]
+    [InlineData(Position.Bottom, 6f, 5f, 33, 6.043412f, -0.9138009f)]
+    [InlineData(Position.Top, -3.3f, 7f, 50, -3.343412f, 0.8738027f)]
+    [InlineData(Position.Bottom, 11.7f, 2f, 8, 11.743412f, -0.91379803f)]
+    public void A_drop_lands_at_the_step_and_splashes_at_the_point_measured_before(Position lane, float x, float y, int expectedStep, float splashX, float splashY)
+    {
+        var level = rig.LevelOf(lane);
+        var pool = new ObjectPooler(1, rig.World.RaindropPrefab);
+        var watch = pool.GetObject()!.AddComponent<LandingWatch>();
+        pool.ReturnToPool(watch.SceneObject);
+        var drop = Drop(pool, level, x, y);
+
+        for (watch.Step = 1; watch.Step < 200 && watch.LandedAt < 0; watch.Step++)
+        {
+            LaneRig.Step();
+        }
+
+        Assert.Equal(expectedStep, watch.LandedAt);
+        var splashes = level.addObjects.OfType<RainSplash>().Concat(level.gameObjects.OfType<RainSplash>()).ToList();
+        Assert.Equal(5, splashes.Count);
+        var tip = watch.Tip;
+        Assert.Equal(splashX, tip.X, 5);
+        Assert.Equal(splashY, tip.Y, 5);
+        // Each splash started at the tip and has moved once since, by at most 0.075 each way.
+        Assert.All(splashes, s => Assert.InRange(Vector2.Distance(new Vector2(s.Transform.Position.X, s.Transform.Position.Y), new Vector2(tip.X, tip.Y)), 0, 0.11f));
+        Assert.Same(level, drop.levelDropIsAttachedTo);
+    }
+
+    /// <summary>Notes the step at which its drop met the ground and where the drop's splash marker was then.</summary>
+    private sealed class LandingWatch : Component
+    {
+        public int Step;
+        public int LandedAt = -1;
+        public Vector3 Tip;
+
+        protected override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (LandedAt >= 0 || !other.CompareTag("Ground"))
+            {
+                return;
+            }
+            LandedAt = Step;
+            var drop = GetComponent<Raindrop>()!;
+            bool top = drop.levelDropIsAttachedTo.levelPosition == Position.Top;
+            Tip = (top ? drop.topLevelRainSplashSpawnPoint : drop.bottomLevelRainSplashSpawnPoint).Transform.Position;
+        }
+    }
+
     [Fact]
     public void A_drop_passes_through_what_is_not_ground()
     {

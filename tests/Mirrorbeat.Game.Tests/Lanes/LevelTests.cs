@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
+using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
@@ -349,6 +350,51 @@ public sealed class LevelTests
         Assert.True(RunStats.StructuresLaid[0] > 20);
         Assert.InRange(rig.Top.walls.Count, 2, 8);
         Assert.InRange(rig.TopPlayer.Transform.LocalPosition.X, -25, 8);
+    }
+
+    /// <summary>
+    /// The lane builds every structure copy it can need while it loads. The worst case for one id is
+    /// that id again and again (as the constant random source here makes it): then exactly the
+    /// number of copies built at load are out at once, and play never builds another.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(3, 6)]
+    [InlineData(4, 4)]
+    [InlineData(6, 4)]
+    public void A_lane_laying_one_id_again_and_again_builds_no_structure_during_play(int id, int copies)
+    {
+        var rig = LaneRig.Create();
+        rig.Controller.Score = 60;
+        Assert.Equal(copies, Level.CopiesNeeded(id));
+        // Range(1, 7) draws id 1 + (value * 6 >> 32): aim at the middle of the id's sixth.
+        GameRandom.UseSource(new ConstantSource((uint)((id - 0.5) / 6 * uint.MaxValue)));
+        LaneRig.Step();
+        int objects = Engine.Engine.LiveObjectCount;
+        int mostOut = 0;
+
+        for (int i = 0; i < 200; i++)
+        {
+            // Keep the runner (inactive, so physics leaves it be) past the shift line: a structure every step.
+            rig.TopPlayer.Transform.LocalPosition = new Vector3(1000, 1.4f, 0);
+            LaneRig.Step();
+            Assert.Equal(id, IdOf(rig.Top.walls[^1]));
+            mostOut = Math.Max(mostOut, rig.Top.walls.Count(w => IdOf(w) == id));
+        }
+
+        Assert.True(RunStats.StructuresLaid[0] >= 200);
+        // The last one laid counts as out until the next step culls what fell behind.
+        Assert.Equal(copies, mostOut);
+        Assert.Equal(objects, Engine.Engine.LiveObjectCount);
+    }
+
+    private sealed class ConstantSource : IRandomSource
+    {
+        private readonly uint value;
+
+        public ConstantSource(uint value) => this.value = value;
+
+        public uint NextUInt() => value;
     }
 
     private static int IdOf(Ground wall) => int.Parse(wall.SceneObject.Name["Structure".Length..]);

@@ -9,7 +9,8 @@ namespace Mirrorbeat.Game.Tests.Soak;
 /// <summary>
 /// A long invincible run, frame by frame at 60 fps as the game runs: the lanes must keep shifting
 /// back so no coordinate drifts away, every pooled copy must come back to its pool (none lost, none
-/// handed back twice), and nothing may throw or log an error however long the run lasts.
+/// handed back twice), no object may be made (the lanes build every structure copy they can need
+/// while they load), and nothing may throw or log an error however long the run lasts.
 /// </summary>
 public class LongRunSoakTests
 {
@@ -38,6 +39,7 @@ public class LongRunSoakTests
         Assert.True(controller.IsRaining == expectWetStart, $"seed {seed} no longer starts {(expectWetStart ? "wet" : "dry")}: pick a seed that does");
         var pools = PoolsOf(controller);
         var sizes = pools.Select(p => p.Pool.FreeCount + LiveCopiesOf(p.Pool)).ToArray();
+        int objects = Engine.Engine.LiveObjectCount;
 
         for (int frame = 1; frame <= RunFrames; frame++)
         {
@@ -53,6 +55,7 @@ public class LongRunSoakTests
                 int total = pools[i].Pool.FreeCount + LiveCopiesOf(pools[i].Pool);
                 Assert.True(total == sizes[i], $"{pools[i].Name}: {total} copies free or in use at frame {frame}, {sizes[i]} at the start");
             }
+            Assert.True(Engine.Engine.LiveObjectCount == objects, $"{Engine.Engine.LiveObjectCount} objects at frame {frame}, {objects} at the start");
         }
 
         Assert.Equal("run", GameEntry.State);
