@@ -78,7 +78,8 @@ public static class OverlaysPage
         startFade.fadeDuration = 2f;
         startFade.fadeInOnStart = true;
         startFade.fadeOutOnStart = true;
-        UiKit.Label(root, "FadeNote", "below: both start flags set, so at 1 s the fade-out wins", 20, new Vector2(-420, 280), new Vector2(420, 30), color: UiKit.MutedTextColor);
+        // Two lines: on one the note is wider than its column and runs off the left edge.
+        UiKit.Label(root, "FadeNote", "below: both start flags set,\nso at 1 s the fade-out wins", 20, new Vector2(-420, 270), new Vector2(420, 52), color: UiKit.MutedTextColor);
     }
 
     private static SceneObject SpriteGroup(string name, Vector3 position)

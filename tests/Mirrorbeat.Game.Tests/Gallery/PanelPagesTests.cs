@@ -183,6 +183,21 @@ public sealed class PanelPagesTests
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
+    [Fact]
+    public void The_overlays_page_s_fade_note_fits_its_column_even_in_the_wide_test_font()
+    {
+        Load(OverlaysPage.Build);
+        Frames(1);
+        var note = Find("FadeNote");
+        var text = note.GetComponent<Text>()!;
+        var box = note.GetComponent<RectTransform>()!.Rect;
+
+        Assert.InRange(box.X, 0, 1280 - box.Width);
+        var lines = text.Value.Split('\n');
+        Assert.All(lines, line => Assert.True(FontAtlas.Current.LineWidthPerSize(line) * text.FontSize <= box.Width, $"'{line}' is wider than {box.Width}"));
+        Assert.True(lines.Length * text.FontSize * FontAtlas.LineSpacing <= box.Height);
+    }
+
     private static void Frames(int n)
     {
         for (int i = 0; i < n; i++)
