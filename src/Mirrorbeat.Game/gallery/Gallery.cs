@@ -190,11 +190,8 @@ internal sealed class GalleryList : Component
 
     public static void Build(GalleryBrowser browser)
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        PageFrame.AddCamera(PageFrame.Background);
+        var canvasObject = PageFrame.AddCanvas();
         var root = canvasObject.Transform;
 
         var list = canvasObject.AddComponent<GalleryList>();

@@ -46,13 +46,8 @@ public static class LoadingScreenPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Heading", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        PageFrame.AddCamera(PageFrame.Background);
+        var root = PageFrame.AddCanvas(Title, "Heading").Transform;
 
         var keeper = LoadingPageKeeper.Find() ?? LoadingPageKeeper.Make();
         keeper.Builds++;

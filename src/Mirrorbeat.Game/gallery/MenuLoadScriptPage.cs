@@ -9,7 +9,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -42,13 +41,9 @@ public static class MenuLoadScriptPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        PageFrame.AddCamera(PageFrame.Background);
+        var canvasObject = PageFrame.AddCanvas(Title, "Heading");
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Heading", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
 
         // First of the page's components, so the page's store and sound manager are in place when the script wakes.
         var page = canvasObject.AddComponent(new StartupPage { configuredUrl = Gallery.Settings.TimeServerUrl });
@@ -62,9 +57,7 @@ public static class MenuLoadScriptPage
         page.sfxButton = Cell(root, "SfxStored", 5, "", () => page.NextSwitch(CommonKeysForPlayerPrefs.SFX_KEY));
         page.storedText = UiKit.Label(root, "Stored", "", 22, new Vector2(-430, 200), new Vector2(400, 120), TextAnchor.UpperLeft);
 
-        var panel = UiKit.Panel(root, "JournalPanel", new Vector2(800, 520));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(205, 25);
-        page.journalText = UiKit.Label(panel.Transform, "Journal", "", 20, Vector2.Zero, new Vector2(770, 500), TextAnchor.UpperLeft);
+        page.journalText = PageFrame.AddLogPanel(root, "Journal", new Vector2(205, 25), new Vector2(800, 520), new Vector2(770, 500), 20);
         UiKit.Label(root, "Caption", "a store of the page's own while it shows: the game's stored day and first launch are left alone", 20,
             new Vector2(0, 322), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 
@@ -74,7 +67,7 @@ public static class MenuLoadScriptPage
     /// <summary>The last finished check's outcome, the day stored after it, and how many checks finished.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
-        var page = SceneObject.Find("GalleryCanvas")?.GetComponent<StartupPage>();
+        var page = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<StartupPage>();
         var c = CultureInfo.InvariantCulture;
         lines.Add(new("date_check", page?.LastOutcome ?? NoCheck));
         lines.Add(new("previous_day", page is null || page.LastOutcome == NoCheck ? "none" : page.DayAfterCheck.ToString(c)));

@@ -5,7 +5,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.UI;
 
@@ -40,13 +39,9 @@ public static class SplashScreenPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        PageFrame.AddCamera(PageFrame.Background);
+        var canvasObject = PageFrame.AddCanvas(Title, "Heading");
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Heading", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
         UiKit.Label(root, "Rule", "the splash's timer and its fades both ask for the next scene, every frame once ready: the first ask changes it", 22,
             new Vector2(0, -262), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 
@@ -67,7 +62,7 @@ public static class SplashScreenPage
     /// <summary>The choices, when each path first asked (seconds of the splash's timer), and which one changed the scene.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
-        var view = SceneObject.Find("GalleryCanvas")?.GetComponent<SplashTimingView>();
+        var view = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<SplashTimingView>();
         var splash = view?.Splash;
         var c = CultureInfo.InvariantCulture;
         static string Seconds(float s, CultureInfo c) => s < 0 ? "none" : s.ToString("F2", c);

@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Showcase;
@@ -30,13 +28,9 @@ public static class StorePanelPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        PageFrame.AddCamera(PageFrame.Background);
+        var canvasObject = PageFrame.AddCanvas(Title, "Heading");
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Heading", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
 
         // First, so the page's store is in place before the panel reads its prices.
         var page = canvasObject.AddComponent<StorePage>();
@@ -54,9 +48,7 @@ public static class StorePanelPage
         }
         UiKit.Button(root, "FailRestore", "the next restore fails", new Vector2(340, 37), new Vector2(540, 46), page.FailNextRestore, 20);
 
-        var panel = UiKit.Panel(root, "JournalPanel", new Vector2(540, 236));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(340, 188);
-        page.journalText = UiKit.Label(panel.Transform, "Journal", "", 17, Vector2.Zero, new Vector2(520, 222), TextAnchor.UpperLeft);
+        page.journalText = PageFrame.AddLogPanel(root, "Journal", new Vector2(340, 188), new Vector2(540, 236), new Vector2(520, 222), 17);
         UiKit.Label(root, "Caption", "a sandbox store of the page's own: no payment is ever made; leaving the page puts the host's store back", 20,
             new Vector2(0, 322), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 
@@ -66,7 +58,7 @@ public static class StorePanelPage
     /// <summary>The store the page uses, whether its catalogue has the donation, what the card shows, and the purchases completed.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
-        var page = SceneObject.Find("GalleryCanvas")?.GetComponent<StorePage>();
+        var page = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<StorePage>();
         var panel = page?.Panel;
         string message = panel is not null && panel.purchaseResultPanel.Exists() && panel.purchaseResultPanel.ActiveSelf
             ? panel.purchaseResultText.Value.Replace('\n', ' ')

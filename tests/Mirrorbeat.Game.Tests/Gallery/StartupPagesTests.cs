@@ -10,6 +10,7 @@ using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Game.UI;
 using ZOQ;
+using static Mirrorbeat.Game.Tests.Gallery.PageRig;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
@@ -325,8 +326,4 @@ public sealed class StartupPagesTests
         gallery.AppendSummary(lines);
         return lines.ToDictionary(l => l.Key, l => l.Value);
     }
-
-    private static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
-
-    private static void Press(string button) => Find(button).GetComponent<Button>()!.Press();
 }
