@@ -6,7 +6,8 @@ namespace Mirrorbeat.Bench;
 /// Benchmarks. "frame" measures an engine frame with 2,000 objects; "draw" the building of draw
 /// lists (2,000 sprites, a gallery-sized 3D scene); "gestures" the three gesture components
 /// working at once; "run" measures headless game runs; "restart" the way from a spike hit to
-/// running again; "profile [seed]" and "alloc" say where a run's time and bytes go (profiling aids);
+/// running again; "sounds" the generation of the sounds at start-up; "profile [seed]" and
+/// "alloc" say where a run's time and bytes go (profiling aids);
 /// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
 internal static class Program
@@ -49,6 +50,10 @@ internal static class Program
                 return RunGame(args);
             case "restart":
                 RestartLatency.Run(rounds: 11);
+                return 0;
+            case "sounds":
+                TimelineCensus.Print();
+                SoundStartup.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
                 return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

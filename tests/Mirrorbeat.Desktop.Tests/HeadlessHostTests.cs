@@ -379,35 +379,19 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData(new[] { "--help" }, 0)]
     public void The_program_exits_2_with_a_one_line_error_and_the_usage_for_bad_lines(string[] args, int expected)
     {
-        var entry = typeof(CommandLineParser).Assembly.EntryPoint!;
-        var stderr = new StringWriter();
-        var stdout = new StringWriter();
-        var oldErr = Console.Error;
-        var oldOut = Console.Out;
-        Console.SetError(stderr);
-        Console.SetOut(stdout);
-        int code;
-        try
-        {
-            code = (int)entry.Invoke(null, new object[] { args })!;
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-            Console.SetOut(oldOut);
-        }
+        var (code, stdout, stderr) = RunProgram(args);
 
         Assert.Equal(expected, code);
         if (expected == 2)
         {
-            string[] lines = stderr.ToString().Split('\n');
+            string[] lines = stderr.Split('\n');
             Assert.StartsWith("mirrorbeat: ", lines[0]);
-            Assert.Contains(CommandLineParser.Usage, stderr.ToString(), StringComparison.Ordinal);
-            Assert.Equal("", stdout.ToString());
+            Assert.Contains(CommandLineParser.Usage, stderr, StringComparison.Ordinal);
+            Assert.Equal("", stdout);
         }
         else
         {
-            Assert.Contains("usage: mirrorbeat", stdout.ToString(), StringComparison.Ordinal);
+            Assert.Contains("usage: mirrorbeat", stdout, StringComparison.Ordinal);
         }
     }
 

@@ -90,7 +90,8 @@ public sealed class MixerLimiterTests : IClassFixture<GameClips>
     public void The_song_alone_passes_unchanged()
     {
         var song = clips.Get(SoundLibrary.Song);
-        Assert.True(song.Samples.Max(MathF.Abs) < MathF.Pow(10f, -1f / 20f)); // the song is mastered under -1 dBFS
+        Assert.NotNull(song.Pcm16); // read from its 16-bit samples
+        Assert.True(song.ToFloats().Max(MathF.Abs) < MathF.Pow(10f, -1f / 20f)); // the song is mastered under -1 dBFS
         AssertPassesUnchanged(song);
     }
 
@@ -122,15 +123,16 @@ public sealed class MixerLimiterTests : IClassFixture<GameClips>
         Frames((int)(clip.Length * 60));
 
         float[] heard = output.Samples.ToArray();
+        float[] samples = clip.ToFloats();
         int delay = SoftwareMixer.LimiterLookAheadFrames;
-        Assert.True(heard.Length > delay + clip.Samples.Length / 2);
+        Assert.True(heard.Length > delay + samples.Length / 2);
         Assert.All(heard[..delay], s => Assert.Equal(0f, s));
-        int n = Math.Min(clip.Samples.Length, heard.Length - delay);
+        int n = Math.Min(samples.Length, heard.Length - delay);
         for (int i = 0; i < n; i++)
         {
-            if (heard[i + delay] != clip.Samples[i])
+            if (heard[i + delay] != samples[i])
             {
-                Assert.Fail($"sample {i} came out as {heard[i + delay]}, not {clip.Samples[i]}");
+                Assert.Fail($"sample {i} came out as {heard[i + delay]}, not {samples[i]}");
             }
         }
     }

@@ -168,6 +168,25 @@ public sealed class StartupHostTests : IDisposable
         Assert.Equal("6", summary["frames"]);
     }
 
+    [Theory]
+    [InlineData(false, "new_day", "1")]
+    [InlineData(true, "same_day", "2")] // the page's "Check the date" clicked once
+    public void The_gallery_s_start_up_page_asks_the_time_server_of_the_command_line(bool checkAgain, string outcome, string checks)
+    {
+        using var server = new LoopbackServer();
+        server.Answer(200, "20", delay: TimeSpan.FromMilliseconds(300)).Answer(200, "20");
+        string script = Path.Combine(config, "check.input");
+        File.WriteAllText(script, checkAgain ? "0.50 pointer down 210 220\n0.55 pointer up 210 220\n" : "");
+
+        var summary = Run("--headless", "--gallery", "MenuLoadScript", "--seconds", "1", "--time-server", server.Url, "--input", script);
+
+        Assert.Equal("MenuLoadScript", summary["gallery_page"]);
+        Assert.Equal(outcome, summary["date_check"]);
+        Assert.Equal("20", summary["previous_day"]);
+        Assert.Equal(checks, summary["date_checks"]);
+        Assert.Equal(int.Parse(checks, System.Globalization.CultureInfo.InvariantCulture), server.Connections);
+    }
+
     [Fact]
     public void A_headless_run_waits_no_longer_than_the_requests_timeout_for_a_server_that_never_answers()
     {

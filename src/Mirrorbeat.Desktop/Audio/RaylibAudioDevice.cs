@@ -11,6 +11,8 @@ namespace Mirrorbeat.Desktop.Audio;
 /// Opens the sound card through Raylib and plays the <see cref="SoftwareMixer"/> into one mono
 /// float stream. Raylib's own sounds and music streams are not used: they cannot tell us what was
 /// heard, and several of their calls crash without a device (see the mixer for how the clock is kept).
+/// The stream is fed from the mixer's sound thread only: its calls take the audio library's lock,
+/// which its own device thread holds while it plays, and the main loop must never wait on that.
 /// </summary>
 internal sealed class RaylibAudioDevice : IDisposable
 {
@@ -50,16 +52,23 @@ internal sealed class RaylibAudioDevice : IDisposable
         }
         string backend = RaylibLog.AudioBackend ?? "unknown backend";
         string description = string.Create(CultureInfo.InvariantCulture,
-            $"{backend}, {SoftwareMixer.OutputRate} Hz mono float, {ChunkFrames}-frame buffers, software mixer");
+            $"{backend}, {SoftwareMixer.OutputRate} Hz mono float, {ChunkFrames}-frame buffers, software mixer on its own thread");
         var output = new StreamOutput(stream);
         var mixer = new SoftwareMixer(output, Stopwatch.GetTimestamp, Stopwatch.Frequency, description);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Audio device opened: {SoftwareMixer.OutputRate} Hz ({backend})"));
         opened = new RaylibAudioDevice(output, mixer);
+        mixer.StartThread();
         return mixer;
     }
 
     public void Dispose()
     {
+        // The stream is closed only once the thread that feeds it has ended.
+        if (!Mixer.StopThread())
+        {
+            Log.Warning("The sound thread did not end; the sound stream is left open as the game exits");
+            return;
+        }
         output.Close();
         Raylib.CloseAudioDevice();
     }

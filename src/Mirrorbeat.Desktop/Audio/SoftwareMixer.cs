@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Logging;
 
 namespace Mirrorbeat.Desktop.Audio;
 
@@ -17,22 +18,27 @@ internal interface IAudioOutput
 }
 
 /// <summary>
-/// Mixes every voice and one-shot into one mono stream, chunk by chunk, from the main loop.
+/// The sound card's mixer: every voice and one-shot into one mono stream, mixed on a sound thread
+/// of its own (<see cref="MixRenderer"/>) so that the game's main loop never waits on the audio
+/// library. The main loop only posts commands (through a lock-free <see cref="SpscRing{T}"/>) and
+/// reads the song clock, which it keeps itself.
 /// <para>
 /// The song clock is what makes a rhythm game feel right, so it is not read from the output
 /// device: devices report what they were handed, not what was heard (an ALSA null device swallows
-/// audio several times faster than real time). Instead the mixer lays its output on a timeline
-/// pinned to the wall clock: output frame <c>f</c> is heard at <c>start + (f + latency) / rate</c>.
-/// The mixer never runs more than <see cref="MaxAheadFrames"/> ahead of that timeline, and after a
+/// audio several times faster than real time). Instead the mix is laid on a timeline pinned to
+/// the wall clock: output frame <c>f</c> is heard at <c>start + (f + latency) / rate</c>. The sound
+/// thread never mixes more than <see cref="MaxAheadFrames"/> ahead of that timeline, and after a
 /// stall (the device starved) it skips forward to it, so what is mixed stays what is heard.
 /// A voice's playback time is then its anchor (the clip position at the output frame where it
-/// started, was sought, resumed or changed pitch) plus the wall time since that frame was heard,
-/// times its pitch: monotonic while playing and sample accurate against the timeline.
+/// started, was sought, resumed or changed pitch: the next frame the sound thread will mix) plus
+/// the wall time since that frame was heard, times its pitch: monotonic while playing and sample
+/// accurate against the timeline. The sound thread is handed the same anchors and places each
+/// voice on that timeline, even when it takes the command a chunk late.
 /// </para>
 /// <para>
-/// Pausing (a voice, or everything for the focus pause) freezes the clock at what was heard and
-/// rewinds the voice's read head to that point, so resuming continues exactly where the player
-/// left off; while everything is paused the mixer writes silence.
+/// Pausing (a voice, or everything for the focus pause) freezes the clock at what was heard, and
+/// resuming anchors the voice there again, so it continues exactly where the player left off;
+/// while everything is paused the sound thread writes silence.
 /// </para>
 /// <para>
 /// The master gain and the mute act on the mixed output only: voices and clocks never notice,
@@ -41,8 +47,12 @@ internal interface IAudioOutput
 /// <see cref="OutputLimiter"/>: each clip is mastered under -1 dBFS, but two at once can add up
 /// past full scale, and it holds the sum at -1 dBFS instead of letting it clip.
 /// </para>
+/// <para>
+/// Without <see cref="StartThread"/> (tests, benchmarks) the mixing runs inside <see cref="Update"/>,
+/// through the same commands.
+/// </para>
 /// </summary>
-internal sealed class SoftwareMixer : IAudioDevice
+internal sealed class SoftwareMixer : IAudioDevice, IDisposable
 {
     public const int OutputRate = 44100;
 
@@ -58,38 +68,49 @@ internal sealed class SoftwareMixer : IAudioDevice
     /// <summary>Frames over which the output gain glides from silence to full or back (10 ms).</summary>
     public const int GainRampFrames = OutputRate / 100;
 
+    /// <summary>Commands the ring holds: far more than a frame posts, so it fills only when the sound thread is stuck.</summary>
+    public const int CommandCapacity = 1024;
+
+    /// <summary>How long the sound thread sleeps between two looks at the output: a small part of one 23 ms chunk.</summary>
+    public const int PumpMilliseconds = 4;
+
     private readonly IAudioOutput output;
     private readonly Func<long> clock;
     private readonly double ticksPerFrame;
-    private readonly float[] chunk;
+    private readonly SpscRing<MixCommand> commands;
+    private readonly MixRenderer renderer;
     private readonly List<MixVoice> voices = new();
     private readonly List<int> freeVoices = new();
-    private readonly OneShot[] oneShots = new OneShot[MaxOneShots];
-    private readonly OutputLimiter limiter = new(OutputRate);
     private readonly long startTicks;
+    private Thread? thread;
+    private volatile bool stopping;
+    private volatile string? threadFailure;
+    private bool failureReported;
     private long frameTicks;
-    private long mixedFrames;
-    private long oneShotSerial;
+    private long lastAnchorFrame;
     private bool allPaused;
     private float masterGain = 1f;
-    private float outputGain = 1f;
+    private bool muted;
 
-    /// <param name="output">Receives the mixed chunks.</param>
-    /// <param name="clock">The wall clock, in ticks.</param>
+    // Commands the ring had no room for: sent again, as they stand then, once it has.
+    private bool congested;
+    private bool gainOwed;
+    private bool pauseOwed;
+    private bool congestionReported;
+
+    /// <param name="output">Receives the mixed chunks (from the sound thread once it runs).</param>
+    /// <param name="clock">The wall clock, in ticks; read from both threads.</param>
     /// <param name="ticksPerSecond">Ticks of <paramref name="clock"/> in one second.</param>
-    public SoftwareMixer(IAudioOutput output, Func<long> clock, long ticksPerSecond, string description)
+    public SoftwareMixer(IAudioOutput output, Func<long> clock, long ticksPerSecond, string description, int commandCapacity = CommandCapacity)
     {
         this.output = output;
         this.clock = clock;
         ticksPerFrame = ticksPerSecond / (double)OutputRate;
-        chunk = new float[output.ChunkFrames];
         Description = description;
-        for (int i = 0; i < oneShots.Length; i++)
-        {
-            oneShots[i] = new OneShot();
-        }
         startTicks = clock();
         frameTicks = startTicks;
+        commands = new SpscRing<MixCommand>(commandCapacity);
+        renderer = new MixRenderer(output, commands, startTicks, ticksPerFrame);
         output.Start();
     }
 
@@ -98,10 +119,22 @@ internal sealed class SoftwareMixer : IAudioDevice
     public float MasterGain
     {
         get => masterGain;
-        set => masterGain = AudioGain.Sanitize(value);
+        set
+        {
+            masterGain = AudioGain.Sanitize(value);
+            SendOutputGain();
+        }
     }
 
-    public bool Muted { get; set; }
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            SendOutputGain();
+        }
+    }
 
     /// <summary>
     /// Frames between mixing a frame and the player hearing it, beyond what the mixer itself holds
@@ -110,10 +143,48 @@ internal sealed class SoftwareMixer : IAudioDevice
     public int LatencyFrames => LimiterLookAheadFrames + output.ChunkFrames;
 
     /// <summary>Output frames mixed so far (tests read it).</summary>
-    public long MixedFrames => mixedFrames;
+    public long MixedFrames => renderer.MixedFrames;
 
     /// <summary>Output frames the wall clock has moved since the mixer started.</summary>
     public double WallFrames => (clock() - startTicks) / ticksPerFrame;
+
+    /// <summary>Commands waiting for the sound thread (tests read it).</summary>
+    public int PendingCommands => commands.Count;
+
+    /// <summary>True while posted state could not all be handed to the sound thread yet.</summary>
+    public bool Congested => congested;
+
+    /// <summary>One-shots dropped because the command ring was full.</summary>
+    public long DroppedOneShots { get; private set; }
+
+    /// <summary>Starts the sound thread; from then on it does the mixing and <see cref="Update"/> never waits on the output.</summary>
+    public void StartThread()
+    {
+        if (thread is not null)
+        {
+            return;
+        }
+        thread = new Thread(RunThread) { IsBackground = true, Name = "Mirrorbeat sound", Priority = ThreadPriority.AboveNormal };
+        thread.Start();
+    }
+
+    /// <summary>Stops the sound thread; true once it has ended (the output may then be closed), false if it would not.</summary>
+    public bool StopThread()
+    {
+        if (thread is null)
+        {
+            return true;
+        }
+        stopping = true;
+        bool ended = thread.Join(TimeSpan.FromSeconds(2));
+        if (ended)
+        {
+            thread = null;
+        }
+        return ended;
+    }
+
+    public void Dispose() => StopThread();
 
     public int CreateVoice()
     {
@@ -122,6 +193,7 @@ internal sealed class SoftwareMixer : IAudioDevice
             int reused = freeVoices[^1];
             freeVoices.RemoveAt(freeVoices.Count - 1);
             voices[reused] = new MixVoice();
+            SendVoice(reused);
             return reused;
         }
         voices.Add(new MixVoice());
@@ -134,10 +206,12 @@ internal sealed class SoftwareMixer : IAudioDevice
         {
             return;
         }
-        StopOneShotsOf(voice);
-        voices[voice].Released = true;
-        voices[voice].Playing = false;
+        var v = voices[voice];
+        v.Released = true;
+        v.Playing = false;
         freeVoices.Add(voice);
+        SendVoice(voice);
+        StopOneShotsOf(voice);
     }
 
     public void Play(int voice, AudioClip clip, bool loop, float volume, float pitch, float startTime)
@@ -146,7 +220,6 @@ internal sealed class SoftwareMixer : IAudioDevice
         {
             return;
         }
-        CatchUp(clock());
         var v = voices[voice];
         v.Clip = clip;
         v.Loop = loop;
@@ -154,37 +227,28 @@ internal sealed class SoftwareMixer : IAudioDevice
         v.SetPitch(pitch);
         v.Playing = true;
         v.Paused = false;
-        Anchor(v, Math.Clamp(startTime, 0, clip.Length));
+        Anchor(v, Math.Clamp(startTime, 0, clip.Length), NextFrame(clock()));
+        SendVoice(voice);
     }
 
     public void PlayOneShot(int voice, AudioClip clip, float volume, float pitch)
     {
-        if (!Valid(voice) || clip.Samples.Length == 0)
+        if (!Valid(voice) || clip.SampleCount == 0)
         {
             return;
         }
-        CatchUp(clock());
-        OneShot slot = oneShots[0];
-        for (int i = 0; i < oneShots.Length; i++)
+        var c = new MixCommand
         {
-            var s = oneShots[i];
-            if (!s.Active)
-            {
-                slot = s;
-                break;
-            }
-            if (s.Serial < slot.Serial)
-            {
-                slot = s;
-            }
+            Kind = MixCommandKind.OneShot,
+            Voice = voice,
+            Clip = clip,
+            Volume = AudioGain.Sanitize(volume),
+            Step = Math.Abs(AudioGain.SanitizePitch(pitch)) * clip.SampleRate / OutputRate,
+        };
+        if (!TrySend(in c))
+        {
+            DroppedOneShots++; // a sound effect is of its moment: later is worse than never
         }
-        slot.Active = true;
-        slot.Clip = clip;
-        slot.Voice = voice;
-        slot.Position = 0;
-        slot.Volume = AudioGain.Sanitize(volume);
-        slot.Step = Math.Abs(AudioGain.SanitizePitch(pitch)) * clip.SampleRate / OutputRate;
-        slot.Serial = ++oneShotSerial;
     }
 
     public void Stop(int voice)
@@ -196,7 +260,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         var v = voices[voice];
         v.Playing = false;
         v.Paused = false;
-        v.ReadPos = 0;
+        SendVoice(voice);
         StopOneShotsOf(voice);
     }
 
@@ -224,10 +288,10 @@ internal sealed class SoftwareMixer : IAudioDevice
             v.Paused = false;
             if (!allPaused)
             {
-                CatchUp(clock());
-                Anchor(v, v.Frozen);
+                Anchor(v, v.Frozen, NextFrame(clock()));
             }
         }
+        SendVoice(voice);
     }
 
     public void SetVolume(int voice, float volume)
@@ -235,6 +299,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         if (Valid(voice))
         {
             voices[voice].Volume = AudioGain.Sanitize(volume);
+            SendVoice(voice);
         }
     }
 
@@ -245,11 +310,14 @@ internal sealed class SoftwareMixer : IAudioDevice
             return;
         }
         var v = voices[voice];
-        if (v.Playing && !v.Paused && !allPaused && v.Clip is { } clip)
+        if (v.Playing && !v.Paused && !allPaused && v.Clip is not null)
         {
             // What is already mixed keeps sounding at the old pitch: the clock follows the old
             // segment until the first frame mixed at the new pitch is heard.
-            double heard = HeardFrame(clock());
+            long now = clock();
+            long next = NextFrame(now);
+            double heard = HeardFrame(now);
+            double at = PositionAt(v, next);
             if (!(v.HasPrevious && heard < v.AnchorFrame))
             {
                 v.PreviousFrame = v.AnchorFrame;
@@ -257,10 +325,11 @@ internal sealed class SoftwareMixer : IAudioDevice
                 v.PreviousStep = v.Step;
             }
             v.HasPrevious = true;
-            v.AnchorFrame = mixedFrames;
-            v.AnchorSeconds = v.ReadPos / clip.SampleRate;
+            v.AnchorFrame = next;
+            v.AnchorSeconds = at;
         }
         v.SetPitch(pitch);
+        SendVoice(voice);
     }
 
     public void SetLoop(int voice, bool loop)
@@ -268,6 +337,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         if (Valid(voice))
         {
             voices[voice].Loop = loop;
+            SendVoice(voice);
         }
     }
 
@@ -284,18 +354,16 @@ internal sealed class SoftwareMixer : IAudioDevice
         double s = Math.Clamp(seconds, 0, clip.Length);
         if (!v.Playing)
         {
-            v.ReadPos = s * clip.SampleRate;
-            return;
+            return; // a stopped voice starts wherever its next Play says
         }
         if (v.Paused || allPaused)
         {
             v.Frozen = s;
-            v.ReadPos = s * clip.SampleRate;
             v.LastClock = s;
             return;
         }
-        CatchUp(clock());
-        Anchor(v, s);
+        Anchor(v, s, NextFrame(clock()));
+        SendVoice(voice);
     }
 
     public bool IsPlaying(int voice) => Valid(voice) && voices[voice].Playing;
@@ -307,18 +375,23 @@ internal sealed class SoftwareMixer : IAudioDevice
     /// </summary>
     public void BeginFrame() => frameTicks = Math.Max(frameTicks, clock());
 
-    /// <summary>Mixes whatever the output has room for (never more than 100 ms ahead of the wall clock) and ends the voices whose end was heard by this frame.</summary>
+    /// <summary>
+    /// Hands over what the command ring could not take before, mixes (only while there is no sound
+    /// thread) and ends the voices whose end was heard by this frame.
+    /// </summary>
     public void Update(float unscaledDeltaSeconds)
     {
-        long now = clock();
-        CatchUp(now);
-        double wall = (now - startTicks) / ticksPerFrame;
-        int frames = chunk.Length;
-        while (mixedFrames + frames - wall <= MaxAheadFrames && output.CanAccept)
+        if (congested)
         {
-            MixChunk();
-            output.Submit(chunk);
-            mixedFrames += frames;
+            SendOwed();
+        }
+        if (thread is null)
+        {
+            renderer.Pump(clock());
+        }
+        else
+        {
+            ReportThreadFailure();
         }
 
         if (allPaused)
@@ -331,7 +404,7 @@ internal sealed class SoftwareMixer : IAudioDevice
             if (v.Playing && !v.Paused && !v.Loop && v.Clip is { } clip && ClockOf(v, frameTicks, wrap: false) >= clip.Length)
             {
                 v.Playing = false;
-                v.ReadPos = 0;
+                SendVoice(i);
             }
         }
     }
@@ -354,25 +427,43 @@ internal sealed class SoftwareMixer : IAudioDevice
                 }
             }
             allPaused = true;
-            // What the limiter still holds was never heard; the voices replay it on resume.
-            limiter.Reset();
+            SendAllPaused();
             return;
         }
         allPaused = false;
-        CatchUp(now);
+        long next = NextFrame(now);
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
             if (v.Playing && !v.Paused)
             {
-                Anchor(v, v.Frozen);
+                Anchor(v, v.Frozen, next);
+                SendVoice(i);
             }
         }
+        SendAllPaused();
     }
 
     private bool Valid(int voice) => (uint)voice < (uint)voices.Count && !voices[voice].Released;
 
     private double HeardFrame(long ticks) => (ticks - startTicks) / ticksPerFrame - LatencyFrames;
+
+    /// <summary>
+    /// The output frame a voice started now starts at: the next one the sound thread mixes, or,
+    /// when it has fallen behind the wall clock (it will skip forward to it), the wall clock's.
+    /// Never earlier than an anchor given before.
+    /// </summary>
+    private long NextFrame(long ticks)
+    {
+        long next = renderer.MixedFrames;
+        long wall = (long)((ticks - startTicks) / ticksPerFrame);
+        if (wall - next > output.ChunkFrames)
+        {
+            next = wall;
+        }
+        lastAnchorFrame = Math.Max(lastAnchorFrame, next);
+        return lastAnchorFrame;
+    }
 
     /// <summary>The voice's clip position (seconds) that the player hears at <paramref name="ticks"/>.</summary>
     private double ClockOf(MixVoice v, long ticks, bool wrap)
@@ -389,7 +480,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         double t = v.HasPrevious && heard < v.AnchorFrame
             ? v.PreviousSeconds + Math.Max(0, heard - v.PreviousFrame) * v.PreviousStep
             : v.AnchorSeconds + Math.Max(0, heard - v.AnchorFrame) * v.Step;
-        double length = clip.Samples.Length / (double)clip.SampleRate;
+        double length = clip.SampleCount / (double)clip.SampleRate;
         if (!wrap)
         {
             return t;
@@ -411,207 +502,134 @@ internal sealed class SoftwareMixer : IAudioDevice
         return t;
     }
 
-    /// <summary>Starts the voice's timeline afresh at clip time <paramref name="seconds"/>, from the next frame to be mixed.</summary>
-    private void Anchor(MixVoice v, double seconds)
+    /// <summary>Where the voice's current timeline has the clip at output frame <paramref name="frame"/> (seconds, wrapped for a loop).</summary>
+    private static double PositionAt(MixVoice v, long frame)
     {
-        v.AnchorFrame = mixedFrames;
+        double t = v.AnchorSeconds + Math.Max(0, frame - v.AnchorFrame) * v.Step;
+        double length = v.Clip is { } clip ? clip.SampleCount / (double)clip.SampleRate : 0;
+        return v.Loop && length > 0 ? t % length : t;
+    }
+
+    /// <summary>Starts the voice's timeline afresh at clip time <paramref name="seconds"/>, from output frame <paramref name="frame"/>.</summary>
+    private static void Anchor(MixVoice v, double seconds, long frame)
+    {
+        v.AnchorFrame = frame;
         v.AnchorSeconds = seconds;
         v.HasPrevious = false;
         v.LastClock = seconds;
         v.Frozen = seconds;
-        v.ReadPos = seconds * (v.Clip?.SampleRate ?? OutputRate);
-        v.MixEnded = false;
     }
 
-    private void Freeze(MixVoice v, long ticks)
-    {
-        double heard = ClockOf(v, ticks, wrap: true);
-        v.Frozen = heard;
-        // Rewind to what the player heard: the mixed-ahead part is played again on resume.
-        v.ReadPos = heard * (v.Clip?.SampleRate ?? OutputRate);
-        v.MixEnded = false;
-    }
+    private void Freeze(MixVoice v, long ticks) => v.Frozen = ClockOf(v, ticks, wrap: true);
 
-    /// <summary>After a stall the device has played silence; skip the mix forward so sound and clock agree again.</summary>
-    private void CatchUp(long ticks)
+    private void SendVoice(int voice)
     {
-        double wall = (ticks - startTicks) / ticksPerFrame;
-        long behind = (long)wall - mixedFrames;
-        if (behind <= chunk.Length)
+        var v = voices[voice];
+        var c = new MixCommand
         {
-            return;
-        }
-        if (!allPaused)
-        {
-            for (int i = 0; i < voices.Count; i++)
-            {
-                var v = voices[i];
-                if (v.Playing && !v.Paused && !v.MixEnded && v.Clip is { } clip)
-                {
-                    Advance(v, clip, behind);
-                }
-            }
-            for (int i = 0; i < oneShots.Length; i++)
-            {
-                var s = oneShots[i];
-                if (s.Active && !VoicePaused(s.Voice))
-                {
-                    s.Position += behind * s.Step;
-                    s.Active = s.Position < s.Clip!.Samples.Length;
-                }
-            }
-        }
-        mixedFrames += behind;
-        // The device played silence meanwhile; what the limiter held belongs before the gap.
-        limiter.Reset();
-    }
-
-    private static void Advance(MixVoice v, AudioClip clip, long frames)
-    {
-        int length = clip.Samples.Length;
-        v.ReadPos += frames * v.StepSamples;
-        if (v.ReadPos >= length)
-        {
-            if (v.Loop && length > 0)
-            {
-                v.ReadPos %= length;
-            }
-            else
-            {
-                v.MixEnded = true;
-            }
-        }
-    }
-
-    private bool VoicePaused(int voice) => Valid(voice) && voices[voice].Paused;
-
-    private void MixChunk()
-    {
-        var buffer = chunk;
-        Array.Clear(buffer);
-        if (!allPaused)
-        {
-            for (int i = 0; i < voices.Count; i++)
-            {
-                var v = voices[i];
-                if (v.Playing && !v.Paused && !v.MixEnded && v.Clip is { } clip && v.Volume > 0)
-                {
-                    MixVoiceInto(v, clip, buffer);
-                }
-                else if (v.Playing && !v.Paused && !v.MixEnded && v.Clip is { } silent)
-                {
-                    Advance(v, silent, buffer.Length); // a muted voice keeps its place
-                }
-            }
-            for (int i = 0; i < oneShots.Length; i++)
-            {
-                var s = oneShots[i];
-                if (s.Active && !VoicePaused(s.Voice))
-                {
-                    MixOneShotInto(s, buffer);
-                }
-            }
-        }
-        ApplyOutputGain(buffer);
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            // A broken clip (NaN or infinite samples) costs a sample of silence, not the whole output.
-            if (!float.IsFinite(buffer[i]))
-            {
-                buffer[i] = 0f;
-            }
-        }
-        limiter.Process(buffer);
-    }
-
-    /// <summary>Scales the mix by the master gain (0 while muted), gliding towards a new gain rather than jumping.</summary>
-    private void ApplyOutputGain(float[] buffer)
-    {
-        float target = Muted ? 0f : masterGain;
-        float gain = outputGain;
-        if (gain == target && gain == 1f)
-        {
-            return;
-        }
-        const float step = 1f / GainRampFrames;
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            if (gain != target)
-            {
-                gain = gain < target ? MathF.Min(gain + step, target) : MathF.Max(gain - step, target);
-            }
-            buffer[i] *= gain;
-        }
-        outputGain = gain;
-    }
-
-    private static void MixVoiceInto(MixVoice v, AudioClip clip, float[] buffer)
-    {
-        float[] samples = clip.Samples;
-        int length = samples.Length;
-        if (length == 0)
-        {
-            v.MixEnded = true;
-            return;
-        }
-        double pos = v.ReadPos;
-        double step = v.StepSamples;
-        float volume = v.Volume;
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            if (pos >= length)
-            {
-                if (!v.Loop)
-                {
-                    v.MixEnded = true;
-                    break;
-                }
-                pos %= length;
-            }
-            int index = (int)pos;
-            float frac = (float)(pos - index);
-            float a = samples[index];
-            float b = index + 1 < length ? samples[index + 1] : v.Loop ? samples[0] : 0f;
-            buffer[i] += (a + (b - a) * frac) * volume;
-            pos += step;
-        }
-        if (v.Loop && pos >= length)
-        {
-            pos %= length;
-        }
-        v.ReadPos = pos;
-    }
-
-    private static void MixOneShotInto(OneShot s, float[] buffer)
-    {
-        float[] samples = s.Clip!.Samples;
-        int length = samples.Length;
-        double pos = s.Position;
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            if (pos >= length)
-            {
-                s.Active = false;
-                break;
-            }
-            int index = (int)pos;
-            float frac = (float)(pos - index);
-            float a = samples[index];
-            float b = index + 1 < length ? samples[index + 1] : 0f;
-            buffer[i] += (a + (b - a) * frac) * s.Volume;
-            pos += s.Step;
-        }
-        s.Position = pos;
+            Kind = MixCommandKind.VoiceState,
+            Voice = voice,
+            Clip = v.Clip,
+            Loop = v.Loop,
+            Volume = v.Volume,
+            Playing = v.Playing && !v.Released,
+            Paused = v.Paused,
+            Frame = v.AnchorFrame,
+            Seconds = v.AnchorSeconds,
+            Step = v.StepSamples,
+        };
+        v.Owed = !TrySend(in c);
     }
 
     private void StopOneShotsOf(int voice)
     {
-        for (int i = 0; i < oneShots.Length; i++)
+        var c = new MixCommand { Kind = MixCommandKind.StopOneShots, Voice = voice };
+        voices[voice].OneShotsStopOwed = !TrySend(in c);
+    }
+
+    private void SendOutputGain()
+    {
+        var c = new MixCommand { Kind = MixCommandKind.OutputGain, Volume = masterGain, Paused = muted };
+        gainOwed = !TrySend(in c);
+    }
+
+    private void SendAllPaused()
+    {
+        var c = new MixCommand { Kind = MixCommandKind.AllPaused, Paused = allPaused };
+        pauseOwed = !TrySend(in c);
+    }
+
+    /// <summary>
+    /// Posts a command, unless the ring is full or still owes older ones (they go first, so the
+    /// sound thread never sees a newer state overtaken by an older one).
+    /// </summary>
+    private bool TrySend(in MixCommand c)
+    {
+        if (!congested && commands.TryWrite(in c))
         {
-            if (oneShots[i].Active && oneShots[i].Voice == voice)
+            return true;
+        }
+        congested = true;
+        return false;
+    }
+
+    /// <summary>Sends what is owed, each as it stands now: stopped one-shots, then voice states, the output gain, the pause.</summary>
+    private void SendOwed()
+    {
+        if (!congestionReported)
+        {
+            congestionReported = true;
+            Log.Warning("The sound thread fell behind the game and its command queue filled up; sound catches up once it runs again");
+        }
+        congested = false;
+        for (int i = 0; i < voices.Count && !congested; i++)
+        {
+            if (voices[i].OneShotsStopOwed)
             {
-                oneShots[i].Active = false;
+                StopOneShotsOf(i);
             }
+        }
+        for (int i = 0; i < voices.Count && !congested; i++)
+        {
+            if (voices[i].Owed)
+            {
+                SendVoice(i);
+            }
+        }
+        if (gainOwed && !congested)
+        {
+            SendOutputGain();
+        }
+        if (pauseOwed && !congested)
+        {
+            SendAllPaused();
+        }
+    }
+
+    private void RunThread()
+    {
+        while (!stopping)
+        {
+            try
+            {
+                renderer.Pump(clock());
+            }
+            catch (Exception e)
+            {
+                // Said by the main loop, which owns the log; the clocks go on without the sound.
+                threadFailure = e.GetType().Name + ": " + e.Message;
+                return;
+            }
+            Thread.Sleep(PumpMilliseconds);
+        }
+    }
+
+    private void ReportThreadFailure()
+    {
+        if (!failureReported && threadFailure is { } failure)
+        {
+            failureReported = true;
+            Log.Error($"The sound thread stopped on an error ({failure}); the game goes on without sound");
         }
     }
 
@@ -622,11 +640,7 @@ internal sealed class SoftwareMixer : IAudioDevice
         public bool Playing;
         public bool Paused;
         public bool Loop;
-        public bool MixEnded;
         public float Volume = 1f;
-
-        /// <summary>Mixer read head, in clip samples.</summary>
-        public double ReadPos;
 
         /// <summary>Clip samples per output frame.</summary>
         public double StepSamples = 1;
@@ -643,22 +657,15 @@ internal sealed class SoftwareMixer : IAudioDevice
         public double LastClock;
         public double Frozen;
 
+        /// <summary>The sound thread has not been told this voice's latest state (the ring was full).</summary>
+        public bool Owed;
+        public bool OneShotsStopOwed;
+
         public void SetPitch(float pitch)
         {
             double p = Math.Abs(AudioGain.SanitizePitch(pitch));
             Step = p / OutputRate;
             StepSamples = p * (Clip?.SampleRate ?? OutputRate) / OutputRate;
         }
-    }
-
-    private sealed class OneShot
-    {
-        public bool Active;
-        public AudioClip? Clip;
-        public int Voice;
-        public double Position;
-        public double Step;
-        public float Volume;
-        public long Serial;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Mirrorbeat.Engine.Logging;
 
 namespace Mirrorbeat.Desktop.Hosting;
@@ -24,6 +25,9 @@ internal sealed class FrameTiming
 
     public FrameTimeStats Intervals => intervals;
 
+    /// <summary>Time from the frame shown before to the one just shown (0 until two were).</summary>
+    public double LastIntervalSeconds { get; private set; }
+
     public FrameTimeStats Update => update;
 
     public FrameTimeStats Draw => draw;
@@ -48,12 +52,33 @@ internal sealed class FrameTiming
     public void EndFrame()
     {
         long now = Stopwatch.GetTimestamp();
+        if (frames == 0)
+        {
+            // How long a player looks at nothing: from the process start (the runtime's own start-up
+            // included) to the first picture.
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after the process started"));
+        }
+        LastIntervalSeconds = frames > 0 ? Stopwatch.GetElapsedTime(lastPresented, now).TotalSeconds : 0;
         if (frames > WarmUpFrames)
         {
-            intervals.Add(Stopwatch.GetElapsedTime(lastPresented, now).TotalMilliseconds);
+            intervals.Add(LastIntervalSeconds * 1000);
         }
         lastPresented = now;
         frames++;
+    }
+
+    /// <summary>Time since the process started; zero when the system does not say when that was.</summary>
+    public static TimeSpan SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return DateTime.Now - self.StartTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return TimeSpan.Zero;
+        }
     }
 
     public void Report()

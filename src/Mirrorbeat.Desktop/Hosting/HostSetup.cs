@@ -203,7 +203,7 @@ internal static class HostSetup
         }
         else if (o.Gallery)
         {
-            var gallery = Gallery.RegisterScenes();
+            var gallery = Gallery.RegisterScenes(settings: new GallerySettings { TimeServerUrl = game.TimeServerUrl });
             int first = gallery.SceneOf(o.GalleryPage);
             if (first < 0)
             {

@@ -8,6 +8,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
@@ -60,6 +61,11 @@ internal static class WindowHost
         HostSetup.OpenPreferences(o.PrefsPath ?? paths.PrefsFile, warnWithoutFile: true);
         SecurePrefsSettings.Apply(paths.ConfigDirectory, Environment.GetEnvironmentVariable);
 
+        if (!o.Diagnostics)
+        {
+            // The window, its GL driver and the font take a moment to start; the song renders meanwhile.
+            SoundBank.RenderInBackground(SoundRendering.RenderAndCompact);
+        }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RaylibLog.OpeningWindow = true;
@@ -114,6 +120,10 @@ internal static class WindowHost
         try
         {
             Engine.Engine.Boot(scenes.FirstScene);
+            if (SoundRendering.Report is { } report)
+            {
+                Log.Info(report);
+            }
             exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder, runs), ref appliedFrameRate);
         }
         finally
@@ -143,6 +153,7 @@ internal static class WindowHost
     private static int RunFrames(CommandLineOptions o, RaylibRenderer renderer, ScriptedFrames scripts, ref int appliedFrameRate, FrameTiming timing)
     {
         bool screenshot = o.ScreenshotPath is not null;
+        var scale = new RenderScalePolicy();
         int frame = 0;
         long allocatedAtHalf = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && !HostSetup.Interrupted)
@@ -194,8 +205,26 @@ internal static class WindowHost
             timing.EndWork();
             Raylib.EndDrawing();
             timing.EndFrame();
+            FollowFrameTimes(scale, renderer, timing.LastIntervalSeconds);
         }
         return 0;
+    }
+
+    /// <summary>Dynamic resolution: the game picture's scale follows how the frames keep up (see <see cref="RenderScalePolicy"/>).</summary>
+    private static void FollowFrameTimes(RenderScalePolicy scale, RaylibRenderer renderer, double frameSeconds)
+    {
+        float wanted = renderer.WantedRenderScale;
+        if (wanted <= 0f)
+        {
+            return; // nothing drawn into a render texture yet
+        }
+        float before = scale.Applied;
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        if (scale.Observe(frameSeconds, 1.0 / fps, wanted))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Game picture render scale {before:0.00} -> {scale.Applied:0.00} ({scale.LastReason})"));
+        }
+        renderer.RenderScaleCap = scale.Cap;
     }
 
     /// <summary>

@@ -27,6 +27,26 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly List<Slot<EngineTexture, RlTexture>> textures = new();
     private readonly List<Slot<EngineRenderTexture, RenderTexture2D>> targets = new();
 
+    /// <summary>The highest scale any render texture gets now (dynamic resolution, see <see cref="RenderScalePolicy"/>).</summary>
+    public float ScaleCap { get; set; } = TextureResolution.MaxFactor;
+
+    /// <summary>The largest scale a render texture's showing asks for (see <see cref="TextureResolution"/>); 0 before any.</summary>
+    public float WantedScale
+    {
+        get
+        {
+            float wanted = 0f;
+            for (int i = 0; i < targets.Count; i++)
+            {
+                if (targets[i].Loaded)
+                {
+                    wanted = MathF.Max(wanted, targets[i].Resolution.Factor);
+                }
+            }
+            return wanted;
+        }
+    }
+
     /// <summary>Texels along one side of a render texture: its logical pixels times the factor, within what GL can hold.</summary>
     public static int TexelsFor(int logical, float factor) =>
         Math.Clamp((int)MathF.Round(Math.Max(1, logical) * factor), 1, MaxTexels);
@@ -105,7 +125,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             slot.Resolution.Choose(0f, WindowScaleGuess());
         }
-        float factor = slot.Resolution.Factor;
+        float factor = Math.Min(slot.Resolution.Factor, ScaleCap);
         int pixelWidth = TexelsFor(target.Width, factor);
         int pixelHeight = TexelsFor(target.Height, factor);
         if (!slot.Loaded || slot.Width != pixelWidth || slot.Height != pixelHeight)

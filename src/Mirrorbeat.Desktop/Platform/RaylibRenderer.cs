@@ -58,6 +58,16 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private float targetScaleX = 1f;
     private float targetScaleY = 1f;
 
+    /// <summary>The highest scale a render texture may have now; the next frame draws at it (dynamic resolution).</summary>
+    public float RenderScaleCap
+    {
+        get => gpu.ScaleCap;
+        set => gpu.ScaleCap = value;
+    }
+
+    /// <summary>The scale the render textures' showing asks for, before the cap; 0 before any was drawn.</summary>
+    public float WantedRenderScale => gpu.WantedScale;
+
     /// <summary>Which font file text is drawn with (or Raylib's built-in font).</summary>
     public string FontDescription => text.FontDescription;
 

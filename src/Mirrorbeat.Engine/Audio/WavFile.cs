@@ -20,7 +20,8 @@ public static class WavFile
     {
         ArgumentNullException.ThrowIfNull(clip);
         float[] samples = clip.Samples;
-        long dataBytes = 2L * samples.Length;
+        short[]? held = clip.Pcm16;
+        long dataBytes = 2L * clip.SampleCount;
         if (HeaderSize + dataBytes > int.MaxValue)
         {
             throw new ArgumentException("The clip is too long for a WAV file.", nameof(clip));
@@ -45,16 +46,23 @@ public static class WavFile
         if (BitConverter.IsLittleEndian)
         {
             Span<short> pcm = MemoryMarshal.Cast<byte, short>(data);
-            for (int i = 0; i < samples.Length; i++)
+            if (held is not null)
             {
-                pcm[i] = ToPcm(samples[i]);
+                held.CopyTo(pcm);
+            }
+            else
+            {
+                for (int i = 0; i < samples.Length; i++)
+                {
+                    pcm[i] = AudioClip.ToPcm16(samples[i]);
+                }
             }
         }
         else
         {
-            for (int i = 0; i < samples.Length; i++)
+            for (int i = 0; i < clip.SampleCount; i++)
             {
-                BinaryPrimitives.WriteInt16LittleEndian(data[(2 * i)..], ToPcm(samples[i]));
+                BinaryPrimitives.WriteInt16LittleEndian(data[(2 * i)..], held is not null ? held[i] : AudioClip.ToPcm16(samples[i]));
             }
         }
         return bytes;
@@ -105,17 +113,6 @@ public static class WavFile
             offset = body + (int)size + (int)(size & 1);
         }
         throw new InvalidDataException("The WAV file has no data chunk.");
-    }
-
-    private static short ToPcm(float sample)
-    {
-        // NaN compares false both ways and ends up as silence.
-        float clamped = sample > 1f ? 1f : sample < -1f ? -1f : sample;
-        if (float.IsNaN(clamped))
-        {
-            return 0;
-        }
-        return (short)MathF.Round(clamped * short.MaxValue);
     }
 
     private static WaveFormat ReadFormat(ReadOnlySpan<byte> chunk)

@@ -7,7 +7,7 @@ namespace Mirrorbeat.Engine.InputSystem;
 /// can be shown, changed and stored. A control is held while any of its bindings is.
 /// <para>
 /// A key binding with modifiers is a chord: it counts from a press of its key made while the
-/// modifiers are held, until that key is let go. A chord owns its key while its modifiers are held
+/// modifiers are held (or let go in that same frame), until that key is let go. A chord owns its key while its modifiers are held
 /// or it is on, so the plain binding of the same key stays off: Alt+Enter toggles fullscreen and
 /// never confirms, whichever is let go first.
 /// </para>
@@ -355,10 +355,14 @@ public sealed class ControlBindings
         return false;
     }
 
+    // A modifier let go in this frame was still held when the frame's other keys went down, for a
+    // quick Alt+Enter tap can reach the window as Enter pressed and Alt released between two frames.
     private static bool ModifiersHeld(InputState state, KeyModifiers modifiers) =>
-        ((modifiers & KeyModifiers.Alt) == 0 || state.KeyHeld[(int)KeyCode.LeftAlt] || state.KeyHeld[(int)KeyCode.RightAlt])
-        && ((modifiers & KeyModifiers.Shift) == 0 || state.KeyHeld[(int)KeyCode.LeftShift] || state.KeyHeld[(int)KeyCode.RightShift])
-        && ((modifiers & KeyModifiers.Control) == 0 || state.KeyHeld[(int)KeyCode.LeftControl] || state.KeyHeld[(int)KeyCode.RightControl]);
+        ((modifiers & KeyModifiers.Alt) == 0 || Held(state, KeyCode.LeftAlt) || Held(state, KeyCode.RightAlt))
+        && ((modifiers & KeyModifiers.Shift) == 0 || Held(state, KeyCode.LeftShift) || Held(state, KeyCode.RightShift))
+        && ((modifiers & KeyModifiers.Control) == 0 || Held(state, KeyCode.LeftControl) || Held(state, KeyCode.RightControl));
+
+    private static bool Held(InputState state, KeyCode modifier) => state.KeyHeld[(int)modifier] || state.KeyUp[(int)modifier];
 
     private static bool AnyFingerDown(InputState state)
     {

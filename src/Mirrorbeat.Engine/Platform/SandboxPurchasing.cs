@@ -20,7 +20,7 @@ public sealed class SandboxPurchasing : IPurchasing
     private readonly Dictionary<string, Product> catalogue = new(StringComparer.Ordinal);
     private readonly Queue<PurchaseFailureReason> purchaseFailures = new();
     private readonly Queue<bool> restoreAnswers = new();
-    private readonly List<Action> due = new();
+    private readonly NextFrameCalls due = new();
     private bool completionDue;
     private SandboxStoreDialog? dialog;
 
@@ -161,17 +161,8 @@ public sealed class SandboxPurchasing : IPurchasing
             // must not leave the purchase waiting forever: it counts as backing out.
             Cancel();
         }
-        if (due.Count == 0)
-        {
-            return;
-        }
         // What a handler asks for now arrives next frame, like everything else.
-        var now = due.ToArray();
-        due.Clear();
-        foreach (var raise in now)
-        {
-            raise();
-        }
+        due.RaiseDue();
     }
 
     private void Fail(Product? product, PurchaseFailureReason reason) => due.Add(() => PurchaseFailed?.Invoke(product, reason));

@@ -13,7 +13,7 @@ public sealed class ScriptedPurchasing : IPurchasing
     private readonly Dictionary<string, Product> catalogue = new(StringComparer.Ordinal);
     private readonly Queue<PurchaseFailureReason?> purchaseScript = new();
     private readonly Queue<bool> restoreScript = new();
-    private readonly List<Action> due = new();
+    private readonly NextFrameCalls due = new();
     private bool purchasePending;
 
     public event Action<Product>? PurchaseCompleted;
@@ -92,16 +92,7 @@ public sealed class ScriptedPurchasing : IPurchasing
 
     public void Update(float unscaledDeltaSeconds)
     {
-        if (due.Count == 0)
-        {
-            return;
-        }
         // What a handler asks for now arrives next frame, like everything else.
-        var now = due.ToArray();
-        due.Clear();
-        foreach (var raise in now)
-        {
-            raise();
-        }
+        due.RaiseDue();
     }
 }

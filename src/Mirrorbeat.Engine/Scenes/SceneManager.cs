@@ -5,13 +5,18 @@ namespace Mirrorbeat.Engine.Scenes;
 /// <summary>
 /// Scenes are builder functions registered in build order (0 is the first scene the game shows).
 /// A load is applied at the end of the current frame: every object not marked to survive loads is
-/// destroyed, then the new scene is built. Class-level state is never touched by a load.
+/// destroyed, then the new scene is built. Class-level state is never touched by a load. A load
+/// asked for while another waits replaces it; an asynchronous operation replaced so is done when
+/// the load that replaced it is, since that is when the scene it was waiting to leave goes.
 /// </summary>
 public static class SceneManager
 {
     private static readonly List<(string Name, Action<Scene> Build)> registry = new();
     private static int pendingIndex = -1;
     private static AsyncOperation? pendingOperation;
+
+    // Asynchronous operations whose load was replaced by a later one before it was applied.
+    private static readonly List<AsyncOperation> replaced = new();
 
     public static int SceneCount => registry.Count;
 
@@ -34,6 +39,7 @@ public static class SceneManager
         registry.Clear();
         pendingIndex = -1;
         pendingOperation = null;
+        replaced.Clear();
         ActiveScene = new("", -1);
         SceneLoaded = null;
         SceneLoading = null;
@@ -52,31 +58,25 @@ public static class SceneManager
         return -1;
     }
 
-    public static void LoadScene(string name) => Queue(IndexOf(name), name);
+    public static void LoadScene(string name) => Queue(IndexOf(name), name, null);
 
-    public static void LoadScene(int buildIndex) => Queue(buildIndex, buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static void LoadScene(int buildIndex) => Queue(buildIndex, buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
 
     public static AsyncOperation LoadSceneAsync(string name)
     {
         var op = new AsyncOperation();
-        if (Queue(IndexOf(name), name))
-        {
-            pendingOperation = op;
-        }
+        Queue(IndexOf(name), name, op);
         return op;
     }
 
     public static AsyncOperation LoadSceneAsync(int buildIndex)
     {
         var op = new AsyncOperation();
-        if (Queue(buildIndex, buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)))
-        {
-            pendingOperation = op;
-        }
+        Queue(buildIndex, buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), op);
         return op;
     }
 
-    /// <summary>True when a load waits for the end of the frame.</summary>
+    /// <summary>True when a load waits for the end of the frame (or for its operation's <see cref="AsyncOperation.AllowSceneActivation"/>).</summary>
     public static bool LoadPending => pendingIndex >= 0;
 
     /// <summary>Builds a scene at once (the host's first scene, tests).</summary>
@@ -88,7 +88,7 @@ public static class SceneManager
 
     internal static void ApplyPendingLoad()
     {
-        if (pendingIndex < 0)
+        if (pendingIndex < 0 || pendingOperation is { AllowSceneActivation: false })
         {
             return;
         }
@@ -100,6 +100,14 @@ public static class SceneManager
         if (op is not null)
         {
             op.IsDone = true;
+        }
+        if (replaced.Count > 0)
+        {
+            foreach (var earlier in replaced)
+            {
+                earlier.IsDone = true;
+            }
+            replaced.Clear();
         }
         SceneLoaded?.Invoke(ActiveScene);
     }
@@ -116,14 +124,18 @@ public static class SceneManager
         runtime.Construct(() => registry[index].Build(scene));
     }
 
-    private static bool Queue(int index, string requested)
+    private static void Queue(int index, string requested, AsyncOperation? op)
     {
         if (index < 0 || index >= registry.Count)
         {
             Log.Error($"Scene '{requested}' couldn't be loaded because it has not been added to the build settings.");
-            return false;
+            return;
+        }
+        if (pendingOperation is not null)
+        {
+            replaced.Add(pendingOperation);
         }
         pendingIndex = index;
-        return true;
+        pendingOperation = op;
     }
 }

@@ -287,7 +287,11 @@ internal sealed class SceneRuntime
         CompactIfNeeded();
     }
 
-    /// <summary>Destroys every object that is not marked to survive loads (a scene change).</summary>
+    /// <summary>
+    /// Destroys every object that is not marked to survive loads (a scene change), and then what
+    /// their OnDestroy hooks asked to destroy: a survivor that a scene object takes along when it
+    /// goes (a page's helper kept across its own reloads) must not outlive the load.
+    /// </summary>
     public void DestroyForSceneLoad()
     {
         for (int i = objects.Count - 1; i >= 0; i--)
@@ -302,8 +306,7 @@ internal sealed class SceneRuntime
                 DestroyNow(obj);
             }
         }
-        destroyQueue.Clear();
-        CompactIfNeeded();
+        ApplyDestroys();
     }
 
     public void GuardNotDrawing()

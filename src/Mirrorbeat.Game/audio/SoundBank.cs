@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Game.Content.Audio;
 using Mirrorbeat.Game.Core;
@@ -14,13 +15,52 @@ public static class SoundBank
     [ProcessWide("the game's clips, rendered once (the song takes a moment) and shared by every scene")]
     private static SoundSet? current;
 
-    /// <summary>The game's clips, rendered on first use.</summary>
-    public static SoundSet Current => current ??= SoundLibrary.CreateAll();
+    [ProcessWide("the clips being rendered on a worker while the window opens, taken by the first use")]
+    private static Task<SoundSet>? rendering;
+
+    /// <summary>The game's clips: rendered on first use, or the ones <see cref="RenderInBackground"/> started, once they are done.</summary>
+    public static SoundSet Current => current ??= Take();
 
     /// <summary>True once clips exist (rendered or stand-ins).</summary>
     public static bool IsLoaded => current is not null;
 
-    public static void Use(SoundSet set) => current = set ?? throw new ArgumentNullException(nameof(set));
+    public static void Use(SoundSet set)
+    {
+        rendering = null;
+        current = set ?? throw new ArgumentNullException(nameof(set));
+    }
+
+    /// <summary>
+    /// Starts <paramref name="render"/> (which makes the clips, normally <see cref="SoundLibrary.CreateAll"/>)
+    /// on a worker, so the window opens while the song renders; the first use of <see cref="Current"/> waits for it.
+    /// </summary>
+    public static void RenderInBackground(Func<SoundSet> render)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        if (current is null && rendering is null)
+        {
+            rendering = Task.Run(render);
+        }
+    }
+
+    private static SoundSet Take()
+    {
+        var task = rendering;
+        rendering = null;
+        if (task is null)
+        {
+            return SoundLibrary.CreateAll();
+        }
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The sounds could not be made ({e.GetType().Name}: {e.Message}); the game goes on without sound");
+            return CreateStandIns();
+        }
+    }
 
     /// <summary>
     /// Silent clips under every name, each as long as the real one needs to be, at a sample rate so

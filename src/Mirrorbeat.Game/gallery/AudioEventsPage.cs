@@ -9,7 +9,6 @@ using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -48,19 +47,15 @@ public static class AudioEventsPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.04f, 0.08f, 1f);
-        camera.CullingMask = 0;
+        PageFrame.AddCamera(new Color(0.03f, 0.04f, 0.08f, 1f));
 
         var manager = AdvancedSoundManager.Instance ?? MakeManager();
         var journal = manager.SceneObject.GetComponent<AudioEventJournal>() ?? manager.SceneObject.AddComponent<AudioEventJournal>();
         var effects = manager.GetUIAndOtherAudioSource();
         var music = manager.GetBackgroundMusicAudioSource();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvasObject = PageFrame.AddCanvas(Title);
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
 
         void Effect(string button, int column, int row, string caption, string name, bool oneShot, float delay = 0) =>
             Cell(root, button, column, row, caption, () => journal.Ask(
@@ -99,9 +94,7 @@ public static class AudioEventsPage
             () => manager.PlayAudioEventOnUIAudioSource(manager.GetAudio(Explosion), true)));
 
         var status = UiKit.Label(root, "Status", "", 22, new Vector2(0, -14), new Vector2(1180, 30), color: UiKit.MutedTextColor);
-        var panel = UiKit.Panel(root, "LogPanel", new Vector2(1180, 300));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 160);
-        var log = UiKit.Label(panel.Transform, "Log", "", 21, Vector2.Zero, new Vector2(1150, 284), TextAnchor.UpperLeft);
+        var log = PageFrame.AddLogPanel(root, "Log", new Vector2(0, 160), new Vector2(1180, 300), new Vector2(1150, 284), 21);
         canvasObject.AddComponent(new AudioEventLogView { journal = journal, logText = log, statusText = status, music = music, effects = effects });
     }
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -23,8 +21,7 @@ public static class BackgroundObjectsPage
     public static void Build()
     {
         GameObjectMovement.ShouldPauseMovement = false;
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.05f, 0.08f, 0.16f, 1f);
+        var camera = PageFrame.AddCamera(new Color(0.05f, 0.08f, 0.16f, 1f), PageFrame.AllLayers);
 
         // Spawn markers just past each edge, close enough that a sprite there still touches the
         // view: the movers test their sprite against the view and would stop at once otherwise.
@@ -43,10 +40,7 @@ public static class BackgroundObjectsPage
         manager.gameObjectsList.Add(Mover("FarComet", ShapeKind.Triangle, new Vector2(0.6f, 0.6f), new Color(1f, 0.6f, 0.4f, 1f), 2f));
         new SceneObject("BackgroundManager").AddComponent(manager);
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var root = PageFrame.AddCanvas(Title).Transform;
         UiKit.Label(root, "Caption", "one object at a time, never the same twice running; the pause counts only while none is crossing", 22, new Vector2(0, 230), new Vector2(1200, 40), color: UiKit.MutedTextColor);
         UiKit.Button(root, "SendNow", "Send next now", new Vector2(-170, 290), new Vector2(300, 60), manager.SpawnBackgroundGameObject, 28);
         UiKit.Button(root, "PauseAll", "Pause / resume all", new Vector2(170, 290), new Vector2(300, 60),

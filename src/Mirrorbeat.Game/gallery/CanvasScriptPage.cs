@@ -3,7 +3,6 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -23,20 +22,18 @@ public static class CanvasScriptPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvas = new SceneObject("GalleryCanvas") { Layer = Layers.UI }.AddComponent<Canvas>();
+        PageFrame.AddCamera(PageFrame.Background);
+        var canvas = PageFrame.AddCanvas().GetComponent<Canvas>()!;
         var root = canvas.Transform;
         var script = ScreenFitting.Attach(canvas);
 
         var area = UiKit.Stretched(root, "ReferenceArea");
         area.AddComponent<Image>().Color = new Color(0.08f, 0.1f, 0.2f, 1f);
         area.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Label(root, "Heading", "screen fitting", 54, new Vector2(0, -290), new Vector2(1200, 70), color: UiKit.AccentColor);
+        PageFrame.AddHeading(root, "screen fitting");
         var found = UiKit.Label(root, "Found", "", 40, new Vector2(0, -40), new Vector2(1200, 60));
         var chosen = UiKit.Label(root, "Camera", "", 34, new Vector2(0, 40), new Vector2(1200, 50), color: UiKit.MutedTextColor);
-        UiKit.Label(root, "Note", "classified once at start: resize the window and the camera stays", 26, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
+        PageFrame.AddNote(root, "classified once at start: resize the window and the camera stays");
 
         var report = canvas.SceneObject.AddComponent<FittingReport>();
         report.script = script;

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Mirrorbeat.Engine.Rendering;
-using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Showcase;
@@ -26,12 +22,7 @@ public static class CreditsScrollPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvas = new SceneObject("GalleryCanvas") { Layer = Layers.UI }.AddComponent<Canvas>();
-        var root = canvas.Transform;
-        UiKit.Label(root, "Heading", "credits scroll", 54, new Vector2(0, -290), new Vector2(1200, 70), color: UiKit.AccentColor);
+        var root = PageFrame.AddHeadedFrame("credits scroll");
         var card = UiKit.Panel(root, "CreditsCard", new Vector2(900, 460));
         CreditsRoll.Build(card.Transform, SampleCredits, Vector2.Zero, new Vector2(840, 380));
     }

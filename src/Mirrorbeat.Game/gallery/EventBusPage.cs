@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -24,16 +21,11 @@ public static class EventBusPage
 
     public static void Build()
     {
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }
-            .AddComponent<Camera>().CullingMask = 0;
+        PageFrame.AddCamera();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvasObject = PageFrame.AddCanvas(Title);
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
-        var panel = UiKit.Panel(root, "LogPanel", new Vector2(640, 380));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(220, 20);
-        var text = UiKit.Label(panel.Transform, "Log", "", 24, Vector2.Zero, new Vector2(600, 350), TextAnchor.UpperLeft);
+        var text = PageFrame.AddLogPanel(root, "Log", new Vector2(220, 20), new Vector2(640, 380), new Vector2(600, 350), 24);
         var listener = canvasObject.AddComponent(new EventBusLog { logText = text });
 
         int pings = 0;
@@ -53,7 +45,7 @@ public static class EventBusPage
     /// <summary>What the listener heard, and whether it listens at the end.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
-        var listener = SceneObject.Find("GalleryCanvas")?.GetComponent<EventBusLog>();
+        var listener = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<EventBusLog>();
         lines.Add(new("bus_heard", (listener?.Heard ?? 0).ToString(CultureInfo.InvariantCulture)));
         lines.Add(new("bus_listener", listener is { Enabled: true } ? "on" : "off"));
     }
@@ -82,8 +74,7 @@ public sealed class EventBusLog : Component
     private const int MaxLines = 10;
 
     public Text? logText;
-    private readonly Queue<string> lines = new();
-    private readonly StringBuilder builder = new();
+    private readonly PageJournal journal = new(MaxLines);
     private readonly EventDelegate<GalleryPing> onPing;
     private readonly EventDelegate<GalleryColourChanged> onColour;
 
@@ -93,7 +84,7 @@ public sealed class EventBusLog : Component
         onColour = OnColour;
     }
 
-    public IReadOnlyCollection<string> Lines => lines;
+    public IReadOnlyCollection<string> Lines => journal.Lines;
 
     /// <summary>Events heard since the page was built (the log keeps only the last few lines).</summary>
     public int Heard { get; private set; }
@@ -126,20 +117,7 @@ public sealed class EventBusLog : Component
 
     private void Add(string line)
     {
-        lines.Enqueue(line);
-        while (lines.Count > MaxLines)
-        {
-            lines.Dequeue();
-        }
-        if (logText is null)
-        {
-            return;
-        }
-        builder.Clear();
-        foreach (var l in lines)
-        {
-            builder.Append(l).Append('\n');
-        }
-        logText.Value = builder.ToString();
+        journal.Add(line);
+        journal.ShowIn(logText);
     }
 }

@@ -4,7 +4,6 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Showcase;
@@ -29,7 +28,7 @@ public static class FadeControllerPage
 
     public static void Build()
     {
-        var root = Frame("splash fades", "wait 0.25 s, fade in 1 s, hold 0.75 s, fade out 0.75 s, then ask for the next scene");
+        var root = PageFrame.AddHeadedFrame("splash fades", "wait 0.25 s, fade in 1 s, hold 0.75 s, fade out 0.75 s, then ask for the next scene");
 
         var mark = UiKit.Node(root, "Mark", UiKit.Center, new Vector2(0, -40), new Vector2(260, 260));
         var image = mark.AddComponent<Image>();
@@ -57,18 +56,6 @@ public static class FadeControllerPage
         var c = CultureInfo.InvariantCulture;
         lines.Add(new("fade_asks", (counter?.Asks ?? 0).ToString(c)));
         lines.Add(new("fade_first_ask_at", counter is null || counter.FirstAskAfter < 0 ? "none" : counter.FirstAskAfter.ToString("F2", c)));
-    }
-
-    private static Transform Frame(string heading, string note)
-    {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvas = new SceneObject("GalleryCanvas") { Layer = Layers.UI }.AddComponent<Canvas>();
-        var root = canvas.Transform;
-        UiKit.Label(root, "Heading", heading, 54, new Vector2(0, -290), new Vector2(1200, 70), color: UiKit.AccentColor);
-        UiKit.Label(root, "Note", note, 26, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
-        return root;
     }
 
     /// <summary>Stands in for the splash: it only counts the asks and shows the count.</summary>

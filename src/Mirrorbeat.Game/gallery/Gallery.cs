@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Core;
@@ -23,12 +24,18 @@ public static class Gallery
     /// <summary>The list's scene; the pages' scenes are named like the pages.</summary>
     public const string ListSceneName = "Gallery";
 
+    static Gallery() => ClassState.Register(typeof(Gallery), () => Settings = new GallerySettings(), nameof(Settings));
+
+    /// <summary>What the host was started with, for the pages that use it (the start-up page asks its time server).</summary>
+    public static GallerySettings Settings { get; private set; } = new();
+
     /// <summary>
     /// Registers the list and a scene for each page (the game's registry unless told otherwise). The
     /// returned browser keeps the list's place across scene loads and writes the run summary.
     /// </summary>
-    public static GalleryBrowser RegisterScenes(IReadOnlyList<GalleryPage>? pages = null)
+    public static GalleryBrowser RegisterScenes(IReadOnlyList<GalleryPage>? pages = null, GallerySettings? settings = null)
     {
+        Settings = settings ?? new GallerySettings();
         var browser = new GalleryBrowser(pages ?? GalleryPages.All, SceneManager.SceneCount);
         SceneManager.Register(ListSceneName, _ => browser.BuildList());
         for (int i = 0; i < browser.Pages.Count; i++)
@@ -183,11 +190,8 @@ internal sealed class GalleryList : Component
 
     public static void Build(GalleryBrowser browser)
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        PageFrame.AddCamera(PageFrame.Background);
+        var canvasObject = PageFrame.AddCanvas();
         var root = canvasObject.Transform;
 
         var list = canvasObject.AddComponent<GalleryList>();

@@ -21,6 +21,8 @@ public static class GalleryPages
         FadeControllerPage.Page,
         ItemDatabaseAndStatsPage.Page,
         LerpToAlphaOverTimePage.Page,
+        LoadingScreenPage.Page,
+        MenuLoadScriptPage.Page,
         MenuPanelsPage.Page,
         OverlaysPage.Page,
         PanAndZoomPage.Page,
@@ -28,6 +30,8 @@ public static class GalleryPages
         Scene3DPage.Page,
         ScorePanelsPage.Page,
         SocialControllerPage.Page,
+        SplashScreenPage.Page,
+        StorePanelPage.Page,
         SwipePadPage.Page,
         TimedTransitionsPage.Page,
     };

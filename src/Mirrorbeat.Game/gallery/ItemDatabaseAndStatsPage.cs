@@ -1,8 +1,4 @@
 using System.Numerics;
-using Mirrorbeat.Engine.Rendering;
-using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -22,13 +18,9 @@ public static class ItemDatabaseAndStatsPage
 
     public static void Build()
     {
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }
-            .AddComponent<Camera>().CullingMask = 0;
+        PageFrame.AddCamera();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var root = PageFrame.AddCanvas(Title).Transform;
 
         var database = ItemDatabase.Instance;
         var stats = GameStats.Instance;

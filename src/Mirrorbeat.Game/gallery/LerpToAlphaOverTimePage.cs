@@ -2,7 +2,6 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Showcase;
@@ -20,22 +19,10 @@ public static class LerpToAlphaOverTimePage
 
     public static void Build()
     {
-        var root = Frame("alpha fade", "each shape fades once: reload the page to see it again");
+        var root = PageFrame.AddHeadedFrame("alpha fade", "each shape fades once: reload the page to see it again");
         Shape(root, "AtOnce", -360, "0 to 1 over 1.5 s, no delay", 0f, 0f, 1f, 1.5f, UiKit.AccentColor);
         Shape(root, "Delayed", 0, "0 to 1 over 1 s, after 1 s", 1f, 0f, 1f, 1f, new Color(0.45f, 0.75f, 1f, 1f));
         Shape(root, "Out", 360, "1 to 0.2 over 3 s, after 0.5 s", 0.5f, 1f, 0.2f, 3f, new Color(1f, 0.45f, 0.8f, 1f));
-    }
-
-    private static Transform Frame(string heading, string note)
-    {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 0;
-        var canvas = new SceneObject("GalleryCanvas") { Layer = Layers.UI }.AddComponent<Canvas>();
-        var root = canvas.Transform;
-        UiKit.Label(root, "Heading", heading, 54, new Vector2(0, -290), new Vector2(1200, 70), color: UiKit.AccentColor);
-        UiKit.Label(root, "Note", note, 26, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
-        return root;
     }
 
     private static void Shape(Transform root, string name, float x, string caption, float delay, float from, float to, float seconds, Color color)

@@ -6,7 +6,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.UI;
 using ZOQ;
@@ -36,11 +35,8 @@ public static class MenuPanelsPage
         {
             SoundSetup.Build();
         }
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Heading", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        PageFrame.AddCamera();
+        var root = PageFrame.AddCanvas(Title, "Heading").Transform;
 
         var menuObject = UiKit.Node(root, "MainMenu", UiKit.Center, Vector2.Zero, new Vector2(1280, 720));
         var menu = menuObject.AddComponent<GalleryMainMenu>();

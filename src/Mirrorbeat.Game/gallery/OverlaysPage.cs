@@ -34,14 +34,9 @@ public static class OverlaysPage
 
     public static void Build()
     {
-        var cameraObject = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.03f, 0.03f, 0.07f, 1f);
-        camera.CullingMask = 1 << Layers.Default;
+        PageFrame.AddCamera(PageFrame.Background, 1 << Layers.Default).Transform.Position = new Vector3(0, 0, -10);
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvasObject = PageFrame.AddCanvas();
         canvasObject.AddComponent<FPSDisplay>();
         var root = canvasObject.Transform;
         UiKit.Label(root, "Heading", Title, 44, new Vector2(0, -300), new Vector2(1200, 60), color: UiKit.AccentColor);
@@ -83,7 +78,8 @@ public static class OverlaysPage
         startFade.fadeDuration = 2f;
         startFade.fadeInOnStart = true;
         startFade.fadeOutOnStart = true;
-        UiKit.Label(root, "FadeNote", "below: both start flags set, so at 1 s the fade-out wins", 20, new Vector2(-420, 280), new Vector2(420, 30), color: UiKit.MutedTextColor);
+        // Two lines: on one the note is wider than its column and runs off the left edge.
+        UiKit.Label(root, "FadeNote", "below: both start flags set,\nso at 1 s the fade-out wins", 20, new Vector2(-420, 270), new Vector2(420, 52), color: UiKit.MutedTextColor);
     }
 
     private static SceneObject SpriteGroup(string name, Vector3 position)

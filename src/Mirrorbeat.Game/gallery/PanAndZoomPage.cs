@@ -29,10 +29,8 @@ public static class PanAndZoomPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = PageFrame.AddCamera(new Color(0.04f, 0.07f, 0.1f, 1f), 1 << Layers.Default);
         camera.SetPerspective(60f, 0.3f, 300f);
-        camera.CullingMask = 1 << Layers.Default;
-        camera.BackgroundColor = new Color(0.04f, 0.07f, 0.1f, 1f);
         camera.Transform.Position = StartPosition;
         camera.Transform.LookAt(StartPosition + new Vector3(0, -30, 12));
 
@@ -59,10 +57,7 @@ public static class PanAndZoomPage
             }
         }
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var root = PageFrame.AddCanvas(Title).Transform;
         var where = UiKit.Label(root, "CameraPosition", "", 26, new Vector2(0, -250), new Vector2(1200, 40));
         UiKit.Label(root, "Caption", "drag to pan · two fingers apart or together to zoom (heights 14 to 70) · no touch screen? hold Ctrl while dragging for a mirrored second finger", 20, new Vector2(0, 300), new Vector2(1240, 40), color: UiKit.MutedTextColor);
 

@@ -37,10 +37,8 @@ public static class RayCasterPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = PageFrame.AddCamera(new Color(0.05f, 0.06f, 0.11f, 1f), (1 << Layers.Default) | (1 << SolidLayer) | (1 << GlassLayer));
         camera.SetPerspective(50f, 0.3f, 200f);
-        camera.CullingMask = (1 << Layers.Default) | (1 << SolidLayer) | (1 << GlassLayer);
-        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.11f, 1f);
         camera.Transform.Position = new Vector3(0, 9, -11);
         camera.Transform.LookAt(new Vector3(0, 0, 2.5f));
 
@@ -70,10 +68,7 @@ public static class RayCasterPage
             }
         }
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var root = PageFrame.AddCanvas(Title).Transform;
         var state = UiKit.Label(root, "State", "", 30, new Vector2(-420, -240), new Vector2(400, 44), TextAnchor.MiddleLeft);
         var down = UiKit.Label(root, "PressHit", "", 24, new Vector2(-420, -200), new Vector2(400, 36), TextAnchor.MiddleLeft, UiKit.MutedTextColor);
         var drag = UiKit.Label(root, "DragHit", "", 24, new Vector2(-420, -168), new Vector2(400, 36), TextAnchor.MiddleLeft, UiKit.MutedTextColor);

@@ -2,8 +2,6 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Showcase;
@@ -22,11 +20,9 @@ public static class Scene3DPage
 
     public static void Build()
     {
-        var cameraObject = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
+        var camera = PageFrame.AddCamera(new Color(0.04f, 0.05f, 0.1f, 1f), PageFrame.AllLayers);
         camera.SetPerspective(50f, 0.3f, 200f);
-        camera.BackgroundColor = new Color(0.04f, 0.05f, 0.1f, 1f);
-        cameraObject.AddComponent(new OrbitingCamera { target = new Vector3(0, 0.8f, 0), radius = 13f, height = 6.5f, degreesPerSecond = 12f });
+        camera.SceneObject.AddComponent(new OrbitingCamera { target = new Vector3(0, 0.8f, 0), radius = 13f, height = 6.5f, degreesPerSecond = 12f });
 
         var grid = new SceneObject("Ground").AddComponent<GridRenderer3D>();
         grid.Cells = 16;
@@ -44,10 +40,7 @@ public static class Scene3DPage
         Marker("MarkerOverTallBox", new Vector3(2.5f, 3.2f, 2.5f), glow, UiKit.AccentColor);
         Marker("MarkerOverRedBox", new Vector3(-3, 1.7f, 1), glow, new Color(1f, 0.6f, 0.6f, 1f));
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var root = PageFrame.AddCanvas(Title).Transform;
         UiKit.Label(root, "Caption", "boxes, spheres and a grid through a perspective camera · the markers are billboards: they face the camera as it circles", 20, new Vector2(0, 310), new Vector2(1240, 40), color: UiKit.MutedTextColor);
     }
 

@@ -6,7 +6,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.UI;
 using ZOQ;
@@ -41,9 +40,8 @@ public static class ScorePanelsPage
         {
             SoundSetup.Build();
         }
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().CullingMask = 0;
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        PageFrame.AddCamera();
+        var canvasObject = PageFrame.AddCanvas();
         var root = canvasObject.Transform;
         UiKit.Label(root, "Heading", Title, 40, new Vector2(0, -320), new Vector2(1240, 56), color: UiKit.AccentColor);
 
@@ -58,7 +56,7 @@ public static class ScorePanelsPage
     /// <summary>The rounds finished, whether a name is awaited, and each mode's table length.</summary>
     public static void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
-        var rounds = SceneObject.Find("GalleryCanvas")?.GetComponent<GalleryRounds>();
+        var rounds = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<GalleryRounds>();
         lines.Add(new("score_rounds", (rounds?.Finished ?? 0).ToString(CultureInfo.InvariantCulture)));
         lines.Add(new("score_waiting_for_name", rounds?.Open is { WaitingForName: true } ? "yes" : "no"));
         for (int mode = 0; mode < Modes.Length; mode++)

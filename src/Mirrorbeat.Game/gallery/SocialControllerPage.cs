@@ -3,11 +3,9 @@ using System.Numerics;
 using System.Text;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -35,18 +33,13 @@ public static class SocialControllerPage
 
     public static void Build()
     {
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }
-            .AddComponent<Camera>().CullingMask = 0;
+        PageFrame.AddCamera();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
+        var canvasObject = PageFrame.AddCanvas(Title);
         var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
 
         var status = UiKit.Label(root, "Status", "", 24, new Vector2(250, -250), new Vector2(700, 40), color: UiKit.MutedTextColor);
-        var panel = UiKit.Panel(root, "LogPanel", new Vector2(700, 480));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(250, 30);
-        var text = UiKit.Label(panel.Transform, "Log", "", 20, Vector2.Zero, new Vector2(670, 450), TextAnchor.UpperLeft);
+        var text = PageFrame.AddLogPanel(root, "Log", new Vector2(250, 30), new Vector2(700, 480), new Vector2(670, 450), 20);
         var page = canvasObject.AddComponent(new SocialControllerLog { logText = text, statusText = status });
 
         UiKit.Button(root, "PlatformDesktop", "Desktop", new Vector2(-540, -250), new Vector2(140, 50), () => page.UsePlatform(RuntimePlatform.Desktop), 24);

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -27,13 +25,9 @@ public static class SwipePadPage
 
     public static void Build()
     {
-        new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }
-            .AddComponent<Camera>().CullingMask = 0;
+        PageFrame.AddCamera();
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var root = PageFrame.AddCanvas(Title).Transform;
         UiKit.Panel(root, "Pad", new Vector2(1100, 440)).GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 10);
         var last = UiKit.Label(root, "LastGesture", "swipe anywhere", 64, new Vector2(0, -60), new Vector2(1000, 90));
         var log = UiKit.Label(root, "GestureLog", "", 24, new Vector2(0, 90), new Vector2(1000, 160), color: UiKit.MutedTextColor);

@@ -3,7 +3,6 @@ using Mirrorbeat.Engine.Animation;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -23,8 +22,7 @@ public static class TimedTransitionsPage
 
     public static void Build()
     {
-        var camera = new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.04f, 0.05f, 0.1f, 1f);
+        PageFrame.AddCamera(new Color(0.04f, 0.05f, 0.1f, 1f), PageFrame.AllLayers);
 
         // The arrow moves along its own x axis, so the picture is turned on a child: the arrow
         // itself stays unturned and bobs to the right.
@@ -49,10 +47,7 @@ public static class TimedTransitionsPage
             .WithCurve(AnimatedProperty.ScaleX, new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.4f, 1.4f), new Keyframe(0.8f, 1)))
             .WithCurve(AnimatedProperty.ScaleY, new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.4f, 1.4f), new Keyframe(0.8f, 1))));
 
-        var canvasObject = new SceneObject("GalleryCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
-        UiKit.Label(root, "Title", Title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        var root = PageFrame.AddCanvas(Title).Transform;
         UiKit.Label(root, "Caption", "move · turn · scale: wait 0.5 s, then 1 s each way · the star cross-fades spin <-> pulse", 22, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
 
         var uiArrow = UiKit.Node(root, "InterfaceArrow", UiKit.Center, new Vector2(-520, -200), new Vector2(40, 40));

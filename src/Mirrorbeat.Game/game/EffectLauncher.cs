@@ -58,20 +58,15 @@ public sealed class EffectLauncher
     /// <summary>One burst at a random place in view of the effects camera; it lives 0.75 s.</summary>
     public void ChartBurst(ObjectPooler pool)
     {
-        var c = Faint(NewColor());
-        var obj = pool.GetObject();
+        var obj = Take(pool, out var c);
+        c = Faint(c);
         if (obj is null)
         {
-            RunStats.PoolMisses++;
             return;
         }
         obj.Layer = Layers.Effects;
         obj.Transform.Position = new Vector3(Vorpin.RandomF(2.5f, 13.5f), Vorpin.RandomF(-3.5f, 3.5f), 3);
-        var main = Camera.Main;
-        if (main is not null)
-        {
-            obj.Transform.SetParent(main.Transform, worldPositionStays: true);
-        }
+        FollowMainCamera(obj);
         var boom = obj.GetComponent<Boom>()!;
         boom.owner = pool;
         boom.SetupInGameBoom(c, 200, 150);
@@ -83,16 +78,14 @@ public sealed class EffectLauncher
     /// <summary>One burst at the runner that died; it lives 0.5 s.</summary>
     public void DeathBurst(ObjectPooler pool, Player playerThatDied)
     {
+        var obj = Take(pool, out var c);
         // The colour is drawn even when it is not used, so the random sequence runs as it always has.
-        var c = NewColor();
         if (GameSettings.ReduceFlashing)
         {
             c = DeathRingColor;
         }
-        var obj = pool.GetObject();
         if (obj is null)
         {
-            RunStats.PoolMisses++;
             return;
         }
         // Drawn by the dead runner's lane camera, which shows that runner's layer.
@@ -110,19 +103,14 @@ public sealed class EffectLauncher
     /// <summary>One streak at a random place in view of the effects camera; it lives 4 s.</summary>
     public void Streak(ObjectPooler pool)
     {
-        var c = Faint(NewColor());
-        var obj = pool.GetObject();
+        var obj = Take(pool, out var c);
+        c = Faint(c);
         if (obj is null)
         {
-            RunStats.PoolMisses++;
             return;
         }
         obj.Layer = Layers.Effects;
-        var main = Camera.Main;
-        if (main is not null)
-        {
-            obj.Transform.SetParent(main.Transform, worldPositionStays: true);
-        }
+        FollowMainCamera(obj);
         obj.Transform.LocalPosition = new Vector3(Vorpin.RandomF(-15, 15), Vorpin.RandomF(-5, 5), 13);
         var swipe = obj.GetComponent<Swipe>()!;
         swipe.owner = pool;
@@ -135,6 +123,32 @@ public sealed class EffectLauncher
     /// <summary>A chart effect's colour as it is drawn: with reduced flashing at most a quarter opaque.</summary>
     private static Color Faint(Color c) =>
         GameSettings.ReduceFlashing && c.a > FaintAlpha ? new Color(c.r, c.g, c.b, FaintAlpha) : c;
+
+    /// <summary>
+    /// The next effect colour and an object from <paramref name="pool"/> to show it; null, with a
+    /// miss counted, when the pool is empty. The colour is drawn either way, so a miss leaves the
+    /// random sequence as it was.
+    /// </summary>
+    private SceneObject? Take(ObjectPooler pool, out Color color)
+    {
+        color = NewColor();
+        var obj = pool.GetObject();
+        if (obj is null)
+        {
+            RunStats.PoolMisses++;
+        }
+        return obj;
+    }
+
+    /// <summary>Puts an effect under the main camera where it stands, so it stays in view as the camera moves.</summary>
+    private static void FollowMainCamera(SceneObject obj)
+    {
+        var main = Camera.Main;
+        if (main is not null)
+        {
+            obj.Transform.SetParent(main.Transform, worldPositionStays: true);
+        }
+    }
 
     /// <summary>
     /// Every dead streak, then every dead burst, leaves its list this frame and goes back to its

@@ -164,7 +164,7 @@ public partial class KQUIManager
         }
     }
 
-    /// <summary>Restart, pause and the count-in; true when the rest of this frame's step is not to run.</summary>
+    /// <summary>Restart, pause and the count-in; true when the rest of this frame's step is not to run (a restart, a frame spent paused).</summary>
     private bool AnswerRunControls()
     {
         if (runState != RunState.Title && Input.GetControlDown(Control.Restart))
@@ -179,8 +179,10 @@ public partial class KQUIManager
         }
         if (RunIsOn && Input.GetControlDown(Control.Pause))
         {
+            // The rest of this step still runs: the frame's time has passed for the runners and
+            // the lanes already, so the score, the chart and the effects take it too, or every
+            // pause would cost the run a frame.
             PauseRun();
-            return true;
         }
         return false;
     }

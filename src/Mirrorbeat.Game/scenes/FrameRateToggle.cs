@@ -27,6 +27,8 @@ public sealed class FrameRateToggle : Component
         var toggle = host.AddComponent<FrameRateToggle>();
         toggle.display = host.AddComponent<FPSDisplay>();
         toggle.display.Enabled = shown;
+        // Under the run's progress bar and the best run's mark, not over them.
+        toggle.display.TopMargin = RunOverlayView.TopStripShare;
         return toggle;
     }
 

@@ -9,7 +9,7 @@ namespace Mirrorbeat.Game.UI;
 /// <summary>
 /// Draws a smoothed frame time and frame rate in white across the top of the screen, in the
 /// immediate-mode pass: a band 2 % of the screen's height high (whole pixels), with text of that
-/// size. It follows the unscaled frame time, so it keeps measuring while the game is paused.
+/// size, <see cref="TopMargin"/> below the top. It follows the unscaled frame time, so it keeps measuring while the game is paused.
 /// Hooks: per frame (smoothing), interface pass (drawing).
 /// </summary>
 public class FPSDisplay : Component
@@ -17,6 +17,9 @@ public class FPSDisplay : Component
     private readonly GUIStyle style = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Color(1, 1, 1, 1) };
     private readonly FrameRateText readout = new();
     private float deltaTime;
+
+    /// <summary>Share of the screen's height left free above the band (0: the band starts at the very top).</summary>
+    public float TopMargin { get; set; }
 
     /// <summary>The smoothed frame time in seconds.</summary>
     public float SmoothedDeltaTime => deltaTime;
@@ -32,6 +35,7 @@ public class FPSDisplay : Component
         int h = Screen.Height;
         int s = BandHeight(h);
         style.FontSize = s;
-        GUI.Label(new Rect(0, 0, w, s), readout.For(deltaTime), style);
+        float top = MathF.Ceiling(Math.Clamp(TopMargin, 0, 1) * h);
+        GUI.Label(new Rect(0, top, w, s), readout.For(deltaTime), style);
     }
 }

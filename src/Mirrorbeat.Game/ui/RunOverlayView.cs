@@ -20,7 +20,17 @@ public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform
     /// <summary>Width of the progress bar in canvas units: the whole screen.</summary>
     public const float BarWidth = 1280;
 
+    /// <summary>
+    /// The most of the screen's height the bar and the best run's mark (16 canvas units from the
+    /// top) can take: the canvas shows its 720 units at most at the screen's height. The frame-rate
+    /// read-out starts below it.
+    /// </summary>
+    public const float TopStripShare = MarkHeight / 720f;
+
     private const float BarHeight = 8;
+
+    // The mark stands on the bar's middle, so it reaches from the top to twice the bar's height.
+    private const float MarkHeight = 2 * BarHeight;
 
     public static RunOverlayView Build(Transform root)
     {
@@ -35,7 +45,7 @@ public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform
         var fillImage = fill.AddComponent<Image>();
         fillImage.Color = UiKit.AccentColor;
         fillImage.RaycastTarget = false;
-        var mark = UiKit.Node(track.Transform, "BestMark", new Vector2(0f, 0.5f), new Vector2(0, 4), new Vector2(4, 16));
+        var mark = UiKit.Node(track.Transform, "BestMark", new Vector2(0f, 0.5f), new Vector2(0, BarHeight / 2), new Vector2(4, MarkHeight));
         var markImage = mark.AddComponent<Image>();
         markImage.Color = UiKit.TextColor;
         markImage.RaycastTarget = false;

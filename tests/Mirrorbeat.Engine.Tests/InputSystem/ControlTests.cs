@@ -70,8 +70,8 @@ public class ControlTests
     }
 
     [Theory]
-    // Frames of held keys, "+" marking a key pressed in that frame; then the frames (from 1) in
-    // which Confirm and Fullscreen went down.
+    // Frames of held keys, "+" marking a key pressed in that frame and "-" one let go in it; then
+    // the frames (from 1) in which Confirm and Fullscreen went down.
     [InlineData("LeftAlt | LeftAlt +Return | LeftAlt Return | LeftAlt", new int[0], new[] { 2 })]
     [InlineData("RightAlt | RightAlt +Return", new int[0], new[] { 2 })]
     [InlineData("+Return | Return", new[] { 1 }, new int[0])]
@@ -79,6 +79,8 @@ public class ControlTests
     [InlineData("+Return | Return LeftAlt | Return LeftAlt | LeftAlt", new[] { 1 }, new int[0])] // Alt after Enter: no fullscreen
     [InlineData("LeftAlt | LeftAlt +Return | LeftAlt | LeftAlt +Return", new int[0], new[] { 2, 4 })]
     [InlineData("LeftAlt +Return", new int[0], new[] { 1 })] // both in one frame, as a quick chord arrives
+    [InlineData("LeftAlt | -LeftAlt +Return | Return", new int[0], new[] { 2 })] // Alt let go in the frame Enter went down: a quick tap
+    [InlineData("LeftAlt | -LeftAlt | +Return", new[] { 3 }, new int[0])]
     [InlineData("+F11 | | +F11", new int[0], new[] { 1, 3 })]
     [InlineData("LeftShift +Return", new[] { 1 }, new int[0])] // only Alt makes the chord
     public void Alt_Enter_toggles_fullscreen_and_never_confirms(string frames, int[] confirmFrames, int[] fullscreenFrames)
@@ -93,7 +95,12 @@ public class ControlTests
             {
                 foreach (string k in keys)
                 {
-                    var code = Enum.Parse<KeyCode>(k.TrimStart('+'));
+                    var code = Enum.Parse<KeyCode>(k.TrimStart('+', '-'));
+                    if (k.StartsWith('-'))
+                    {
+                        s.KeyUp[(int)code] = true;
+                        continue;
+                    }
                     s.KeyHeld[(int)code] = true;
                     s.KeyDown[(int)code] |= k.StartsWith('+');
                 }

@@ -58,6 +58,82 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void An_async_load_held_back_waits_frame_after_frame_and_goes_ahead_in_the_frame_it_is_let_go()
+    {
+        SceneManager.Register("A", _ => new SceneObject("a"));
+        SceneManager.Register("B", _ => new SceneObject("b"));
+        Engine.Boot();
+        int loads = 0;
+        SceneManager.SceneLoaded += _ => loads++;
+
+        var op = SceneManager.LoadSceneAsync("B");
+        op.AllowSceneActivation = false;
+        for (int i = 0; i < 30; i++)
+        {
+            Engine.Frame(1f / 60);
+        }
+
+        Assert.False(op.IsDone);
+        Assert.True(SceneManager.LoadPending);
+        Assert.NotNull(SceneObject.Find("a"));
+        Assert.Equal(0, loads);
+
+        op.AllowSceneActivation = true;
+        Engine.Frame(1f / 60);
+
+        Assert.True(op.IsDone);
+        Assert.False(SceneManager.LoadPending);
+        Assert.NotNull(SceneObject.Find("b"));
+        Assert.Equal(1, loads);
+    }
+
+    [Theory]
+    [InlineData(false)] // a plain load
+    [InlineData(true)]  // another asynchronous one
+    public void A_later_load_replaces_a_held_one_which_is_done_when_the_later_one_is(bool laterIsAsync)
+    {
+        SceneManager.Register("A", _ => new SceneObject("a"));
+        SceneManager.Register("B", _ => new SceneObject("b"));
+        SceneManager.Register("C", _ => new SceneObject("c"));
+        Engine.Boot();
+        var held = SceneManager.LoadSceneAsync("B");
+        held.AllowSceneActivation = false;
+        Engine.Frame(1f / 60);
+
+        var later = laterIsAsync ? SceneManager.LoadSceneAsync("C") : null;
+        if (!laterIsAsync)
+        {
+            SceneManager.LoadScene("C");
+        }
+        Engine.Frame(1f / 60);
+
+        Assert.NotNull(SceneObject.Find("c"));
+        Assert.Null(SceneObject.Find("b"));
+        Assert.True(held.IsDone);
+        Assert.True(later?.IsDone ?? true);
+    }
+
+    [Fact]
+    public void A_survivor_that_a_scene_object_destroys_as_it_goes_does_not_outlive_the_load()
+    {
+        SceneObject? survivor = null;
+        SceneManager.Register("A", _ =>
+        {
+            survivor = new SceneObject("Keeper");
+            SceneObject.DontDestroyOnLoad(survivor);
+            new SceneObject("Owner").AddComponent<TakesAlong>().other = survivor;
+        });
+        SceneManager.Register("B", _ => new SceneObject("b"));
+        Engine.Boot();
+
+        SceneManager.LoadScene("B");
+        Engine.Frame(1f / 60);
+
+        Assert.NotNull(SceneObject.Find("b"));
+        Assert.False(survivor.Exists());
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_changes_nothing()
     {
         var sink = new Logging.CapturingLogSink();
@@ -72,5 +148,12 @@ public class SceneLoadTests
         Assert.NotNull(SceneObject.Find("a"));
         Assert.Equal(1, sink.Count(Logging.LogLevel.Error));
         Logging.Log.ClearSinks();
+    }
+
+    private sealed class TakesAlong : Component
+    {
+        public SceneObject? other;
+
+        protected override void OnDestroy() => SceneObject.Destroy(other);
     }
 }

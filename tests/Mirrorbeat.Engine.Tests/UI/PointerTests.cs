@@ -157,26 +157,4 @@ public class PointerTests
         Engine.Frame(Frame);
         Assert.False(Canvas.PointerPressTaken);
     }
-
-    private sealed class ScriptedPointer : IInputSource
-    {
-        private Vector2 position;
-        private bool down, held, up;
-
-        public void Set(Vector2 at, bool down, bool held, bool up)
-        {
-            position = at;
-            this.down = down;
-            this.held = held;
-            this.up = up;
-        }
-
-        public void Sample(InputState state)
-        {
-            state.MousePosition = position;
-            state.MouseDown[0] = down;
-            state.MouseHeld[0] = held;
-            state.MouseUp[0] = up;
-        }
-    }
 }

@@ -16,7 +16,9 @@ public sealed class GeneratedSounds
         Sounds = SoundLibrary.CreateAll();
         Song = Sounds.Music.Single(c => c.Name == "song");
         Title = Sounds.Music.Single(c => c.Name == "titlesong");
-        songOnsets = new Lazy<OnsetDetector>(() => new OnsetDetector(Song.Samples, Song.SampleRate));
+        SongSamples = Song.ToFloats();
+        TitleSamples = Title.ToFloats();
+        songOnsets = new Lazy<OnsetDetector>(() => new OnsetDetector(SongSamples, Song.SampleRate));
     }
 
     public SoundSet Sounds { get; }
@@ -24,6 +26,15 @@ public sealed class GeneratedSounds
     public AudioClip Song { get; }
 
     public AudioClip Title { get; }
+
+    /// <summary>The song's samples as floats (the clip itself holds them as 16-bit values).</summary>
+    public float[] SongSamples { get; }
+
+    public float[] TitleSamples { get; }
+
+    /// <summary>Any clip's samples as floats.</summary>
+    public float[] SamplesOf(AudioClip clip) =>
+        ReferenceEquals(clip, Song) ? SongSamples : ReferenceEquals(clip, Title) ? TitleSamples : clip.ToFloats();
 
     internal OnsetDetector SongOnsets => songOnsets.Value;
 

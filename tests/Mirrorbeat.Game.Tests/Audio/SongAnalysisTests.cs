@@ -19,7 +19,7 @@ public sealed class SongAnalysisTests
 
     private int Rate => sounds.Song.SampleRate;
 
-    private float[] Samples => sounds.Song.Samples;
+    private float[] Samples => sounds.SongSamples;
 
     /// <summary>The steps whose start the picture reacts to with a pulse or a flip (step 0 never fires).</summary>
     private static IEnumerable<int> HitSteps() =>

@@ -29,8 +29,9 @@ public sealed class SoundLibraryTests
     {
         IReadOnlyList<AudioClip> list = music ? sounds.Sounds.Music : sounds.Sounds.Effects;
         AudioClip clip = Assert.Single(list, c => c.Name == name);
-        Assert.NotEmpty(clip.Samples);
+        Assert.True(clip.SampleCount > 0);
         Assert.Equal(AudioClip.DefaultSampleRate, clip.SampleRate);
+        Assert.Equal(music, clip.Pcm16 is not null); // the songs are kept as 16-bit samples, the effects as floats
     }
 
     [Fact]
@@ -46,8 +47,9 @@ public sealed class SoundLibraryTests
     {
         Assert.All(sounds.AllClips, clip =>
         {
-            Assert.DoesNotContain(clip.Samples, s => !float.IsFinite(s));
-            float peak = clip.Samples.Max(MathF.Abs);
+            float[] samples = sounds.SamplesOf(clip);
+            Assert.DoesNotContain(samples, s => !float.IsFinite(s));
+            float peak = samples.Max(MathF.Abs);
             Assert.True(peak <= MinusOneDbfs, $"{clip.Name} peaks at {peak:F3}");
             Assert.True(peak >= 0.1f, $"{clip.Name} is nearly silent ({peak:F3})");
         });
@@ -56,7 +58,7 @@ public sealed class SoundLibraryTests
     [Fact]
     public void Effects_are_short_and_sit_under_the_music()
     {
-        double songRms = Rms(sounds.Song.Samples);
+        double songRms = Rms(sounds.SongSamples);
         Assert.All(sounds.Sounds.Effects, clip =>
         {
             // A new best is an event and gets a short chime; everything else is a blip.
@@ -78,7 +80,7 @@ public sealed class SoundLibraryTests
     [Fact]
     public void Title_loop_joins_without_a_jump_at_its_seam()
     {
-        float[] loop = sounds.Title.Samples;
+        float[] loop = sounds.TitleSamples;
         Assert.InRange(sounds.Title.Length, 20f, 40f);
 
         var steps = new double[loop.Length - 1];
@@ -103,7 +105,7 @@ public sealed class SoundLibraryTests
     {
         // The run's song loops: its next pass starts on the beat only if it ends on a step, and it
         // starts with a clean edge only if the ring-out has died away by then.
-        float[] song = sounds.Song.Samples;
+        float[] song = sounds.SongSamples;
         Assert.Equal(0, BeatChart.LoopSteps % 8);
         Assert.Equal((int)Math.Round(BeatChart.LoopSteps * Math.Round((double)BeatChart.StepSeconds, 6) * AudioClip.DefaultSampleRate), song.Length);
         int tenth = AudioClip.DefaultSampleRate / 10;
@@ -121,6 +123,7 @@ public sealed class SoundLibraryTests
         foreach ((AudioClip first, AudioClip second) in sounds.AllClips.Zip(again.Effects.Concat(again.Music)))
         {
             Assert.True(first.Samples.AsSpan().SequenceEqual(second.Samples), $"{first.Name} differs between runs");
+            Assert.True(first.Pcm16.AsSpan().SequenceEqual(second.Pcm16), $"{first.Name} differs between runs");
         }
     }
 

@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
 using ZOQ;
+using static Mirrorbeat.Game.Tests.Gallery.PageRig;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
@@ -108,7 +108,4 @@ public sealed class AudioEventsPageTests
         Assert.Equal(2, Journal.Plays);
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
-
-    private static void Press(string button) =>
-        (SceneObject.Find(button) ?? throw new InvalidOperationException($"no button '{button}'")).GetComponent<Button>()!.Press();
 }

@@ -8,6 +8,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Game.UI;
 using ZOQ;
+using static Mirrorbeat.Game.Tests.Gallery.PageRig;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
@@ -182,10 +183,19 @@ public sealed class PanelPagesTests
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
-    private static void Load(Action build)
+    [Fact]
+    public void The_overlays_page_s_fade_note_fits_its_column_even_in_the_wide_test_font()
     {
-        SceneManager.Register("page", _ => build());
-        Mirrorbeat.Engine.Engine.Boot();
+        Load(OverlaysPage.Build);
+        Frames(1);
+        var note = Find("FadeNote");
+        var text = note.GetComponent<Text>()!;
+        var box = note.GetComponent<RectTransform>()!.Rect;
+
+        Assert.InRange(box.X, 0, 1280 - box.Width);
+        var lines = text.Value.Split('\n');
+        Assert.All(lines, line => Assert.True(FontAtlas.Current.LineWidthPerSize(line) * text.FontSize <= box.Width, $"'{line}' is wider than {box.Width}"));
+        Assert.True(lines.Length * text.FontSize * FontAtlas.LineSpacing <= box.Height);
     }
 
     private static void Frames(int n)
@@ -195,8 +205,6 @@ public sealed class PanelPagesTests
             Mirrorbeat.Engine.Engine.Frame(Frame);
         }
     }
-
-    private static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
 
     private static SceneObject Child(SceneObject parent, string name)
     {
@@ -210,8 +218,6 @@ public sealed class PanelPagesTests
         }
         throw new InvalidOperationException($"{parent.Name} has no child '{name}'");
     }
-
-    private static void Press(string button) => Find(button).GetComponent<Button>()!.Press();
 
     private static string Caption(string button) => Find(button).GetComponentInChildren<Text>()!.Value;
 

@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
+using static Mirrorbeat.Game.Tests.Gallery.PageRig;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
@@ -18,7 +19,7 @@ public sealed class SocialControllerPageTests
     [Fact]
     public void Each_button_shows_its_answer_and_the_lines_it_produced_on_each_platform()
     {
-        Load();
+        Load(SocialControllerPage.Build);
         var page = Find("GalleryCanvas").GetComponent<SocialControllerLog>()!;
 
         Press("SignIn");
@@ -57,7 +58,7 @@ public sealed class SocialControllerPageTests
     {
         var hostService = PlatformServices.Social;
         var hostPlatform = Application.Platform;
-        Load();
+        Load(SocialControllerPage.Build);
         Press("PlatformAndroid");
         Assert.Equal(RuntimePlatform.Android, Application.Platform);
         Assert.NotSame(hostService, PlatformServices.Social);
@@ -74,14 +75,4 @@ public sealed class SocialControllerPageTests
         Assert.Equal(shown, page.Lines.Count);
         Assert.Contains(log.Lines, l => l.Message == "after the page");
     }
-
-    private static void Load()
-    {
-        SceneManager.Register("page", _ => SocialControllerPage.Build());
-        Mirrorbeat.Engine.Engine.Boot();
-    }
-
-    private static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
-
-    private static void Press(string button) => Find(button).GetComponent<Button>()!.Press();
 }

@@ -5,6 +5,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
 using ZOQ;
+using static Mirrorbeat.Game.Tests.Gallery.PageRig;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
@@ -114,14 +115,4 @@ public sealed class ToolkitPageTests
         Press("Save");
         Assert.Equal("SaveStats() ran: the base saves nothing", result.Value);
     }
-
-    private static void Load(Action build)
-    {
-        SceneManager.Register("page", _ => build());
-        Mirrorbeat.Engine.Engine.Boot();
-    }
-
-    private static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
-
-    private static void Press(string button) => Find(button).GetComponent<Button>()!.Press();
 }

@@ -146,17 +146,18 @@ public class CalibrationTests
     {
         var clip = Content.Audio.SoundLibrary.CreateMusic().Single(c => c.Name == SoundManager.CALIBRATION_CLICKS);
         int spacing = (int)MathF.Round(Interval * clip.SampleRate);
+        var samples = clip.ToFloats();
 
-        Assert.Equal(0, clip.Samples.Length % spacing);
-        for (int k = 0; k < clip.Samples.Length / spacing; k++)
+        Assert.Equal(0, samples.Length % spacing);
+        for (int k = 0; k < samples.Length / spacing; k++)
         {
             // Silence just before each click, and the click on its very first samples.
             int at = k * spacing;
-            float before = MathF.Abs(clip.Samples[(at - 5 + clip.Samples.Length) % clip.Samples.Length]);
+            float before = MathF.Abs(samples[(at - 5 + samples.Length) % samples.Length]);
             float onset = 0;
             for (int j = 0; j < 40; j++)
             {
-                onset = MathF.Max(onset, MathF.Abs(clip.Samples[at + j]));
+                onset = MathF.Max(onset, MathF.Abs(samples[at + j]));
             }
             Assert.Equal(0, before);
             Assert.True(onset > 0.1f, $"click {k} starts at {onset}");

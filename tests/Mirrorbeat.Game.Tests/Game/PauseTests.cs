@@ -117,6 +117,34 @@ public class PauseTests
         Assert.False(Music.IsPaused);
     }
 
+    [Theory]
+    [InlineData("0.3 press Pause\n0.5 press Pause\n", 1)]
+    [InlineData("0.3 press Pause\n0.5 press Pause\n2.2 press Pause\n2.3 press Pause\n4.0 press Pause\n4.4 press Back\n4.4 press Pause\n", 3)]
+    public void Pauses_cost_a_run_nothing_it_meets_the_same_spike_with_the_same_score(string pauses, int count)
+    {
+        float unpaused = ScoreAtTheFirstSpike("");
+
+        float paused = ScoreAtTheFirstSpike(pauses);
+
+        Assert.Equal(count, RunStats.Pauses);
+        // The frame a pause is pressed in has moved the runners already, so the score counts it too.
+        Assert.Equal(unpaused, paused);
+    }
+
+    /// <summary>A run of seed 7 started at once, no jump, <paramref name="script"/> played into it: its score when a runner dies.</summary>
+    private static float ScoreAtTheFirstSpike(string script)
+    {
+        Assert.True(InputScript.TryParse("0.1 press Confirm\n" + script, out var parsed, out var error), error.ToString());
+        GameTestState.Reset(seed: 7, parsed);
+        var game = Load();
+        for (int i = 0; i < 1200 && game.State is RunState.Title or RunState.Run; i++)
+        {
+            GameTestState.Host.Frame();
+        }
+        Assert.Equal(RunState.Dying, game.State);
+        return game.Score;
+    }
+
     [Fact]
     public void Escape_pauses_and_resumes_again_and_again_and_never_both_with_one_press()
     {

@@ -42,6 +42,32 @@ public class ReadoutsInGameTests
         Assert.False(Readout(again).Enabled);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_frame_rate_read_out_sits_below_the_runs_progress_bar_and_best_mark(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        var input = ScriptedInput.Install();
+        ZOQ.ExpandedPlayerPrefs.SetFloat(KQUIManager.BEST_SCORE_KEY, 30f, false);
+        var game = Load();
+        input.Tap(KeyCode.F3);
+        Frames(2);
+        game.StartGame();
+        Frames(30);
+
+        var readout = Draw().Single(c => c.Kind == DrawCommandKind.Text && c.Text!.EndsWith(" fps)", StringComparison.Ordinal)).Rect;
+        Assert.True(game.gameUIBestMark.SceneObject.ActiveInHierarchy);
+        foreach (var part in new[] { game.gameUIProgress.Transform.Parent!.SceneObject, game.gameUIBestMark.SceneObject })
+        {
+            var rect = Mirrorbeat.Engine.UI.Canvas.ScreenRectOf(part)!.Value;
+            bool apart = readout.Y >= rect.Y + rect.Height || readout.Y + readout.Height <= rect.Y;
+            Assert.True(apart, $"the read-out from y {readout.Y} to {readout.Y + readout.Height} covers {part.Name} from y {rect.Y} to {rect.Y + rect.Height}");
+        }
+    }
+
     [Fact]
     public void The_run_score_and_the_game_over_score_are_drawn_with_their_outline()
     {

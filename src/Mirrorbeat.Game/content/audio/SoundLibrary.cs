@@ -41,18 +41,22 @@ public static class SoundLibrary
         return clips;
     }
 
-    /// <summary>The music clips: "titlesong", "song" and the calibration screen's click track "calibration".</summary>
+    /// <summary>
+    /// The music clips: "titlesong", "song" and the calibration card's click track "calibration",
+    /// kept as 16-bit samples (what a WAV export holds too): the songs are most of the game's
+    /// memory, and the mix is let go as soon as it is converted.
+    /// </summary>
     public static IReadOnlyList<AudioClip> CreateMusic()
     {
-        float[]? title = null, song = null;
+        short[]? title = null, song = null;
         Parallel.Invoke(
-            () => song = SongComposer.Render(Rate),
-            () => title = TitleLoopComposer.Render(Rate));
+            () => song = AudioClip.ToPcm16(SongComposer.Render(Rate)),
+            () => title = AudioClip.ToPcm16(TitleLoopComposer.Render(Rate)));
         return new[]
         {
             new AudioClip(TitleSong, title!, Rate),
             new AudioClip(Song, song!, Rate),
-            new AudioClip(Calibration, CalibrationClicks.Render(Rate), Rate),
+            new AudioClip(Calibration, AudioClip.ToPcm16(CalibrationClicks.Render(Rate)), Rate),
         };
     }
 

@@ -4,14 +4,18 @@ using System.Runtime.CompilerServices;
 namespace Mirrorbeat.Game.Content.Audio;
 
 /// <summary>
-/// Collects the placed sounds of a piece and mixes them, using every core. Each distinct sound
-/// is rendered once (in parallel); then the piece is cut into short regions and each region adds
-/// up the copies that overlap it (in parallel too). A region only writes its own samples and adds
-/// its sounds in a fixed order, so the result is the same however the work is scheduled.
+/// Collects the placed sounds of a piece and mixes them, using every core, in little memory.
+/// Each distinct sound is rendered once, mixed in at every place it plays, and let go: a few are
+/// rendered side by side into buffers that are used again for the next few, so however long the
+/// piece, only the piece and those few buffers are held (keeping every rendered sound until the
+/// end took three times the memory of the piece itself). The mixing is spread over regions of the
+/// piece; every sample adds its sounds in one fixed order (the sounds longest first, then each one's
+/// places by start), so the result is the same however the work is scheduled and however many
+/// cores there are.
 /// </summary>
 internal sealed class SoundTimeline
 {
-    private const int Region = 8192;
+    private const int Region = 1 << 16;
     private readonly List<Placement> placements = new();
 
     public IReadOnlyList<Placement> Placements => placements;
@@ -29,69 +33,83 @@ internal sealed class SoundTimeline
     /// <summary>Mixes every placed sound into a new buffer of <paramref name="length"/> samples; anything beyond is cut.</summary>
     public float[] Render(int length)
     {
-        float[][] rendered = RenderDistinct(out int[] soundOf);
-        int[] order = OrderByStart();
-        int longest = 0;
-        foreach (Placement p in placements)
-        {
-            longest = Math.Max(longest, p.Sound.Length);
-        }
-
         var buffer = new float[length];
+        List<Sound> sounds = Distinct(out List<int[]> placesOf);
+        // Longest first: the sounds rendered side by side are then of about one length, and none waits long for the others.
+        int[] byLength = Enumerable.Range(0, sounds.Count).OrderByDescending(i => sounds[i].Length).ToArray();
+        int side = Math.Clamp(Environment.ProcessorCount, 2, 8);
+        int longest = byLength.Length > 0 ? sounds[byLength[0]].Length : 0;
+        var stems = new float[Math.Min(side, byLength.Length)][];
+        for (int k = 0; k < stems.Length; k++)
+        {
+            stems[k] = new float[longest];
+        }
+        var batch = new int[stems.Length];
         int regions = (length + Region - 1) / Region;
-        Parallel.For(0, regions, r => MixRegion(buffer, r * Region, Math.Min(length, (r + 1) * Region), rendered, soundOf, order, longest));
+        for (int first = 0; first < byLength.Length; first += stems.Length)
+        {
+            int count = Math.Min(stems.Length, byLength.Length - first);
+            Array.Copy(byLength, first, batch, 0, count);
+            Parallel.For(0, count, k =>
+            {
+                Span<float> target = stems[k].AsSpan(0, sounds[batch[k]].Length);
+                target.Clear();
+                sounds[batch[k]].Render(target);
+            });
+            Parallel.For(0, regions, r =>
+            {
+                int from = r * Region;
+                int to = Math.Min(length, from + Region);
+                for (int k = 0; k < count; k++)
+                {
+                    MixRegion(buffer, from, to, stems[k], sounds[batch[k]].Length, placesOf[batch[k]]);
+                }
+            });
+        }
         return buffer;
     }
 
+    /// <summary>Adds one rendered sound at each of its places (sorted by start) that reaches into samples <paramref name="from"/>..<paramref name="to"/>.</summary>
     // Start-up code runs once, so the hot loops skip the slow first tier of the JIT.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void MixRegion(float[] buffer, int from, int to, float[][] rendered, int[] soundOf, int[] order, int longest)
+    private void MixRegion(float[] buffer, int from, int to, float[] stem, int stemLength, int[] places)
     {
-        for (int k = FirstStartingAtOrAfter(order, from - longest); k < order.Length; k++)
+        for (int k = FirstStartingAtOrAfter(places, from - stemLength); k < places.Length; k++)
         {
-            int index = order[k];
-            Placement p = placements[index];
+            Placement p = placements[places[k]];
             if (p.Start >= to)
             {
                 break;
             }
-            float[] source = rendered[soundOf[index]];
             int begin = Math.Max(from, p.Start);
-            int end = Math.Min(to, p.Start + source.Length);
+            int end = Math.Min(to, p.Start + stemLength);
             if (end > begin)
             {
-                AddScaled(buffer.AsSpan(begin, end - begin), source.AsSpan(begin - p.Start, end - begin), p.Gain);
+                AddScaled(buffer.AsSpan(begin, end - begin), stem.AsSpan(begin - p.Start, end - begin), p.Gain);
             }
         }
     }
 
-    private float[][] RenderDistinct(out int[] soundOf)
+    /// <summary>The distinct sounds in the order they were first placed, and for each the indices of its placements by start.</summary>
+    private List<Sound> Distinct(out List<int[]> placesOf)
     {
         var distinct = new Dictionary<Sound, int>();
         var sounds = new List<Sound>();
-        soundOf = new int[placements.Count];
-        for (int i = 0; i < placements.Count; i++)
+        var places = new List<List<int>>();
+        foreach (int index in OrderByStart())
         {
-            Sound sound = placements[i].Sound;
+            Sound sound = placements[index].Sound;
             if (!distinct.TryGetValue(sound, out int id))
             {
                 id = sounds.Count;
                 distinct.Add(sound, id);
                 sounds.Add(sound);
+                places.Add(new List<int>());
             }
-            soundOf[i] = id;
+            places[id].Add(index);
         }
-        // Longest first, so the big renders don't end up last on one core.
-        int[] byLength = Enumerable.Range(0, sounds.Count).OrderByDescending(i => sounds[i].Length).ToArray();
-        var rendered = new float[sounds.Count][];
-        Parallel.For(0, byLength.Length, k =>
-        {
-            Sound sound = sounds[byLength[k]];
-            var samples = new float[sound.Length];
-            sound.Render(samples);
-            rendered[byLength[k]] = samples;
-        });
-        return rendered;
+        placesOf = places.Select(l => l.ToArray()).ToList();
+        return sounds;
     }
 
     private int[] OrderByStart()
