@@ -69,6 +69,33 @@ internal sealed class CommandLineOptions
     /// <summary>Where to write what the player did, as an input script.</summary>
     public string? RecordPath { get; set; }
 
+    /// <summary>No picture pulse, flips as a cross-fade, no screen shake, for this run (--reduce-motion).</summary>
+    public bool ReduceMotion { get; set; }
+
+    /// <summary>Faint bursts and streaks off the runners' band, one death-ring colour, for this run (--reduce-flashing).</summary>
+    public bool ReduceFlashing { get; set; }
+
+    /// <summary>The same track every attempt, for this run (--same-track).</summary>
+    public bool SameTrack { get; set; }
+
+    /// <summary>The audio/visual offset in milliseconds for this run (--offset MS).</summary>
+    public int? OffsetMs { get; set; }
+
+    /// <summary>The window's frame rate, over the game's own (--fps N).</summary>
+    public int? FramesPerSecond { get; set; }
+
+    /// <summary>A recorded run to play (--replay FILE), headless or in the window.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>Practice runs for this run of the game (--practice).</summary>
+    public bool Practice { get; set; }
+
+    /// <summary>The best run's ghost alongside each run, for this run of the game (--ghost).</summary>
+    public bool Ghost { get; set; }
+
+    /// <summary>Headless: draw every frame at low resolution in software and count general flashes (--render-check).</summary>
+    public bool RenderCheck { get; set; }
+
     /// <summary>Open the gallery of toolkit components instead of the game.</summary>
     public bool Gallery { get; set; }
 
@@ -95,6 +122,9 @@ internal readonly record struct ParseResult(CommandLineOptions? Options, string?
 /// </summary>
 internal static class CommandLineParser
 {
+    /// <summary>Largest --offset either way, in milliseconds (the settings panel's range).</summary>
+    public const int MaxOffsetMs = Mirrorbeat.Game.Play.GameSettings.MaxOffsetMs;
+
     public const string Usage =
         """
         usage: mirrorbeat [options]
@@ -121,6 +151,16 @@ internal static class CommandLineParser
                                    product-unavailable, signature-invalid, user-cancelled,
                                    payment-declined, duplicate-transaction, unknown)
           --time-server URL        the time server the start-up date check asks
+          --reduce-motion          no picture pulse or screen shake, flips cross-fade (this run)
+          --reduce-flashing        faint bursts and streaks off the runners' band (this run)
+          --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
+          --same-track             every attempt lays the same track (this run)
+          --fps N                  the window draws N frames a second instead of the game's 60
+          --replay FILE            play a recorded run (the best one is kept as best-run.txt
+                                   beside the preferences); headless, the run ends with it
+          --practice               practice runs: spikes are counted, not the end (this run)
+          --ghost                  a faint copy of the best run's runners alongside (this run)
+          --render-check           headless: draw each frame in software and count flashes
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --gallery [PAGE]         open the gallery of toolkit components, or one page of it
           --list                   with --gallery: print the names of its pages, one a line
@@ -237,6 +277,46 @@ internal static class CommandLineParser
                 case "--diagnostics":
                     o.Diagnostics = true;
                     break;
+                case "--reduce-motion":
+                    o.ReduceMotion = true;
+                    break;
+                case "--reduce-flashing":
+                    o.ReduceFlashing = true;
+                    break;
+                case "--same-track":
+                    o.SameTrack = true;
+                    break;
+                case "--render-check":
+                    o.RenderCheck = true;
+                    break;
+                case "--fps":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps is < 10 or > 1000)
+                    {
+                        return Fail($"--fps needs a whole number of frames a second from 10 to 1000, not '{value}'");
+                    }
+                    o.FramesPerSecond = fps;
+                    break;
+                case "--replay":
+                    if (value.Length == 0)
+                    {
+                        return Fail("--replay needs a file name");
+                    }
+                    o.ReplayPath = value;
+                    break;
+                case "--practice":
+                    o.Practice = true;
+                    break;
+                case "--ghost":
+                    o.Ghost = true;
+                    break;
+                case "--offset":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int offset)
+                        || offset < -MaxOffsetMs || offset > MaxOffsetMs)
+                    {
+                        return Fail($"--offset needs whole milliseconds from -{MaxOffsetMs} to {MaxOffsetMs}, not '{value}'");
+                    }
+                    o.OffsetMs = offset;
+                    break;
                 case "--export-audio":
                     if (value.Length == 0)
                     {
@@ -345,6 +425,18 @@ internal static class CommandLineParser
         {
             return Fail("--window needs a window; it cannot be used with --headless");
         }
+        if (o.Headless && o.FramesPerSecond is not null)
+        {
+            return Fail("--fps needs a window; it cannot be used with --headless");
+        }
+        if (o.ReplayPath is not null && seen.Contains("--seconds"))
+        {
+            return Fail("--seconds cannot be used with --replay: the run lasts as long as the replay");
+        }
+        if (o.RenderCheck && !o.Headless)
+        {
+            return Fail("--render-check only applies to --headless runs");
+        }
         if (seen.Contains("--seconds") && !o.Headless)
         {
             return Fail("--seconds only applies to --headless runs");
@@ -392,8 +484,10 @@ internal static class CommandLineParser
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
         or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
-        or "--store" or "--store-fail" or "--time-server";
+        or "--store" or "--store-fail" or "--time-server" or "--reduce-motion" or "--reduce-flashing" or "--offset"
+        or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server";
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server"
+        or "--offset" or "--replay" or "--fps";
 }

@@ -28,6 +28,16 @@ public static class Engine
     private static readonly List<IAwaitable> awaitedScratch = new();
     private static float fixedAccumulator;
 
+    /// <summary>
+    /// Time owed to the physics steps and not yet stepped, in seconds: how the fixed steps fall
+    /// between the frames. A replay sets it back to what it was where the recorded run began.
+    /// </summary>
+    public static float FixedStepPhase
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = float.IsFinite(value) && value >= 0 ? value : 0;
+    }
+
     /// <summary>True while the host window is out of focus: hooks, time and audio all stand still.</summary>
     public static bool HostPaused { get; private set; }
 

@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Inputs;
+using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.UI;
@@ -21,12 +22,19 @@ public static class GameEntry
     public static void ResetClassState() => ClassState.ResetAll();
 
     /// <summary>
-    /// Registers the game's scenes: 0 the splash, 1 "GameScene". With autoplay the look-ahead
+    /// Registers the game's scenes: 0 the splash, 1 "GameScene", and puts the settings this run's
+    /// flags switch on in force (over what is stored, for this run only). With autoplay the look-ahead
     /// policy joins the input here, once for the process: it reads whichever controller is
     /// registered, so it serves every reload of the game scene.
     /// </summary>
     public static void RegisterScenes(GameOptions options)
     {
+        GameSettings.UseForThisRun(
+            options.ReduceMotion ? true : null,
+            options.ReduceFlashing ? true : null,
+            options.SameTrack ? true : null,
+            options.OffsetMs);
+        GameSettings.UseForThisRun(options.Practice ? true : null, options.Ghost ? true : null);
         if (options.Autoplay)
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
@@ -107,6 +115,8 @@ public static class GameEntry
         AddInt("pauses", RunStats.Pauses);
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
+        Add("track_seed", GameSettings.SameTrack ? LearnableTrack.SongSeed.ToString(c) : "none");
+        AddInt("practice_hits", RunStats.PracticeHits);
         AppendStartup(lines);
     }
 

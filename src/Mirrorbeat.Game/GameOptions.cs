@@ -15,6 +15,24 @@ public sealed class GameOptions
     /// <summary>The look-ahead policy holds the jump control instead of the player.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Reduce motion for this run only, whatever is stored (--reduce-motion).</summary>
+    public bool ReduceMotion { get; set; }
+
+    /// <summary>Reduce flashing for this run only (--reduce-flashing).</summary>
+    public bool ReduceFlashing { get; set; }
+
+    /// <summary>The same track every attempt, for this run only (--same-track).</summary>
+    public bool SameTrack { get; set; }
+
+    /// <summary>The audio/visual offset in milliseconds for this run only (--offset MS); null uses the stored one.</summary>
+    public int? OffsetMs { get; set; }
+
+    /// <summary>Practice runs for this run of the game only (--practice).</summary>
+    public bool Practice { get; set; }
+
+    /// <summary>The best run's ghost for this run of the game only (--ghost).</summary>
+    public bool Ghost { get; set; }
+
     /// <summary>The time server the start-up date check asks; null or empty keeps the toolkit's placeholder (the check then fails at once).</summary>
     public string? TimeServerUrl { get; set; }
 

@@ -110,15 +110,35 @@ public sealed class HeadlessHost
     /// timed sequence is waiting on (a date check's), at most that request's timeout, so what it
     /// answers never depends on how fast the machine runs frames.
     /// </summary>
+    /// <remarks>While a replay plays (<see cref="Replay"/>), the frame is its next one, of its recorded length.</remarks>
     public void Frame(float seconds)
     {
         Engine.Engine.WaitForAwaitedRequests();
+        var replay = Replay;
+        bool replayed = replay is { Playing: true };
+        if (replayed)
+        {
+            seconds = replay!.NextFrameSeconds;
+            replay.BeforeFrame();
+        }
+        Runs?.BeforeFrame(seconds);
         Input.Clock = Clock;
         Engine.Engine.Frame(seconds);
+        Runs?.AfterFrame();
+        if (replayed)
+        {
+            replay!.AfterFrame();
+        }
         recorder?.Observe(Engine.InputSystem.Input.State, Clock);
         FrameCount++;
         Clock += seconds;
     }
+
+    /// <summary>Keeps each run as a replay, when set (the desktop's headless mode sets it).</summary>
+    public RunRecorder? Runs { get; set; }
+
+    /// <summary>Plays a replay, when set and armed: its frames then run at their recorded lengths.</summary>
+    public ReplayDriver? Replay { get; set; }
 
     public void Frames(int count)
     {

@@ -31,12 +31,21 @@ public enum InputEventKind
 
     /// <summary>Characters typed in the frame (for a text entry such as the on-screen keyboard).</summary>
     Text,
+
+    /// <summary>A key is held from this frame on (for what reads keys, not controls: rebinding).</summary>
+    KeyDown,
+
+    /// <summary>The key is let go.</summary>
+    KeyUp,
+
+    /// <summary>The key goes down and up within one frame.</summary>
+    KeyPress,
 }
 
 /// <summary>
 /// One timed event. <see cref="Time"/> is in seconds of the run's frame clock (frame n of a headless
 /// run starts at n/60 s); <see cref="Point"/> is in logical 1280x720 window coordinates;
-/// <see cref="Finger"/> is the id of a touch event's finger.
+/// <see cref="Finger"/> is the id of a touch event's finger, <see cref="Key"/> the key of a key event.
 /// </summary>
 public readonly record struct InputEvent(double Time, InputEventKind Kind, Control Control, Vector2 Point, int Line)
 {
@@ -44,6 +53,8 @@ public readonly record struct InputEvent(double Time, InputEventKind Kind, Contr
 
     /// <summary>The characters a text event types (Enter, Backspace and Escape among them as "\n", "\b" and "\u001b").</summary>
     public string? Text { get; init; }
+
+    public KeyCode Key { get; init; }
 }
 
 /// <summary>Why a script was refused: the line (from 1) and what is wrong with it.</summary>
@@ -66,6 +77,7 @@ public readonly record struct InputScriptError(int Line, string Message)
 /// 14.2 touch up 1 340 360
 /// 16.0 text Zo\u00eb Q     # typed in that frame: the rest of the line, escapes read
 /// 16.5 text \b\s\n        # Backspace, a space, Enter
+/// 17.0 key press K           # a key by its name, for what reads keys (rebinding)
 /// </code>
 /// A text line's characters follow the single space after <c>text</c>, up to the end of the line
 /// or a comment (the spaces before a comment are not typed). Escapes: <c>\n</c> Enter, <c>\b</c>
@@ -322,7 +334,7 @@ public sealed class InputScript
         }
         if (words.Length == 1)
         {
-            return "expected down, up, press, pointer, touch or text after the time";
+            return "expected down, up, press, pointer, touch, text or key after the time";
         }
         string verb = words[1].ToLowerInvariant();
         switch (verb)
@@ -377,8 +389,10 @@ public sealed class InputScript
                 return null;
             case "touch":
                 return ParseTouch(words, time, lineNumber, out e);
+            case "key":
+                return ParseKey(words, time, lineNumber, out e);
             default:
-                return $"expected down, up, press, pointer, touch or text after the time, not '{words[1]}'";
+                return $"expected down, up, press, pointer, touch, text or key after the time, not '{words[1]}'";
         }
     }
 
@@ -447,6 +461,46 @@ public sealed class InputScript
             default:
                 return null;
         }
+    }
+
+    private static string? ParseKey(string[] words, double time, int lineNumber, out InputEvent e)
+    {
+        e = default;
+        InputEventKind? kind = words.Length < 3 ? null : words[2].ToLowerInvariant() switch
+        {
+            "down" => InputEventKind.KeyDown,
+            "up" => InputEventKind.KeyUp,
+            "press" => InputEventKind.KeyPress,
+            _ => null,
+        };
+        if (kind is null)
+        {
+            return words.Length < 3 ? "'key' needs down, up or press" : $"expected key down, up or press, not 'key {words[2]}'";
+        }
+        if (words.Length != 4)
+        {
+            return words.Length < 4 ? $"'key {words[2]}' needs the name of a key" : $"unexpected '{words[4]}' after the key";
+        }
+        if (!TryKey(words[3], out var key))
+        {
+            return $"unknown key '{words[3]}' (keys are named as Space, Return, Escape, A to Z, Alpha0 to Alpha9, F11...)";
+        }
+        e = new InputEvent(time, kind.Value, default, default, lineNumber) { Key = key };
+        return null;
+    }
+
+    private static bool TryKey(string word, out KeyCode key)
+    {
+        for (var k = KeyCode.None + 1; k < KeyCode.Count; k++)
+        {
+            if (string.Equals(word, k.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                key = k;
+                return true;
+            }
+        }
+        key = KeyCode.None;
+        return false;
     }
 
     private static bool TryControl(string word, out Control control)

@@ -32,6 +32,9 @@ public sealed class InputScriptPlayer : IInputSource
     private readonly bool[] thisFrame = new bool[(int)Control.Count];
     private readonly bool[] heldByHand = new bool[(int)Control.Count];
     private readonly bool[] tappedByHand = new bool[(int)Control.Count];
+    private readonly bool[] keyHeld = new bool[(int)KeyCode.Count];
+    private readonly bool[] keyHeldLastFrame = new bool[(int)KeyCode.Count];
+    private readonly bool[] keyThisFrame = new bool[(int)KeyCode.Count];
     private int next;
     private bool pointerHeld;
     private bool pointerPressed;
@@ -72,6 +75,7 @@ public sealed class InputScriptPlayer : IInputSource
     public void Sample(InputState state)
     {
         Array.Clear(thisFrame);
+        Array.Clear(keyThisFrame);
         pointerPressed = false;
         bool pointerEvent = false;
         while (next < events.Length && events[next].Time <= Clock + TimeTolerance)
@@ -91,6 +95,7 @@ public sealed class InputScriptPlayer : IInputSource
         Array.Clear(tappedByHand);
         state.TypedText.Append(typedThisFrame);
         typedThisFrame.Clear();
+        SampleKeys(state);
 
         bool pointerNow = pointerHeld || pointerPressed;
         if (pointerNow || pointerEvent)
@@ -167,6 +172,28 @@ public sealed class InputScriptPlayer : IInputSource
         return -1;
     }
 
+    /// <summary>The keys of key events: a press holds for its frame and is let go in the next.</summary>
+    private void SampleKeys(InputState state)
+    {
+        for (int k = 1; k < keyHeld.Length; k++)
+        {
+            bool now = keyHeld[k] || keyThisFrame[k];
+            if (now)
+            {
+                state.KeyHeld[k] = true;
+                if (!keyHeldLastFrame[k] || keyThisFrame[k])
+                {
+                    state.KeyDown[k] = true;
+                }
+            }
+            else if (keyHeldLastFrame[k])
+            {
+                state.KeyUp[k] = true;
+            }
+            keyHeldLastFrame[k] = now;
+        }
+    }
+
     /// <summary>A logical 1280x720 point in the pixels of the screen the game lays out on.</summary>
     public static Vector2 ToScreen(Vector2 logical) =>
         new(logical.X * Screen.Width / InputScript.LogicalWidth, logical.Y * Screen.Height / InputScript.LogicalHeight);
@@ -199,6 +226,16 @@ public sealed class InputScriptPlayer : IInputSource
                 pointer = e.Point;
                 pointerHeld = false;
                 return true;
+            case InputEventKind.KeyDown:
+                keyHeld[(int)e.Key] = true;
+                keyThisFrame[(int)e.Key] = true;
+                return false;
+            case InputEventKind.KeyUp:
+                keyHeld[(int)e.Key] = false;
+                return false;
+            case InputEventKind.KeyPress:
+                keyThisFrame[(int)e.Key] = true;
+                return false;
             case InputEventKind.TouchDown:
                 if (fingerCount < fingers.Length)
                 {

@@ -29,7 +29,7 @@ public sealed class AudioExportTests : IDisposable
 
         Assert.Equal(0, AudioExport.Run(target, output));
 
-        string[] expected = ["song", "titlesong", "explosion2", "explosion3", "009_menu_option", "010_generic_button", "011_back_button", "009_back_button", "010a_button_click", "new_best"];
+        string[] expected = ["song", "titlesong", "calibration", "explosion2", "explosion3", "009_menu_option", "010_generic_button", "011_back_button", "009_back_button", "010a_button_click", "new_best"];
         Assert.Equal(expected.Order(), Directory.GetFiles(target).Select(Path.GetFileNameWithoutExtension).Order());
         var song = WavFile.Decode("song", File.ReadAllBytes(Path.Combine(target, "song.wav")));
         Assert.True(song.Length >= 121.36f, $"song lasts {song.Length} s");

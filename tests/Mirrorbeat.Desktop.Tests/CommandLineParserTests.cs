@@ -54,6 +54,28 @@ public sealed class CommandLineParserTests
         Assert.Equal("out.txt", o.RecordPath);
     }
 
+    [Fact]
+    public void A_replay_and_the_windows_frame_rate_are_read()
+    {
+        var o = Good("--replay best-run.txt --fps 24 --practice --ghost");
+        Assert.Equal(("best-run.txt", 24, true, true), (o.ReplayPath, o.FramesPerSecond, o.Practice, o.Ghost));
+        Assert.Equal("runs/a.txt", Good("--headless --replay=runs/a.txt").ReplayPath);
+    }
+
+    [Theory]
+    [InlineData("", false, false, false, null, false)]
+    [InlineData("--reduce-motion --reduce-flashing --same-track", true, true, true, null, false)]
+    [InlineData("--headless --offset -40 --render-check", false, false, false, -40, true)]
+    [InlineData("--offset=250", false, false, false, 250, false)]
+    [InlineData("--offset -250 --reduce-flashing", false, true, false, -250, false)]
+    public void The_settings_flags_for_one_run_are_read(string line, bool motion, bool flashing, bool sameTrack, int? offset, bool renderCheck)
+    {
+        var o = Good(line);
+        Assert.Equal((motion, flashing, sameTrack, offset, renderCheck), (o.ReduceMotion, o.ReduceFlashing, o.SameTrack, o.OffsetMs, o.RenderCheck));
+        var game = Mirrorbeat.Desktop.Hosting.HostSetup.GameOptionsFrom(o, AppPaths.FromEnvironment());
+        Assert.Equal((motion, flashing, sameTrack, offset), (game.ReduceMotion, game.ReduceFlashing, game.SameTrack, game.OffsetMs));
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -91,6 +113,17 @@ public sealed class CommandLineParserTests
     [InlineData("--record=", "--record needs a file name")]
     [InlineData("--input a.txt --input b.txt", "--input is given more than once")]
     [InlineData("--input run.txt --record ./run.txt", "--record would write over the --input script; give it another file")]
+    [InlineData("--offset 251", "--offset needs whole milliseconds from -250 to 250, not '251'")]
+    [InlineData("--offset -300", "--offset needs whole milliseconds from -250 to 250, not '-300'")]
+    [InlineData("--offset 12.5", "--offset needs whole milliseconds from -250 to 250, not '12.5'")]
+    [InlineData("--offset", "--offset needs a value")]
+    [InlineData("--render-check", "--render-check only applies to --headless runs")]
+    [InlineData("--reduce-motion=1", "--reduce-motion takes no value")]
+    [InlineData("--headless --replay run.txt --seconds 5", "--seconds cannot be used with --replay: the run lasts as long as the replay")]
+    [InlineData("--replay=", "--replay needs a file name")]
+    [InlineData("--headless --fps 30", "--fps needs a window; it cannot be used with --headless")]
+    [InlineData("--fps 5", "--fps needs a whole number of frames a second from 10 to 1000, not '5'")]
+    [InlineData("--fps fast", "--fps needs a whole number of frames a second from 10 to 1000, not 'fast'")]
     [InlineData("--list", "--list only applies to --gallery")]
     [InlineData("--gallery EventBus --list", "--gallery --list takes no page name")]
     [InlineData("--gallery=", "--gallery= needs a page name (or give --gallery alone for the list)")]
@@ -111,7 +144,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check", "--practice", "--ghost", "--replay", "--fps" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }

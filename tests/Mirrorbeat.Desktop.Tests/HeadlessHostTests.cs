@@ -265,7 +265,7 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0.5 down Jump\n0.7 up Jump\n0.8 pres Mute\n", "line 3: expected down, up, press, pointer, touch or text after the time, not 'pres'")]
+    [InlineData("0.5 down Jump\n0.7 up Jump\n0.8 pres Mute\n", "line 3: expected down, up, press, pointer, touch, text or key after the time, not 'pres'")]
     [InlineData("# nothing but\n\n0.5 pointer down 400\n", "line 3: 'pointer down' needs x and y")]
     [InlineData(null, "cannot read the input script")]
     public void A_malformed_script_is_refused_before_the_run_with_its_line_and_exit_code_2(string? script, string message)

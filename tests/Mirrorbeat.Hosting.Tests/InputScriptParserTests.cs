@@ -33,7 +33,7 @@ public class InputScriptParserTests
     [InlineData("NaN down Jump", "not 'NaN'")]
     [InlineData("0,5 down Jump", "not '0,5'")]
     [InlineData("86400.5 down Jump", "past the longest run")]
-    [InlineData("0.5", "expected down, up, press, pointer, touch or text after the time")]
+    [InlineData("0.5", "expected down, up, press, pointer, touch, text or key after the time")]
     [InlineData("0.5 hold Jump", "not 'hold'")]
     [InlineData("0.5 down", "'down' needs the name of a control")]
     [InlineData("0.5 down Jmp", "unknown control 'Jmp' (the controls: Jump, Confirm, Back, Pause, Restart, Mute, Fullscreen, Up, Down, FrameRate)")]
@@ -46,6 +46,12 @@ public class InputScriptParserTests
     [InlineData("0.5 pointer down x 360", "x must be a number, not 'x'")]
     [InlineData("0.5 pointer move 400 Infinity", "y must be a number, not 'Infinity'")]
     [InlineData("0.5 pointer up 1 2 3", "unexpected '3' after the pointer's position")]
+    [InlineData("0.5 key", "'key' needs down, up or press")]
+    [InlineData("0.5 key tap K", "expected key down, up or press, not 'key tap'")]
+    [InlineData("0.5 key press", "'key press' needs the name of a key")]
+    [InlineData("0.5 key press Kk", "unknown key 'Kk'")]
+    [InlineData("0.5 key press None", "unknown key 'None'")]
+    [InlineData("0.5 key down K L", "unexpected 'L' after the key")]
     [InlineData("0.5 touch", "'touch' needs down, move or up")]
     [InlineData("0.5 touch tap 1 2 3", "expected touch down, move or up, not 'touch tap'")]
     [InlineData("0.5 touch down 400 360", "'touch down' needs a finger id, x and y")]
@@ -64,6 +70,19 @@ public class InputScriptParserTests
         Assert.Equal(1, error.Line);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.Empty(script.Events);
+    }
+
+    [Theory]
+    [InlineData("14.0 key press K", InputEventKind.KeyPress, KeyCode.K)]
+    [InlineData("1 KEY Down return", InputEventKind.KeyDown, KeyCode.Return)]
+    [InlineData("2 key up LeftAlt", InputEventKind.KeyUp, KeyCode.LeftAlt)]
+    public void A_key_line_reads_as_its_key_event(string line, InputEventKind kind, KeyCode key)
+    {
+        Assert.True(InputScript.TryParse(line, out var script, out var error), error.ToString());
+
+        var e = Assert.Single(script.Events);
+        Assert.Equal(kind, e.Kind);
+        Assert.Equal(key, e.Key);
     }
 
     [Theory]

@@ -61,6 +61,35 @@ public class InputScriptPlayerTests
     }
 
     [Theory]
+    // Per frame: "+" the key went down, "=" held, "-" let go, "." nothing.
+    [InlineData("0.1 key down K\n0.15 key up K", "+==-.")]
+    [InlineData("0.1 key press K", "+-...")]
+    [InlineData("0.1 key press K\n0.1167 key press K", "++-..")] // a press in the frame after a press is a new press
+    [InlineData("0.1 key down K\n0.1 key up K", "+-...")]
+    public void A_key_event_works_the_key_as_a_keyboard_does_and_through_its_binding(string script, string expected)
+    {
+        var host = Start(script);
+        host.Frames(6);
+
+        var seen = new System.Text.StringBuilder();
+        for (int f = 0; f < 5; f++)
+        {
+            host.Frame();
+            seen.Append(Input.GetKeyDown(KeyCode.K) ? '+' : Input.GetKey(KeyCode.K) ? '=' : Input.GetKeyUp(KeyCode.K) ? '-' : '.');
+        }
+
+        Assert.Equal(expected, seen.ToString());
+    }
+
+    [Fact]
+    public void A_key_bound_to_a_control_works_it()
+    {
+        var host = Start("0.1 key press M");
+
+        Assert.Equal(new[] { 6 }, HeldFrames(host, Control.Mute, 10));
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(2560, 1440)]
     [InlineData(640, 360)]

@@ -60,13 +60,40 @@ internal static class HeadlessMode
             return 1;
         }
 
+        var runs = RunKeeping.Start(game, o.PrefsPath);
+        host.Runs = runs.Recorder;
+        host.Replay = runs.Driver;
+        var replay = inputs.Replay;
+        int frames = o.HeadlessFrames;
+        if (replay is not null)
+        {
+            runs.Play(replay);
+            // Up to a minute for the splash and the start, then every recorded frame.
+            frames = replay.Frames.Count + (60 * 60);
+        }
+
         host.Boot(scenes.FirstScene);
-        var times = host.Run(o.HeadlessFrames, stop: () => Application.QuitRequested || HostSetup.Interrupted);
+        var check = o.RenderCheck ? new RenderCheck() : null;
+        var times = host.Run(
+            frames,
+            stop: () => Application.QuitRequested || HostSetup.Interrupted || (replay is not null && !runs.Driver.Busy),
+            afterFrame: check is null ? null : _ => check.Look(host.Clock - host.FrameSeconds));
+        runs.Recorder.Finish();
         HostSetup.SaveOnExit();
 
         var lines = new List<KeyValuePair<string, string>>();
         host.AppendSummary(lines, times);
         scenes.AppendSummary(lines);
+        check?.AppendSummary(lines);
+        if (!o.Diagnostics && !o.Gallery)
+        {
+            lines.Add(new("best_runs_kept", runs.Recorder.BestRunsKept.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        if (replay is not null)
+        {
+            lines.Add(new("replay_frames", runs.Driver.FramesPlayed.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " of " + replay.Frames.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
         foreach (var (key, value) in lines)
         {
             stdout.Write(key);

@@ -39,6 +39,12 @@ internal static class HostSetup
         StartRun = o.StartRun,
         Invincible = o.Invincible,
         Autoplay = o.Autoplay,
+        ReduceMotion = o.ReduceMotion,
+        ReduceFlashing = o.ReduceFlashing,
+        SameTrack = o.SameTrack,
+        OffsetMs = o.OffsetMs,
+        Practice = o.Practice,
+        Ghost = o.Ghost,
         CacheDirectory = paths.CacheDirectory,
         StorageNotice = StorageNotice,
     };

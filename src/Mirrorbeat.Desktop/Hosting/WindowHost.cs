@@ -78,6 +78,7 @@ internal static class WindowHost
         }
         // Escape is the back button: it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        framesPerSecond = o.FramesPerSecond;
         int appliedFrameRate = ApplyFrameRate(int.MinValue);
         if (o.Fullscreen)
         {
@@ -108,6 +109,13 @@ internal static class WindowHost
             return 1;
         }
 
+        var runs = RunKeeping.Start(game, o.PrefsPath ?? paths.PrefsFile);
+        runs.OfferWatching();
+        if (inputs.Replay is { } replay)
+        {
+            runs.Play(replay);
+        }
+
         int exitCode = 0;
         try
         {
@@ -116,10 +124,11 @@ internal static class WindowHost
             {
                 Log.Info(report);
             }
-            exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder), ref appliedFrameRate);
+            exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder, runs), ref appliedFrameRate);
         }
         finally
         {
+            runs.Recorder.Finish();
             HostSetup.SaveOnExit();
             renderer.Dispose();
             audioDevice?.Dispose();
@@ -220,16 +229,26 @@ internal static class WindowHost
 
     /// <summary>
     /// Runs engine frames on the window's frame clock (the sum of the frame times the engine was
-    /// given), which an --input script is timed by and a --record file is stamped with.
+    /// given), which an --input script is timed by and a --record file is stamped with, and keeps
+    /// each run. While a replay plays, the window's frames run the recorded ones instead, at their
+    /// recorded lengths (<see cref="ReplayDriver.PlayFor"/>).
     /// </summary>
-    private sealed class ScriptedFrames(InputScriptPlayer player, InputRecorder? recorder)
+    private sealed class ScriptedFrames(InputScriptPlayer player, InputRecorder? recorder, RunKeeping runs)
     {
+        private static readonly Action<float> EngineFrame = Engine.Engine.Frame;
         private double clock;
 
         public void Frame(float dt)
         {
+            if (runs.Driver.Playing)
+            {
+                runs.Driver.PlayFor(dt, EngineFrame);
+                return;
+            }
             player.Clock = clock;
+            runs.Recorder.BeforeFrame(dt);
             Engine.Engine.Frame(dt);
+            runs.Recorder.AfterFrame();
             recorder?.Observe(Input.State, clock);
             clock += dt;
         }
@@ -244,9 +263,12 @@ internal static class WindowHost
     }
 
     /// <summary>Applies the game's target frame rate whenever it changes (0 or less: as fast as vsync allows).</summary>
+    // --fps: the window's own frame rate, over the game's.
+    private static int? framesPerSecond;
+
     private static int ApplyFrameRate(int applied)
     {
-        int wanted = Application.TargetFrameRate;
+        int wanted = framesPerSecond ?? Application.TargetFrameRate;
         if (wanted != applied)
         {
             Raylib.SetTargetFPS(Math.Max(0, wanted));

@@ -21,6 +21,12 @@ public static class Input
     /// <summary>The main source (the window); null reads as no input at all.</summary>
     public static IInputSource? Source { get; set; }
 
+    /// <summary>
+    /// While set, the one source there is: the main and the added sources are not sampled, so
+    /// nothing but it works the controls (a replay playing what was recorded).
+    /// </summary>
+    public static IInputSource? Override { get; set; }
+
     /// <summary>Adds a source that runs after the main one each frame and may add to what it saw.</summary>
     public static void AddSource(IInputSource source) => extraSources.Add(source);
 
@@ -31,10 +37,27 @@ public static class Input
     public static void ClearSources()
     {
         Source = null;
+        Override = null;
         extraSources.Clear();
         State.ClearAll();
         Bindings = ControlBindings.CreateDefault();
     }
+
+    /// <summary>
+    /// Listens for the next key (with the modifiers held) or gamepad button pressed, for a new
+    /// binding: from the next frame until it is taken no control works, and the press taken counts
+    /// for nothing until it is let go. The pointer goes on working the interface.
+    /// </summary>
+    public static void BeginCapture() => State.BeginCapture();
+
+    /// <summary>Stops listening for a binding.</summary>
+    public static void CancelCapture() => State.CancelCapture();
+
+    /// <summary>True while a capture listens.</summary>
+    public static bool IsCapturing => State.IsCapturing;
+
+    /// <summary>The key or button the capture took, once (its control left for the caller to set).</summary>
+    public static bool TryTakeCaptured(out InputBinding binding) => State.TryTakeCaptured(out binding);
 
     public static Vector2 MousePosition => State.MousePosition;
 
@@ -73,10 +96,17 @@ public static class Input
     internal static void Sample()
     {
         State.BeginFrame();
-        Source?.Sample(State);
-        for (int i = 0; i < extraSources.Count; i++)
+        if (Override is { } only)
         {
-            extraSources[i].Sample(State);
+            only.Sample(State);
+        }
+        else
+        {
+            Source?.Sample(State);
+            for (int i = 0; i < extraSources.Count; i++)
+            {
+                extraSources[i].Sample(State);
+            }
         }
         State.ResolveControls(Bindings);
     }

@@ -48,6 +48,61 @@ public readonly record struct InputBinding(Control Control, InputDevice Device, 
             _ => false,
         };
 
+    /// <summary>True when both listen to the same thing: the same device and code, and for keys the same modifiers.</summary>
+    public bool Listens(InputBinding other) =>
+        Device == other.Device && Code == other.Code && (Device != InputDevice.Key || Modifiers == other.Modifiers);
+
+    /// <summary>A key as the stored table and people write it: "Space", "Alt+Return", "Control+Shift+K".</summary>
+    public static string KeyName(int code, KeyModifiers modifiers)
+    {
+        string key = ((KeyCode)code).ToString();
+        if (modifiers == KeyModifiers.None)
+        {
+            return key;
+        }
+        var text = new System.Text.StringBuilder();
+        foreach (var m in new[] { KeyModifiers.Control, KeyModifiers.Alt, KeyModifiers.Shift })
+        {
+            if ((modifiers & m) != 0)
+            {
+                text.Append(m).Append('+');
+            }
+        }
+        return text.Append(key).ToString();
+    }
+
+    /// <summary>Reads what <see cref="KeyName"/> writes; false for anything else.</summary>
+    public static bool TryParseKeyName(string text, out int code, out KeyModifiers modifiers)
+    {
+        code = 0;
+        modifiers = KeyModifiers.None;
+        var parts = text.Split('+');
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            if (!ControlBindings.TryName(parts[i], out KeyModifiers m) || m == KeyModifiers.None || (modifiers & m) != 0)
+            {
+                return false;
+            }
+            modifiers |= m;
+        }
+        if (!ControlBindings.TryName(parts[^1], out KeyCode key) || key is KeyCode.None or KeyCode.Count)
+        {
+            return false;
+        }
+        code = (int)key;
+        return true;
+    }
+
+    /// <summary>What a binding listens to, for people: "Space", "Alt+Return", "mouse 0", "touch", "pad South".</summary>
+    public static string Describe(InputBinding b) => b.Device switch
+    {
+        InputDevice.Key => KeyName(b.Code, b.Modifiers),
+        InputDevice.MouseButton => "mouse " + b.Code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        InputDevice.Touch => "touch",
+        InputDevice.Gamepad => "pad " + (GamepadButton)b.Code,
+        _ => "nothing",
+    };
+
     /// <summary>For the log and for people: "Fullscreen: key Alt+Return", "Jump: mouse 0".</summary>
     public override string ToString()
     {

@@ -50,6 +50,15 @@ public sealed class InputState
     // physics hooks that read it (the jump): it stays pressed for them until a step has run.
     private readonly bool[] pressedSinceFixedStep = new bool[(int)Control.Count];
 
+    // While a capture listens, the next key or gamepad button pressed is taken for a new binding
+    // and nothing works a control. The press it took is then masked, as if not there, until it is
+    // let go: a key bound to Back must not also leave the panel in the frame after it was bound.
+    private readonly bool[] keyMaskedUntilUp = new bool[(int)KeyCode.Count];
+    private readonly bool[] padMaskedUntilUp = new bool[(int)GamepadButton.Count];
+    private bool capturing;
+    private int modifierPressedInCapture = -1;
+    private InputBinding? captured;
+
     /// <summary>
     /// Input events played into the game by scripted sources (an input script, the autoplay policy)
     /// since the state was last cleared: a press and a release are one event each.
@@ -83,6 +92,11 @@ public sealed class InputState
     public void ClearAll()
     {
         BeginFrame();
+        Array.Clear(keyMaskedUntilUp);
+        Array.Clear(padMaskedUntilUp);
+        capturing = false;
+        captured = null;
+        modifierPressedInCapture = -1;
         Array.Clear(ControlHeld);
         Array.Clear(ControlDown);
         Array.Clear(ControlUp);
@@ -94,20 +108,185 @@ public sealed class InputState
     internal bool IsControlHeld(Control control, bool inFixedStep) =>
         ControlHeld[(int)control] || (inFixedStep && pressedSinceFixedStep[(int)control]);
 
+    /// <summary>
+    /// Sets which controls count as held going into the next frame, and forgets presses not yet
+    /// seen by a physics step: where a replay takes up the controls as the recorded run had them.
+    /// </summary>
+    public void SetControlsHeld(ReadOnlySpan<bool> held)
+    {
+        for (int c = 0; c < ControlHeld.Length; c++)
+        {
+            ControlHeld[c] = c < held.Length && held[c];
+            ControlDown[c] = false;
+            ControlUp[c] = false;
+        }
+        Array.Clear(pressedSinceFixedStep);
+    }
+
+    /// <summary>True for a control pressed since the last physics step ran (it still counts as held in the next one).</summary>
+    public bool PressedSinceFixedStep(Control control) => pressedSinceFixedStep[(int)control];
+
+    /// <summary>Marks a control as pressed since the last physics step (a replay putting back what was carried over).</summary>
+    public void SetPressedSinceFixedStep(Control control, bool pressed) => pressedSinceFixedStep[(int)control] = pressed;
+
+    /// <summary>True while a capture waits for a key or gamepad button.</summary>
+    public bool IsCapturing => capturing;
+
+    /// <summary>From the next frame on, the next key (with the modifiers held) or gamepad button pressed is kept for <see cref="TryTakeCaptured"/>, and no control works until then.</summary>
+    public void BeginCapture()
+    {
+        capturing = true;
+        captured = null;
+        modifierPressedInCapture = -1;
+    }
+
+    /// <summary>Stops listening; nothing is kept.</summary>
+    public void CancelCapture()
+    {
+        capturing = false;
+        modifierPressedInCapture = -1;
+    }
+
+    /// <summary>
+    /// What the capture took, once: its device, code and modifiers; <see cref="InputBinding.Control"/>
+    /// is left for the caller to set. False while it still listens or when nothing was taken.
+    /// </summary>
+    public bool TryTakeCaptured(out InputBinding binding)
+    {
+        binding = captured ?? default;
+        bool any = captured is not null;
+        captured = null;
+        return any;
+    }
+
     /// <summary>Turns this frame's devices and source holds into controls, with their edges.</summary>
     internal void ResolveControls(ControlBindings bindings)
     {
         Array.Clear(heldByBinding);
-        bindings.Evaluate(this, heldByBinding);
+        // The frame a capture takes its press in still works no control.
+        bool listening = capturing;
+        if (listening)
+        {
+            WatchForCapture();
+        }
+        MaskCapturedPresses();
+        if (!listening)
+        {
+            bindings.Evaluate(this, heldByBinding);
+        }
         for (int c = 0; c < ControlHeld.Length; c++)
         {
-            bool held = heldByBinding[c] || heldBySource[c];
+            bool held = !listening && (heldByBinding[c] || heldBySource[c]);
             ControlDown[c] = held && !ControlHeld[c];
             ControlUp[c] = !held && ControlHeld[c];
             ControlHeld[c] = held;
             pressedSinceFixedStep[c] |= ControlDown[c];
         }
     }
+
+    private void WatchForCapture()
+    {
+        for (int k = 1; k < KeyDown.Length; k++)
+        {
+            if (!KeyDown[k] || keyMaskedUntilUp[k])
+            {
+                continue;
+            }
+            if (IsModifier((KeyCode)k))
+            {
+                // Alone it may be the binding itself; with a key after it, it makes a chord.
+                if (modifierPressedInCapture < 0)
+                {
+                    modifierPressedInCapture = k;
+                }
+                continue;
+            }
+            Capture(new InputBinding(default, InputDevice.Key, k, ModifiersHeld()));
+            keyMaskedUntilUp[k] = true;
+            for (int m = 1; m < KeyHeld.Length; m++)
+            {
+                if (KeyHeld[m] && IsModifier((KeyCode)m))
+                {
+                    keyMaskedUntilUp[m] = true; // the chord's modifiers were part of the press taken
+                }
+            }
+            return;
+        }
+        if (modifierPressedInCapture >= 0 && !KeyHeld[modifierPressedInCapture])
+        {
+            Capture(new InputBinding(default, InputDevice.Key, modifierPressedInCapture));
+            return;
+        }
+        for (int b = 0; b < GamepadDown.Length; b++)
+        {
+            if (GamepadDown[b] && !padMaskedUntilUp[b])
+            {
+                Capture(new InputBinding(default, InputDevice.Gamepad, b));
+                padMaskedUntilUp[b] = true;
+                return;
+            }
+        }
+    }
+
+    private void Capture(InputBinding binding)
+    {
+        captured = binding;
+        capturing = false;
+        modifierPressedInCapture = -1;
+    }
+
+    private void MaskCapturedPresses()
+    {
+        for (int k = 0; k < keyMaskedUntilUp.Length; k++)
+        {
+            if (!keyMaskedUntilUp[k])
+            {
+                continue;
+            }
+            if (!KeyHeld[k] && !KeyDown[k])
+            {
+                keyMaskedUntilUp[k] = false;
+                continue;
+            }
+            KeyHeld[k] = false;
+            KeyDown[k] = false;
+        }
+        for (int b = 0; b < padMaskedUntilUp.Length; b++)
+        {
+            if (!padMaskedUntilUp[b])
+            {
+                continue;
+            }
+            if (!GamepadHeld[b] && !GamepadDown[b])
+            {
+                padMaskedUntilUp[b] = false;
+                continue;
+            }
+            GamepadHeld[b] = false;
+            GamepadDown[b] = false;
+        }
+    }
+
+    private KeyModifiers ModifiersHeld()
+    {
+        var m = KeyModifiers.None;
+        if (KeyHeld[(int)KeyCode.LeftAlt] || KeyHeld[(int)KeyCode.RightAlt])
+        {
+            m |= KeyModifiers.Alt;
+        }
+        if (KeyHeld[(int)KeyCode.LeftShift] || KeyHeld[(int)KeyCode.RightShift])
+        {
+            m |= KeyModifiers.Shift;
+        }
+        if (KeyHeld[(int)KeyCode.LeftControl] || KeyHeld[(int)KeyCode.RightControl])
+        {
+            m |= KeyModifiers.Control;
+        }
+        return m;
+    }
+
+    private static bool IsModifier(KeyCode key) => key is KeyCode.LeftAlt or KeyCode.RightAlt or KeyCode.LeftShift
+        or KeyCode.RightShift or KeyCode.LeftControl or KeyCode.RightControl;
 
     /// <summary>A physics step has run: presses made before it have been seen by it.</summary>
     internal void EndFixedStep() => Array.Clear(pressedSinceFixedStep);

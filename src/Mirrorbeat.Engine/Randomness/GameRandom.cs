@@ -11,6 +11,24 @@ public static class GameRandom
     /// <summary>Restarts the sequence from a seed.</summary>
     public static void InitState(int seed) => source = new Xoshiro128((ulong)(uint)seed);
 
+    /// <summary>
+    /// Where the sequence stands, for a replay to start it from there again; false when the
+    /// generator is one a test put in (it has no state to give).
+    /// </summary>
+    public static bool TryGetState(out (uint S0, uint S1, uint S2, uint S3) state)
+    {
+        if (source is Xoshiro128 x)
+        {
+            state = x.State;
+            return true;
+        }
+        state = default;
+        return false;
+    }
+
+    /// <summary>Puts the sequence back where <see cref="TryGetState"/> found it.</summary>
+    public static void SetState((uint S0, uint S1, uint S2, uint S3) state) => source = new Xoshiro128(0) { State = state };
+
     /// <summary>Replaces the generator (tests use this to feed chosen values).</summary>
     public static void UseSource(IRandomSource newSource) => source = newSource ?? throw new ArgumentNullException(nameof(newSource));
 
@@ -31,7 +49,13 @@ public static class GameRandom
     }
 
     /// <summary>An integer from <paramref name="min"/> up to <paramref name="max"/> - 1; min when the range is empty.</summary>
-    public static int Range(int min, int max)
+    public static int Range(int min, int max) => Range(source, min, max);
+
+    /// <summary>
+    /// <see cref="Range(int, int)"/> drawn from a sequence of its own, for a part of the game that
+    /// must repeat whatever the rest draws (a track laid the same every attempt).
+    /// </summary>
+    public static int Range(IRandomSource source, int min, int max)
     {
         if (max <= min)
         {

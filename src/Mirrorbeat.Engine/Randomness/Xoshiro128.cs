@@ -24,6 +24,20 @@ public sealed class Xoshiro128 : IRandomSource
         }
     }
 
+    /// <summary>The generator's whole state: a sequence put back to it goes on exactly as from there.</summary>
+    public (uint S0, uint S1, uint S2, uint S3) State
+    {
+        get => (s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = value;
+            if ((s0 | s1 | s2 | s3) == 0)
+            {
+                s0 = 1;
+            }
+        }
+    }
+
     public uint NextUInt()
     {
         uint result = RotateLeft(s1 * 5, 7) * 9;

@@ -23,6 +23,9 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and its creation hooks have run.</summary>
     public static event Action<Scene>? SceneLoaded;
 
+    /// <summary>A scene is about to be built: the old one is gone and nothing of the new one exists yet (its build index).</summary>
+    public static event Action<int>? SceneLoading;
+
     /// <summary>The scene built last.</summary>
     public static Scene ActiveScene { get; private set; } = new("", -1);
 
@@ -39,6 +42,7 @@ public static class SceneManager
         replaced.Clear();
         ActiveScene = new("", -1);
         SceneLoaded = null;
+        SceneLoading = null;
     }
 
     /// <summary>The build index of a registered scene, or -1.</summary>
@@ -114,6 +118,7 @@ public static class SceneManager
     {
         var runtime = SceneRuntime.Current;
         runtime.DestroyForSceneLoad();
+        SceneLoading?.Invoke(index);
         var scene = new Scene(registry[index].Name, index);
         ActiveScene = scene;
         runtime.Construct(() => registry[index].Build(scene));

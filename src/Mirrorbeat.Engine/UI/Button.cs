@@ -16,10 +16,17 @@ public sealed class Button : Selectable
         }
     }
 
+    /// <summary>A button was clicked with the pointer (not pressed from code): what a recording of the run keeps.</summary>
+    public static event Action<Button>? PointerClicked;
+
+    /// <summary>Forgets who listens for pointer clicks (a clean process for the next test).</summary>
+    internal static void ResetListeners() => PointerClicked = null;
+
     internal override void PointerUp(bool inside)
     {
         if (inside)
         {
+            PointerClicked?.Invoke(this);
             Press();
         }
     }

@@ -118,8 +118,20 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Turns this frame's pointer presses, drags and releases into widget events.</summary>
+    /// <summary>
+    /// While set, the pointer of the frame is a replay's: instead of reading the pointer, the canvas
+    /// calls this in the place where it would, and it presses what the recorded pointer clicked and
+    /// answers whether the recorded pointer's press was taken by a widget.
+    /// </summary>
+    public static Func<bool>? ReplayedPointer { get; set; }
+
     internal static void ProcessPointer()
     {
+        if (ReplayedPointer is { } replayed)
+        {
+            PointerPressTaken = replayed();
+            return;
+        }
         PointerPressTaken = false;
         var state = Input.State;
         bool down = state.MouseDown[0];
@@ -230,6 +242,8 @@ public sealed class Canvas : Component
         captured = null;
         lastPointer = new Vector2(float.NaN, float.NaN);
         PointerPressTaken = false;
+        ReplayedPointer = null;
+        Button.ResetListeners();
     }
 
     protected override void OnEnable() => enabledCanvases.Add(this);

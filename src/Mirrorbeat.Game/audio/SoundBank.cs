@@ -85,6 +85,7 @@ public static class SoundBank
         {
             Silent(SoundManager.MAIN_MENU_BACKGROUND_MUSIC, 32f),
             Silent(SoundManager.IN_GAME_BACKGROUND_MUSIC, BeatChart.LoopSeconds),
+            Silent(SoundManager.CALIBRATION_CLICKS, 8 * 2 * BeatChart.StepSeconds),
         };
         return new SoundSet(effects, music);
     }

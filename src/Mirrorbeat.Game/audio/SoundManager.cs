@@ -16,6 +16,9 @@ public sealed class SoundManager : Component
 {
     public const string MAIN_MENU_BACKGROUND_MUSIC = "titlesong";
     public const string IN_GAME_BACKGROUND_MUSIC = "song";
+
+    /// <summary>The calibration screen's click track, played on the music source so it runs on the song's own clock.</summary>
+    public const string CALIBRATION_CLICKS = "calibration";
     public const string MENU_OPTION_SELECTED = "009_menu_option";
     public const string GENERIC_BUTTON_CLICK = "010_generic_button";
     public const string BACK_BUTTON_CLICK = "011_back_button";

@@ -17,6 +17,8 @@ public sealed class ChartClock
 
     private float songTime;
     private float songLast;
+    private float musicTime;
+    private bool musicRead;
     private string flipCode = BeatChart.Code;
     private char[] flips = BeatChart.Code.ToCharArray();
     private int currentChar;
@@ -30,6 +32,35 @@ public sealed class ChartClock
     /// <summary>The song time the last <see cref="Advance"/> read.</summary>
     public float SongTime => songTime;
 
+    /// <summary>The song time of the frame before that.</summary>
+    public float SongLast => songLast;
+
+    /// <summary>
+    /// While set, the music's playback time as a replay recorded it, read in its place: the chart
+    /// of a replay walks by the song times of the recorded run, whatever the replaying device says.
+    /// </summary>
+    public IRecordedSongTime? ReplayedMusicTime { get; set; }
+
+    /// <summary>
+    /// The music's playback time the last <see cref="Advance"/> took, before the offset, and
+    /// whether one has been taken since <see cref="ForgetMusicRead"/> (what a recording keeps of each frame).
+    /// </summary>
+    public bool TryGetMusicRead(out float time)
+    {
+        time = musicTime;
+        return musicRead;
+    }
+
+    /// <summary>A new frame: no music time taken in it yet.</summary>
+    public void ForgetMusicRead() => musicRead = false;
+
+    /// <summary>Puts both song times back where a recorded run had them when its scene loaded.</summary>
+    public void Resume(float time, float last)
+    {
+        songTime = time;
+        songLast = last;
+    }
+
     /// <summary>
     /// Back to the first step, at a new scene's start. The song times stay: the first frame of the
     /// next run compares its song time with the last one of the run before.
@@ -42,12 +73,19 @@ public sealed class ChartClock
 
     /// <summary>
     /// Takes this frame's song time from <paramref name="music"/> (no music: the clock stands
-    /// still) and returns the index of the step that fires now, or -1.
+    /// still) and returns the index of the step that fires now, or -1. The chart runs
+    /// <paramref name="offsetSeconds"/> behind the song (ahead when negative), for a player whose
+    /// sound arrives later or earlier than the picture.
     /// </summary>
-    public int Advance(AudioSource? music)
+    public int Advance(AudioSource? music, float offsetSeconds = 0)
     {
         songLast = songTime;
-        songTime = music is null ? songTime : music.Time;
+        if (music is not null)
+        {
+            musicTime = ReplayedMusicTime?.MusicTime ?? music.Time;
+            musicRead = true;
+            songTime = musicTime - offsetSeconds;
+        }
         currentChar = (int)MathF.Floor(songTime / StepSeconds);
         int previous = (int)MathF.Floor(songLast / StepSeconds);
         return previous < currentChar && currentChar >= 0 && currentChar < flips.Length ? currentChar : -1;
@@ -55,4 +93,10 @@ public sealed class ChartClock
 
     /// <summary>The chart character of a step: '3' toggles rain, '1' flips, anything else pulses.</summary>
     public char MarkAt(int step) => flips[step];
+}
+
+/// <summary>The music's playback time of the frame, as a recorded run read it.</summary>
+public interface IRecordedSongTime
+{
+    float MusicTime { get; }
 }

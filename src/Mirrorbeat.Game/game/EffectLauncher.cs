@@ -25,6 +25,12 @@ public sealed class EffectLauncher
         Color.FromBytes(0, 0, 0),
     };
 
+    /// <summary>With reduced flashing, no burst or streak is more than this opaque.</summary>
+    public const float FaintAlpha = 0.25f;
+
+    /// <summary>With reduced flashing, every burst of a death is this one colour (the palette's first, faint).</summary>
+    public static readonly Color DeathRingColor = new(33 / 255f, 0, 127 / 255f, FaintAlpha);
+
     private readonly List<Boom> booms = new();
     private readonly List<Swipe> swipes = new();
     private Color lastColor;
@@ -53,6 +59,7 @@ public sealed class EffectLauncher
     public void ChartBurst(ObjectPooler pool)
     {
         var obj = Take(pool, out var c);
+        c = Faint(c);
         if (obj is null)
         {
             return;
@@ -72,6 +79,11 @@ public sealed class EffectLauncher
     public void DeathBurst(ObjectPooler pool, Player playerThatDied)
     {
         var obj = Take(pool, out var c);
+        // The colour is drawn even when it is not used, so the random sequence runs as it always has.
+        if (GameSettings.ReduceFlashing)
+        {
+            c = DeathRingColor;
+        }
         if (obj is null)
         {
             return;
@@ -92,6 +104,7 @@ public sealed class EffectLauncher
     public void Streak(ObjectPooler pool)
     {
         var obj = Take(pool, out var c);
+        c = Faint(c);
         if (obj is null)
         {
             return;
@@ -106,6 +119,10 @@ public sealed class EffectLauncher
         obj.SetActive(true);
         RunStats.Swipes++;
     }
+
+    /// <summary>A chart effect's colour as it is drawn: with reduced flashing at most a quarter opaque.</summary>
+    private static Color Faint(Color c) =>
+        GameSettings.ReduceFlashing && c.a > FaintAlpha ? new Color(c.r, c.g, c.b, FaintAlpha) : c;
 
     /// <summary>
     /// The next effect colour and an object from <paramref name="pool"/> to show it; null, with a

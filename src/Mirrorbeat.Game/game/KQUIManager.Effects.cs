@@ -51,7 +51,19 @@ public partial class KQUIManager
     /// <summary>One streak at a random place in view of the effects camera.</summary>
     public void Swipe() => effects.Streak(swipePool);
 
-    private void UpdateScreenShake() => shake.Step(Time.DeltaTime, topCamera, bottomCamera);
+    private void UpdateScreenShake() => shake.Step(Time.DeltaTime, topCamera, bottomCamera, still: GameSettings.ReduceMotion);
 
-    private void UpdateGameImageScale() => pulse.Apply(gameImage.Transform);
+    private void UpdateGameImageScale()
+    {
+        if (GameSettings.ReduceMotion && mirroredImage is not null)
+        {
+            pulse.ApplyCalm(gameImage.Transform, mirroredImage);
+            return;
+        }
+        if (mirroredImage is not null)
+        {
+            PicturePulse.HideMirrored(mirroredImage);
+        }
+        pulse.Apply(gameImage.Transform);
+    }
 }

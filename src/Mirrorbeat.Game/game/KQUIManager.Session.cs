@@ -240,7 +240,7 @@ public partial class KQUIManager
     /// <summary>A run ended before its game-over panel (a restart, the title): kept as the panel keeps one.</summary>
     private void KeepEndedRun()
     {
-        if (!RunIsOn)
+        if (!RunIsOn || IsPractice)
         {
             return;
         }
@@ -252,6 +252,7 @@ public partial class KQUIManager
     private void BeginAttempt()
     {
         attempts.Count();
+        BeginPractice();
         passes.Begin();
         RunStats.PassBegins();
         SetProgress(0);
@@ -265,6 +266,11 @@ public partial class KQUIManager
         float songTime = chart.SongTime;
         if (passes.Observe(songTime, length))
         {
+            if (IsPractice)
+            {
+                EndPractice();
+                return;
+            }
             RunStats.Loops++;
             RunStats.PassBegins();
             ShowLoopBanner(passes.Completed + 1);

@@ -34,6 +34,9 @@ public partial class KQUIManager : UIManager
     public Camera topCamera = null!;
     public Camera bottomCamera = null!;
     public RawImage gameImage = null!;
+
+    /// <summary>The game picture upside down over <see cref="gameImage"/>: with reduced motion a flip cross-fades to it.</summary>
+    public RawImage? mirroredImage;
     public Level topLevel = null!;
     public Level bottomLevel = null!;
     public Player topPlayer = null!;
@@ -45,6 +48,9 @@ public partial class KQUIManager : UIManager
     public SceneObject optionsUI = null!;
     public SceneObject donateUI = null!;
     public SceneObject creditsUI = null!;
+
+    /// <summary>The settings card and the calibration and controls cards it opens.</summary>
+    public SettingsPanels settingsPanels = null!;
     public SceneObject gameUI = null!;
     public Text gameUIScore = null!;
     public SceneObject gameOverUI = null!;
@@ -117,6 +123,9 @@ public partial class KQUIManager : UIManager
     /// <summary>Index of the chart step the song time is in.</summary>
     public static int CurrentChartStep => chart.CurrentStep;
 
+    /// <summary>The chart clock itself (class-level): where a replay reads and sets the song times.</summary>
+    public static ChartClock Chart => chart;
+
     /// <summary>Starts a run from the title.</summary>
     public void StartGame()
     {
@@ -160,6 +169,12 @@ public partial class KQUIManager : UIManager
         runState = RunState.GameOver;
         gameUI.SetActive(false);
         gameOverUIScore.Value = "score:  " + Score.ToString("F2");
+        if (IsPractice)
+        {
+            ShowPracticeResults();
+            gameOverUI.SetActive(true);
+            return;
+        }
         bool newBest = Score > StoredNumbers.BestScore();
         PreviousScore = Score;
         UpdateBestScorePlayerPref();
@@ -222,6 +237,7 @@ public partial class KQUIManager : UIManager
     protected override void OnInitializeUI()
     {
         base.OnInitializeUI();
+        GameSettings.Load();
         boomPool = new ObjectPooler(50, boomPrefab);
         rainDropPool = new ObjectPooler(250, raindropPrefab);
         swipePool = new ObjectPooler(50, swipePrefab);
@@ -321,7 +337,7 @@ public partial class KQUIManager : UIManager
     private void ChartStep()
     {
         var music = SoundManager.Instance?.backgroundMusicSource;
-        int step = chart.Advance(music);
+        int step = chart.Advance(music, GameSettings.OffsetSeconds);
         FollowSong(music);
         if (step < 0)
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Play;
@@ -39,6 +41,39 @@ public sealed class PicturePulse
     {
         float s = flipTween is not null && flipTween.value >= 1 ? 1 : -1;
         flipTween = new Tween(s, -s, 0.3f);
+    }
+
+    /// <summary>
+    /// The picture with reduced motion: always at its full size and upright, and the flip shown as
+    /// a cross-fade to <paramref name="mirrored"/>, the same picture turned upside down, laid over
+    /// it: fully there while the flip stands mirrored, gone while upright. The tweens run as ever.
+    /// </summary>
+    public void ApplyCalm(Transform picture, RawImage mirrored)
+    {
+        var scale = picture.LocalScale;
+        if (scale.X != 1 || scale.Y != 1)
+        {
+            picture.LocalScale = new Vector3(1, 1, scale.Z);
+        }
+        ShowMirrored(mirrored, (1 - flipTween.value) / 2);
+    }
+
+    /// <summary>Hides the mirrored copy the cross-fade uses (motion not reduced).</summary>
+    public static void HideMirrored(RawImage mirrored) => ShowMirrored(mirrored, 0);
+
+    private static void ShowMirrored(RawImage mirrored, float share)
+    {
+        share = Math.Clamp(share, 0, 1);
+        bool shown = share > 0;
+        if (mirrored.SceneObject.ActiveSelf != shown)
+        {
+            mirrored.SceneObject.SetActive(shown);
+        }
+        if (shown)
+        {
+            var c = mirrored.Color;
+            mirrored.Color = new Color(c.r, c.g, c.b, share);
+        }
     }
 
     /// <summary>Applies pulse and flip to the picture; before the first pulse it is left as it is.</summary>

@@ -27,6 +27,9 @@ public static class RunStats
     /// <summary>Times a run was paused (the control, the pause of a lost focus).</summary>
     public static int Pauses;
 
+    /// <summary>Spikes met in practice runs (they end no run).</summary>
+    public static int PracticeHits;
+
     /// <summary>The run time (score) at the first death of the process, or -1 while nobody died.</summary>
     public static float FirstDeathScore = -1;
 
@@ -53,14 +56,14 @@ public static class RunStats
 
     static RunStats() => ClassState.Register(typeof(RunStats), Reset,
         nameof(ChartStepsFired), nameof(Beats), nameof(Flips), nameof(RainToggles), nameof(Swipes), nameof(Booms),
-        nameof(PoolMisses), nameof(Deaths), nameof(Loops), nameof(Restarts), nameof(Pauses), nameof(FirstDeathScore),
+        nameof(PoolMisses), nameof(Deaths), nameof(Loops), nameof(Restarts), nameof(Pauses), nameof(PracticeHits), nameof(FirstDeathScore),
         nameof(StructuresLaid), nameof(LiveObjectsMax), nameof(MaxAbsX), nameof(StepFireCount), nameof(StepFireCountInPass),
         nameof(StepPasses), nameof(StepRepeatedInAPass));
 
     public static void Reset()
     {
         ChartStepsFired = Beats = Flips = RainToggles = Swipes = Booms = PoolMisses = Deaths = 0;
-        Loops = Restarts = Pauses = 0;
+        Loops = Restarts = Pauses = PracticeHits = 0;
         Array.Clear(StructuresLaid);
         Array.Clear(LiveObjectsMax);
         Array.Clear(StepFireCount);

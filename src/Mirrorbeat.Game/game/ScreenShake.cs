@@ -38,14 +38,24 @@ public sealed class ScreenShake
         screenShakeAmp = MathF.Max(amplitude, screenShakeAmp);
     }
 
-    /// <summary>This frame's offset while a shake runs; otherwise both cameras back on their rest positions.</summary>
-    public void Step(float deltaTime, Camera top, Camera bottom)
+    /// <summary>
+    /// This frame's offset while a shake runs; otherwise both cameras back on their rest positions.
+    /// With <paramref name="still"/> (reduced motion) the shake runs its course and draws its random
+    /// offsets, so the rest of the run sees the same random sequence, but the cameras stay at rest.
+    /// </summary>
+    public void Step(float deltaTime, Camera top, Camera bottom, bool still = false)
     {
         if (screenShakeTime > 0)
         {
             screenShakeTime -= deltaTime;
             shakeX = (2 * Vorpin.RandomVal() - 1) * screenShakeAmp;
             shakeY = (2 * Vorpin.RandomVal() - 1) * screenShakeAmp;
+            if (still)
+            {
+                top.Transform.LocalPosition = topCameraOrigin;
+                bottom.Transform.LocalPosition = bottomCameraOrigin;
+                return;
+            }
             var topAt = top.Transform.LocalPosition;
             top.Transform.LocalPosition = new Vector3(topCameraOrigin.X + shakeX, topCameraOrigin.Y + shakeY, topAt.Z);
             var bottomAt = bottom.Transform.LocalPosition;

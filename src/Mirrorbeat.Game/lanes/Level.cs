@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes.Decorations;
 using Mirrorbeat.Game.Play;
@@ -50,6 +51,9 @@ public sealed class Level : Component
     // a lane lays one every second or so for as long as a run lasts, and building a fresh copy
     // each time (objects, colliders, physics bodies) was the largest steady allocation of a run.
     private readonly List<Ground>[] structureShelf = CreateShelf();
+
+    // With the same track every attempt, where this lane's structures come from; otherwise null.
+    private LearnableTrack? learnableTrack;
 
     /// <summary>Width of a structure id; ids outside the table advance the track by nothing.</summary>
     public static float StructureWidth(int id) => id >= 0 && id < StructureWidths.Length ? StructureWidths[id] : 0;
@@ -186,6 +190,7 @@ public sealed class Level : Component
         removeObjects.Clear();
         addObjects.Clear();
         loadZone = -2;
+        learnableTrack = GameSettings.SameTrack ? new LearnableTrack(levelPosition) : null;
         generateStructure(-2, 0);
         FillShelf();
         var controller = KQUIManager.Instance;
@@ -210,6 +215,7 @@ public sealed class Level : Component
         }
         if (!GameObjectMovement.ShouldPauseMovement)
         {
+            learnableTrack?.Step();
             CullStructures();
             ShiftIfNearTheEnd();
         }
@@ -376,12 +382,12 @@ public sealed class Level : Component
         int n = structurePrefabs.Count;
         int max = n;
         var controller = KQUIManager.Instance;
-        float score = controller?.Score ?? 0;
+        float score = learnableTrack?.RunTime(Time.FixedDeltaTime) ?? controller?.Score ?? 0;
         if (score < n * 10 - 30)
         {
             max = (int)MathF.Floor(score / 10) + 3;
         }
-        int id = GameRandom.Range(1, max);
+        int id = learnableTrack?.NextStructure(1, max) ?? GameRandom.Range(1, max);
         generateStructure(lookAhead, id);
         RunStats.StructuresLaid[(int)levelPosition]++;
     }

@@ -177,6 +177,12 @@ public sealed class Player : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var controller = KQUIManager.Instance;
+        if (controller is { IsPractice: true } && other.CompareTag("Spikes"))
+        {
+            // A practice run counts the hit and runs on.
+            controller.PracticeHit(this);
+            return;
+        }
         bool invincible = controller is not null && controller.enableInvincibility;
         if (!invincible && other.CompareTag("Spikes") && !DidPlayerHitASpike)
         {

@@ -13,8 +13,8 @@ namespace Mirrorbeat.Game.Scenes;
 /// <summary>
 /// Builds "GameScene": the controller first (the lanes read it at their creation), the two lanes
 /// with their runners and cameras, the effects camera, and the interface: the game picture, the
-/// title with its sub-panels (and the quit card where the game closes itself), the in-run overlay,
-/// the pause panel and the game-over panel.
+/// title with its sub-panels (the settings cards among them, and the quit card where the game
+/// closes itself), the in-run overlay, the pause panel and the game-over panel.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -33,11 +33,31 @@ public static class GameSceneBuilder
 
         var world = LaneWorld.Build(GamePicture.Texture);
         world.ConnectTo(controller);
+        BuildGhost(controller, world);
         controller.boomPrefab = EffectTemplates.Boom;
         controller.swipePrefab = EffectTemplates.Swipe;
 
         BuildEffectsCamera();
         BuildInterface(controller, options);
+    }
+
+    /// <summary>The best run's faint runners, one in each lane behind the real one; hidden until a run with the ghost on.</summary>
+    private static void BuildGhost(KQUIManager controller, LaneWorld world)
+    {
+        SceneObject Ghost(SceneObject frame, Position lane)
+        {
+            var obj = new SceneObject(lane == Position.Top ? "TopGhost" : "BottomGhost") { Layer = Layers.RunnerOf(lane) };
+            obj.Transform.SetParent(frame.Transform, worldPositionStays: false);
+            obj.Transform.LocalPosition = LaneWorld.RunnerStart;
+            var s = LaneArt.RunnerSize;
+            LaneArt.Rect(obj, "Body", obj.Layer, Vector3.Zero, new Vector2(s, s), LaneArt.PaletteOf(lane).Runner.WithAlpha(0.28f), LaneArt.RunnerOrder - 1);
+            obj.SetActive(false);
+            return obj;
+        }
+        var ghost = controller.SceneObject.AddComponent<GhostRunners>();
+        ghost.controller = controller;
+        ghost.topGhost = Ghost(world.TopFrame, Position.Top);
+        ghost.bottomGhost = Ghost(world.BottomFrame, Position.Bottom);
     }
 
     private static void BuildEffectsCamera()
@@ -52,6 +72,7 @@ public static class GameSceneBuilder
         camera.TargetTexture = GamePicture.Texture;
         camera.ClearBackground = false;
         camera.Depth = 10;
+        EffectsBand.Attach(camera);
     }
 
     private static void BuildInterface(KQUIManager controller, GameOptions options)
@@ -67,11 +88,23 @@ public static class GameSceneBuilder
         raw.RaycastTarget = false;
         controller.gameImage = raw;
 
+        // With reduced motion a flip cross-fades to this: the same picture, upside down, over it.
+        var mirrored = UiKit.Node(root, "MirroredGameImage", UiKit.Center, Vector2.Zero, new Vector2(GamePicture.Width, GamePicture.Height));
+        mirrored.Transform.LocalScale = new Vector3(1, -1, 1);
+        var mirroredRaw = mirrored.AddComponent<RawImage>();
+        mirroredRaw.Texture = GamePicture.Texture;
+        mirroredRaw.RaycastTarget = false;
+        mirrored.SetActive(false);
+        controller.mirroredImage = mirroredRaw;
+
         // Later siblings draw on top: the cards come after the title's score labels they cover.
         // Phones close a game themselves; everywhere else the title offers QUIT.
         bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
-        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null);
-        var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
+        var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
+            BestRun.CanWatch ? BestRun.Watch : null);
+        SettingsPanels? comfort = null;
+        var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
+        comfort = SettingsPanels.Build(root, settings.Panel);
         var donation = DonationView.Build(root, controller.HideDonateUI);
         StorePanelBuilder.Build(donation.StoreArea.Transform);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
@@ -87,12 +120,14 @@ public static class GameSceneBuilder
         controller.volumeSlider = settings.Volume;
         controller.donateUI = donation.Panel;
         controller.creditsUI = credits.Panel;
+        controller.settingsPanels = comfort;
         controller.gameUI = overlay.Panel;
         controller.gameUIScore = overlay.Score;
         controller.gameUIProgress = overlay.Progress;
         controller.gameUIBestMark = overlay.BestMark;
         controller.gameUILoopBanner = overlay.LoopBanner;
         controller.gameUICountIn = overlay.CountIn;
+        controller.gameUIHitMarks = overlay.HitMarks;
         controller.gameOverUI = gameOver.Panel;
         controller.gameOverUIScore = gameOver.Score;
         controller.gameOverUINewBest = gameOver.NewBest;

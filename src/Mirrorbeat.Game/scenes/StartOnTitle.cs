@@ -17,6 +17,13 @@ public sealed class StartOnTitle : Component
 
     static StartOnTitle() => ClassState.Register(typeof(StartOnTitle), () => done = false, nameof(done));
 
+    /// <summary>True while the press is still to come (a replay sets it as its recorded run had it).</summary>
+    public static bool Pending
+    {
+        get => !done;
+        set => done = !value;
+    }
+
     protected override void Update()
     {
         if (done || !mainMenuPanel.ActiveInHierarchy)

@@ -6,11 +6,17 @@ namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The in-run overlay: a thin bar along the top with the song's position in this pass and a mark
-/// where the best run ended (when that was in this pass), the running score under it, the
-/// "loop 2" banner of a completed pass and the "3, 2, 1" of a resume. Built hidden; a run shows it.
+/// where the best run ended (when that was in this pass), the marks of a practice run's hits, the
+/// running score under it, the "loop 2" banner of a completed pass and the "3, 2, 1" of a resume.
+/// Built hidden; a run shows it.
 /// </summary>
-public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform Progress, RectTransform BestMark, Text LoopBanner, Text CountIn)
+public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform Progress, RectTransform BestMark, Text LoopBanner, Text CountIn, IReadOnlyList<RectTransform> HitMarks)
 {
+    /// <summary>Hits a practice run can mark on the bar (more are counted, not marked).</summary>
+    public const int HitMarkCount = 48;
+
+    private static readonly Mirrorbeat.Engine.Rendering.Color HitColor = new(1f, 0.35f, 0.3f, 1f);
+
     /// <summary>Width of the progress bar in canvas units: the whole screen.</summary>
     public const float BarWidth = 1280;
 
@@ -44,12 +50,22 @@ public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform
         markImage.Color = UiKit.TextColor;
         markImage.RaycastTarget = false;
         mark.SetActive(false);
+        var hits = new RectTransform[HitMarkCount];
+        for (int i = 0; i < hits.Length; i++)
+        {
+            var hit = UiKit.Node(track.Transform, "HitMark", new Vector2(0f, 0.5f), new Vector2(0, 6), new Vector2(3, 12));
+            var hitImage = hit.AddComponent<Image>();
+            hitImage.Color = HitColor;
+            hitImage.RaycastTarget = false;
+            hit.SetActive(false);
+            hits[i] = hit.GetComponent<RectTransform>()!;
+        }
         var score = UiKit.Label(overlay.Transform, "Score", "0.00", 56, new Vector2(0, 46), new Vector2(400, 70), anchor: new Vector2(0.5f, 0f));
         var banner = UiKit.Label(overlay.Transform, "LoopBanner", "loop 2", 44, new Vector2(0, 118), new Vector2(600, 60), color: UiKit.AccentColor, anchor: new Vector2(0.5f, 0f));
         banner.SceneObject.SetActive(false);
         var countIn = UiKit.Label(overlay.Transform, "CountIn", "3", 160, Vector2.Zero, new Vector2(400, 200), color: UiKit.AccentColor);
         countIn.SceneObject.SetActive(false);
         overlay.SetActive(false);
-        return new RunOverlayView(overlay, score, fillRect, mark.GetComponent<RectTransform>()!, banner, countIn);
+        return new RunOverlayView(overlay, score, fillRect, mark.GetComponent<RectTransform>()!, banner, countIn, hits);
     }
 }

@@ -11,12 +11,16 @@ namespace Mirrorbeat.Game.UI;
 /// </summary>
 public sealed record TitleView(SceneObject Panel, Button Start, Button Options, Text PreviousScore, Text BestScore, Button? Quit = null)
 {
+    /// <summary>WATCH BEST RUN under the best score, when there is a best run to watch.</summary>
+    public Button? WatchBest { get; init; }
+
     /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
     private const float ScoreLabelWidth = 240;
 
     /// <param name="storageNotice">Why this run cannot save scores or settings, in a few words; null when it can.</param>
     /// <param name="quit">Opens the card that asks before quitting; null where a game does not close itself (phones).</param>
-    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null)
+    /// <param name="watchBest">Plays the best run again; null when there is none to watch (no button then).</param>
+    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null)
     {
         var title = UiKit.Stretched(root, "MainMenuPanel");
         UiKit.Label(title.Transform, "Title", "MIRRORBEAT", 104, new Vector2(0, -190), new Vector2(1100, 130), color: UiKit.AccentColor);
@@ -24,6 +28,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var play = UiKit.Button(title.Transform, "StartButton", "PLAY", new Vector2(0, 10), new Vector2(340, 92), start, 46);
         var options = UiKit.Button(title.Transform, "OptionsButton", "OPTIONS", new Vector2(0, 122), new Vector2(340, 72), showOptions, 32);
         var quitButton = quit is null ? null : UiKit.Button(title.Transform, "QuitButton", "QUIT", new Vector2(0, 204), new Vector2(340, 56), quit, 28);
+        var watch = watchBest is null ? null : UiKit.Button(title.Transform, "WatchBestButton", "WATCH BEST RUN", new Vector2(430, 128), new Vector2(240, 50), watchBest, 22);
         UiKit.Label(title.Transform, "Hint", "Hold SPACE, the mouse button or a finger to jump - both runners jump together", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
         AddStorageNotice(title.Transform, storageNotice);
         var controls = title.AddComponent<PanelControls>();
@@ -35,7 +40,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         // ever cuts one in half.
         var previous = UiKit.Label(root, "PreviousScore", "previous\n0.00", 36, new Vector2(-430, 40), new Vector2(ScoreLabelWidth, 110));
         var best = UiKit.Label(root, "BestScore", "best\n0.00", 36, new Vector2(430, 40), new Vector2(ScoreLabelWidth, 110), color: UiKit.AccentColor);
-        return new TitleView(title, play, options, previous, best, quitButton);
+        return new TitleView(title, play, options, previous, best, quitButton) { WatchBest = watch };
     }
 
     /// <summary>A small line on the title when this run saves nothing, so a player knows before a best score is lost.</summary>

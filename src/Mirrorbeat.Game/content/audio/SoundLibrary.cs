@@ -10,6 +10,7 @@ public static class SoundLibrary
 {
     public const string TitleSong = "titlesong";
     public const string Song = "song";
+    public const string Calibration = "calibration";
     public const string MenuOption = "009_menu_option";
     public const string GenericButton = "010_generic_button";
     public const string BackButton = "011_back_button";
@@ -41,8 +42,9 @@ public static class SoundLibrary
     }
 
     /// <summary>
-    /// The music clips: "titlesong" and "song", kept as 16-bit samples (what a WAV export holds
-    /// too): the songs are most of the game's memory, and the mix is let go as soon as it is converted.
+    /// The music clips: "titlesong", "song" and the calibration card's click track "calibration",
+    /// kept as 16-bit samples (what a WAV export holds too): the songs are most of the game's
+    /// memory, and the mix is let go as soon as it is converted.
     /// </summary>
     public static IReadOnlyList<AudioClip> CreateMusic()
     {
@@ -50,7 +52,12 @@ public static class SoundLibrary
         Parallel.Invoke(
             () => song = AudioClip.ToPcm16(SongComposer.Render(Rate)),
             () => title = AudioClip.ToPcm16(TitleLoopComposer.Render(Rate)));
-        return new[] { new AudioClip(TitleSong, title!, Rate), new AudioClip(Song, song!, Rate) };
+        return new[]
+        {
+            new AudioClip(TitleSong, title!, Rate),
+            new AudioClip(Song, song!, Rate),
+            new AudioClip(Calibration, AudioClip.ToPcm16(CalibrationClicks.Render(Rate)), Rate),
+        };
     }
 
     /// <summary>Everything at once, the music and the effects rendered side by side.</summary>

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.UI;
+
+namespace Mirrorbeat.Game.Play;
+
+/// <summary>
+/// What the settings card's switches and offset steps do: each changes and stores its setting
+/// through <see cref="GameSettings"/> at once, with the click of a forward step, and the captions
+/// show where every setting stands (a flag of this run included).
+/// </summary>
+public sealed class SettingsMenu : Component
+{
+    /// <summary>Milliseconds one press of - or + moves the offset.</summary>
+    public const int OffsetStepMs = 5;
+
+    public SettingsView view = null!;
+
+    public void ToggleReduceMotion() => Changed(() => GameSettings.SetReduceMotion(!GameSettings.ReduceMotion));
+
+    public void ToggleReduceFlashing() => Changed(() => GameSettings.SetReduceFlashing(!GameSettings.ReduceFlashing));
+
+    public void ToggleSameTrack() => Changed(() => GameSettings.SetSameTrack(!GameSettings.SameTrack));
+
+    public void TogglePractice() => Changed(() => GameSettings.SetPractice(!GameSettings.Practice));
+
+    public void ToggleGhost() => Changed(() => GameSettings.SetGhost(!GameSettings.Ghost));
+
+    public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs - OffsetStepMs));
+
+    public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs + OffsetStepMs));
+
+    /// <summary>The offset as the card shows it: "+0 ms", "-35 ms".</summary>
+    public static string OffsetCaption(int ms) => "Audio offset   " + Signed(ms) + " ms";
+
+    /// <summary>A whole number of milliseconds with its sign ("+0", "+40", "-35").</summary>
+    public static string Signed(int ms) => (ms < 0 ? "" : "+") + ms.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Puts every caption in step with the settings.</summary>
+    public void Refresh()
+    {
+        SettingsView.CaptionOf(view.ReduceMotion).Value = "Reduce motion:  " + OnOff(GameSettings.ReduceMotion);
+        SettingsView.CaptionOf(view.ReduceFlashing).Value = "Reduce flashing:  " + OnOff(GameSettings.ReduceFlashing);
+        SettingsView.CaptionOf(view.SameTrack).Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
+        SettingsView.CaptionOf(view.Practice).Value = "Practice (spikes only count):  " + OnOff(GameSettings.Practice);
+        SettingsView.CaptionOf(view.Ghost).Value = "Ghost of the best run:  " + OnOff(GameSettings.Ghost);
+        view.Offset.Value = OffsetCaption(GameSettings.OffsetMs);
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    private void Changed(Action change)
+    {
+        SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
+        change();
+        Refresh();
+    }
+
+    private static string OnOff(bool on) => on ? "ON" : "OFF";
+}

@@ -1,0 +1,218 @@
+using System.Text;
+using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Randomness;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
+
+namespace Mirrorbeat.Hosting;
+
+/// <summary>
+/// Keeps every run as a <see cref="RunReplay"/>: from each load of "GameScene" it takes down what
+/// decides the run (the random state, the physics phase, the song times, the controls held, the
+/// rules) and then every frame the host runs. When the scene goes (or the host stops), a run that
+/// was not practice and beat the best score before it is handed to the <see cref="RunArchive"/>
+/// as the new best run. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>
+/// around each engine frame; room for ten minutes of frames is made up front, so keeping a run
+/// allocates nothing while it plays.
+/// </summary>
+public sealed class RunRecorder : IDisposable
+{
+    private const int FramesUpFront = 60 * 60 * 10;
+
+    private readonly GameOptions options;
+    private readonly RunArchive archive;
+    private readonly Action<int> onLoading;
+    private readonly Action<Button> onClick;
+    private readonly StringBuilder path = new(128);
+    private RunReplay current = new(FramesUpFront, 1024);
+    private RunReplay next = new(FramesUpFront, 1024);
+    private bool recording;
+    private bool frameRecorded;
+    private float frameSeconds;
+    private bool sawRun;
+    private bool practiceRun;
+    private int eventsBefore;
+
+    public RunRecorder(GameOptions options, RunArchive archive)
+    {
+        this.options = options;
+        this.archive = archive;
+        onLoading = SceneLoading;
+        onClick = Clicked;
+        SceneManager.SceneLoading += onLoading;
+        Button.PointerClicked += onClick;
+    }
+
+    /// <summary>False while a replay plays: what it plays is not a run of the player's.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Runs handed to the archive as a new best.</summary>
+    public int BestRunsKept { get; private set; }
+
+    /// <summary>The replay being recorded now (its frames so far).</summary>
+    public RunReplay Current => current;
+
+    public void Dispose()
+    {
+        SceneManager.SceneLoading -= onLoading;
+        Button.PointerClicked -= onClick;
+    }
+
+    /// <summary>Before an engine frame of <paramref name="seconds"/>: where this frame's events begin.</summary>
+    public void BeforeFrame(float seconds)
+    {
+        frameSeconds = seconds;
+        frameRecorded = false;
+        eventsBefore = current.Events.Count;
+        KQUIManager.Chart.ForgetMusicRead();
+    }
+
+    /// <summary>After the engine frame: the frame as it went (unless a load in it already closed its run).</summary>
+    public void AfterFrame()
+    {
+        if (recording && Enabled && !frameRecorded)
+        {
+            Record(frameSeconds);
+        }
+    }
+
+    /// <summary>The host stops: the run in progress is judged as if its scene had gone.</summary>
+    public void Finish()
+    {
+        Close();
+        recording = false;
+    }
+
+    private void Record(float seconds)
+    {
+        var frame = new ReplayFrame
+        {
+            Seconds = seconds,
+            Focused = Application.IsFocused && !Engine.Engine.HostPaused,
+            PressTaken = Canvas.PointerPressTaken,
+            FirstEvent = eventsBefore,
+        };
+        frame.ReadMusic = KQUIManager.Chart.TryGetMusicRead(out frame.MusicTime);
+        var state = Input.State;
+        for (int c = 0; c < (int)Control.Count; c++)
+        {
+            if (state.ControlDown[c])
+            {
+                current.Events.Add(new ReplayEvent(ReplayEventKind.Down, (Control)c, null));
+            }
+            else if (state.ControlUp[c])
+            {
+                current.Events.Add(new ReplayEvent(ReplayEventKind.Up, (Control)c, null));
+            }
+        }
+        // Clicks were added as they happened, before the controls' edges; keep them first.
+        frame.EventCount = current.Events.Count - eventsBefore;
+        var controller = KQUIManager.Instance;
+        if (!controller.Exists())
+        {
+            controller = null;
+        }
+        if (controller is not null && controller.State is RunState.Run or RunState.Dying)
+        {
+            frame.InRun = true;
+            if (!sawRun)
+            {
+                sawRun = true;
+                practiceRun = controller.IsPractice;
+                current.BestBefore = StoredNumbers.BestScore();
+            }
+            frame.RunTime = controller.Score;
+            (frame.TopY, frame.TopTurn) = Pose(controller.topPlayer.Transform);
+            (frame.BottomY, frame.BottomTurn) = Pose(controller.bottomPlayer.Transform);
+        }
+        if (controller is not null && sawRun)
+        {
+            current.Score = controller.Score;
+            current.Died = Game.Lanes.Player.DidPlayerHitASpike;
+        }
+        current.Frames.Add(frame);
+    }
+
+    private static (float Y, float Degrees) Pose(Transform runner)
+    {
+        var q = runner.LocalRotation;
+        float degrees = 2 * MathF.Atan2(q.Z, q.W) * (180 / MathF.PI);
+        return (runner.LocalPosition.Y, degrees);
+    }
+
+    /// <summary>A button clicked with the pointer: its path of names, from the top of the scene.</summary>
+    private void Clicked(Button button)
+    {
+        if (!recording || !Enabled)
+        {
+            return;
+        }
+        path.Clear();
+        ScenePath.Append(button.SceneObject, path);
+        current.Events.Add(new ReplayEvent(ReplayEventKind.Click, default, path.ToString()));
+    }
+
+    /// <summary>
+    /// "GameScene" is about to be built: the frame in progress, which loads it, ends the run of the
+    /// scene that went (judged now, before the new title is built, so it can offer that run); then
+    /// what will decide the run of the new scene is taken down.
+    /// </summary>
+    private void SceneLoading(int index)
+    {
+        if (index != SceneManager.IndexOf(GameSceneBuilder.SceneName) || !Enabled)
+        {
+            return;
+        }
+        if (recording)
+        {
+            Record(frameSeconds);
+            Close();
+        }
+        // The frame in progress belongs to the scene that went; the new run's first frame is the next.
+        frameRecorded = true;
+        (current, next) = (next, current);
+        var r = current;
+        r.Clear();
+        sawRun = false;
+        practiceRun = false;
+        recording = GameRandom.TryGetState(out var random);
+        if (!recording)
+        {
+            return;
+        }
+        r.Random = random;
+        r.Phase = Engine.Engine.FixedStepPhase;
+        r.SongTime = KQUIManager.Chart.SongTime;
+        r.SongLast = KQUIManager.Chart.SongLast;
+        var state = Input.State;
+        for (int c = 0; c < (int)Control.Count; c++)
+        {
+            r.Held[c] = state.ControlHeld[c];
+            r.PressedSinceStep[c] = state.PressedSinceFixedStep((Control)c);
+        }
+        r.FromRestart = KQUIManager.IsRestartingGame;
+        r.Invincible = options.Invincible;
+        r.StartRun = options.StartRun && StartOnTitle.Pending;
+        r.SameTrack = GameSettings.SameTrack;
+        r.Practice = GameSettings.Practice;
+        r.OffsetMs = GameSettings.OffsetMs;
+    }
+
+    /// <summary>The run of the scene that goes: kept as the best run when it was one.</summary>
+    private void Close()
+    {
+        if (!recording || !sawRun || practiceRun)
+        {
+            return;
+        }
+        if (current.Score > current.BestBefore && current.Score > (archive.Best?.Score ?? 0))
+        {
+            archive.Keep(current);
+            BestRunsKept++;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game;
+using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.Play;
+using Mirrorbeat.Hosting;
+
+namespace Mirrorbeat.Desktop.Tests;
+
+/// <summary>The hosts keep the best run beside the preferences, play it with --replay, and the title offers to watch it.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class ReplayHostTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-replays-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayHostTests()
+    {
+        Engine.Engine.ResetForTests();
+        GameEntry.ResetClassState();
+        Log.ClearSinks();
+        PlayerPrefs.Use(new MemoryPreferenceStore());
+        Directory.CreateDirectory(folder);
+        if (!SoundBank.IsLoaded)
+        {
+            SoundBank.Use(SoundBank.CreateStandIns());
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Engine.ResetForTests();
+        Log.ClearSinks();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static Dictionary<string, string> Run(params string[] args)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        Assert.True(parsed.Ok, parsed.Error);
+        var stdout = new StringWriter();
+        Assert.True(InputFiles.TryOpen(parsed.Options!, string.Join(' ', args), out var inputs, out string? problem), problem);
+        using (inputs)
+        {
+            Assert.Equal(0, HeadlessMode.Run(parsed.Options!, inputs, stdout));
+        }
+        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(": ", 2))
+            .ToDictionary(p => p[0], p => p[1].TrimEnd('\r'));
+    }
+
+    [Fact]
+    public void A_headless_run_keeps_its_best_run_beside_the_preferences_and_replay_plays_it_to_the_same_end()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        var played = Run("--headless", "--start", "--seconds", "12", "--seed", "5", "--prefs", prefs);
+        string best = Path.Combine(folder, RunArchive.FileName);
+        Assert.Equal("1", played["best_runs_kept"]);
+        Assert.True(File.Exists(best));
+
+        Engine.Engine.ResetForTests();
+        GameEntry.ResetClassState();
+        var replayed = Run("--headless", "--replay", best, "--seed", "77");
+
+        Assert.Equal(played["score"], replayed["score"]);
+        Assert.Equal(played["first_death_at"], replayed["first_death_at"]);
+        Assert.Equal("game over", replayed["state"]);
+        Assert.Matches("^([0-9]+) of \\1$", replayed["replay_frames"]);
+        Assert.Equal("0", replayed["best_runs_kept"]); // what a replay plays is nobody's new run
+    }
+
+    [Theory]
+    [InlineData("mirrorbeat-run 1\nstart title\n", "line 2: the file ends before its 'random' line")]
+    [InlineData("hello", "line 1: this is not a Mirrorbeat replay")]
+    public void A_replay_file_that_cannot_be_read_is_refused_before_the_run_with_one_line(string content, string message)
+    {
+        string file = Path.Combine(folder, "damaged.txt");
+        File.WriteAllText(file, content);
+        var parsed = CommandLineParser.Parse(["--headless", "--replay", file]);
+
+        Assert.False(InputFiles.TryOpen(parsed.Options!, "", out _, out string? problem));
+
+        Assert.Equal(file + ": " + message, problem);
+    }
+
+    [Fact]
+    public void A_replay_file_that_is_no_text_or_is_missing_is_refused_too()
+    {
+        string binary = Path.Combine(folder, "binary.txt");
+        File.WriteAllBytes(binary, [0x6d, 0xff, 0xfe, 0x00]);
+        Assert.False(InputFiles.TryReadReplay(binary, out _, out string? problem));
+        Assert.Equal(binary + ": not a replay: it is not text", problem);
+
+        Assert.False(InputFiles.TryReadReplay(Path.Combine(folder, "missing.txt"), out _, out problem));
+        Assert.StartsWith(Path.Combine(folder, "missing.txt") + ": cannot read the replay", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_title_offers_the_best_run_once_there_is_one_and_watching_it_plays_it_and_brings_the_title_back()
+    {
+        var host = HeadlessHost.Start(new HeadlessSetup { Seed = 5, RecordAudioRequests = false });
+        var game = new GameOptions { Headless = true, StartRun = true };
+        var runs = RunKeeping.Start(game, prefsFile: null);
+        runs.OfferWatching();
+        host.Runs = runs.Recorder;
+        host.Replay = runs.Driver;
+        GameEntry.RegisterScenes(game);
+        host.Boot();
+        host.Frames(8 * 60); // no jumps: the first spike, then the game-over panel
+        var controller = KQUIManager.Instance!;
+        Assert.True(controller.GameOverShown);
+        float score = controller.Score;
+        Assert.Null(SceneObject.Find("WatchBestButton"));
+
+        game.StartRun = false;
+        controller.BackToTitle();
+        host.Frames(2);
+        var watch = SceneObject.Find("WatchBestButton")!.GetComponent<Engine.UI.Button>()!;
+        watch.Press();
+        host.Frames(1);
+        Assert.True(runs.Driver.Playing);
+        float? seen = null;
+        for (int i = 0; i < 20 * 60 && runs.Driver.Busy; i++)
+        {
+            host.Frame();
+            if (Player.DidPlayerHitASpike && seen is null)
+            {
+                seen = KQUIManager.Instance!.Score;
+            }
+        }
+        host.Frames(2);
+
+        Assert.Equal(score, seen);
+        Assert.Equal(RunState.Title, KQUIManager.Instance!.State);
+        Assert.False(game.StartRun); // the replay's own rules are put back
+        Assert.Equal(1, runs.Recorder.BestRunsKept);
+    }
+}
