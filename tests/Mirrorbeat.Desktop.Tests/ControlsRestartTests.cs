@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Mirrorbeat.Desktop.Tests;
 
 /// <summary>
@@ -51,36 +49,8 @@ public sealed class ControlsRestartTests : IDisposable
     {
         string scriptPath = Path.Combine(folder, scriptName);
         File.WriteAllText(scriptPath, script);
-        string dll = Path.Combine(AppContext.BaseDirectory, "Mirrorbeat.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[]
-        {
-            dll, "--headless", "--seed", "1", "--prefs", prefs, "--input", scriptPath,
-            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["XDG_CONFIG_HOME"] = folder;
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the game did not finish");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
-        var summary = new Dictionary<string, string>();
-        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int colon = line.IndexOf(": ", StringComparison.Ordinal);
-            if (colon > 0)
-            {
-                summary[line[..colon]] = line[(colon + 2)..].TrimEnd('\r');
-            }
-        }
-        return summary;
+        return GameProcess.RunForSummary(folder,
+            "--headless", "--seed", "1", "--prefs", prefs, "--input", scriptPath,
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Mirrorbeat.Desktop.Tests;
 
 /// <summary>
@@ -34,39 +32,5 @@ public sealed class ProcessRestartTests : IDisposable
         Assert.Contains("\"AttemptsTotal\"", File.ReadAllText(prefs), StringComparison.Ordinal);
     }
 
-    /// <summary>Runs the built game as its own process and returns its summary lines.</summary>
-    private Dictionary<string, string> RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirrorbeat.dll"));
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        // Its log and lock go to a folder of this test, never the user's own.
-        start.Environment["XDG_CONFIG_HOME"] = folder;
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the game did not end");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
-        var summary = new Dictionary<string, string>();
-        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int colon = line.IndexOf(": ", StringComparison.Ordinal);
-            if (colon > 0)
-            {
-                summary[line[..colon]] = line[(colon + 2)..].TrimEnd('\r');
-            }
-        }
-        return summary;
-    }
-
-    // The test runner says where its dotnet is; otherwise the one on the path.
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    private Dictionary<string, string> RunGame(params string[] args) => GameProcess.RunForSummary(folder, args);
 }
