@@ -67,7 +67,10 @@ internal static class WindowHost
             SoundBank.RenderInBackground(SoundRendering.RenderAndCompact);
         }
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Like the sounds, the font's glyphs are rasterised while the window opens.
+        var font = RaylibText.StartRasterising();
+        // No multisampling: shape edges are feathered by the renderer instead (see RaylibRenderer).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Mirrorbeat");
         RaylibLog.OpeningWindow = false;
@@ -86,7 +89,7 @@ internal static class WindowHost
         }
 
         var renderer = new RaylibRenderer();
-        renderer.Initialize();
+        renderer.Initialize(font);
         // Names are typed on the real keyboard, into a card the window draws over the game.
         var keyboard = new TypedTextKeyboard();
         PlatformServices.Keyboard = keyboard;

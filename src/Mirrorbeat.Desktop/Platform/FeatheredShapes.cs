@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Mirrorbeat.Desktop.Platform;
 
 /// <summary>
-/// Filled outlines with a soft edge, for drawing into render textures, which get no multisampling:
+/// Filled outlines with a soft edge, for targets without multisampling (the window and render textures):
 /// the body is drawn inset by half a texel and a strip around it fades from the full colour to
 /// nothing half a texel outside the true edge, so a slanted edge covers each texel about as much
 /// as the shape does. Much cheaper under software GL than rendering the picture at a higher

@@ -111,8 +111,12 @@ internal sealed unsafe class GpuTextures : IDisposable
         return false;
     }
 
-    /// <summary>The render texture's GPU copy to draw into, created (transparent) or resized to its chosen resolution first.</summary>
-    public RenderTexture2D TargetFor(EngineRenderTexture target)
+    /// <summary>
+    /// The render texture's GPU copy to draw into, created (transparent) or resized to its chosen
+    /// resolution first. It has a depth buffer only once <paramref name="withDepth"/> asks for one
+    /// (a 3D view draws into it): a 2D picture needs none, and at 1280x720 one costs 3.5 MB.
+    /// </summary>
+    public RenderTexture2D TargetFor(EngineRenderTexture target, bool withDepth)
     {
         int handle = target.Handle;
         if (handle < 0 || handle >= targets.Count || !targets[handle].Owns(target))
@@ -128,19 +132,21 @@ internal sealed unsafe class GpuTextures : IDisposable
         float factor = Math.Min(slot.Resolution.Factor, ScaleCap);
         int pixelWidth = TexelsFor(target.Width, factor);
         int pixelHeight = TexelsFor(target.Height, factor);
-        if (!slot.Loaded || slot.Width != pixelWidth || slot.Height != pixelHeight)
+        bool depth = withDepth || (slot.Loaded && slot.HasDepth);
+        if (!slot.Loaded || slot.Width != pixelWidth || slot.Height != pixelHeight || depth != slot.HasDepth)
         {
             if (slot.Loaded)
             {
                 Raylib.UnloadRenderTexture(slot.Native);
             }
-            slot.Native = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
+            slot.Native = LoadTarget(pixelWidth, pixelHeight, depth);
+            slot.HasDepth = depth;
             Raylib.SetTextureFilter(slot.Native.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(slot.Native.Texture, TextureWrap.Clamp);
             slot.Loaded = true;
             slot.Width = pixelWidth;
             slot.Height = pixelHeight;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Render texture {target.Name}: {pixelWidth}x{pixelHeight} texels for {target.Width}x{target.Height} pixels"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Render texture {target.Name}: {pixelWidth}x{pixelHeight} texels for {target.Width}x{target.Height} pixels{(depth ? ", with depth" : "")}"));
             // A new render texture holds whatever the GPU had there; start it transparent.
             Raylib.BeginTextureMode(slot.Native);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
@@ -213,6 +219,38 @@ internal sealed unsafe class GpuTextures : IDisposable
         targets.Clear();
     }
 
+    /// <summary>
+    /// A framebuffer with a colour texture, and a depth buffer only if asked: Raylib's own
+    /// render textures always carry one.
+    /// </summary>
+    private static RenderTexture2D LoadTarget(int width, int height, bool depth)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0)
+        {
+            return Raylib.LoadRenderTexture(width, height); // it logs why; drawing into it then does nothing
+        }
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new RlTexture
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (depth)
+        {
+            target.Depth = new RlTexture { Id = Rlgl.LoadTextureDepth(width, height, true), Width = width, Height = height, Mipmaps = 1 };
+            Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        // Logs what is wrong if the driver refuses the combination.
+        Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
     /// <summary>For a texture not shown yet: the window's height against the game's default window height.</summary>
     private static float WindowScaleGuess() => Raylib.GetRenderHeight() / (float)DefaultWindowHeight;
 
@@ -269,6 +307,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         /// <summary>Render textures only: the chosen resolution and the largest scale shown at this frame.</summary>
         public TextureResolution Resolution;
         public float Shown;
+
+        /// <summary>Render textures only: the GPU copy has a depth buffer (a 3D view has drawn into it).</summary>
+        public bool HasDepth;
 
         public readonly bool Alive => owner.TryGetTarget(out _);
 

@@ -28,8 +28,12 @@ namespace Mirrorbeat.Desktop.Platform;
 /// </para>
 /// <para>
 /// What is drawn into a render texture is scaled from logical pixels to its texels here, so
-/// cameras and layout keep working in logical pixels whatever resolution the texture has. Shapes
-/// drawn into one get feathered edges, since the window's multisampling does not reach them.
+/// cameras and layout keep working in logical pixels whatever resolution the texture has.
+/// </para>
+/// <para>
+/// Slanted and round shape edges are feathered (<see cref="FeatheredShapes"/>), on the screen as
+/// in render textures: the window asks for no multisampling, whose buffers (four samples of colour
+/// and depth a pixel, 28 MB at 1280x720) were the largest single cost of the window's memory.
 /// </para>
 /// </summary>
 internal sealed class RaylibRenderer : IRenderBackend, IDisposable
@@ -45,6 +49,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GpuTextures gpu = new();
     private readonly RaylibText text = new();
     private readonly Raylib3D view3D = new();
+    private readonly List<EngineRenderTexture> targetsIn3D = new();
     private bool inTexture;
     private bool inScissor;
     private EngineRenderTexture? currentTarget;
@@ -74,12 +79,15 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Drawn over everything else in each frame (the typed-text keyboard), or none.</summary>
     public KeyboardOverlay? Overlay { get; set; }
 
-    /// <summary>Call once after the window opened (GL state and the font need its context).</summary>
-    public void Initialize()
+    /// <summary>
+    /// Call once after the window opened (GL state and the font's texture need its context), with
+    /// the font <see cref="RaylibText.StartRasterising"/> began before it opened.
+    /// </summary>
+    public void Initialize(Task<FontRaster> font)
     {
         // Mirrored lanes and flipped pictures reverse the winding of their triangles.
         Rlgl.DisableBackfaceCulling();
-        text.LoadFont();
+        text.LoadFont(font);
     }
 
     public void Execute(DrawList list)
@@ -87,6 +95,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         gpu.ChooseResolutions();
         Overlay?.AppendTo(list, Screen.Width, Screen.Height, Time.UnscaledTime);
         var commands = list.Commands;
+        NoteTargetsDrawnIn3D(commands);
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
@@ -133,6 +142,29 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         text.Dispose();
     }
 
+    /// <summary>Which render textures a 3D view draws into this frame: only those need a depth buffer.</summary>
+    private void NoteTargetsDrawnIn3D(ReadOnlySpan<DrawCommand> commands)
+    {
+        targetsIn3D.Clear();
+        EngineRenderTexture? target = null;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind == DrawCommandKind.BeginTarget)
+            {
+                target = c.Target;
+            }
+            else if (c.Kind == DrawCommandKind.EndTarget)
+            {
+                target = null;
+            }
+            else if (c.Kind == DrawCommandKind.Begin3D && target is not null && !targetsIn3D.Contains(target))
+            {
+                targetsIn3D.Add(target);
+            }
+        }
+    }
+
     private void BeginTarget(in DrawCommand c)
     {
         EndTarget();
@@ -140,7 +172,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         targetHeight = Raylib.GetRenderHeight();
         if (c.Target is { } target)
         {
-            var native = gpu.TargetFor(target);
+            var native = gpu.TargetFor(target, withDepth: targetsIn3D.Contains(target));
             Raylib.BeginTextureMode(native);
             targetScaleX = (float)native.Texture.Width / Math.Max(1, target.Width);
             targetScaleY = (float)native.Texture.Height / Math.Max(1, target.Height);
@@ -200,8 +232,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             RlglBatch.TexturedQuad(gpu.TextureFor(texture).Id, m, color, flipV: false);
             return;
         }
-        // Render textures have no multisampling: slanted and round edges get a soft edge instead.
-        if (!inTexture || !tessellator.Feathered(c.Shape, m, c.InnerRatio, c.StarPoints, triangles))
+        // Nothing is multisampled: slanted and round edges get a soft edge instead.
+        if (!tessellator.Feathered(c.Shape, m, c.InnerRatio, c.StarPoints, triangles))
         {
             tessellator.Plain(c.Shape, m, c.InnerRatio, c.StarPoints, triangles);
         }

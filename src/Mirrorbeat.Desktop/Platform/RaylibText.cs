@@ -29,33 +29,62 @@ internal sealed unsafe class RaylibText : IDisposable
     /// <summary>The GPU texture of the font's glyphs, which text meshes sample.</summary>
     public uint AtlasTextureId => font.Texture.Id;
 
-    /// <summary>Call once the window is open (the glyphs go to the GPU).</summary>
-    public void LoadFont()
+    /// <summary>Starts finding and rasterising the font on a worker; hand the result to <see cref="LoadFont"/>.</summary>
+    public static Task<FontRaster> StartRasterising() => FontRaster.StartInBackground(FontBaseSize, FontDiscovery.Codepoints());
+
+    /// <summary>Call once the window is open: waits for the glyphs, which then go to the GPU.</summary>
+    public void LoadFont(Task<FontRaster> rasterising)
     {
-        int[] codepoints = FontDiscovery.Codepoints();
+        FontRaster raster = rasterising.GetAwaiter().GetResult();
+        RaylibLog.Replay(raster.Messages);
         // The first face that loads wins: fontconfig's choice can be a file Raylib cannot read.
-        foreach (string path in FontDiscovery.FontFileCandidates())
+        foreach (string path in raster.Failed)
         {
-            var loaded = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(loaded) && loaded.GlyphCount > 0 && loaded.Texture.Id != 0)
-            {
-                font = loaded;
-                ownFont = true;
-                // Mipmaps keep small text smooth when it is drawn well below the rasterised size.
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                FontDescription = path;
-                Log.Info($"Text font: {path}");
-                InstallAtlas();
-                return;
-            }
             Log.Warning($"The font {path} could not be loaded; trying the next one");
+        }
+        if (raster.Path is { } found && Upload(raster) is { } loaded)
+        {
+            font = loaded;
+            ownFont = true;
+            // Mipmaps (made with the atlas) keep small text smooth when it is drawn well below the rasterised size.
+            if (font.Texture.Mipmaps <= 1)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            FontDescription = found;
+            Log.Info($"Text font: {found}");
+            InstallAtlas();
+            return;
         }
         font = Raylib.GetFontDefault();
         ownFont = false;
         FontDescription = "Raylib's built-in font";
         Log.Warning("No TrueType font could be loaded; text uses Raylib's built-in bitmap font");
         InstallAtlas();
+    }
+
+    /// <summary>The rasterised atlas on the GPU as a Raylib font, or null (its memory freed) if the upload failed.</summary>
+    private static Font? Upload(FontRaster raster)
+    {
+        var texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        Raylib.UnloadImage(raster.Atlas);
+        var loaded = new Font
+        {
+            BaseSize = raster.BaseSize,
+            GlyphCount = raster.GlyphCount,
+            GlyphPadding = raster.Padding,
+            Texture = texture,
+            Recs = raster.Recs,
+            Glyphs = raster.Glyphs,
+        };
+        if (Raylib.IsFontValid(loaded))
+        {
+            return loaded;
+        }
+        Log.Warning($"The font {raster.Path} could not be loaded; trying the next one");
+        Raylib.UnloadFont(loaded);
+        return null;
     }
 
     /// <summary>

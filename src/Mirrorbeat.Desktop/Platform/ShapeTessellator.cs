@@ -7,8 +7,8 @@ namespace Mirrorbeat.Desktop.Platform;
 /// Turns the engine's shapes into triangles. Every shape is the unit square -0.5..0.5 mapped
 /// through its matrix; in that square y grows downwards, as in the pixels it lands in: (0, -0.5)
 /// is the top middle, where a triangle or a star has its apex. <see cref="Plain"/> gives the
-/// shape's hard-edged triangles, <see cref="Feathered"/> the soft-edged ones drawn into render
-/// textures. Pure arithmetic into prepared buffers: nothing here needs a GPU or allocates.
+/// shape's hard-edged triangles, <see cref="Feathered"/> the soft-edged ones drawn wherever the
+/// shape has a slanted or round edge. Pure arithmetic into prepared buffers: nothing here needs a GPU or allocates.
 /// </summary>
 internal sealed class ShapeTessellator
 {
