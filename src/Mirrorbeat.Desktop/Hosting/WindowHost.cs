@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirrorbeat.Desktop.Audio;
 using Mirrorbeat.Desktop.Diagnostics;
+using Mirrorbeat.Desktop.Imaging;
 using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
@@ -296,19 +297,17 @@ internal static class WindowHost
             return false;
         }
         // TakeScreenshot would write into the program's own folder; this writes where we were asked.
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        string size = string.Create(CultureInfo.InvariantCulture, $"{image.Width}x{image.Height}");
-        Raylib.UnloadImage(image);
-        if (ok)
+        try
         {
-            Log.Info($"Screenshot written: {full} ({size})");
+            ScreenCapture.WritePng(full, out int width, out int height);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Screenshot written: {full} ({width}x{height})"));
+            return true;
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Couldn't write the screenshot {full}");
+            Log.Error($"Couldn't write the screenshot {full}: {e.Message}");
+            return false;
         }
-        return ok;
     }
 
     private static string[] DescribeMachine(IAudioDevice audio, RaylibRenderer r)

@@ -14,18 +14,24 @@ internal static class Mastering
     private const int Chunk = 1 << 16;
 
     /// <summary>Soft saturation: roughly linear for small values, approaching ±1 for large ones.</summary>
-    public static void Saturate(float[] buffer, float drive)
+    public static void Saturate(float[] buffer, float drive) => Saturate(buffer, buffer.Length, drive);
+
+    /// <summary><see cref="Saturate(float[], float)"/> on the first <paramref name="length"/> samples.</summary>
+    public static void Saturate(float[] buffer, int length, float drive)
     {
-        ForChunks(buffer.Length, (from, to) => SaturateRange(buffer, from, to, drive));
+        ForChunks(length, (from, to) => SaturateRange(buffer, from, to, drive));
     }
 
     /// <summary>Scales the buffer so its peak sits at <paramref name="peak"/> (clamped to <see cref="MaxPeak"/>).</summary>
-    public static void NormalisePeak(float[] buffer, float peak)
+    public static void NormalisePeak(float[] buffer, float peak) => NormalisePeak(buffer, buffer.Length, peak);
+
+    /// <summary><see cref="NormalisePeak(float[], float)"/> on the first <paramref name="length"/> samples.</summary>
+    public static void NormalisePeak(float[] buffer, int length, float peak)
     {
         float target = Math.Min(peak, MaxPeak);
-        int chunks = (buffer.Length + Chunk - 1) / Chunk;
+        int chunks = (length + Chunk - 1) / Chunk;
         var peaks = new float[Math.Max(chunks, 1)];
-        ForChunks(buffer.Length, (from, to) => peaks[from / Chunk] = PeakOf(buffer.AsSpan(from, to - from)));
+        ForChunks(length, (from, to) => peaks[from / Chunk] = PeakOf(buffer.AsSpan(from, to - from)));
         float current = 0f;
         foreach (float p in peaks)
         {
@@ -36,7 +42,7 @@ internal static class Mastering
             return;
         }
         float gain = target / current;
-        ForChunks(buffer.Length, (from, to) => Scale(buffer.AsSpan(from, to - from), gain));
+        ForChunks(length, (from, to) => Scale(buffer.AsSpan(from, to - from), gain));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

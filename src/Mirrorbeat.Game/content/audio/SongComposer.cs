@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Content.Audio;
@@ -10,7 +11,8 @@ internal static class SongComposer
 {
     private const float Drive = 1.3f;
 
-    public static float[] Render(int sampleRate)
+    /// <summary>The song as 16-bit samples, mixed in <paramref name="buffers"/> (which other pieces may use afterwards).</summary>
+    public static short[] Render(int sampleRate, MixBuffers buffers)
     {
         var chart = new SongChart(BeatChart.Code);
         var grid = new SongGrid(sampleRate);
@@ -20,9 +22,9 @@ internal static class SongComposer
         SongTransitions.Add(timeline, chart, grid);
 
         int length = grid.StepStart(BeatChart.LoopSteps);
-        float[] samples = timeline.Render(length);
-        Mastering.Saturate(samples, Drive);
-        Mastering.NormalisePeak(samples, Mastering.MaxPeak);
-        return samples;
+        float[] samples = timeline.Render(length, buffers);
+        Mastering.Saturate(samples, length, Drive);
+        Mastering.NormalisePeak(samples, length, Mastering.MaxPeak);
+        return AudioClip.ToPcm16(samples.AsSpan(0, length));
     }
 }

@@ -44,18 +44,19 @@ public static class SoundLibrary
     /// <summary>
     /// The music clips: "titlesong", "song" and the calibration card's click track "calibration",
     /// kept as 16-bit samples (what a WAV export holds too): the songs are most of the game's
-    /// memory, and the mix is let go as soon as it is converted.
+    /// memory. The two songs are mixed one after the other in one set of buffers, each on every
+    /// core, and the float mix is let go once both are converted: mixed side by side, each with
+    /// its own, start-up held 20 MB more for a few milliseconds less.
     /// </summary>
     public static IReadOnlyList<AudioClip> CreateMusic()
     {
-        short[]? title = null, song = null;
-        Parallel.Invoke(
-            () => song = AudioClip.ToPcm16(SongComposer.Render(Rate)),
-            () => title = AudioClip.ToPcm16(TitleLoopComposer.Render(Rate)));
+        var buffers = new MixBuffers();
+        short[] song = SongComposer.Render(Rate, buffers);
+        short[] title = TitleLoopComposer.Render(Rate, buffers);
         return new[]
         {
-            new AudioClip(TitleSong, title!, Rate),
-            new AudioClip(Song, song!, Rate),
+            new AudioClip(TitleSong, title, Rate),
+            new AudioClip(Song, song, Rate),
             new AudioClip(Calibration, AudioClip.ToPcm16(CalibrationClicks.Render(Rate)), Rate),
         };
     }

@@ -31,19 +31,22 @@ internal sealed class SoundTimeline
     }
 
     /// <summary>Mixes every placed sound into a new buffer of <paramref name="length"/> samples; anything beyond is cut.</summary>
-    public float[] Render(int length)
+    public float[] Render(int length) => Render(length, new MixBuffers());
+
+    /// <summary>
+    /// Mixes every placed sound into the first <paramref name="length"/> samples of the buffer
+    /// returned, which is <paramref name="buffers"/>' mix (it may be longer: samples past
+    /// <paramref name="length"/> are not part of the piece).
+    /// </summary>
+    public float[] Render(int length, MixBuffers buffers)
     {
-        var buffer = new float[length];
+        var buffer = buffers.Mix(length);
         List<Sound> sounds = Distinct(out List<int[]> placesOf);
         // Longest first: the sounds rendered side by side are then of about one length, and none waits long for the others.
         int[] byLength = Enumerable.Range(0, sounds.Count).OrderByDescending(i => sounds[i].Length).ToArray();
         int side = Math.Clamp(Environment.ProcessorCount, 2, 8);
         int longest = byLength.Length > 0 ? sounds[byLength[0]].Length : 0;
-        var stems = new float[Math.Min(side, byLength.Length)][];
-        for (int k = 0; k < stems.Length; k++)
-        {
-            stems[k] = new float[longest];
-        }
+        var stems = buffers.Stems(Math.Min(side, byLength.Length), longest);
         var batch = new int[stems.Length];
         int regions = (length + Region - 1) / Region;
         for (int first = 0; first < byLength.Length; first += stems.Length)

@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Game.Content.Audio;
@@ -17,20 +18,21 @@ internal static class TitleLoopComposer
     [ProcessWide("a table of the arpeggio's steps, never changed")]
     private static readonly int[] arpPattern = { 0, 1, 2, 3, 2, 1, 0, 2, 1, 2, 3, 2, 1, 3, 2, 1 };
 
-    public static float[] Render(int sampleRate)
+    /// <summary>The loop as 16-bit samples, mixed in <paramref name="buffers"/> (which other pieces may use afterwards).</summary>
+    public static short[] Render(int sampleRate, MixBuffers buffers)
     {
         SoundTimeline timeline = Build(sampleRate);
         int loop = LoopLength(sampleRate);
-        float[] rendered = timeline.Render(Math.Max(loop, timeline.End));
-        var samples = new float[loop];
-        Array.Copy(rendered, samples, loop);
-        // The ring-out of the last bars belongs to the first bars of the next time round.
-        for (int i = loop; i < rendered.Length; i++)
+        int rendered = Math.Max(loop, timeline.End);
+        float[] samples = timeline.Render(rendered, buffers);
+        // The ring-out of the last bars belongs to the first bars of the next time round; folded
+        // in place, since every sample it lands on comes before the ring-out.
+        for (int i = loop; i < rendered; i++)
         {
-            samples[i % loop] += rendered[i];
+            samples[i % loop] += samples[i];
         }
-        Mastering.NormalisePeak(samples, PeakLevel);
-        return samples;
+        Mastering.NormalisePeak(samples, loop, PeakLevel);
+        return AudioClip.ToPcm16(samples.AsSpan(0, loop));
     }
 
     /// <summary>Samples in one time round the loop.</summary>
