@@ -68,8 +68,8 @@ internal static class WindowHost
             SoundBank.RenderInBackground(SoundRendering.RenderAndCompact);
         }
         RaylibLog.Install();
-        // Like the sounds, the font's glyphs are rasterised while the window opens.
-        var font = RaylibText.StartRasterising();
+        // Like the sounds, the font's files are looked for while the window opens.
+        var font = RaylibText.StartFindingFaces();
         // No multisampling: shape edges are feathered by the renderer instead (see RaylibRenderer).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RaylibLog.OpeningWindow = true;

@@ -3,20 +3,21 @@ using Raylib_cs;
 namespace Mirrorbeat.Desktop.Platform;
 
 /// <summary>
-/// The half of loading the text font that needs no GL context: finding the face (fontconfig is
-/// another process), reading it, rasterising its glyphs into one atlas image and making its
-/// mipmaps. It took about 250 ms of the window's start, so it runs on a worker while the window opens, and the main
-/// thread only uploads the atlas (<see cref="RaylibText.LoadFont"/>). The glyphs keep their
-/// metrics and places in the atlas but not their own images, which only Raylib's CPU-side text
-/// drawing would read (about 2 MB at the size the font is rasterised at).
+/// The text font as Raylib rasterises it, before it goes to the GPU: the glyphs of the first face
+/// that loads, packed into one atlas image with its mipmaps made on the CPU (the software GL driver
+/// took over 100 ms to make them from the texture). The glyphs keep their metrics and places in the
+/// atlas but not their own images, which only Raylib's CPU-side text drawing would read (about 2 MB).
+/// Finding the faces asks fontconfig, another process, so that starts on a worker while the window
+/// opens (<see cref="FindFacesInBackground"/>); the rasterising itself stays on the main thread,
+/// where the C heap it frees is the one the GL driver's textures are then made from (on a worker,
+/// the window held about 5 MB more).
 /// </summary>
 internal sealed unsafe class FontRaster
 {
-    private FontRaster(string? path, IReadOnlyList<string> failed, IReadOnlyList<RaylibLog.Line> messages)
+    private FontRaster(string? path, IReadOnlyList<string> failed)
     {
         Path = path;
         Failed = failed;
-        Messages = messages;
     }
 
     /// <summary>The face that was rasterised, or null when none could be (text then uses Raylib's built-in font).</summary>
@@ -24,9 +25,6 @@ internal sealed unsafe class FontRaster
 
     /// <summary>Faces tried before it that could not be read, in the order they were tried.</summary>
     public IReadOnlyList<string> Failed { get; }
-
-    /// <summary>What Raylib logged meanwhile, for the main thread to pass on (the log is written from there only).</summary>
-    public IReadOnlyList<RaylibLog.Line> Messages { get; }
 
     public int BaseSize { get; private init; }
 
@@ -43,28 +41,44 @@ internal sealed unsafe class FontRaster
     /// <summary>The atlas image with its mipmaps, to upload and then unload.</summary>
     public Image Atlas { get; private init; }
 
-    /// <summary>Starts finding and rasterising the font on a worker.</summary>
-    public static Task<FontRaster> StartInBackground(int size, int[] codepoints) =>
-        Task.Run(() => Rasterise(size, codepoints));
+    /// <summary>Starts looking for the font files to try (<see cref="FontDiscovery.FontFileCandidates()"/>) on a worker.</summary>
+    public static Task<List<string>> FindFacesInBackground() => Task.Run(FontDiscovery.FontFileCandidates);
 
-    /// <summary>Finds the first face that rasterises, trying <see cref="FontDiscovery"/>'s candidates in order.</summary>
-    public static FontRaster Rasterise(int size, int[] codepoints)
+    /// <summary>Rasterises the first of <paramref name="faces"/> that loads.</summary>
+    public static FontRaster Rasterise(IReadOnlyList<string> faces, int size, int[] codepoints)
     {
-        var messages = new List<RaylibLog.Line>();
-        using var deferred = RaylibLog.DeferOnThisThread(messages);
         var failed = new List<string>();
-        foreach (string path in FontDiscovery.FontFileCandidates())
+        foreach (string path in faces)
         {
-            if (TryRasterise(path, size, codepoints, messages, failed) is { } raster)
+            if (TryRasterise(path, size, codepoints, failed) is { } raster)
             {
                 return raster;
             }
             failed.Add(path);
         }
-        return new FontRaster(null, failed, messages);
+        return new FontRaster(null, failed);
     }
 
-    private static FontRaster? TryRasterise(string path, int size, int[] codepoints, List<RaylibLog.Line> messages, List<string> failed)
+    /// <summary>
+    /// Raylib's atlas is grey and alpha, its grey all white; this keeps the alpha alone, one byte a
+    /// texel instead of two (2.7 MB less with the mipmaps). <see cref="RaylibText"/> then has GL
+    /// read the one channel as alpha under white, so drawing it is unchanged.
+    /// </summary>
+    private static Image CoverageOnly(Image atlas)
+    {
+        int texels = atlas.Width * atlas.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)texels);
+        var greyAlpha = (byte*)atlas.Data;
+        for (int i = 0; i < texels; i++)
+        {
+            coverage[i] = greyAlpha[(2 * i) + 1];
+        }
+        var single = new Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.UnloadImage(atlas);
+        return single;
+    }
+
+    private static FontRaster? TryRasterise(string path, int size, int[] codepoints, List<string> failed)
     {
         byte[] data;
         try
@@ -105,9 +119,13 @@ internal sealed unsafe class FontRaster
             Raylib.MemFree(glyphs);
             return null;
         }
+        if (GlFunctions.CanSwizzle)
+        {
+            atlas = CoverageOnly(atlas);
+        }
         // The mipmaps too: the software GL driver takes over 100 ms to make them from the texture.
         Raylib.ImageMipmaps(&atlas);
-        return new FontRaster(path, failed, messages)
+        return new FontRaster(path, failed)
         {
             BaseSize = size,
             GlyphCount = codepoints.Length,

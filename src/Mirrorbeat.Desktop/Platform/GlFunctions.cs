@@ -39,6 +39,23 @@ internal static unsafe class GlFunctions
     public static readonly delegate* unmanaged<int, int, int, void> TexParameter =
         (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
 
+    /// <summary>Whether a texture's channels can be rearranged (<see cref="SwizzleAsAlpha"/>).</summary>
+    public static bool CanSwizzle => BindTexture != null && TexParameter != null;
+
+    /// <summary>
+    /// Has GL read the single-channel texture as white with that channel as its alpha, the way a
+    /// grey-and-alpha texture whose grey is all white reads.
+    /// </summary>
+    public static void SwizzleAsAlpha(uint texture)
+    {
+        BindTexture(Texture2D, texture);
+        TexParameter(Texture2D, TextureSwizzleR, One);
+        TexParameter(Texture2D, TextureSwizzleG, One);
+        TexParameter(Texture2D, TextureSwizzleB, One);
+        TexParameter(Texture2D, TextureSwizzleA, Red);
+        BindTexture(Texture2D, 0);
+    }
+
     private static nint Open()
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]

@@ -38,43 +38,12 @@ internal static class RaylibLog
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
-    /// <summary>One line Raylib logged, kept to be passed on later.</summary>
-    public readonly record struct Line(int Level, string Message);
-
-    // Set on a worker whose Raylib calls may log: our log is written from the main thread only.
-    [ThreadStatic]
-    private static List<Line>? deferred;
-
-    /// <summary>
-    /// Until the result is disposed, what Raylib logs on this thread is collected in
-    /// <paramref name="into"/> instead of written; the main thread hands it to <see cref="Replay"/>.
-    /// </summary>
-    public static IDisposable DeferOnThisThread(List<Line> into)
-    {
-        deferred = into;
-        return new EndDeferral();
-    }
-
-    /// <summary>Writes lines collected on a worker as if Raylib had logged them now.</summary>
-    public static void Replay(IReadOnlyList<Line> lines)
-    {
-        foreach (var line in lines)
-        {
-            Route(line.Level, line.Message);
-        }
-    }
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static unsafe void OnLog(int level, sbyte* text, sbyte* args)
     {
         try
         {
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            if (deferred is { } later)
-            {
-                later.Add(new Line(level, message));
-                return;
-            }
             Remember(message);
             if (OpeningWindow && IsFatalWindowError(message))
             {
@@ -83,30 +52,20 @@ internal static class RaylibLog
                 HostLogging.Stop();
                 Environment.Exit(WindowFailedExitCode);
             }
-            Route(level, message);
+            if (level >= (int)TraceLogLevel.Warning)
+            {
+                Log.Warning("raylib: " + message.Trim());
+            }
+            else if (level >= (int)TraceLogLevel.Info)
+            {
+                HostLogging.FileSink?.Write(LogLevel.Info, "raylib: " + message);
+            }
         }
         catch (Exception e)
         {
             // An exception must never cross back into native code.
             Console.Error.WriteLine("raylib log callback failed: " + e.Message);
         }
-    }
-
-    private static void Route(int level, string message)
-    {
-        if (level >= (int)TraceLogLevel.Warning)
-        {
-            Log.Warning("raylib: " + message.Trim());
-        }
-        else if (level >= (int)TraceLogLevel.Info)
-        {
-            HostLogging.FileSink?.Write(LogLevel.Info, "raylib: " + message);
-        }
-    }
-
-    private sealed class EndDeferral : IDisposable
-    {
-        public void Dispose() => deferred = null;
     }
 
     /// <summary>

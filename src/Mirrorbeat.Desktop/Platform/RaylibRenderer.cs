@@ -81,9 +81,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// Call once after the window opened (GL state and the font's texture need its context), with
-    /// the font <see cref="RaylibText.StartRasterising"/> began before it opened.
+    /// the font files <see cref="RaylibText.StartFindingFaces"/> began looking for before it opened.
     /// </summary>
-    public void Initialize(Task<FontRaster> font)
+    public void Initialize(Task<List<string>> font)
     {
         // Mirrored lanes and flipped pictures reverse the winding of their triangles.
         Rlgl.DisableBackfaceCulling();

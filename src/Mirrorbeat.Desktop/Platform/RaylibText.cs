@@ -29,14 +29,13 @@ internal sealed unsafe class RaylibText : IDisposable
     /// <summary>The GPU texture of the font's glyphs, which text meshes sample.</summary>
     public uint AtlasTextureId => font.Texture.Id;
 
-    /// <summary>Starts finding and rasterising the font on a worker; hand the result to <see cref="LoadFont"/>.</summary>
-    public static Task<FontRaster> StartRasterising() => FontRaster.StartInBackground(FontBaseSize, FontDiscovery.Codepoints());
+    /// <summary>Starts looking for the font's files on a worker; hand the result to <see cref="LoadFont"/>.</summary>
+    public static Task<List<string>> StartFindingFaces() => FontRaster.FindFacesInBackground();
 
-    /// <summary>Call once the window is open: waits for the glyphs, which then go to the GPU.</summary>
-    public void LoadFont(Task<FontRaster> rasterising)
+    /// <summary>Call once the window is open: rasterises the first face that loads and sends it to the GPU.</summary>
+    public void LoadFont(Task<List<string>> faces)
     {
-        FontRaster raster = rasterising.GetAwaiter().GetResult();
-        RaylibLog.Replay(raster.Messages);
+        FontRaster raster = FontRaster.Rasterise(faces.GetAwaiter().GetResult(), FontBaseSize, FontDiscovery.Codepoints());
         // The first face that loads wins: fontconfig's choice can be a file Raylib cannot read.
         foreach (string path in raster.Failed)
         {
@@ -69,6 +68,10 @@ internal sealed unsafe class RaylibText : IDisposable
     {
         var texture = Raylib.LoadTextureFromImage(raster.Atlas);
         Raylib.UnloadImage(raster.Atlas);
+        if (texture.Id != 0 && texture.Format == PixelFormat.UncompressedGrayscale)
+        {
+            GlFunctions.SwizzleAsAlpha(texture.Id); // the atlas keeps only the glyphs' coverage
+        }
         var loaded = new Font
         {
             BaseSize = raster.BaseSize,

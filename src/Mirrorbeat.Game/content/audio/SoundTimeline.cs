@@ -44,7 +44,9 @@ internal sealed class SoundTimeline
         List<Sound> sounds = Distinct(out List<int[]> placesOf);
         // Longest first: the sounds rendered side by side are then of about one length, and none waits long for the others.
         int[] byLength = Enumerable.Range(0, sounds.Count).OrderByDescending(i => sounds[i].Length).ToArray();
-        int side = Math.Clamp(Environment.ProcessorCount, 2, 8);
+        // At most four side by side: each holds a buffer as long as the longest sound (1 MB), and
+        // eight at once was no faster on fifteen cores, since every region's mixing is spread over all of them anyway.
+        int side = Math.Clamp(Environment.ProcessorCount, 2, 4);
         int longest = byLength.Length > 0 ? sounds[byLength[0]].Length : 0;
         var stems = buffers.Stems(Math.Min(side, byLength.Length), longest);
         var batch = new int[stems.Length];
