@@ -85,7 +85,7 @@ internal sealed unsafe class RaylibText : IDisposable
         {
             return loaded;
         }
-        Log.Warning($"The font {raster.Path} could not be loaded; trying the next one");
+        Log.Warning($"The font {raster.Path} could not be sent to the GPU");
         Raylib.UnloadFont(loaded);
         return null;
     }
