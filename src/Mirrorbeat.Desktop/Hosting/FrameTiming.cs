@@ -81,6 +81,34 @@ internal sealed class FrameTiming
         }
     }
 
+    /// <summary>
+    /// The process's peak resident memory. On Linux it is read from /proc straight away: the
+    /// Process class would load (and compile) a megabyte of code first, and count it.
+    /// </summary>
+    internal static long PeakResidentBytes()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                foreach (string line in File.ReadLines("/proc/self/status"))
+                {
+                    // "VmHWM:    193564 kB"
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                        && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long kib))
+                    {
+                        return kib * 1024;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Fall back to the portable count below.
+            }
+        }
+        return Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+
     public void Report()
     {
         if (intervals.Count == 0)
@@ -90,5 +118,14 @@ internal sealed class FrameTiming
         Log.Info(intervals.Describe("Frame time", showRate: true));
         Log.Info(update.Describe("Update time"));
         Log.Info(draw.Describe("Draw time"));
+        // The most memory the process has held so far (the operating system's count: the GL
+        // driver, the runtime and the game together), for comparing builds under one driver.
+        long peak = PeakResidentBytes();
+        if (peak > 0)
+        {
+            var heap = GC.GetGCMemoryInfo();
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Peak memory: {peak / (1024.0 * 1024.0):0.0} MiB resident; managed heap now {heap.HeapSizeBytes / (1024.0 * 1024.0):0.0} MiB, {heap.TotalCommittedBytes / (1024.0 * 1024.0):0.0} MiB committed"));
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
 namespace Mirrorbeat.Engine.Persistence;
@@ -78,10 +77,13 @@ public static class RegularFile
     /// <summary>
     /// A name beside <paramref name="path"/> nobody can guess ahead of time, for a file that is
     /// written whole and then renamed into place. The random part comes from the system's secure
-    /// generator, not the game's sequence, which must stay the same for a given seed.
+    /// generator, not the game's sequence, which must stay the same for a given seed: a new GUID's
+    /// random digits, which .NET draws from it directly (arc4random, getrandom or the Windows
+    /// generator). The cryptography library's generator gives the same, but loading OpenSSL only
+    /// to name a file cost the window 5 MB.
     /// </summary>
     public static string FreshSibling(string path, string suffix) =>
-        path + "." + RandomNumberGenerator.GetHexString(FreshDigits, lowercase: true) + suffix;
+        path + "." + Guid.NewGuid().ToString("N")[..FreshDigits] + suffix;
 
     /// <summary>True when <paramref name="fileName"/> is a name <see cref="FreshSibling"/> made for a file called <paramref name="ofName"/>.</summary>
     public static bool IsFreshSibling(string fileName, string ofName, string suffix)
