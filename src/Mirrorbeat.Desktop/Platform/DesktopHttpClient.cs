@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Mirrorbeat.Engine.Platform;
 
 namespace Mirrorbeat.Desktop.Platform;
@@ -13,23 +14,20 @@ namespace Mirrorbeat.Desktop.Platform;
 /// </summary>
 internal sealed class DesktopHttpClient : IHttpClient, IDisposable
 {
-    private readonly HttpClient client;
     private readonly List<Fetch> pending = new();
 
+    // The HTTP stack (about 2 MB of the window's memory) is loaded at the first request sent, and a
+    // session that sends none (no time server set, the usual case) never loads it: so nothing typed
+    // from it appears in this class's fields or in the methods the game calls before that.
+    private readonly object? handler;
+    private Sender? sender;
+
     public DesktopHttpClient()
-        : this(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 })
     {
     }
 
-    public DesktopHttpClient(HttpMessageHandler handler)
-    {
-        client = new HttpClient(handler)
-        {
-            // Each request carries its own timeout.
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Mirrorbeat/1.0");
-    }
+    /// <summary>Sends its requests through <paramref name="handler"/> (tests).</summary>
+    public DesktopHttpClient(HttpMessageHandler handler) => this.handler = handler;
 
     /// <summary>Requests started and not yet handed over.</summary>
     public int PendingCount => pending.Count;
@@ -40,7 +38,7 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
         var fetch = new Fetch(request);
         if (WebRequest.IsFetchable(request.Url))
         {
-            fetch.Start(client);
+            (sender ??= CreateSender()).Start(fetch);
         }
         else
         {
@@ -99,7 +97,32 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
             fetch.Abandon();
         }
         pending.Clear();
-        client.Dispose();
+        sender?.Dispose();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Sender CreateSender() => new((HttpMessageHandler?)handler);
+
+    /// <summary>The HTTP client, made with the first request sent.</summary>
+    private sealed class Sender : IDisposable
+    {
+        private readonly HttpClient client;
+
+        public Sender(HttpMessageHandler? handler)
+        {
+            client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 })
+            {
+                // Each request carries its own timeout.
+                Timeout = Timeout.InfiniteTimeSpan,
+            };
+            client.DefaultRequestHeaders.UserAgent.ParseAdd("Mirrorbeat/1.0");
+        }
+
+        // Not inlined into the caller, which would then load the client's type with its own code.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void Start(Fetch fetch) => fetch.Start(client);
+
+        public void Dispose() => client.Dispose();
     }
 
     /// <summary>
