@@ -1,4 +1,5 @@
 using Mirrorbeat.Desktop.Platform;
+using Mirrorbeat.Engine.Logging;
 using Raylib_cs;
 
 namespace Mirrorbeat.Desktop.Tests;
@@ -83,5 +84,38 @@ public sealed unsafe class FontRasterTests
             }
         }
         return count == 0 ? 0 : sum / (255.0 * count);
+    }
+}
+
+public sealed class FontFacesWaitTests
+{
+    [Theory]
+    [InlineData("no answer")]
+    [InlineData("failed")]
+    public void Without_fontconfig_s_answer_the_usual_files_are_tried_and_the_start_goes_on(string how)
+    {
+        var worker = how == "failed"
+            ? Task.FromException<List<string>>(new InvalidOperationException("no such program"))
+            : new TaskCompletionSource<List<string>>().Task;
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var faces = RaylibText.FacesFound(worker, TimeSpan.Zero);
+
+            Assert.Equal(FontDiscovery.FontFileCandidates(null, File.Exists, FontDiscovery.FirstTrueTypeUnder), faces);
+            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("usual folders"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void The_worker_s_answer_is_used_as_it_is()
+    {
+        var found = new List<string> { "/fonts/a.ttf", "/fonts/b.ttf" };
+        Assert.Same(found, RaylibText.FacesFound(Task.FromResult(found), TimeSpan.Zero));
     }
 }

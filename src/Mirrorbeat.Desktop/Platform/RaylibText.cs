@@ -19,6 +19,9 @@ internal sealed unsafe class RaylibText : IDisposable
     /// <summary>Raylib's bitmap font needs a tenth of the size between glyphs; TrueType glyphs carry their own.</summary>
     private const float SpacingPerSizeOfBuiltInFont = 0.1f;
 
+    /// <summary>How long the window waits for fontconfig's answer once it is open.</summary>
+    private static readonly TimeSpan FontconfigPatience = TimeSpan.FromSeconds(3);
+
     private readonly TextLayout layout = new();
     private Font font;
     private bool ownFont;
@@ -35,7 +38,7 @@ internal sealed unsafe class RaylibText : IDisposable
     /// <summary>Call once the window is open: rasterises the first face that loads and sends it to the GPU.</summary>
     public void LoadFont(Task<List<string>> faces)
     {
-        FontRaster raster = FontRaster.Rasterise(faces.GetAwaiter().GetResult(), FontBaseSize, FontDiscovery.Codepoints());
+        FontRaster raster = FontRaster.Rasterise(FacesFound(faces, FontconfigPatience), FontBaseSize, FontDiscovery.Codepoints());
         // The first face that loads wins: fontconfig's choice can be a file Raylib cannot read.
         foreach (string path in raster.Failed)
         {
@@ -61,6 +64,27 @@ internal sealed unsafe class RaylibText : IDisposable
         FontDescription = "Raylib's built-in font";
         Log.Warning("No TrueType font could be loaded; text uses Raylib's built-in bitmap font");
         InstallAtlas();
+    }
+
+    /// <summary>
+    /// The faces the worker found; if fontconfig has not answered by the time the window is open
+    /// and <paramref name="patience"/> more, the usual files without its choice (the start never hangs on it).
+    /// </summary>
+    internal static List<string> FacesFound(Task<List<string>> faces, TimeSpan patience)
+    {
+        try
+        {
+            if (faces.Wait(patience))
+            {
+                return faces.Result;
+            }
+            Log.Warning("fontconfig did not answer; the text font is looked for in the usual folders");
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning($"Looking for the text font failed ({e.InnerException?.Message}); it is looked for in the usual folders");
+        }
+        return FontDiscovery.FontFileCandidates(null, File.Exists, FontDiscovery.FirstTrueTypeUnder);
     }
 
     /// <summary>The rasterised atlas on the GPU as a Raylib font, or null (its memory freed) if the upload failed.</summary>
