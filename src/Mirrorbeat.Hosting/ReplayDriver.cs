@@ -166,6 +166,8 @@ public sealed class ReplayDriver : IRecordedSongTime
         GameSettings.RunOverrides = saved.Overrides;
         PlayerPrefs.Use(saved.Store);
         GameSettings.Load();
+        // A Mute pressed in the recording was heard as it was played; the player's own choice comes back.
+        MuteToggle.ApplyStored();
         Input.State.SetControlsHeld(ReadOnlySpan<bool>.Empty);
         Engine.Engine.SetHostPaused(false);
         Application.IsFocused = true;
@@ -185,6 +187,9 @@ public sealed class ReplayDriver : IRecordedSongTime
             return;
         }
         saved = new Saved(options.Invincible, options.StartRun, StartOnTitle.Pending, GameSettings.RunOverrides, PlayerPrefs.Store);
+        // Saves made while the replay plays (the auto-save, the save at exit) reach only its own
+        // store, so what the player changed just before watching is written now.
+        saved.Store.Save();
         PlayerPrefs.Use(StoreFor(replay));
         GameSettings.RunOverrides = default;
         options.Invincible = replay.Invincible;

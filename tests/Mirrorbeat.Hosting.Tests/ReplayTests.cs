@@ -166,6 +166,29 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_mute_pressed_in_the_recording_is_undone_when_the_replay_ends()
+    {
+        var (game, _, seed, frames) = Setup(Session.NoJumps);
+        var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false, Input = Script("3.0 press Mute\n") });
+        var archive = new RunArchive(null);
+        using (var recorder = new RunRecorder(game, archive))
+        {
+            host.Runs = recorder;
+            GameEntry.RegisterScenes(game);
+            host.Boot();
+            host.Frames(frames);
+            recorder.Finish();
+        }
+        Assert.NotNull(archive.Best);
+        var prefs = new MemoryPreferenceStore(); // this player never muted
+
+        Replay(archive.Best!, prefs: prefs);
+
+        Assert.False(Engine.Audio.AudioDevice.Current.Muted);
+        Assert.False(prefs.HasKey(MuteToggle.MUTED_KEY));
+    }
+
+    [Fact]
     public void Watching_a_run_changes_nothing_the_player_has_stored()
     {
         var run = Record(Session.NoJumps);
