@@ -449,6 +449,11 @@ internal static class CommandLineParser
         {
             return Fail("--record would write over the --input script; give it another file");
         }
+        if (o.ReplayPath is not null && o.RecordPath is not null && SameFile(o.ReplayPath, o.RecordPath))
+        {
+            // The replay is often the kept best run: opening the recording would empty it.
+            return Fail("--record would write over the --replay file; give it another file");
+        }
         if (o.Headless && o.HeadlessFrames < 1)
         {
             return Fail("--seconds is too short for a single frame");

@@ -113,6 +113,7 @@ public sealed class CommandLineParserTests
     [InlineData("--record=", "--record needs a file name")]
     [InlineData("--input a.txt --input b.txt", "--input is given more than once")]
     [InlineData("--input run.txt --record ./run.txt", "--record would write over the --input script; give it another file")]
+    [InlineData("--replay best-run.txt --record ./best-run.txt", "--record would write over the --replay file; give it another file")]
     [InlineData("--offset 251", "--offset needs whole milliseconds from -250 to 250, not '251'")]
     [InlineData("--offset -300", "--offset needs whole milliseconds from -250 to 250, not '-300'")]
     [InlineData("--offset 12.5", "--offset needs whole milliseconds from -250 to 250, not '12.5'")]
