@@ -165,13 +165,18 @@ internal static class WindowHost
             timing.BeginFrame();
             UpdateScreenSize();
 
-            bool focused = screenshot || Raylib.IsWindowFocused();
-            Application.IsFocused = focused;
-            if (focused == Engine.Engine.HostPaused)
+            // A replay plays the focus it recorded, frame by frame; setting the window's here too
+            // would pause and resume the game (and its sound) twice a frame.
+            if (!scripts.Replaying)
             {
-                Log.Info(focused ? "Window has the focus again: the game goes on" : "Window lost the focus: the game is paused");
+                bool focused = screenshot || Raylib.IsWindowFocused();
+                Application.IsFocused = focused;
+                if (focused == Engine.Engine.HostPaused)
+                {
+                    Log.Info(focused ? "Window has the focus again: the game goes on" : "Window lost the focus: the game is paused");
+                }
+                Engine.Engine.SetHostPaused(!focused);
             }
-            Engine.Engine.SetHostPaused(!focused);
             appliedFrameRate = ApplyFrameRate(appliedFrameRate);
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
@@ -209,13 +214,14 @@ internal static class WindowHost
             timing.EndWork();
             Raylib.EndDrawing();
             timing.EndFrame();
-            FollowFrameTimes(scale, renderer, timing.LastIntervalSeconds);
+            FollowFrameTimes(scale, renderer, timing.LastIntervalSeconds, appliedFrameRate);
         }
         return 0;
     }
 
     /// <summary>Dynamic resolution: the game picture's scale follows how the frames keep up (see <see cref="RenderScalePolicy"/>).</summary>
-    private static void FollowFrameTimes(RenderScalePolicy scale, RaylibRenderer renderer, double frameSeconds)
+    /// <param name="pace">The rate the window paces itself to (--fps or the game's); a frame is late against it.</param>
+    private static void FollowFrameTimes(RenderScalePolicy scale, RaylibRenderer renderer, double frameSeconds, int pace)
     {
         float wanted = renderer.WantedRenderScale;
         if (wanted <= 0f)
@@ -223,7 +229,7 @@ internal static class WindowHost
             return; // nothing drawn into a render texture yet
         }
         float before = scale.Applied;
-        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        int fps = pace > 0 ? pace : 60;
         if (scale.Observe(frameSeconds, 1.0 / fps, wanted))
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Game picture render scale {before:0.00} -> {scale.Applied:0.00} ({scale.LastReason})"));
@@ -241,6 +247,9 @@ internal static class WindowHost
     {
         private static readonly Action<float> EngineFrame = Engine.Engine.Frame;
         private double clock;
+
+        /// <summary>A recorded run is playing: its frames, focus and controls are the recording's.</summary>
+        public bool Replaying => runs.Driver.Playing;
 
         public void Frame(float dt)
         {
