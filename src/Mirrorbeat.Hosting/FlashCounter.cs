@@ -60,9 +60,6 @@ public sealed class FlashCounter
         Array.Fill(flashedAt, double.NegativeInfinity);
     }
 
-    /// <summary>When each flash of the picture came, in seconds of the sequence's clock.</summary>
-    public IReadOnlyList<double> FlashTimes => flashTimes;
-
     /// <summary>Flashes of the picture so far.</summary>
     public int Flashes => flashTimes.Count;
 

@@ -28,8 +28,8 @@ public sealed class RunRecorder : IDisposable
     private readonly Action<int> onLoading;
     private readonly Action<Button> onClick;
     private readonly StringBuilder path = new(128);
-    private RunReplay current = new(FramesUpFront, 1024);
-    private RunReplay next = new(FramesUpFront, 1024);
+    // One buffer serves every run: a run kept as the best is copied by the archive.
+    private readonly RunReplay current = new(FramesUpFront, 1024);
     private bool recording;
     private bool frameRecorded;
     private float frameSeconds;
@@ -52,9 +52,6 @@ public sealed class RunRecorder : IDisposable
 
     /// <summary>Runs handed to the archive as a new best.</summary>
     public int BestRunsKept { get; private set; }
-
-    /// <summary>The replay being recorded now (its frames so far).</summary>
-    public RunReplay Current => current;
 
     public void Dispose()
     {
@@ -174,7 +171,6 @@ public sealed class RunRecorder : IDisposable
         }
         // The frame in progress belongs to the scene that went; the new run's first frame is the next.
         frameRecorded = true;
-        (current, next) = (next, current);
         var r = current;
         r.Clear();
         sawRun = false;

@@ -23,14 +23,8 @@ internal sealed class FrameTiming
     private long lastPresented;
     private int frames;
 
-    public FrameTimeStats Intervals => intervals;
-
     /// <summary>Time from the frame shown before to the one just shown (0 until two were).</summary>
     public double LastIntervalSeconds { get; private set; }
-
-    public FrameTimeStats Update => update;
-
-    public FrameTimeStats Draw => draw;
 
     public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
 

@@ -29,9 +29,6 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
     /// <summary>Sends its requests through <paramref name="handler"/> (tests).</summary>
     public DesktopHttpClient(HttpMessageHandler handler) => this.handler = handler;
 
-    /// <summary>Requests started and not yet handed over.</summary>
-    public int PendingCount => pending.Count;
-
     public WebRequest Get(string url, float timeoutSeconds = WebRequest.DefaultTimeoutSeconds, int maxBodyBytes = WebRequest.DefaultMaxBodyBytes)
     {
         var request = new WebRequest(url, timeoutSeconds, maxBodyBytes);

@@ -24,8 +24,6 @@ internal sealed class TextLayout
     /// <summary>The encoded lines of the text split last, each ending in a zero byte.</summary>
     public byte[] Bytes => bytes;
 
-    public int LineCount { get; private set; }
-
     /// <summary>Encodes <paramref name="text"/> and splits it at line breaks ("\n"; a "\r" is dropped). Returns the line count.</summary>
     public int Split(string text)
     {
@@ -56,7 +54,6 @@ internal sealed class TextLayout
                 }
             }
         }
-        LineCount = lines;
         return lines;
     }
 

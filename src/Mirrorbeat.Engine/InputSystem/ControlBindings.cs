@@ -338,9 +338,6 @@ public sealed class ControlBindings
         }
     }
 
-    /// <summary>Forgets which chords are on (a new session starts with every key up).</summary>
-    internal void Reset() => Array.Clear(chordOn);
-
     private bool ChordOwns(InputState state, int key)
     {
         for (int i = 0; i < bindings.Length; i++)

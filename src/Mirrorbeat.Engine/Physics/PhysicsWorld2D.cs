@@ -88,7 +88,7 @@ internal sealed class PhysicsWorld2D
         SyncTransforms();
         ApplyGravity(dt);
         StepTriggerBodies(dt);
-        world.Step(dt);
+        StepLibrary(dt);
         WriteBack();
         ApplyDeferred();
     }

@@ -396,10 +396,7 @@ public sealed class Transform
         dirty = true;
         rotationDirty = true;
         inverseDirty = true;
-        for (var w = watchers; w is not null; w = w.NextWatcher)
-        {
-            w.OnWatchedChange();
-        }
+        NotifyWatchers();
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

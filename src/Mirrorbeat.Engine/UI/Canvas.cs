@@ -117,7 +117,6 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Turns this frame's pointer presses, drags and releases into widget events.</summary>
     /// <summary>
     /// While set, the pointer of the frame is a replay's: instead of reading the pointer, the canvas
     /// calls this in the place where it would, and it presses what the recorded pointer clicked and
@@ -125,6 +124,7 @@ public sealed class Canvas : Component
     /// </summary>
     public static Func<bool>? ReplayedPointer { get; set; }
 
+    /// <summary>Turns this frame's pointer presses, drags and releases into widget events.</summary>
     internal static void ProcessPointer()
     {
         if (ReplayedPointer is { } replayed)
