@@ -16,19 +16,12 @@ public sealed class DeathSequence
     private float beatTimer;
     private float deathTimer = Length;
 
-    /// <summary>True from the hit until the next scene's start.</summary>
-    public bool Running { get; private set; }
-
     /// <summary>Ready for a hit, nothing running (a new scene's start).</summary>
     public void Rearm()
     {
         beatTimer = 0;
         deathTimer = Length;
-        Running = false;
     }
-
-    /// <summary>A runner has touched a spike: the sequence runs from the next step on.</summary>
-    public void Begin() => Running = true;
 
     /// <summary>One frame of the sequence, <paramref name="deltaTime"/> seconds of scaled time long.</summary>
     public void Step(KQUIManager controller, float deltaTime)

@@ -188,7 +188,6 @@ public partial class KQUIManager : UIManager
     /// </summary>
     public void RunnerDied()
     {
-        death.Begin();
         if (runState != RunState.GameOver)
         {
             runState = RunState.Dying;
@@ -280,7 +279,8 @@ public partial class KQUIManager : UIManager
         Tween.updateTweens();
         UpdateScore();
         effects.SweepDead();
-        if (death.Running)
+        // The runner that touched the spike set this; the sequence runs until the scene is reloaded.
+        if (Player.DidPlayerHitASpike)
         {
             death.Step(this, Time.DeltaTime);
         }
