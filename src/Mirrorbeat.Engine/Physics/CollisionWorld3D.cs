@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Scenes;
 using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;

@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Scenes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;

@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Scenes;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;

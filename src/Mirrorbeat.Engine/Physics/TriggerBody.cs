@@ -10,7 +10,7 @@ namespace Mirrorbeat.Engine.Physics;
 /// it. The frame is kept the way the library keeps one: the centre of mass is what moves, and the
 /// body's position is worked out from it, so the numbers come out as they did inside the library.
 /// </summary>
-internal sealed class TriggerBody : ISwapRemoveItem
+internal sealed class TriggerBody : Scenes.ISwapRemoveItem
 {
     public TriggerBody(RigidBody2D owner) => Owner = owner;
 

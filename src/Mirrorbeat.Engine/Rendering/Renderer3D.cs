@@ -9,14 +9,16 @@ namespace Mirrorbeat.Engine.Rendering;
 /// the order they run: <see cref="OnEnable"/> puts it in the list of shapes to draw,
 /// <see cref="OnDisable"/> takes it out. It follows its object's transform as it is when a frame is drawn.
 /// </summary>
-public abstract class Renderer3D : Component
+public abstract class Renderer3D : Component, ISwapRemoveItem
 {
-    private static readonly List<Renderer3D> active = new();
+    private static readonly SwapRemoveList<Renderer3D> active = new();
     private int activeIndex = -1;
 
     public Color Color { get; set; } = Color.White;
 
-    internal static List<Renderer3D> Active => active;
+    internal static SwapRemoveList<Renderer3D> Active => active;
+
+    int ISwapRemoveItem.ActiveIndex { get => activeIndex; set => activeIndex = value; }
 
     /// <summary>Drawn after the solid shapes, farthest first, hiding nothing (billboards).</summary>
     internal virtual bool DrawnLast => false;
@@ -40,25 +42,10 @@ public abstract class Renderer3D : Component
         }
     }
 
-    protected override void OnEnable()
-    {
-        activeIndex = active.Count;
-        active.Add(this);
-    }
+    protected override void OnEnable() => active.Add(this);
 
-    protected override void OnDisable()
-    {
-        // Swap-remove keeps switching pooled shapes on and off O(1).
-        int last = active.Count - 1;
-        if (activeIndex >= 0 && activeIndex <= last)
-        {
-            var moved = active[last];
-            active[activeIndex] = moved;
-            moved.activeIndex = activeIndex;
-            active.RemoveAt(last);
-        }
-        activeIndex = -1;
-    }
+    // Swap-remove keeps switching pooled renderers on and off O(1).
+    protected override void OnDisable() => active.Remove(this);
 
     internal static void ResetAll() => active.Clear();
 }

@@ -4,9 +4,9 @@ using Mirrorbeat.Engine.Scenes;
 namespace Mirrorbeat.Engine.Rendering;
 
 /// <summary>Draws a <see cref="Sprite"/> at its object's transform, tinted by <see cref="Color"/>.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, ISwapRemoveItem
 {
-    private static readonly List<SpriteRenderer> active = new();
+    private static readonly SwapRemoveList<SpriteRenderer> active = new();
     private int activeIndex = -1;
 
     public Sprite? Sprite { get; set; }
@@ -33,27 +33,14 @@ public sealed class SpriteRenderer : Component
         }
     }
 
-    internal static List<SpriteRenderer> Active => active;
+    internal static SwapRemoveList<SpriteRenderer> Active => active;
 
-    protected override void OnEnable()
-    {
-        activeIndex = active.Count;
-        active.Add(this);
-    }
+    int ISwapRemoveItem.ActiveIndex { get => activeIndex; set => activeIndex = value; }
 
-    protected override void OnDisable()
-    {
-        // Swap-remove keeps enabling and disabling pooled sprites O(1).
-        int last = active.Count - 1;
-        if (activeIndex >= 0 && activeIndex <= last)
-        {
-            var moved = active[last];
-            active[activeIndex] = moved;
-            moved.activeIndex = activeIndex;
-            active.RemoveAt(last);
-        }
-        activeIndex = -1;
-    }
+    protected override void OnEnable() => active.Add(this);
+
+    // Swap-remove keeps switching pooled renderers on and off O(1).
+    protected override void OnDisable() => active.Remove(this);
 
     internal static void ResetAll() => active.Clear();
 }

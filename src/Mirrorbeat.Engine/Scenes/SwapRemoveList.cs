@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Engine.Physics;
+namespace Mirrorbeat.Engine.Scenes;
 
 /// <summary>An item that remembers where it sits in a <see cref="SwapRemoveList{T}"/> (-1 when it is not in one).</summary>
 internal interface ISwapRemoveItem
@@ -7,8 +7,9 @@ internal interface ISwapRemoveItem
 }
 
 /// <summary>
-/// The active bodies or colliders of a world. Adding and removing cost O(1) whatever the size,
-/// which keeps pooled objects cheap to switch on and off; the order of the items is not kept.
+/// The active items of a kind: a world's bodies or colliders, the renderers to draw. Adding and
+/// removing cost O(1) whatever the size, which keeps pooled objects cheap to switch on and off;
+/// the order of the items is not kept.
 /// </summary>
 internal sealed class SwapRemoveList<T>
     where T : class, ISwapRemoveItem
@@ -42,5 +43,15 @@ internal sealed class SwapRemoveList<T>
         moved.ActiveIndex = index;
         items.RemoveAt(last);
         item.ActiveIndex = -1;
+    }
+
+    /// <summary>Empties the list; every item it held is out of it again.</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i].ActiveIndex = -1;
+        }
+        items.Clear();
     }
 }
