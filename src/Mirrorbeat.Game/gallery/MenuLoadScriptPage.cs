@@ -116,7 +116,6 @@ public sealed class StartupPage : Component, ILogSink
     private bool hostMusicOn;
     private bool hostEffectsOn;
     private int hostFrameRate;
-    private bool listening;
     private GalleryMenuLoadScript? script;
 
     /// <summary>The last finished check's outcome: "new_day", "same_day", "unsuccessful", or "none".</summary>
@@ -262,24 +261,15 @@ public sealed class StartupPage : Component, ILogSink
 
     protected override void OnEnable()
     {
-        if (!listening)
-        {
-            Log.AddSink(this);
-            listening = true;
-        }
+        Log.AddSink(this);
         Refresh();
     }
 
-    protected override void OnDisable()
-    {
-        Log.RemoveSink(this);
-        listening = false;
-    }
+    // The engine pairs every enable with a disable, and disables a component before destroying it.
+    protected override void OnDisable() => Log.RemoveSink(this);
 
     protected override void OnDestroy()
     {
-        Log.RemoveSink(this);
-        listening = false;
         if (hostStore is not null && ReferenceEquals(PlayerPrefs.Store, pageStore))
         {
             PlayerPrefs.Use(hostStore);

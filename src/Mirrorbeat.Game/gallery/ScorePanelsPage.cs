@@ -5,7 +5,6 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.UI;
 using ZOQ;
@@ -36,10 +35,7 @@ public static class ScorePanelsPage
 
     public static void Build()
     {
-        if (SoundManager.Instance is null)
-        {
-            SoundSetup.Build();
-        }
+        // No sound manager is made here: nothing on the page plays a sound.
         PageFrame.AddCamera();
         var canvasObject = PageFrame.AddCanvas();
         var root = canvasObject.Transform;

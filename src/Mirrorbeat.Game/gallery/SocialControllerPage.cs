@@ -104,7 +104,6 @@ public sealed class SocialControllerLog : Component, ILogSink
     private IPlatformIdentity? hostIdentity;
     private ISocialService? hostService;
     private int reportsShown;
-    private bool listening;
     private bool running;
 
     /// <summary>The lines shown, oldest first.</summary>
@@ -158,24 +157,15 @@ public sealed class SocialControllerLog : Component, ILogSink
 
     protected override void OnEnable()
     {
-        if (!listening)
-        {
-            Log.AddSink(this);
-            listening = true;
-        }
+        Log.AddSink(this);
         Refresh();
     }
 
-    protected override void OnDisable()
-    {
-        Log.RemoveSink(this);
-        listening = false;
-    }
+    // The engine pairs every enable with a disable, and disables a component before destroying it.
+    protected override void OnDisable() => Log.RemoveSink(this);
 
     protected override void OnDestroy()
     {
-        Log.RemoveSink(this);
-        listening = false;
         if (hostIdentity is not null)
         {
             PlatformServices.Identity = hostIdentity;

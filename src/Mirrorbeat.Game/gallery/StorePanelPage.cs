@@ -107,7 +107,6 @@ public sealed class StorePage : Component, ILogSink
     private IPurchasing? hostStore;
     private IPurchasing? listeningTo;
     private SceneObject? card;
-    private bool listening;
 
     /// <summary>The page's sandbox store.</summary>
     public SandboxPurchasing Sandbox => sandbox;
@@ -183,23 +182,14 @@ public sealed class StorePage : Component, ILogSink
 
     protected override void OnEnable()
     {
-        if (!listening)
-        {
-            Log.AddSink(this);
-            listening = true;
-        }
+        Log.AddSink(this);
     }
 
-    protected override void OnDisable()
-    {
-        Log.RemoveSink(this);
-        listening = false;
-    }
+    // The engine pairs every enable with a disable, and disables a component before destroying it.
+    protected override void OnDisable() => Log.RemoveSink(this);
 
     protected override void OnDestroy()
     {
-        Log.RemoveSink(this);
-        listening = false;
         // A confirmation still open would outlive the page: it counts as backing out.
         sandbox.Cancel();
         Listen(null);
