@@ -153,16 +153,12 @@ public sealed class StorePage : Component, ILogSink
         {
             SceneObject.Destroy(card);
         }
-        card = UiKit.Card(root, "DonateCard", new Vector2(620, 420));
-        // Built inactive, so the panel wakes (and reads the prices) once its labels and buttons are in place.
-        card.SetActive(false);
+        // The game's own donation card (built hidden, so the panel wakes once its labels and buttons are in place).
+        var view = DonationView.Build(root, Gallery.ReturnToList);
+        card = view.Panel;
         card.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-290, 20);
-        UiKit.Label(card.Transform, "CardHeading", "SUPPORT MIRRORBEAT", 46, new Vector2(0, -150), new Vector2(560, 64), color: UiKit.AccentColor);
-        var storeArea = UiKit.Node(card.Transform, "StoreArea", UiKit.Center, new Vector2(0, -5), new Vector2(560, 190));
-        Panel = StorePanelBuilder.Build(storeArea.Transform);
-        var leave = UiKit.Button(card.Transform, "LeaveButton", "BACK", new Vector2(0, 150), new Vector2(360, 66), Gallery.ReturnToList, 30);
+        Panel = StorePanelBuilder.Build(view.StoreArea.Transform);
         // Back leaves the page unless the result panel, shown over the card, takes it first.
-        card.AddComponent<PanelControls>().back = leave;
         card.SetActive(true);
         Refresh();
     }
