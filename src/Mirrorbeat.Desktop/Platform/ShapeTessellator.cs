@@ -13,7 +13,7 @@ namespace Mirrorbeat.Desktop.Platform;
 internal sealed class ShapeTessellator
 {
     public const int CircleSegments = 32;
-    public const int MaxStarPoints = 64;
+    public const int MaxStarPoints = Sprite.MaxStarPoints;
 
     private static readonly Vector2[] UnitCircle = BuildUnitCircle();
 
@@ -123,9 +123,7 @@ internal sealed class ShapeTessellator
                 float inner = 0.5f * Math.Clamp(innerRatio, 0f, 1f);
                 for (int k = 0; k < 2 * n; k++)
                 {
-                    float angle = -MathF.PI / 2 + k * MathF.PI / n;
-                    float r = (k & 1) == 0 ? 0.5f : inner;
-                    shape[k] = Vector2.Transform(new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle)), m);
+                    shape[k] = Vector2.Transform(Sprite.StarCorner(k, n, inner), m);
                 }
                 FeatheredShapes.Fill(shape[..(2 * n)], center, thickness * MathF.Max(inner, 0.1f), into);
                 return true;
@@ -209,10 +207,7 @@ internal sealed class ShapeTessellator
         int corners = 2 * n;
         for (int k = 0; k <= corners; k++)
         {
-            // The first point is straight up (-y in the unit square), then around clockwise on screen.
-            float angle = -MathF.PI / 2 + k * MathF.PI / n;
-            float r = (k & 1) == 0 ? 0.5f : inner;
-            points[k] = new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
+            points[k] = Sprite.StarCorner(k, n, inner);
         }
         Fan(points, corners, m, into);
     }

@@ -27,7 +27,7 @@ public static class ShapeMasks
         {
             return null;
         }
-        int points = shape == ShapeKind.Star ? Math.Clamp(sprite.StarPoints, 2, 64) : 0;
+        int points = shape == ShapeKind.Star ? Math.Clamp(sprite.StarPoints, 2, Sprite.MaxStarPoints) : 0;
         float inner = shape is ShapeKind.Star or ShapeKind.Ring ? Math.Clamp(sprite.InnerRatio, 0f, 1f) : 0f;
         var key = (shape, points, inner);
         lock (gate)
@@ -70,10 +70,10 @@ public static class ShapeMasks
         int corners = 2 * n;
         float inner = 0.5f * innerRatio;
         bool inside = false;
-        var previous = StarCorner(corners - 1, n, inner);
+        var previous = Sprite.StarCorner(corners - 1, n, inner);
         for (int k = 0; k < corners; k++)
         {
-            var current = StarCorner(k, n, inner);
+            var current = Sprite.StarCorner(k, n, inner);
             if ((current.Y > p.Y) != (previous.Y > p.Y))
             {
                 float x = previous.X + (p.Y - previous.Y) / (current.Y - previous.Y) * (current.X - previous.X);
@@ -85,13 +85,6 @@ public static class ShapeMasks
             previous = current;
         }
         return inside;
-    }
-
-    private static Vector2 StarCorner(int k, int n, float inner)
-    {
-        float angle = -MathF.PI / 2 + k * MathF.PI / n;
-        float r = (k & 1) == 0 ? 0.5f : inner;
-        return new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
     }
 
     private static Texture2D Draw(ShapeKind shape, int points, float inner)
