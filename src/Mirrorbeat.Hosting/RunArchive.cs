@@ -89,11 +89,16 @@ public sealed class RunArchive
         try
         {
             using (var stream = RegularFile.CreateNew(temporary))
-            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
             {
-                writer.Write(text);
+                using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true))
+                {
+                    writer.Write(text);
+                }
+                // On the disk before the rename, as the preferences are: a crash leaves the old run or the new one.
+                stream.Flush(flushToDisk: true);
             }
             System.IO.File.Move(temporary, file!, overwrite: true);
+            RegularFile.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(file!)) ?? ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

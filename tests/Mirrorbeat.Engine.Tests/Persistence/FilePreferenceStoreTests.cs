@@ -636,6 +636,26 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_too_big_for_the_next_start_to_read_is_refused_and_the_file_before_it_stays()
+    {
+        var store = new FilePreferenceStore(path);
+        store.SetFloat("BestScore", 8);
+        store.Save();
+        byte[] before = File.ReadAllBytes(path);
+
+        // Written, it would be set aside unread at the next start, and every setting with it.
+        store.SetString("name", new string('a', FilePreferenceStore.MaxFileBytes));
+        store.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Empty(TempFiles());
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("Couldn't save preferences to " + path, error.Message, StringComparison.Ordinal);
+        Assert.True(new FilePreferenceStore(path).TryGetFloat("BestScore", out float best) && best == 8);
+    }
+
+    [Fact]
     public void A_planted_link_where_a_temporary_file_goes_is_never_written_through()
     {
         string target = Path.Combine(folder, "victim");
