@@ -58,34 +58,21 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Canvas units to pixels for the current screen area.</summary>
-    public float ScaleFactor
-    {
-        get
-        {
-            var area = ScreenArea;
-            return MathF.Min(area.Width / ReferenceResolution.X, area.Height / ReferenceResolution.Y);
-        }
-    }
+    public float ScaleFactor => Layout().Scale;
 
     /// <summary>The canvas rectangle in canvas units: the screen area divided by the scale factor.</summary>
-    public Rect CanvasRect
-    {
-        get
-        {
-            var area = ScreenArea;
-            float s = ScaleFactor;
-            return new Rect(0, 0, area.Width / s, area.Height / s);
-        }
-    }
+    public Rect CanvasRect => Layout().Rect;
 
-    /// <summary>Canvas units (origin at the area's top left) to screen pixels.</summary>
-    private Matrix3x2 CanvasToScreen
+    /// <summary>
+    /// The canvas rectangle, the matrix from canvas units (origin at the area's top left) to screen
+    /// pixels and the scale factor, from one look at the screen area.
+    /// </summary>
+    private (Rect Rect, Matrix3x2 ToScreen, float Scale) Layout()
     {
-        get
-        {
-            var area = ScreenArea;
-            return Matrix3x2.CreateScale(ScaleFactor) * Matrix3x2.CreateTranslation(area.X, area.Y);
-        }
+        var area = ScreenArea;
+        float scale = MathF.Min(area.Width / ReferenceResolution.X, area.Height / ReferenceResolution.Y);
+        var toScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(area.X, area.Y);
+        return (new Rect(0, 0, area.Width / scale, area.Height / scale), toScreen, scale);
     }
 
     internal static IReadOnlyList<Canvas> EnabledCanvases => enabledCanvases;
@@ -96,7 +83,8 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            if (Find(canvas.SceneObject.Transform, target.Transform, canvas.CanvasRect, canvas.CanvasToScreen, out var m))
+            var (rect, toScreen, _) = canvas.Layout();
+            if (Find(canvas.SceneObject.Transform, target.Transform, rect, toScreen, out var m))
             {
                 var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), m);
                 var b = Vector2.Transform(new Vector2(0.5f, 0.5f), m);
@@ -113,7 +101,8 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, canvas.CanvasToScreen, canvas.ScaleFactor, noClip, list, null, default);
+            var (rect, toScreen, scale) = canvas.Layout();
+            Walk(canvas.SceneObject.Transform, rect, toScreen, scale, noClip, list, null, default);
         }
     }
 
@@ -273,7 +262,8 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            Walk(canvas.SceneObject.Transform, canvas.CanvasRect, canvas.CanvasToScreen, canvas.ScaleFactor, noClip, null, hitScratch, default);
+            var (rect, toScreen, scale) = canvas.Layout();
+            Walk(canvas.SceneObject.Transform, rect, toScreen, scale, noClip, null, hitScratch, default);
         }
     }
 
@@ -282,7 +272,8 @@ public sealed class Canvas : Component
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             var canvas = enabledCanvases[i];
-            if (Find(canvas.SceneObject.Transform, widget.Transform, canvas.CanvasRect, canvas.CanvasToScreen, out var m))
+            var (rect, toScreen, _) = canvas.Layout();
+            if (Find(canvas.SceneObject.Transform, widget.Transform, rect, toScreen, out var m))
             {
                 return m;
             }
