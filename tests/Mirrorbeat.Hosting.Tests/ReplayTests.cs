@@ -50,10 +50,10 @@ public class ReplayTests
     }
 
     /// <summary>Plays a session as a player would and returns the best run it kept.</summary>
-    private static RunReplay Record(Session session, IPreferenceStore? prefs = null)
+    private static RunReplay Record(Session session, IPreferenceStore? prefs = null, InputScript? otherScript = null)
     {
         var (game, script, seed, frames) = Setup(session);
-        var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false, Input = script, Preferences = prefs });
+        var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false, Input = otherScript ?? script, Preferences = prefs });
         var archive = new RunArchive(null);
         using var recorder = new RunRecorder(game, archive);
         host.Runs = recorder;
@@ -168,21 +168,10 @@ public class ReplayTests
     [Fact]
     public void A_mute_pressed_in_the_recording_is_undone_when_the_replay_ends()
     {
-        var (game, _, seed, frames) = Setup(Session.NoJumps);
-        var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false, Input = Script("3.0 press Mute\n") });
-        var archive = new RunArchive(null);
-        using (var recorder = new RunRecorder(game, archive))
-        {
-            host.Runs = recorder;
-            GameEntry.RegisterScenes(game);
-            host.Boot();
-            host.Frames(frames);
-            recorder.Finish();
-        }
-        Assert.NotNull(archive.Best);
+        var run = Record(Session.NoJumps, otherScript: Script("3.0 press Mute\n"));
         var prefs = new MemoryPreferenceStore(); // this player never muted
 
-        Replay(archive.Best!, prefs: prefs);
+        Replay(run, prefs: prefs);
 
         Assert.False(Engine.Audio.AudioDevice.Current.Muted);
         Assert.False(prefs.HasKey(MuteToggle.MUTED_KEY));
