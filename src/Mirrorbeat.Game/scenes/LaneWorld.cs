@@ -22,6 +22,10 @@ public sealed class LaneWorld
     /// <summary>Height of the upper camera (the lower one sits mirrored at -5.8): the floor's lit edge near the bottom of its half, the full jump and the rain above.</summary>
     public const float CameraHeight = 5.8f;
 
+    /// <summary>Heights above the floor top of the backdrop's two glows, the far one and the near one.</summary>
+    public const float FarGlowHeight = 6.4f;
+    public const float NearGlowHeight = 2.2f;
+
     /// <summary>Where each runner starts in its lane: on the opening wall, at its standing height.</summary>
     public static readonly Vector3 RunnerStart = new(-2, Player.StandingHeight, 0);
 
@@ -197,8 +201,8 @@ public sealed class LaneWorld
         backdrop.Transform.SetParent(lane.Frame.Transform, worldPositionStays: false);
         backdrop.Transform.LocalPosition = new Vector3(RunnerStart.X + 5, 0, 2);
         float width = 2 * CameraSize * 4 + 8;
-        LaneArt.Rect(backdrop, "Far", layer, new Vector3(0, LaneTemplates.FloorTop + 3.2f, 0), new Vector2(width, 6.4f), palette.Horizon, LaneArt.BackdropOrder);
-        LaneArt.Rect(backdrop, "Near", layer, new Vector3(0, LaneTemplates.FloorTop + 1.1f, 0), new Vector2(width, 2.2f), palette.Horizon, LaneArt.BackdropOrder + 1);
+        LaneArt.Rect(backdrop, "Far", layer, new Vector3(0, LaneTemplates.FloorTop + FarGlowHeight / 2, 0), new Vector2(width, FarGlowHeight), palette.Horizon, LaneArt.BackdropOrder);
+        LaneArt.Rect(backdrop, "Near", layer, new Vector3(0, LaneTemplates.FloorTop + NearGlowHeight / 2, 0), new Vector2(width, NearGlowHeight), palette.Horizon, LaneArt.BackdropOrder + 1);
         backdrop.AddComponent<CameraFollow>().cameraToFollow = lane.Player.cameraMount!.SceneObject;
     }
 
