@@ -157,7 +157,8 @@ public sealed class LaneWorld
         LaneArt.Rect(obj, "Glow", layer, Vector3.Zero, new Vector2(s * 1.7f, s * 1.7f), palette.Runner.WithAlpha(0.16f), LaneArt.RunnerOrder);
         LaneArt.Rect(obj, "Halo", layer, Vector3.Zero, new Vector2(s * 1.25f, s * 1.25f), palette.Runner.WithAlpha(0.35f), LaneArt.RunnerOrder + 1);
         LaneArt.Rect(obj, "Body", layer, Vector3.Zero, new Vector2(s, s), palette.Runner, LaneArt.RunnerOrder + 2);
-        LaneArt.Rect(obj, "Core", layer, Vector3.Zero, new Vector2(s * 0.42f, s * 0.42f), new Color(1, 1, 1, 0.95f), LaneArt.RunnerOrder + 3);
+        var core = LaneArt.Rect(obj, "Core", layer, Vector3.Zero, new Vector2(s * 0.42f, s * 0.42f), new Color(1, 1, 1, 0.95f), LaneArt.RunnerOrder + 3);
+        AddFatalHit(lane, obj, core.SortingOrder);
 
         var player = new Player
         {
@@ -169,6 +170,23 @@ public sealed class LaneWorld
         };
         lane.Player = obj.AddComponent(player);
         lane.Level.player = lane.Player;
+    }
+
+    /// <summary>The flash of a runner that dies and the ring that marks its spike (drawn by the lane's camera, over the runner).</summary>
+    private static void AddFatalHit(Lane lane, SceneObject runner, int topRunnerOrder)
+    {
+        var parts = new List<SpriteRenderer>();
+        runner.GetComponentsInChildren(parts);
+        var ring = new SceneObject("FatalSpikeMark") { Layer = Layers.LaneOf(lane.Position) };
+        ring.Transform.SetParent(lane.Frame.Transform, worldPositionStays: false);
+        ring.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1);
+        var mark = LaneArt.Draw(ring, LaneArt.RingSprite, Color.White, topRunnerOrder + 20);
+        ring.SetActive(false);
+        var hit = runner.AddComponent<FatalHit>();
+        hit.runnerParts = parts.ToArray();
+        hit.mark = mark;
+        hit.markRise = LaneTemplates.SpikeHeight / 2;
+        hit.liftSpikeTo = topRunnerOrder + 1;
     }
 
     private static void AddCamera(Lane lane, RenderTexture picture)
