@@ -16,7 +16,7 @@ namespace Mirrorbeat.Game.Lanes;
 public sealed class FatalHit : Component
 {
     /// <summary>Seconds the runner stays white before it fades back.</summary>
-    public const float HoldSeconds = 0.12f;
+    public const float HoldSeconds = 0.2f;
 
     /// <summary>Seconds of the fade back to the runner's colours.</summary>
     public const float FadeSeconds = 0.3f;

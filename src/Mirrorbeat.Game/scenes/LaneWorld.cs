@@ -172,7 +172,7 @@ public sealed class LaneWorld
         lane.Level.player = lane.Player;
     }
 
-    /// <summary>The flash of a runner that dies and the ring that marks its spike (drawn by the lane's camera, over the runner).</summary>
+    /// <summary>The flash of a runner that dies and the ring that marks its spike (drawn by the lane's camera, over the runner and over the death's bursts, which would dim it).</summary>
     private static void AddFatalHit(Lane lane, SceneObject runner, int topRunnerOrder)
     {
         var parts = new List<SpriteRenderer>();
@@ -180,7 +180,7 @@ public sealed class LaneWorld
         var ring = new SceneObject("FatalSpikeMark") { Layer = Layers.LaneOf(lane.Position) };
         ring.Transform.SetParent(lane.Frame.Transform, worldPositionStays: false);
         ring.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1);
-        var mark = LaneArt.Draw(ring, LaneArt.RingSprite, Color.White, topRunnerOrder + 20);
+        var mark = LaneArt.Draw(ring, LaneArt.RingSprite, Color.White, EffectTemplates.BoomOrder + 1);
         ring.SetActive(false);
         var hit = runner.AddComponent<FatalHit>();
         hit.runnerParts = parts.ToArray();
