@@ -89,7 +89,9 @@ public sealed class FatalHit : Component
     /// <summary>The runner and the ring at <paramref name="t"/> of the fade: 0 white, 1 the runner's own colours and the ring settled.</summary>
     private void Paint(float t)
     {
-        for (int i = 0; i < runnerParts.Length; i++)
+        // Before its creation hook the runner's own colours are not known yet: nothing to flash.
+        int parts = Math.Min(runnerParts.Length, runnerColors.Length);
+        for (int i = 0; i < parts; i++)
         {
             var own = runnerColors[i];
             var flash = new Color(1, 1, 1, own.a + ((1 - own.a) * 0.6f));

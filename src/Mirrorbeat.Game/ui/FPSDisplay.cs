@@ -9,7 +9,7 @@ namespace Mirrorbeat.Game.UI;
 /// <summary>
 /// Draws a smoothed frame time and frame rate in white across the top of the screen, in the
 /// immediate-mode pass: a band 2 % of the screen's height high (whole pixels), with text of that
-/// size, <see cref="TopMargin"/> below the top. It follows the unscaled frame time, so it keeps measuring while the game is paused.
+/// size, <see cref="TopMargin"/> below the top and <see cref="LeftMargin"/> in from the left. It follows the unscaled frame time, so it keeps measuring while the game is paused.
 /// Hooks: per frame (smoothing), interface pass (drawing).
 /// </summary>
 public class FPSDisplay : Component
