@@ -65,5 +65,9 @@ public partial class KQUIManager
             PicturePulse.HideMirrored(mirroredImage);
         }
         pulse.Apply(gameImage.Transform);
+        if (pictureSurround is not null)
+        {
+            PicturePulse.TurnSurround(pictureSurround, gameImage.Transform);
+        }
     }
 }

@@ -108,7 +108,11 @@ public partial class KQUIManager
         RunStats.Pauses++;
     }
 
-    /// <summary>The pause panel's RESUME: the panel goes and "3, 2, 1" counts in, one chart step each; then time runs.</summary>
+    /// <summary>
+    /// The pause panel's RESUME: the panel goes and "3, 2, 1" counts in, one chart step each; then
+    /// time runs. A death sequence goes straight on: the song has stopped, there is no beat to
+    /// find and nothing to jump, and a count would only hold the game-over panel back.
+    /// </summary>
     public void ResumeRun()
     {
         if (!Paused || countIn.Running || panelShownInFrame == Time.FrameCount)
@@ -118,6 +122,11 @@ public partial class KQUIManager
         if (pausePanel.Exists())
         {
             pausePanel!.SetActive(false);
+        }
+        if (runState == RunState.Dying)
+        {
+            UnPauseGame();
+            return;
         }
         countIn.Start();
         ShowCount(countIn.Showing);

@@ -46,6 +46,11 @@ public sealed class SettingsMenu : Component
         SettingsView.CaptionOf(view.Practice).Value = "Practice (spikes only count):  " + OnOff(GameSettings.Practice);
         SettingsView.CaptionOf(view.Ghost).Value = "Ghost of the best run:  " + OnOff(GameSettings.Ghost);
         view.Offset.Value = OffsetCaption(GameSettings.OffsetMs);
+        UiKit.ShowSwitch(view.ReduceMotion, GameSettings.ReduceMotion);
+        UiKit.ShowSwitch(view.ReduceFlashing, GameSettings.ReduceFlashing);
+        UiKit.ShowSwitch(view.SameTrack, GameSettings.SameTrack);
+        UiKit.ShowSwitch(view.Practice, GameSettings.Practice);
+        UiKit.ShowSwitch(view.Ghost, GameSettings.Ghost);
     }
 
     protected override void OnEnable() => Refresh();

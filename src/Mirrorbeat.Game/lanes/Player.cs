@@ -67,6 +67,9 @@ public sealed class Player : Component
     /// <summary>This runner is the one that touched the spike.</summary>
     public bool DidThisPlayerDie { get; set; }
 
+    // The spike whose trigger this runner met last in a run that it ends; the death shows it.
+    private Spikes? fatalSpike;
+
     /// <summary>Lands the runner on a "Ground" collider: the snap to its standing height.</summary>
     public void SetPositionOnGround(Collider2D collision)
     {
@@ -100,6 +103,7 @@ public sealed class Player : Component
                 PlaceCamera(other);
             }
         }
+        GetComponent<FatalHit>()?.Show(fatalSpike);
         SoundManager.Instance?.backgroundMusicSource.Stop();
         GameObjectMovement.ShouldPauseMovement = true;
         controller?.RunnerDied();
@@ -186,6 +190,7 @@ public sealed class Player : Component
         bool invincible = controller is not null && controller.enableInvincibility;
         if (!invincible && other.CompareTag("Spikes") && !DidPlayerHitASpike)
         {
+            fatalSpike = other.SceneObject.GetComponent<Spikes>();
             StartCoroutine(OnPlayerDeath());
         }
     }

@@ -82,6 +82,7 @@ public static class GameSceneBuilder
         var root = canvasObject.Transform;
         ScreenFitting.Attach(canvas);
 
+        controller.pictureSurround = PictureSurround.Build(root);
         var picture = UiKit.Node(root, "GameImage", UiKit.Center, Vector2.Zero, new Vector2(GamePicture.Width, GamePicture.Height));
         var raw = picture.AddComponent<RawImage>();
         raw.Texture = GamePicture.Texture;

@@ -7,13 +7,14 @@ namespace Mirrorbeat.Game.UI;
 /// <summary>
 /// The game-over panel: the run's score, "NEW BEST" when it beat the best, the results (time
 /// survived, passes of the song, attempts since the start and in all, the best), RESTART and TITLE.
-/// Confirm and Jump restart, Back goes to the title. Built hidden.
+/// Confirm and Jump restart, Back goes to the title. A solid card, as the title's are: the lane
+/// lines and the bursts that go on behind it would cut through its rows of text. Built hidden.
 /// </summary>
 public sealed record GameOverView(SceneObject Panel, Text Score, Button Restart, Button Title, Text NewBest, Text Results)
 {
     public static GameOverView Build(Transform root, Action restart, Action toTitle)
     {
-        var panel = UiKit.Panel(root, "GameOverPanel", new Vector2(680, 560));
+        var panel = UiKit.Card(root, "GameOverPanel", new Vector2(680, 560));
         UiKit.Label(panel.Transform, "Heading", "GAME OVER", 64, new Vector2(0, -210), new Vector2(600, 80), color: UiKit.AccentColor);
         var score = UiKit.Label(panel.Transform, "Score", "score:  0.00", 40, new Vector2(0, -132), new Vector2(600, 56));
         var newBest = UiKit.Label(panel.Transform, "NewBest", "NEW BEST", 32, new Vector2(0, -86), new Vector2(600, 40), color: UiKit.AccentColor);

@@ -51,6 +51,28 @@ public class ResultsTests
     }
 
     [Fact]
+    public void The_game_over_card_hides_the_lanes_under_it_the_lane_lines_spikes_runners_and_bursts()
+    {
+        RunFor(90);
+        Frames(30); // the silent bursts after the panel go on under it
+
+        var rasteriser = new Mirrorbeat.Hosting.SoftwareRasteriser();
+        Engine.Engine.Render(rasteriser);
+        var screen = rasteriser.Screen;
+
+        // A column of the card's left margin, from under its accent edge to its bottom: beside
+        // the buttons and the text (which the software picture leaves out), across both lanes'
+        // lines and the runners' band.
+        var card = Mirrorbeat.Game.UI.UiKit.CardColor;
+        int x = 320 / rasteriser.Divisor;
+        for (int y = 96 / rasteriser.Divisor; y < 630 / rasteriser.Divisor; y++)
+        {
+            var c = screen[x, y];
+            Assert.True(MathF.Abs(c.r - card.r) < 0.01f && MathF.Abs(c.g - card.g) < 0.01f && MathF.Abs(c.b - card.b) < 0.01f, $"row {y}: {c} shows through the card");
+        }
+    }
+
+    [Fact]
     public void The_results_give_time_passes_attempts_since_the_start_and_in_all_and_the_best()
     {
         StoredNumbers.StoreAttemptsTotal(41);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
+using ZOQ;
 
 namespace Mirrorbeat.Game.Lanes.Decorations;
 
@@ -35,7 +36,7 @@ public sealed class PlayerTrail : PoolableObject
 
     protected override void Update()
     {
-        if (Player.DidPlayerHitASpike || life <= 0)
+        if (Player.DidPlayerHitASpike || life <= 0 || GameObjectMovement.TimeStandsStill)
         {
             return;
         }
