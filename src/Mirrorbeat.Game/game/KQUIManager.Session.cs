@@ -48,6 +48,25 @@ public partial class KQUIManager
     /// <summary>Runs ever begun, as stored.</summary>
     public static int AttemptsTotal => StoredNumbers.AttemptsTotal();
 
+    /// <summary>
+    /// Takes aside what the play of this process shows beside the stored numbers (the previous
+    /// score, the attempts since the game started) and starts the count afresh: a replay about to
+    /// play. <see cref="PutBackPlay"/> gives it back, so watching a run changes neither.
+    /// </summary>
+    public static SessionPlay SetAsidePlay()
+    {
+        var kept = new SessionPlay(PreviousScore, attempts);
+        attempts = new AttemptCounter();
+        return kept;
+    }
+
+    /// <summary>Puts back what <see cref="SetAsidePlay"/> took aside.</summary>
+    public static void PutBackPlay(SessionPlay kept)
+    {
+        PreviousScore = kept.PreviousScore;
+        attempts = kept.Attempts;
+    }
+
     /// <summary>Passes of the song this run has completed.</summary>
     public int PassesCompleted => passes.Completed;
 
@@ -346,3 +365,6 @@ public partial class KQUIManager
         return minutes.ToString(c) + ":" + (rest / 100).ToString("00", c) + c.NumberFormat.NumberDecimalSeparator + (rest % 100).ToString("00", c);
     }
 }
+
+/// <summary>The previous score and the attempts since the game started, as a replay takes them aside.</summary>
+public readonly record struct SessionPlay(float PreviousScore, AttemptCounter Attempts);
