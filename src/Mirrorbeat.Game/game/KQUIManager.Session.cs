@@ -73,6 +73,9 @@ public partial class KQUIManager
     /// <summary>True while the "3, 2, 1" of a resume runs (the game is still paused).</summary>
     public bool CountingIn => countIn.Running;
 
+    /// <summary>True while a fresh Jump press restarts as Restart does: the death sequence, from half a second after the hit until its panel.</summary>
+    public bool QuickRetryOpen => runState == RunState.Dying && death.QuickRetryOpen;
+
     private bool RunIsOn => runState is RunState.Run or RunState.Dying;
 
     private bool Paused => GetUIManagerState() == GameUIState.Paused;
@@ -194,6 +197,13 @@ public partial class KQUIManager
         if (Paused)
         {
             PausedStep();
+            return true;
+        }
+        // The one button goes again too: a press that went down after the hit was seen, not one
+        // held through it (that is still the press of the jump that failed).
+        if (QuickRetryOpen && Input.GetControlDown(Control.Jump))
+        {
+            RestartRun();
             return true;
         }
         if (RunIsOn && Input.GetControlDown(Control.Pause))
