@@ -220,12 +220,13 @@ public sealed class ReplayDriver : IRecordedSongTime
         GameRandom.SetState(replay.Random);
         Engine.Engine.FixedStepPhase = replay.Phase;
         KQUIManager.Chart.Resume(replay.SongTime, replay.SongLast);
+        // Before the recorded controls take the player's place: what the player holds now is theirs.
+        input.Begin(replay, Input.State);
         Input.State.SetControlsHeld(replay.Held);
         for (int c = 0; c < (int)Control.Count; c++)
         {
             Input.State.SetPressedSinceFixedStep((Control)c, replay.PressedSinceStep[c]);
         }
-        input.Begin(replay, Input.State);
         Input.Override = input;
         Left = false;
         mark = ReplayMark.Show(replay.Score);

@@ -188,6 +188,28 @@ public sealed class ReplayHostTests : IDisposable
         Assert.Equal(recorded, KQUIManager.PreviousScore);
     }
 
+    [Fact]
+    public void A_control_held_as_the_replay_begins_is_no_press_to_leave_it_but_pressed_again_it_is()
+    {
+        var (host, runs, game) = WatchingHost();
+        game.StartRun = false;
+        KQUIManager.Instance!.BackToTitle();
+        host.Frames(2);
+        host.Input.Hold(Control.Pause, true);
+        host.Frames(2);
+        SceneObject.Find("WatchBestButton")!.GetComponent<Engine.UI.Button>()!.Press();
+        host.Frames(30);
+        Assert.True(runs.Driver.Playing);
+
+        host.Input.Hold(Control.Pause, false);
+        host.Frames(2);
+        Assert.True(runs.Driver.Playing);
+        host.Input.Tap(Control.Pause);
+        host.Frames(2);
+        Assert.False(runs.Driver.Playing);
+        Assert.True(runs.Driver.Left);
+    }
+
     /// <summary>A window's keeping of runs on the headless host: one run to the first spike and its panel, kept as the best run.</summary>
     private static (HeadlessHost Host, RunKeeping Runs, GameOptions Game) WatchingHost()
     {
