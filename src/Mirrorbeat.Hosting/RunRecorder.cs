@@ -26,6 +26,7 @@ public sealed class RunRecorder : IDisposable
     private readonly GameOptions options;
     private readonly RunArchive archive;
     private readonly Action<int> onLoading;
+    private readonly Action<Scene> onLoaded;
     private readonly Action<Button> onClick;
     private readonly StringBuilder path = new(128);
     // One buffer serves every run: a run kept as the best is copied by the archive.
@@ -42,8 +43,10 @@ public sealed class RunRecorder : IDisposable
         this.options = options;
         this.archive = archive;
         onLoading = SceneLoading;
+        onLoaded = SceneLoaded;
         onClick = Clicked;
         SceneManager.SceneLoading += onLoading;
+        SceneManager.SceneLoaded += onLoaded;
         Button.PointerClicked += onClick;
     }
 
@@ -56,6 +59,7 @@ public sealed class RunRecorder : IDisposable
     public void Dispose()
     {
         SceneManager.SceneLoading -= onLoading;
+        SceneManager.SceneLoaded -= onLoaded;
         Button.PointerClicked -= onClick;
     }
 
@@ -121,6 +125,9 @@ public sealed class RunRecorder : IDisposable
                 sawRun = true;
                 practiceRun = controller.IsPractice;
                 current.BestBefore = StoredNumbers.BestScore();
+                // The rules the run plays by as it begins: the settings card may have changed them on the title.
+                current.Practice = GameSettings.Practice;
+                current.OffsetMs = GameSettings.OffsetMs;
             }
             frame.RunTime = controller.Score;
             (frame.TopY, frame.TopTurn) = Pose(controller.topPlayer.Transform);
@@ -193,9 +200,21 @@ public sealed class RunRecorder : IDisposable
         r.FromRestart = KQUIManager.IsRestartingGame;
         r.Invincible = options.Invincible;
         r.StartRun = options.StartRun && StartOnTitle.Pending;
-        r.SameTrack = GameSettings.SameTrack;
-        r.Practice = GameSettings.Practice;
-        r.OffsetMs = GameSettings.OffsetMs;
+    }
+
+    /// <summary>
+    /// The new scene is built: its settings are read now (the first load of a start reads the
+    /// stored ones only as it builds), and its lanes were laid by the same-track rule as it stands.
+    /// </summary>
+    private void SceneLoaded(Scene scene)
+    {
+        if (!recording || !Enabled || scene.BuildIndex != SceneManager.IndexOf(GameSceneBuilder.SceneName))
+        {
+            return;
+        }
+        current.SameTrack = GameSettings.SameTrack;
+        current.Practice = GameSettings.Practice;
+        current.OffsetMs = GameSettings.OffsetMs;
     }
 
     /// <summary>The run of the scene that goes: kept as the best run when it was one.</summary>

@@ -93,6 +93,22 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => (uint)button < InputState.MouseButtons && State.MouseUp[button];
 
+    /// <summary>
+    /// Samples the main and added sources into <paramref name="into"/> as a frame does, with the
+    /// bindings, and leaves <see cref="State"/> alone: what the player's own devices say while
+    /// <see cref="Override"/> plays a recording (a replay still hears its way out).
+    /// </summary>
+    public static void SampleDevices(InputState into)
+    {
+        into.BeginFrame();
+        Source?.Sample(into);
+        for (int i = 0; i < extraSources.Count; i++)
+        {
+            extraSources[i].Sample(into);
+        }
+        into.ResolveControls(Bindings);
+    }
+
     internal static void Sample()
     {
         State.BeginFrame();

@@ -124,6 +124,7 @@ public sealed class GalleryBrowser
         Selected = index;
         Showing = page;
         PagesOpened++;
+        PagePreferences.Install();
         try
         {
             page.Build();

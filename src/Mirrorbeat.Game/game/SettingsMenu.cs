@@ -27,6 +27,11 @@ public sealed class SettingsMenu : Component
 
     public void ToggleGhost() => Changed(() => GameSettings.SetGhost(!GameSettings.Ghost));
 
+    /// <summary>The stored music switch: off, the song stops and a run has no beat until it is on again.</summary>
+    public void ToggleMusic() => Changed(() => SoundSwitches.SetMusic(!SoundSwitches.MusicOn));
+
+    public void ToggleEffects() => Changed(() => SoundSwitches.SetEffects(!SoundSwitches.EffectsOn));
+
     public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs - OffsetStepMs));
 
     public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs + OffsetStepMs));
@@ -45,7 +50,11 @@ public sealed class SettingsMenu : Component
         SettingsView.CaptionOf(view.SameTrack).Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
         SettingsView.CaptionOf(view.Practice).Value = "Practice (spikes only count):  " + OnOff(GameSettings.Practice);
         SettingsView.CaptionOf(view.Ghost).Value = "Ghost of the best run:  " + OnOff(GameSettings.Ghost);
+        SettingsView.CaptionOf(view.Music).Value = "Music:  " + OnOff(SoundSwitches.MusicOn);
+        SettingsView.CaptionOf(view.Effects).Value = "Sound effects:  " + OnOff(SoundSwitches.EffectsOn);
         view.Offset.Value = OffsetCaption(GameSettings.OffsetMs);
+        UiKit.ShowSwitch(view.Music, SoundSwitches.MusicOn);
+        UiKit.ShowSwitch(view.Effects, SoundSwitches.EffectsOn);
         UiKit.ShowSwitch(view.ReduceMotion, GameSettings.ReduceMotion);
         UiKit.ShowSwitch(view.ReduceFlashing, GameSettings.ReduceFlashing);
         UiKit.ShowSwitch(view.SameTrack, GameSettings.SameTrack);

@@ -26,6 +26,8 @@ public sealed class SettingsPanels
             () => menu!.ToggleSameTrack(),
             () => menu!.TogglePractice(),
             () => menu!.ToggleGhost(),
+            () => menu!.ToggleMusic(),
+            () => menu!.ToggleEffects(),
             () => menu!.OffsetDown(),
             () => menu!.OffsetUp(),
             ShowCalibration,

@@ -133,6 +133,7 @@ public static class GameSceneBuilder
         controller.gameOverUIScore = gameOver.Score;
         controller.gameOverUINewBest = gameOver.NewBest;
         controller.gameOverUIResults = gameOver.Results;
+        controller.gameOverUIHeading = gameOver.Heading;
         controller.pausePanel = pause.Panel;
         controller.quitUI = quit?.Panel;
         ScoreOutline.AddTo(overlay.Score);

@@ -12,10 +12,13 @@ namespace Mirrorbeat.Game.UI;
 /// </summary>
 public sealed record GameOverView(SceneObject Panel, Text Score, Button Restart, Button Title, Text NewBest, Text Results)
 {
+    /// <summary>"GAME OVER" as built; a practice run's results say "PRACTICE" there.</summary>
+    public Text Heading { get; init; } = null!;
+
     public static GameOverView Build(Transform root, Action restart, Action toTitle)
     {
         var panel = UiKit.Card(root, "GameOverPanel", new Vector2(680, 560));
-        UiKit.Label(panel.Transform, "Heading", "GAME OVER", 64, new Vector2(0, -210), new Vector2(600, 80), color: UiKit.AccentColor);
+        var heading = UiKit.Label(panel.Transform, "Heading", "GAME OVER", 64, new Vector2(0, -210), new Vector2(600, 80), color: UiKit.AccentColor);
         var score = UiKit.Label(panel.Transform, "Score", "score:  0.00", 40, new Vector2(0, -132), new Vector2(600, 56));
         var newBest = UiKit.Label(panel.Transform, "NewBest", "NEW BEST", 32, new Vector2(0, -86), new Vector2(600, 40), color: UiKit.AccentColor);
         newBest.SceneObject.SetActive(false);
@@ -28,6 +31,6 @@ public sealed record GameOverView(SceneObject Panel, Text Score, Button Restart,
         controls.jump = restartButton;
         controls.back = titleButton;
         panel.SetActive(false);
-        return new GameOverView(panel, score, restartButton, titleButton, newBest, results);
+        return new GameOverView(panel, score, restartButton, titleButton, newBest, results) { Heading = heading };
     }
 }

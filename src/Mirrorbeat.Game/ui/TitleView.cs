@@ -6,7 +6,8 @@ namespace Mirrorbeat.Game.UI;
 
 /// <summary>
 /// The title: the name, the tagline, PLAY and OPTIONS (and QUIT where the game can close itself)
-/// and the jump hint (with a line under it when this run saves nothing), and beside them the
+/// and the jump hint (with a line under it when this run saves nothing, and one under the tagline
+/// while the music is switched off), and beside them the
 /// previous and best score labels. Confirm and Jump play.
 /// </summary>
 public sealed record TitleView(SceneObject Panel, Button Start, Button Options, Text PreviousScore, Text BestScore, Button? Quit = null)
@@ -38,6 +39,8 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var watch = watchBest is null ? null : UiKit.Button(title.Transform, "WatchBestButton", "WATCH BEST RUN", new Vector2(430, 128), new Vector2(240, 50), watchBest, 22);
         UiKit.Label(title.Transform, "Hint", "Hold SPACE, the mouse button or a finger to jump - both runners jump together", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
         AddStorageNotice(title.Transform, storageNotice);
+        var musicOff = UiKit.Label(title.Transform, "MusicOffNotice", "", 22, new Vector2(0, -64), new Vector2(1200, 30), color: UiKit.AccentColor);
+        title.AddComponent<MusicOffNotice>().text = musicOff;
         var controls = title.AddComponent<PanelControls>();
         controls.confirm = play;
         controls.jump = play;
