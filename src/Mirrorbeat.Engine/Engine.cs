@@ -87,7 +87,7 @@ public static class Engine
             // The window is out of focus: the whole game stands still, not only scaled time, since
             // several decorations move by fixed amounts per frame. The picture is still drawn.
             Time.UnscaledDeltaTime = unscaledDeltaSeconds;
-            Time.UnscaledTime += unscaledDeltaSeconds;
+            Time.UnscaledTimeAsDouble += unscaledDeltaSeconds;
             Time.DeltaTime = 0;
             Time.FrameCount++;
             Time.FrameInProgress = false;
@@ -98,7 +98,7 @@ public static class Engine
         float scale = Time.TimeScale;
         float scaledDelta = unscaledDeltaSeconds * scale;
         Time.UnscaledDeltaTime = unscaledDeltaSeconds;
-        Time.UnscaledTime += unscaledDeltaSeconds;
+        Time.UnscaledTimeAsDouble += unscaledDeltaSeconds;
         PlatformServices.Update(unscaledDeltaSeconds);
 
         runtime.RunPendingStarts();
@@ -119,7 +119,7 @@ public static class Engine
             runtime.RunFixedHooks();
             runtime.Physics.Step(step);
             runtime.Physics.DeliverContacts();
-            Time.FixedTime += step;
+            Time.FixedTimeAsDouble += step;
             Time.InFixedStep = false;
             Input.EndFixedStep();
             steps++;
@@ -127,7 +127,7 @@ public static class Engine
         }
 
         Time.DeltaTime = scaledDelta;
-        Time.TimeSinceStart += scaledDelta;
+        Time.TimeSinceStartAsDouble += scaledDelta;
 
         Canvas.ProcessPointer();
         runtime.RunPendingStarts();

@@ -107,7 +107,7 @@ public static class GameSceneBuilder
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);
         var donation = DonationView.Build(root, controller.HideDonateUI);
-        StorePanelBuilder.Build(donation.StoreArea.Transform);
+        StorePanelBuilder.Build(donation);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
         var overlay = RunOverlayView.Build(root);
         var gameOver = GameOverView.Build(root, controller.RestartGame, controller.BackToTitle);
