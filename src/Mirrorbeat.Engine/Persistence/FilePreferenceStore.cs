@@ -10,7 +10,7 @@ namespace Mirrorbeat.Engine.Persistence;
 /// moment leaves either the old file or the new one, never half of one.
 /// <para>
 /// Stored data is never thrown away. An entry that cannot be understood is left out on its own
-/// (one warning each) and the file is copied to <c>prefs.json.damaged-N</c> first (never over an
+/// (one warning each), text that breaks costs only the entries it breaks, and the file is copied to <c>prefs.json.damaged-N</c> first (never over an
 /// older copy); a file of a newer format is read as far as this version understands it and copied
 /// to <c>prefs.json.newer-N</c> before the first save replaces it. A file that cannot be read at
 /// all (no permission, not a regular file) is left exactly as it is: the run keeps its preferences
@@ -164,7 +164,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Log.Warning(string.Create(CultureInfo.InvariantCulture,
                 $"Preference file was written by a newer version (format {contents.Version}); read what this version understands, and the file is kept aside before this version saves"));
         }
-        else if (contents.NotAPreferenceFile || contents.Dropped.Count > 0)
+        else if (contents.NotAPreferenceFile || contents.Damaged || contents.Dropped.Count > 0)
         {
             KeepDamagedCopy(read.Bytes, contents);
         }
@@ -194,9 +194,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         // The cleaned file is written at the next save, which the change below brings forward.
         Revision++;
         string name = Path.GetFileName(kept);
+        string how = "";
+        if (contents.DamagedAt >= 0)
+        {
+            how = string.Create(CultureInfo.InvariantCulture, $" (its text is broken from byte {contents.DamagedAt} on; the whole entries after that were kept)");
+        }
+        else if (contents.RepeatedEntryLists > 0)
+        {
+            how = $" (it has {Counted(contents.RepeatedEntryLists + 1, "entry list", "entry lists")}; the entries of all were read)";
+        }
         Log.Error(contents.NotAPreferenceFile || contents.Entries.Count == 0
             ? $"Preference file was damaged; kept it as {name} and started with defaults"
-            : $"Preference file was damaged; kept it as {name} and went on with {Counted(contents.Entries.Count, "entry", "entries")} that could be read");
+            : $"Preference file was damaged{how}; kept it as {name} and went on with {Counted(contents.Entries.Count, "entry", "entries")} that could be read");
     }
 
     /// <summary>Before the first save over a newer version's file, keeps that file's bytes beside it. False when that failed (nothing is saved then).</summary>
