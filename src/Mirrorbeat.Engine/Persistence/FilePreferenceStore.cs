@@ -27,12 +27,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private long savedRevision;
     private byte[]? newerFormatBytes;
-    private string? lastSaveError;
+    private readonly SaveFailureNotice saveFailures;
 
     public FilePreferenceStore(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
+        saveFailures = new SaveFailureNotice($"Couldn't save preferences to {FilePath}", $"Preferences are saved to {FilePath} again");
         Load();
     }
 
@@ -107,20 +108,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             temp = null;
             RegularFile.SyncFolder(folder);
             savedRevision = revision;
-            if (lastSaveError is not null)
-            {
-                lastSaveError = null;
-                Log.Info($"Preferences are saved to {FilePath} again");
-            }
+            saveFailures.Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk or a read-only folder fails every save the same way: say it once.
-            if (lastSaveError != e.Message)
-            {
-                Log.Error($"Couldn't save preferences to {FilePath}: {e.Message}");
-            }
-            lastSaveError = e.Message;
+            saveFailures.Failed(e.Message, LastTempPath, FilePath);
             if (temp is not null)
             {
                 TryDelete(temp);
