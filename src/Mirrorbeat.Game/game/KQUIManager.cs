@@ -79,7 +79,7 @@ public partial class KQUIManager : UIManager
     // back as a fresh process has them.
     static KQUIManager() => ClassState.Register(typeof(KQUIManager), ResetClassState,
         nameof(chart), nameof(pulse), nameof(shake), nameof(effects), nameof(death), nameof(attempts),
-        nameof(IsRestartingGame), nameof(PreviousScore));
+        nameof(IsRestartingGame), nameof(PreviousScore), nameof(NewBestRun));
 
     private RunState runState;
 
@@ -175,10 +175,7 @@ public partial class KQUIManager : UIManager
             gameOverUI.SetActive(true);
             return;
         }
-        bool newBest = Score > StoredNumbers.BestScore();
-        PreviousScore = Score;
-        UpdateBestScorePlayerPref();
-        ShowResults(newBest);
+        ShowResults(JudgeRun());
         gameOverUI.SetActive(true);
     }
 
@@ -231,6 +228,7 @@ public partial class KQUIManager : UIManager
         attempts = new AttemptCounter();
         IsRestartingGame = false;
         PreviousScore = 0;
+        NewBestRun = null;
     }
 
     protected override void OnInitializeUI()
