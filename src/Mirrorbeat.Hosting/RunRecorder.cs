@@ -14,13 +14,13 @@ namespace Mirrorbeat.Hosting;
 /// Keeps every run as a <see cref="RunReplay"/>: from each load of "GameScene" it takes down what
 /// decides the run (the random state, the physics phase, the song times, the controls held, the
 /// rules) and then every frame the host runs. When the game judges a run the new best
-/// (<see cref="KQUIManager.NewBestRun"/>: its panel, a restart, the title or the game ending),
+/// (<see cref="IBestRunKeeper.NewBest"/>: its panel, a restart, the title or the game ending),
 /// the run as recorded up to that frame is handed to the <see cref="RunArchive"/> as the best
 /// run at once, so the best run on disk is always the best score's. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>
 /// around each engine frame; room for ten minutes of frames is made up front, so keeping a run
 /// allocates nothing while it plays.
 /// </summary>
-public sealed class RunRecorder : IDisposable
+public sealed class RunRecorder : IDisposable, IBestRunKeeper
 {
     private const int FramesUpFront = 60 * 60 * 10;
 
@@ -28,7 +28,6 @@ public sealed class RunRecorder : IDisposable
     private readonly RunArchive archive;
     private readonly Action<int> onLoading;
     private readonly Action<Button> onClick;
-    private readonly Action onNewBest;
     private readonly StringBuilder path = new(128);
     // One buffer serves every run: a run kept as the best is copied by the archive.
     private readonly RunReplay current = new(FramesUpFront, 1024);
@@ -45,10 +44,9 @@ public sealed class RunRecorder : IDisposable
         this.archive = archive;
         onLoading = SceneLoading;
         onClick = Clicked;
-        onNewBest = NewBest;
         SceneManager.SceneLoading += onLoading;
         Button.PointerClicked += onClick;
-        KQUIManager.NewBestRun += onNewBest;
+        BestRun.Keeper = this;
     }
 
     /// <summary>False while a replay plays: what it plays is not a run of the player's.</summary>
@@ -61,7 +59,10 @@ public sealed class RunRecorder : IDisposable
     {
         SceneManager.SceneLoading -= onLoading;
         Button.PointerClicked -= onClick;
-        KQUIManager.NewBestRun -= onNewBest;
+        if (BestRun.Keeper == this)
+        {
+            BestRun.Keeper = null;
+        }
     }
 
     /// <summary>Before an engine frame of <paramref name="seconds"/>: where this frame's events begin.</summary>
@@ -218,7 +219,7 @@ public sealed class RunRecorder : IDisposable
     }
 
     /// <summary>The game has judged the run it is playing the new best: kept once its frame is recorded.</summary>
-    private void NewBest()
+    public void NewBest()
     {
         if (recording && Enabled && sawRun)
         {

@@ -232,6 +232,17 @@ public sealed class RunReplay
         }
     }
 
+    /// <summary>True when <paramref name="text"/> begins as a replay of a later version than this game reads.</summary>
+    public static bool IsNewerVersion(string text)
+    {
+        int end = text.IndexOf('\n', StringComparison.Ordinal);
+        var first = (end < 0 ? text : text[..end]).AsSpan().TrimEnd('\r');
+        string prefix = Magic + " ";
+        return first.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(first[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int version)
+            && version > Version;
+    }
+
     private static void WriteControls(TextWriter to, string what, bool[] controls)
     {
         var names = new StringBuilder();

@@ -222,81 +222,21 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void SetAsideUnread(string size)
     {
-        for (int n = 1; n < 10_000; n++)
+        string? kept = AsideCopies.MoveAside(FilePath, "damaged", out string error);
+        if (kept is null)
         {
-            string candidate = CopyName("damaged", n);
-            if (RegularFile.Occupied(candidate))
-            {
-                continue;
-            }
-            try
-            {
-                File.Move(FilePath, candidate, overwrite: false);
-            }
-            catch (IOException) when (RegularFile.Occupied(candidate) && File.Exists(FilePath))
-            {
-                continue; // someone took that name in the meantime
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                KeepToMemory($"Preference file is too big to read ({size}) and couldn't be moved aside ({e.Message})");
-                return;
-            }
-            DamagedCopyPath = candidate;
-            Log.Error($"Preference file is too big to read ({size}); kept it unread as {Path.GetFileName(candidate)} and started with defaults");
+            KeepToMemory($"Preference file is too big to read ({size}) and couldn't be moved aside ({error})");
             return;
         }
-        KeepToMemory($"Preference file is too big to read ({size}) and no free name was left to keep it under");
+        DamagedCopyPath = kept;
+        Log.Error($"Preference file is too big to read ({size}); kept it unread as {Path.GetFileName(kept)} and started with defaults");
     }
 
     /// <summary>Writes <paramref name="bytes"/> to the first free numbered name; null (and why) when that failed.</summary>
-    private string? WriteCopy(byte[] bytes, string what, out string error)
-    {
-        error = "no free name was left";
-        for (int n = 1; n < 10_000; n++)
-        {
-            string candidate = CopyName(what, n);
-            if (RegularFile.Occupied(candidate))
-            {
-                continue;
-            }
-            FileStream stream;
-            try
-            {
-                stream = RegularFile.CreateNew(candidate);
-            }
-            catch (IOException) when (RegularFile.Occupied(candidate))
-            {
-                continue; // someone took that name in the meantime
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                return null;
-            }
-            try
-            {
-                using (stream)
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                return candidate;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                TryDelete(candidate);
-                return null;
-            }
-        }
-        return null;
-    }
+    private string? WriteCopy(byte[] bytes, string what, out string error) => AsideCopies.Write(FilePath, what, bytes, out error);
 
     private static string Counted(int n, string one, string many) =>
         n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
-
-    private string CopyName(string what, int n) => $"{FilePath}.{what}-{n.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>From now on this run keeps its preferences in memory, and the file stays exactly as it is.</summary>
     private void KeepToMemory(string reason)
@@ -311,23 +251,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     private void RemoveLeftoverTempFiles()
     {
-        string folder = Path.GetDirectoryName(FilePath) ?? ".";
-        string name = Path.GetFileName(FilePath);
         TryDelete(FilePath + ".tmp"); // the name earlier versions used
-        try
-        {
-            foreach (string leftover in Directory.EnumerateFiles(folder, "*.tmp"))
-            {
-                if (RegularFile.IsFreshSibling(Path.GetFileName(leftover), name, ".tmp"))
-                {
-                    TryDelete(leftover);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // No folder yet, or one we may not list: nothing to clean then.
-        }
+        RegularFile.RemoveLeftoverSiblings(FilePath, ".tmp");
     }
 
     /// <summary>The permissions the saved file gets: the old file's (its owner keeps reading and writing it), else private.</summary>

@@ -6,18 +6,12 @@ namespace Mirrorbeat.Game.Play;
 /// The one place a finished run is judged, however it ended: its game-over panel, a restart, the
 /// title from the pause panel, or the game itself ending (the window closed, a signal). A run that
 /// counts becomes the previous score, and the best score if it beat it; a new best is announced
-/// at once so the host keeps that very run as the best run, and the best score and the best run
+/// at once (<see cref="BestRun.Keeper"/>) so the host keeps that very run as the best run, and the best score and the best run
 /// always describe the same run. Practice runs and runs with invincible runners never count.
 /// </summary>
 public partial class KQUIManager
 {
     private bool runJudged;
-
-    /// <summary>
-    /// Raised as a run ends as the new best, once its score is stored as the best: the host keeps
-    /// the run it recorded as the best run then, before anything else can happen to the game.
-    /// </summary>
-    public static event Action? NewBestRun;
 
     /// <summary>True for a run that may make a record: neither practice nor with invincible runners.</summary>
     public bool RunCounts => !IsPractice && !enableInvincibility;
@@ -55,7 +49,7 @@ public partial class KQUIManager
         UpdateBestScoreText();
         if (newBest)
         {
-            NewBestRun?.Invoke();
+            BestRun.Keeper?.NewBest();
         }
         return newBest;
     }

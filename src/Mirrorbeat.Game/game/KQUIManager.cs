@@ -79,7 +79,7 @@ public partial class KQUIManager : UIManager
     // back as a fresh process has them.
     static KQUIManager() => ClassState.Register(typeof(KQUIManager), ResetClassState,
         nameof(chart), nameof(pulse), nameof(shake), nameof(effects), nameof(death), nameof(attempts),
-        nameof(IsRestartingGame), nameof(PreviousScore), nameof(NewBestRun));
+        nameof(IsRestartingGame), nameof(PreviousScore));
 
     private RunState runState;
 
@@ -228,7 +228,6 @@ public partial class KQUIManager : UIManager
         attempts = new AttemptCounter();
         IsRestartingGame = false;
         PreviousScore = 0;
-        NewBestRun = null;
     }
 
     protected override void OnInitializeUI()
