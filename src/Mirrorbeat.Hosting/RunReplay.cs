@@ -289,7 +289,14 @@ public sealed class RunReplay
         private bool ReadAll(RunReplay into)
         {
             var words = Next();
-            if (words is null || words.Length != 2 || words[0] != Magic)
+            if (words is null)
+            {
+                // Nothing but blank lines (or nothing at all): say so at the first line there is, not at a line 0.
+                bool empty = lineNumber == 0;
+                lineNumber = Math.Max(lineNumber, 1);
+                return Fail(empty ? "the file is empty, not a Mirrorbeat replay" : "only blank lines and comments, not a Mirrorbeat replay");
+            }
+            if (words.Length != 2 || words[0] != Magic)
             {
                 return Fail("this is not a Mirrorbeat replay");
             }
