@@ -66,6 +66,34 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     internal Action<string>? BeforeReplace { get; set; }
 
     /// <summary>
+    /// Tries what a save will do in the file's folder (make it when it is missing, create a fresh
+    /// file in it, remove that file again) without touching the preferences: null when that
+    /// works, else why not (a read-only folder or disk, a folder of another user). Said once in
+    /// the log; the saves go on trying, in case the folder becomes writable.
+    /// </summary>
+    public string? CheckFolderTakesSaves()
+    {
+        if (!SavesToDisk)
+        {
+            return MemoryOnlyReason;
+        }
+        string probe = RegularFile.FreshSibling(FilePath, ".tmp");
+        try
+        {
+            CreateFolder(Path.GetDirectoryName(FilePath) ?? ".");
+            RegularFile.CreateNew(probe).Dispose();
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string problem = e.Message.Replace(probe, FilePath + ".tmp", StringComparison.Ordinal);
+            Log.Error($"Preferences can't be saved in {Path.GetDirectoryName(FilePath)}: {problem}; this run's scores and settings will be lost when it ends unless the folder takes writes again");
+            return problem;
+        }
+    }
+
+    /// <summary>
     /// Writes every entry to a new temporary file, flushes it to disk, reads it back to make sure it
     /// parses to the same entries, then moves it over the real file, keeping that file's
     /// permissions. A failure is logged (once, until a save works again) and leaves the previous
