@@ -161,6 +161,30 @@ public sealed class BestRunFileTests : IDisposable
     }
 
     [Fact]
+    public void A_best_run_that_cannot_be_written_is_said_once_and_once_more_when_it_can()
+    {
+        // A file where the folder should be fails each write, each with its fresh temporary name in the message.
+        string blocked = Path.Combine(folder, "config");
+        File.WriteAllText(blocked, "not a folder");
+        Log.AddSink(log);
+        var archive = new RunArchive(Path.Combine(blocked, RunArchive.FileName));
+        archive.Load();
+
+        for (int i = 0; i < 3; i++)
+        {
+            archive.Keep(NewBest.Value);
+        }
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        archive.Keep(NewBest.Value);
+        archive.Keep(NewBest.Value);
+
+        Assert.Equal([LogLevel.Error, LogLevel.Info], log.Lines.Select(l => l.Level));
+        Assert.StartsWith("Couldn't keep the best run in ", log.Lines[0].Message, StringComparison.Ordinal);
+        Assert.Equal(NewBest.Value.ToText(), File.ReadAllText(archive.File!));
+    }
+
+    [Fact]
     public void A_file_too_big_to_be_a_replay_is_moved_aside_unread_and_an_older_copy_is_never_written_over()
     {
         File.WriteAllText(file + ".damaged-1", "an older copy");
