@@ -140,7 +140,7 @@ internal static class CommandLineParser
           --seconds N              simulated seconds of a headless run (default 10)
           --start                  press start as soon as the title shows
           --autoplay               let the look-ahead policy play
-          --invincible             runners ignore spikes
+          --invincible             runners ignore spikes (such a run makes no record)
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
           --input FILE             play the timed input events of FILE into the run
           --record FILE            write what the player did to FILE, as --input reads it

@@ -13,13 +13,14 @@ namespace Mirrorbeat.Hosting;
 /// <summary>
 /// Keeps every run as a <see cref="RunReplay"/>: from each load of "GameScene" it takes down what
 /// decides the run (the random state, the physics phase, the song times, the controls held, the
-/// rules) and then every frame the host runs. When the scene goes (or the host stops), a run that
-/// was not practice and beat the best score before it is handed to the <see cref="RunArchive"/>
-/// as the new best run. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>
+/// rules) and then every frame the host runs. When the game judges a run the new best
+/// (<see cref="IBestRunKeeper.NewBest"/>: its panel, a restart, the title or the game ending),
+/// the run as recorded up to that frame is handed to the <see cref="RunArchive"/> as the best
+/// run at once, so the best run on disk is always the best score's. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>
 /// around each engine frame; room for ten minutes of frames is made up front, so keeping a run
 /// allocates nothing while it plays.
 /// </summary>
-public sealed class RunRecorder : IDisposable
+public sealed class RunRecorder : IDisposable, IBestRunKeeper
 {
     private const int FramesUpFront = 60 * 60 * 10;
 
@@ -35,7 +36,7 @@ public sealed class RunRecorder : IDisposable
     private bool frameRecorded;
     private float frameSeconds;
     private bool sawRun;
-    private bool practiceRun;
+    private bool bestPending;
     private int eventsBefore;
 
     public RunRecorder(GameOptions options, RunArchive archive)
@@ -48,6 +49,7 @@ public sealed class RunRecorder : IDisposable
         SceneManager.SceneLoading += onLoading;
         SceneManager.SceneLoaded += onLoaded;
         Button.PointerClicked += onClick;
+        BestRun.Keeper = this;
     }
 
     /// <summary>False while a replay plays: what it plays is not a run of the player's.</summary>
@@ -61,6 +63,10 @@ public sealed class RunRecorder : IDisposable
         SceneManager.SceneLoading -= onLoading;
         SceneManager.SceneLoaded -= onLoaded;
         Button.PointerClicked -= onClick;
+        if (BestRun.Keeper == this)
+        {
+            BestRun.Keeper = null;
+        }
     }
 
     /// <summary>Before an engine frame of <paramref name="seconds"/>: where this frame's events begin.</summary>
@@ -78,13 +84,21 @@ public sealed class RunRecorder : IDisposable
         if (recording && Enabled && !frameRecorded)
         {
             Record(frameSeconds);
+            KeepPendingBest();
         }
     }
 
-    /// <summary>The host stops: the run in progress is judged as if its scene had gone.</summary>
+    /// <summary>
+    /// The host stops (the window closed, a signal, the end of a headless run): a run of the
+    /// player's still on ends as a restart ends it, and is kept when that made it the best.
+    /// </summary>
     public void Finish()
     {
-        Close();
+        if (recording && Enabled)
+        {
+            KQUIManager.EndRunAtExit();
+            KeepPendingBest();
+        }
         recording = false;
     }
 
@@ -123,7 +137,6 @@ public sealed class RunRecorder : IDisposable
             if (!sawRun)
             {
                 sawRun = true;
-                practiceRun = controller.IsPractice;
                 current.BestBefore = StoredNumbers.BestScore();
                 // The rules the run plays by as it begins: the settings card may have changed them on the title.
                 current.Practice = GameSettings.Practice;
@@ -167,21 +180,28 @@ public sealed class RunRecorder : IDisposable
     /// </summary>
     private void SceneLoading(int index)
     {
-        if (index != SceneManager.IndexOf(GameSceneBuilder.SceneName) || !Enabled)
+        if (index != SceneManager.IndexOf(GameSceneBuilder.SceneName))
         {
+            return;
+        }
+        if (!Enabled)
+        {
+            // A replay's scene: nothing of it is the player's to record.
+            recording = false;
+            bestPending = false;
             return;
         }
         if (recording)
         {
             Record(frameSeconds);
-            Close();
+            KeepPendingBest();
         }
         // The frame in progress belongs to the scene that went; the new run's first frame is the next.
         frameRecorded = true;
         var r = current;
         r.Clear();
         sawRun = false;
-        practiceRun = false;
+        bestPending = false;
         recording = GameRandom.TryGetState(out var random);
         if (!recording)
         {
@@ -217,17 +237,23 @@ public sealed class RunRecorder : IDisposable
         current.OffsetMs = GameSettings.OffsetMs;
     }
 
-    /// <summary>The run of the scene that goes: kept as the best run when it was one.</summary>
-    private void Close()
+    /// <summary>The game has judged the run it is playing the new best: kept once its frame is recorded.</summary>
+    public void NewBest()
     {
-        if (!recording || !sawRun || practiceRun)
+        if (recording && Enabled && sawRun)
+        {
+            bestPending = true;
+        }
+    }
+
+    private void KeepPendingBest()
+    {
+        if (!bestPending)
         {
             return;
         }
-        if (current.Score > current.BestBefore && current.Score > (archive.Best?.Score ?? 0))
-        {
-            archive.Keep(current);
-            BestRunsKept++;
-        }
+        bestPending = false;
+        archive.Keep(current);
+        BestRunsKept++;
     }
 }

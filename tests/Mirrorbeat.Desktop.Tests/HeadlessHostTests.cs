@@ -125,7 +125,7 @@ public sealed class HeadlessHostTests : IDisposable
         { "link to /dev/zero", "in memory" },
         { "folder", "in memory" },
         { "huge sparse file", "set aside" },
-        { "not JSON", "set aside" },
+        { "cut short", "best 42.50" }, // the entries before the cut are whole
     };
 
     private static void Plant(string prefs, string attack)
@@ -194,6 +194,23 @@ public sealed class HeadlessHostTests : IDisposable
             Assert.False(Assert.IsType<FilePreferenceStore>(PlayerPrefs.Store).SavesToDisk);
             Assert.NotNull(HostSetup.StorageNotice);
         }
+    }
+
+    [Fact]
+    public void A_folder_that_takes_no_writes_is_said_on_the_title_and_once_in_the_log()
+    {
+        // A file where the settings folder should be fails every write as a read-only folder does, for root too.
+        string blocker = Path.Combine(folder, "config");
+        File.WriteAllText(blocker, "not a folder");
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+
+        var (code, summary, _) = Run("--headless", "--start", "--seconds", "20", "--seed", "5", "--prefs", Path.Combine(blocker, "prefs.json"));
+
+        Assert.Equal(0, code);
+        Assert.Equal("game over", summary["state"]);
+        Assert.Equal("The settings folder cannot be written: scores and settings are not saved", HostSetup.StorageNotice);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Preferences can't be saved in ", StringComparison.Ordinal));
     }
 
     [Fact]

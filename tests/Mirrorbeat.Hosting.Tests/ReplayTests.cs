@@ -162,7 +162,12 @@ public class ReplayTests
     {
         var run = Record(session);
         Assert.True(run.Died);
-        Assert.Contains(run.Events, e => e.Kind == ReplayEventKind.Down && e.Control is Control.Restart or Control.Jump);
+        if (end == RunState.Dying)
+        {
+            // Ended by the press itself, the kept run holds it; one that reached its panel was
+            // kept as the panel came up, before the press that left it.
+            Assert.Contains(run.Events, e => e.Kind == ReplayEventKind.Down && e.Control is Control.Restart or Control.Jump);
+        }
         var sink = new CapturingLogSink();
 
         var played = Replay(run, beforeBoot: () => Log.AddSink(sink));
@@ -325,7 +330,8 @@ public class ReplayTests
     }
 
     [Theory]
-    [InlineData("", "line 0: this is not a Mirrorbeat replay")]
+    [InlineData("", "line 1: the file is empty, not a Mirrorbeat replay")]
+    [InlineData("\n\n# only a comment\n", "line 3: only blank lines and comments, not a Mirrorbeat replay")]
     [InlineData("# Mirrorbeat input script\n0.5 down Jump\n", "line 2: this is not a Mirrorbeat replay")]
     [InlineData("mirrorbeat-run 2\n", "line 1: a replay of version 2, this game reads version 1")]
     [InlineData("mirrorbeat-run 1\nstart sideways\n", "line 2: 'start' is 'restart' or 'title'")]

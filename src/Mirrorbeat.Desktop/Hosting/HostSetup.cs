@@ -98,6 +98,10 @@ internal static class HostSetup
                 {
                     StorageNotice = "The settings file could not be used: scores and settings are not saved";
                 }
+                else if (fileStore.CheckFolderTakesSaves() is not null)
+                {
+                    StorageNotice = "The settings folder cannot be written: scores and settings are not saved";
+                }
                 store = fileStore;
             }
         }

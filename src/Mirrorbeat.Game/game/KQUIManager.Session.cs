@@ -275,21 +275,15 @@ public partial class KQUIManager
         }
     }
 
-    /// <summary>A run ended before its game-over panel (a restart, the title): kept as the panel keeps one.</summary>
-    private void KeepEndedRun()
-    {
-        if (!RunIsOn || IsPractice)
-        {
-            return;
-        }
-        PreviousScore = Score;
-        UpdateBestScorePlayerPref();
-    }
-
     /// <summary>A run begins: one more attempt, a first pass of the song, an empty bar and the best run's mark.</summary>
     private void BeginAttempt()
     {
-        attempts.Count();
+        runJudged = false;
+        // A run with invincible runners is a developer's look at the game, not an attempt.
+        if (!enableInvincibility)
+        {
+            attempts.Count();
+        }
         BeginPractice();
         passes.Begin();
         RunStats.PassBegins();

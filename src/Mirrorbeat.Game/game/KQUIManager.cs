@@ -178,10 +178,7 @@ public partial class KQUIManager : UIManager
             gameOverUI.SetActive(true);
             return;
         }
-        bool newBest = Score > StoredNumbers.BestScore();
-        PreviousScore = Score;
-        UpdateBestScorePlayerPref();
-        ShowResults(newBest);
+        ShowResults(JudgeRun());
         gameOverUI.SetActive(true);
     }
 

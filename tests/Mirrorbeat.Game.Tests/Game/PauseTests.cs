@@ -336,6 +336,7 @@ public class PauseTests
     [Fact]
     public void Title_from_the_pause_panel_keeps_the_run_and_starts_the_clock()
     {
+        controller.enableInvincibility = false; // a run of invincible runners is no one's previous score
         Tap(Control.Pause);
         float score = controller.Score;
 

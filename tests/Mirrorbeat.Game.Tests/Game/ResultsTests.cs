@@ -20,7 +20,8 @@ public class ResultsTests
     public ResultsTests()
     {
         log = GameTestState.Reset(seed: 11);
-        controller = Load(new GameOptions { Invincible = true });
+        // Runners that ignore spikes make no record, so these runs are a player's; they are short enough for the opening floor.
+        controller = Load(new GameOptions());
     }
 
     private static string Sep => CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator;
