@@ -257,6 +257,7 @@ public sealed class Canvas : Component
         PointerPressTaken = false;
         ReplayedPointer = null;
         Button.ResetListeners();
+        FocusNavigator.ResetClassState();
     }
 
     protected override void OnEnable() => enabledCanvases.Add(this);

@@ -356,7 +356,7 @@ public class FocusNavigator : Component
         return frames;
     }
 
-    private static void ResetClassState()
+    internal static void ResetClassState()
     {
         shown.Clear();
         order.Clear();
