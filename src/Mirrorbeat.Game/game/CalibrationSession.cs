@@ -139,8 +139,8 @@ public sealed class CalibrationSession : Component
         else
         {
             string unmute = BindingNames.List(shownFor, Control.Mute, BindingNames.Devices.Keys);
-            view.Instructions.Value = "The game cannot be heard" + (MuteToggle.IsMuted && unmute.Length > 0 ? " (" + unmute + " unmutes it)" : "") + ": the clicks are silent.";
-            view.Note.Value = "Tap " + tap + " each time the light flashes, " + TapsNeeded + " times; the sound is better.";
+            view.Instructions.Value = "The game cannot be heard" + (MuteToggle.IsMuted && unmute.Length > 0 ? " (" + unmute + " unmutes it)" : "") + ", so the clicks are silent:";
+            view.Note.Value = "tap " + tap + " each time the light flashes, " + TapsNeeded + " times.";
         }
         view.Cue?.SceneObject.SetActive(!audible);
         view.Progress.Value = "taps: " + tapCount + " / " + TapsNeeded;

@@ -166,7 +166,7 @@ public class CalibrationTests
         var music = SoundManager.Instance!.backgroundMusicSource;
 
         Assert.Contains("cannot be heard (M unmutes it)", card.Instructions.Value, StringComparison.Ordinal);
-        Assert.Contains("each time the light flashes", card.Note.Value, StringComparison.Ordinal);
+        Assert.Contains("tap Space or pad A each time the light flashes, 16 times", card.Note.Value, StringComparison.Ordinal);
         Assert.DoesNotContain("Listen", card.Instructions.Value, StringComparison.Ordinal);
         Assert.True(card.Cue.SceneObject.ActiveInHierarchy);
 
