@@ -22,11 +22,11 @@ public sealed class CalibrationSession : Component
 
     public CalibrationView view = null!;
 
-    private readonly float[] taps = new float[TapsNeeded];
-    private readonly float[] scratch = new float[TapsNeeded];
     /// <summary>Seconds the light stays lit after each click.</summary>
     public const float CueSeconds = 0.1f;
 
+    private readonly float[] taps = new float[TapsNeeded];
+    private readonly float[] scratch = new float[TapsNeeded];
     private int tapCount;
     private int? suggested;
     private bool? shownAudible;
