@@ -32,9 +32,23 @@ public sealed class SettingsMenu : Component
 
     public void ToggleEffects() => Changed(() => SoundSwitches.SetEffects(!SoundSwitches.EffectsOn));
 
-    public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs - OffsetStepMs));
+    public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(Stepped(GameSettings.OffsetMs, -1)));
 
-    public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs + OffsetStepMs));
+    public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(Stepped(GameSettings.OffsetMs, +1)));
+
+    /// <summary>
+    /// The next offset on the grid of steps from <paramref name="ms"/> that way: 20 and + give 25,
+    /// and an offset between two steps (given by --offset) goes to the nearer one that way, 22 and + to 25.
+    /// </summary>
+    public static int Stepped(int ms, int direction)
+    {
+        int below = (int)Math.Floor(ms / (double)OffsetStepMs) * OffsetStepMs;
+        if (direction > 0)
+        {
+            return below + OffsetStepMs;
+        }
+        return below == ms ? ms - OffsetStepMs : below;
+    }
 
     /// <summary>The offset as the card shows it: "+0 ms", "-35 ms".</summary>
     public static string OffsetCaption(int ms) => "Audio offset   " + Signed(ms) + " ms";

@@ -25,7 +25,7 @@ public sealed record GameOverView(SceneObject Panel, Text Score, Button Restart,
         var results = UiKit.Label(panel.Transform, "Results", "", 26, new Vector2(0, -22), new Vector2(640, 76), color: UiKit.MutedTextColor);
         var restartButton = UiKit.Button(panel.Transform, "RestartButton", "RESTART", new Vector2(0, 74), new Vector2(360, 72), restart, 34);
         var titleButton = UiKit.Button(panel.Transform, "TitleButton", "TITLE", new Vector2(0, 162), new Vector2(360, 66), toTitle, 30);
-        UiKit.Label(panel.Transform, "Hint", "SPACE, ENTER or R: go again", 22, new Vector2(0, 234), new Vector2(600, 32), color: UiKit.MutedTextColor);
+        ControlHint.On(UiKit.Label(panel.Transform, "Hint", "", 22, new Vector2(0, 234), new Vector2(660, 32), color: UiKit.MutedTextColor), ControlHints.GoAgain);
         var controls = panel.AddComponent<PanelControls>();
         controls.confirm = restartButton;
         controls.jump = restartButton;

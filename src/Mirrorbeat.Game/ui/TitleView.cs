@@ -37,7 +37,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var options = UiKit.Button(title.Transform, "OptionsButton", "OPTIONS", new Vector2(0, 122), new Vector2(340, 72), showOptions, 32);
         var quitButton = quit is null ? null : UiKit.Button(title.Transform, "QuitButton", "QUIT", new Vector2(0, 204), new Vector2(340, 56), quit, 28);
         var watch = watchBest is null ? null : UiKit.Button(title.Transform, "WatchBestButton", "WATCH BEST RUN", new Vector2(430, 128), new Vector2(240, 50), watchBest, 22);
-        UiKit.Label(title.Transform, "Hint", "Hold SPACE, the mouse button or a finger to jump - both runners jump together", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
+        ControlHint.On(UiKit.Label(title.Transform, "Hint", "", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor), ControlHints.Title);
         AddStorageNotice(title.Transform, storageNotice);
         var musicOff = UiKit.Label(title.Transform, "MusicOffNotice", "", 22, new Vector2(0, -64), new Vector2(1200, 30), color: UiKit.AccentColor);
         title.AddComponent<MusicOffNotice>().text = musicOff;

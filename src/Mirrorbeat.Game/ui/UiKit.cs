@@ -132,6 +132,14 @@ public static class UiKit
         return obj;
     }
 
+    /// <summary>A button that switches a setting on and off: Left and Right flip it too while it has the focus; its caption says where it stands.</summary>
+    public static Button Switch(Transform parent, string name, Vector2 position, Vector2 size, Action onClick, float fontSize = 34)
+    {
+        var button = Button(parent, name, "", position, size, onClick, fontSize);
+        button.IsSwitch = true;
+        return button;
+    }
+
     public static Slider Slider(Transform parent, string name, Vector2 position, Vector2 size)
     {
         var obj = Node(parent, name, Center, position, size);

@@ -198,6 +198,38 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public void On_the_menu_page_the_keys_open_a_card_Back_closes_it_and_only_then_leaves_the_page()
+    {
+        var gallery = Start("""
+            0.2 press Down       # PLAY to STORE
+            0.4 press Confirm    # the store card opens
+            0.6 press Back       # it closes; the page stays
+            0.8 press Down       # STORE to OPTIONS
+            1.0 press Confirm
+            1.2 press Down       # the options card's own buttons: Music to Sound effects
+            1.4 press Confirm
+            1.6 press Back       # the options card closes
+            1.8 press Back       # nothing open: back to the list
+            """);
+        GameTestState.Host.Boot(gallery.SceneOf(MenuPanelsPage.Name));
+
+        RunTo(0.5);
+        var store = SceneObject.Find("StorePanel")!;
+        Assert.True(store.ActiveSelf);
+        RunTo(0.7);
+        Assert.False(store.ActiveSelf);
+        Assert.Equal(MenuPanelsPage.Name, gallery.Showing?.Name);
+        RunTo(1.5);
+        var options = SceneObject.Find("OptionsPanel")!;
+        Assert.Equal("Sound effects: OFF", SceneObject.Find("SfxToggle")!.GetComponentInChildren<Text>()!.Value);
+        RunTo(1.7);
+        Assert.False(options.ActiveSelf);
+        Assert.Equal(MenuPanelsPage.Name, gallery.Showing?.Name);
+        RunTo(1.9);
+        Assert.Null(gallery.Showing);
+    }
+
+    [Fact]
     public void An_unknown_page_has_no_scene()
     {
         var gallery = Start("");

@@ -196,8 +196,11 @@ public class InterfaceLookTests
     public void A_hovered_button_lights_up_clearly()
     {
         var input = ScriptedInput.Install();
-        var play = controller.mainMenuPanel.GetComponentInChildren<Button>()!;
-        var face = RectOf(play.SceneObject);
+        // OPTIONS: PLAY starts with the keyboard's focus, which is the same highlight.
+        var buttons = new List<Button>();
+        controller.mainMenuPanel.GetComponentsInChildren(buttons);
+        var options = buttons.First(b => b.SceneObject.Name == "OptionsButton");
+        var face = RectOf(options.SceneObject);
         var inner = new Rect(face.X + 12, face.Y + 4, face.Width - 16, face.Height - 8);
         float resting = Texels(Draw(4), inner).Average(Luminance);
 

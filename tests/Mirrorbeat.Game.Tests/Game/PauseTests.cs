@@ -334,6 +334,21 @@ public class PauseTests
     }
 
     [Fact]
+    public void Down_moves_the_pause_panel_s_focus_off_RESUME_and_Confirm_presses_where_it_is()
+    {
+        Tap(Control.Pause);
+        AssertPausedWithPanel();
+
+        Tap(Control.Down);
+        Tap(Control.Down);
+        Assert.Equal("TitleButton", controller.pausePanel!.GetComponent<Mirrorbeat.Game.UI.PanelControls>()!.Focused?.Name);
+        Tap(Control.Confirm);
+
+        Assert.Equal("title", GameEntry.State);
+        Assert.Equal(1, Time.TimeScale);
+    }
+
+    [Fact]
     public void Title_from_the_pause_panel_keeps_the_run_and_starts_the_clock()
     {
         controller.enableInvincibility = false; // a run of invincible runners is no one's previous score

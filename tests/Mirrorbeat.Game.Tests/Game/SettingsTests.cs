@@ -116,6 +116,23 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData(22, true, 25)] // between two steps (an older calibration): + goes to the next step, not to 27
+    [InlineData(22, false, 20)]
+    [InlineData(20, true, 25)]
+    [InlineData(20, false, 15)]
+    [InlineData(-22, true, -20)]
+    [InlineData(-22, false, -25)]
+    public void The_offset_steps_land_on_the_grid_of_five_from_wherever_it_stands(int stored, bool up, int expected)
+    {
+        PlayerPrefs.SetInt(GameSettings.AUDIO_OFFSET_KEY, stored);
+        OpenSettings();
+
+        (up ? Settings.OffsetUp : Settings.OffsetDown).Press();
+
+        Assert.Equal(expected, PlayerPrefs.GetInt(GameSettings.AUDIO_OFFSET_KEY));
+    }
+
+    [Theory]
     [InlineData(999, 250)]
     [InlineData(-400, -250)]
     public void A_stored_offset_out_of_range_is_reported_once_clamped_and_repaired(int stored, int used)
