@@ -27,24 +27,24 @@ public sealed class AppPathsTests
 
     [Theory]
     // Windows: the roaming folder for what the player would carry to another machine, the local one for the cache.
-    [InlineData(HostSystem.Windows, @"C:\Users\ada\AppData\Roaming", @"C:\Users\ada\AppData\Local", @"C:\Users\ada",
+    [InlineData("Windows", @"C:\Users\ada\AppData\Roaming", @"C:\Users\ada\AppData\Local", @"C:\Users\ada",
         @"C:\Users\ada\AppData\Roaming\Mirrorbeat", @"C:\Users\ada\AppData\Local\Mirrorbeat", @"C:\Users\ada\AppData\Roaming\Mirrorbeat\prefs.json")]
-    [InlineData(HostSystem.Windows, null, null, @"D:\Profiles\ada",
+    [InlineData("Windows", null, null, @"D:\Profiles\ada",
         @"D:\Profiles\ada\AppData\Roaming\Mirrorbeat", @"D:\Profiles\ada\AppData\Local\Mirrorbeat", @"D:\Profiles\ada\AppData\Roaming\Mirrorbeat\prefs.json")]
-    [InlineData(HostSystem.Windows, @"\\server\share\ada", null, @"C:\Users\ada",
+    [InlineData("Windows", @"\\server\share\ada", null, @"C:\Users\ada",
         @"\\server\share\ada\Mirrorbeat", @"C:\Users\ada\AppData\Local\Mirrorbeat", @"\\server\share\ada\Mirrorbeat\prefs.json")]
     // A drive without a folder, or a folder without a drive, depends on where the game was started: ignored.
-    [InlineData(HostSystem.Windows, "C:", @"\Local", @"C:\Users\ada",
+    [InlineData("Windows", "C:", @"\Local", @"C:\Users\ada",
         @"C:\Users\ada\AppData\Roaming\Mirrorbeat", @"C:\Users\ada\AppData\Local\Mirrorbeat", @"C:\Users\ada\AppData\Roaming\Mirrorbeat\prefs.json")]
-    [InlineData(HostSystem.Windows, null, null, "", null, null, null)]
+    [InlineData("Windows", null, null, "", null, null, null)]
     // The Unix home's rules are not Windows's: a "/home" path is not a place there.
-    [InlineData(HostSystem.Windows, "/home/ada/.config", null, "/home/ada", null, null, null)]
+    [InlineData("Windows", "/home/ada/.config", null, "/home/ada", null, null, null)]
     // macOS: the Library folders, whatever XDG variables are left in the environment.
-    [InlineData(HostSystem.MacOS, "/xdg/config", "/xdg/cache", "/Users/ada",
+    [InlineData("MacOS", "/xdg/config", "/xdg/cache", "/Users/ada",
         "/Users/ada/Library/Application Support/Mirrorbeat", "/Users/ada/Library/Caches/Mirrorbeat", "/Users/ada/Library/Application Support/Mirrorbeat/prefs.json")]
-    [InlineData(HostSystem.MacOS, null, null, "", null, null, null)]
-    [InlineData(HostSystem.MacOS, null, null, "Users/ada", null, null, null)]
-    public void Each_system_keeps_the_files_in_its_own_place(HostSystem system, string? roamingOrConfig, string? localOrCache, string home,
+    [InlineData("MacOS", null, null, "", null, null, null)]
+    [InlineData("MacOS", null, null, "Users/ada", null, null, null)]
+    public void Each_system_keeps_the_files_in_its_own_place(string system, string? roamingOrConfig, string? localOrCache, string home,
         string? config, string? cache, string? prefs)
     {
         var env = new Dictionary<string, string?>
@@ -54,7 +54,7 @@ public sealed class AppPathsTests
             ["XDG_CONFIG_HOME"] = roamingOrConfig,
             ["XDG_CACHE_HOME"] = localOrCache,
         };
-        var paths = AppPaths.Resolve(system, name => env.GetValueOrDefault(name), home);
+        var paths = AppPaths.Resolve(Enum.Parse<HostSystem>(system), name => env.GetValueOrDefault(name), home);
 
         Assert.Equal(config, paths.ConfigDirectory);
         Assert.Equal(cache, paths.CacheDirectory);

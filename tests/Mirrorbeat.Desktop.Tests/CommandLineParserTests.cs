@@ -133,6 +133,11 @@ public sealed class CommandLineParserTests
     [InlineData("--start --gallery", "--start cannot be used with --gallery")]
     [InlineData("--gallery A --gallery B", "--gallery is given more than once")]
     [InlineData("--list=yes --gallery", "--list takes no value")]
+    [InlineData("--version=1", "--version takes no value")]
+    [InlineData("--write-icons=", "--write-icons needs a folder")]
+    [InlineData("--crash-test", "--crash-test needs a value")]
+    [InlineData("--headless --crash-test none", "--crash-test is main or worker, not 'none'")]
+    [InlineData("--headless --crash-test 1", "--crash-test is main or worker, not '1'")]
     public void Bad_lines_are_refused_with_one_line(string line, string error)
     {
         var result = CommandLineParser.Parse(Split(line));
