@@ -25,6 +25,7 @@ internal static class CrashReport
 
     private static readonly Lock Gate = new();
     private static string? folder;
+    private static bool notifyOnDesktop;
     private static bool watching;
     private static bool reported;
 
@@ -34,12 +35,14 @@ internal static class CrashReport
     /// <summary>
     /// From now on an error that reaches the top of any thread writes a report into
     /// <paramref name="reportFolder"/> (null: told on standard error only). Call after the log starts.
+    /// <paramref name="window"/>: the player is also told in a dialog (see <see cref="CrashNotice"/>).
     /// </summary>
-    public static void Watch(string? reportFolder)
+    public static void Watch(string? reportFolder, bool window = false)
     {
         lock (Gate)
         {
             folder = reportFolder;
+            notifyOnDesktop = window;
             reported = false;
         }
         Log.AddSink(Recent);
@@ -81,16 +84,21 @@ internal static class CrashReport
             TryLog("Mirrorbeat stopped on an error on " + where + ": " + error);
             string text = Compose(where, error, DateTime.UtcNow, recent);
             string? path = TryWrite(folder, DateTime.UtcNow, text, out string? problem);
+            string line = path is not null
+                ? $"Mirrorbeat stopped on an error; a report is in {path}"
+                : $"Mirrorbeat stopped on an error and could not write a report ({problem}): {error.GetType().Name}: {error.Message}";
             try
             {
-                Console.Error.WriteLine(path is not null
-                    ? $"Mirrorbeat stopped on an error; a report is in {path}"
-                    : $"Mirrorbeat stopped on an error and could not write a report ({problem}): {error.GetType().Name}: {error.Message}");
+                Console.Error.WriteLine(line);
                 Console.Error.Flush();
             }
             catch (IOException)
             {
                 // No terminal to tell; the report is there all the same.
+            }
+            if (notifyOnDesktop)
+            {
+                CrashNotice.Show(line);
             }
             return ExitCode;
         }

@@ -34,7 +34,7 @@ internal static class WindowHost
         string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
         HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
         Log.Info(AppVersion.StartLine);
-        CrashReport.Watch(paths.ConfigDirectory);
+        CrashReport.Watch(paths.ConfigDirectory, window: true);
         try
         {
             return RunWindow(o, inputs, paths);
