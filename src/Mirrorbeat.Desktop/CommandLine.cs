@@ -22,6 +22,15 @@ internal sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Print the game's version and exit (--version).</summary>
+    public bool ShowVersion { get; set; }
+
+    /// <summary>Developer switch: write the game's icons (PNGs, .ico, .icns) into this folder and exit (--write-icons DIR).</summary>
+    public string? WriteIconsDirectory { get; set; }
+
+    /// <summary>Developer switch: end the run on a deliberate error, to check the crash report (--crash-test main|worker).</summary>
+    public CrashTest CrashTest { get; set; }
+
     public int? Seed { get; set; }
 
     public bool Headless { get; set; }
@@ -109,6 +118,14 @@ internal sealed class CommandLineOptions
     public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
 }
 
+/// <summary>Where --crash-test throws: on the main thread, or on a worker thread of its own.</summary>
+internal enum CrashTest
+{
+    None,
+    Main,
+    Worker,
+}
+
 /// <summary>The outcome of parsing: options, or a one-line reason why the line was refused.</summary>
 internal readonly record struct ParseResult(CommandLineOptions? Options, string? Error)
 {
@@ -164,6 +181,7 @@ internal static class CommandLineParser
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --gallery [PAGE]         open the gallery of toolkit components, or one page of it
           --list                   with --gallery: print the names of its pages, one a line
+          --version                print the game's version
           --help                   show this text
         """;
 
@@ -232,6 +250,28 @@ internal static class CommandLineParser
             {
                 case "--help":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
+                case "--write-icons":
+                    if (value.Length == 0)
+                    {
+                        return Fail("--write-icons needs a folder");
+                    }
+                    o.WriteIconsDirectory = value;
+                    break;
+                case "--crash-test":
+                    o.CrashTest = value switch
+                    {
+                        "main" => CrashTest.Main,
+                        "worker" => CrashTest.Worker,
+                        _ => CrashTest.None,
+                    };
+                    if (o.CrashTest == CrashTest.None)
+                    {
+                        return Fail($"--crash-test is main or worker, not '{value}'");
+                    }
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
@@ -490,9 +530,10 @@ internal static class CommandLineParser
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
         or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
         or "--store" or "--store-fail" or "--time-server" or "--reduce-motion" or "--reduce-flashing" or "--offset"
-        or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps";
+        or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps" or "--version"
+        or "--write-icons" or "--crash-test";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
         or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server"
-        or "--offset" or "--replay" or "--fps";
+        or "--offset" or "--replay" or "--fps" or "--write-icons" or "--crash-test";
 }

@@ -133,6 +133,11 @@ public sealed class CommandLineParserTests
     [InlineData("--start --gallery", "--start cannot be used with --gallery")]
     [InlineData("--gallery A --gallery B", "--gallery is given more than once")]
     [InlineData("--list=yes --gallery", "--list takes no value")]
+    [InlineData("--version=1", "--version takes no value")]
+    [InlineData("--write-icons=", "--write-icons needs a folder")]
+    [InlineData("--crash-test", "--crash-test needs a value")]
+    [InlineData("--headless --crash-test none", "--crash-test is main or worker, not 'none'")]
+    [InlineData("--headless --crash-test 1", "--crash-test is main or worker, not '1'")]
     public void Bad_lines_are_refused_with_one_line(string line, string error)
     {
         var result = CommandLineParser.Parse(Split(line));
@@ -145,7 +150,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check", "--practice", "--ghost", "--replay", "--fps" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check", "--practice", "--ghost", "--replay", "--fps", "--version" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }

@@ -58,8 +58,11 @@ public sealed class HeadlessHostTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal(
-            new[] { "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
-            keys.Take(9));
+            new[] { "version", "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
+            keys.Take(10));
+        // The version the build stamped, the same --version prints.
+        Assert.Equal(AppVersion.Number, summary["version"]);
+        Assert.Matches(@"^\d+\.\d+\.\d+", summary["version"]);
         Assert.Equal("150", summary["frames"]);
         Assert.Equal("2.5", summary["seconds"]);
         Assert.True(double.Parse(summary["us_per_frame_median"], System.Globalization.CultureInfo.InvariantCulture) > 0);
@@ -360,7 +363,7 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(
             new[] { "inputs_played", "gallery_page", "gallery_selected", "gallery_pages_opened", "audio_calls", "audio_plays", "audio_last_played", "audio_music", "audio_effects_source" },
-            keys.Skip(9));
+            keys.Skip(10));
         Assert.Equal("8", summary["inputs_played"]);
         Assert.Equal("AudioEvents", summary["gallery_page"]);
         Assert.Equal("4", summary["audio_calls"]);
