@@ -90,7 +90,7 @@ internal sealed class CommandLineOptions
     /// <summary>The audio/visual offset in milliseconds for this run (--offset MS).</summary>
     public int? OffsetMs { get; set; }
 
-    /// <summary>The window's frame rate, over the game's own (--fps N).</summary>
+    /// <summary>The window's frame rate, over the game's own (--fps N); a headless run's simulated one.</summary>
     public int? FramesPerSecond { get; set; }
 
     /// <summary>A recorded run to play (--replay FILE), headless or in the window.</summary>
@@ -115,7 +115,7 @@ internal sealed class CommandLineOptions
     public bool ListGalleryPages { get; set; }
 
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
-    public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
+    public int HeadlessFrames => (int)Math.Round(Seconds * (FramesPerSecond ?? 60), MidpointRounding.AwayFromZero);
 }
 
 /// <summary>Where --crash-test throws: on the main thread, or on a worker thread of its own.</summary>
@@ -173,6 +173,7 @@ internal static class CommandLineParser
           --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
           --same-track             every attempt lays the same track (this run)
           --fps N                  the window draws N frames a second instead of the game's 60
+                                   (headless: the simulated clock runs N frames a second)
           --replay FILE            play a recorded run (the best one is kept as best-run.txt
                                    beside the preferences); headless, the run ends with it
           --practice               practice runs: spikes are counted, not the end (this run)
@@ -464,10 +465,6 @@ internal static class CommandLineParser
         if (o.Headless && seen.Contains("--window"))
         {
             return Fail("--window needs a window; it cannot be used with --headless");
-        }
-        if (o.Headless && o.FramesPerSecond is not null)
-        {
-            return Fail("--fps needs a window; it cannot be used with --headless");
         }
         if (o.ReplayPath is not null && seen.Contains("--seconds"))
         {

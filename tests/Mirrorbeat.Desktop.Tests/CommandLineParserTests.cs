@@ -29,6 +29,8 @@ public sealed class CommandLineParserTests
     [InlineData("--headless --seconds=0.5 --seed=-12", true, 0.5, -12, 30)]
     [InlineData("--seed 2147483647", false, 10.0, int.MaxValue, 600)]
     [InlineData("--headless --seconds 0.01", true, 0.01, null, 1)]
+    [InlineData("--headless --seconds 10 --fps 144", true, 10.0, null, 1440)]
+    [InlineData("--headless --seconds 2 --fps 24", true, 2.0, null, 48)]
     public void Headless_runs_and_seeds(string line, bool headless, double seconds, int? seed, int frames)
     {
         var o = Good(line);
@@ -122,7 +124,6 @@ public sealed class CommandLineParserTests
     [InlineData("--reduce-motion=1", "--reduce-motion takes no value")]
     [InlineData("--headless --replay run.txt --seconds 5", "--seconds cannot be used with --replay: the run lasts as long as the replay")]
     [InlineData("--replay=", "--replay needs a file name")]
-    [InlineData("--headless --fps 30", "--fps needs a window; it cannot be used with --headless")]
     [InlineData("--fps 5", "--fps needs a whole number of frames a second from 10 to 1000, not '5'")]
     [InlineData("--fps fast", "--fps needs a whole number of frames a second from 10 to 1000, not 'fast'")]
     [InlineData("--list", "--list only applies to --gallery")]

@@ -38,6 +38,7 @@ internal static class HeadlessMode
         {
             Seed = seed,
             RecordAudioRequests = false,
+            FrameSeconds = o.FramesPerSecond is int fps ? 1f / fps : HeadlessHost.DefaultFrameSeconds,
             Input = inputs.Script,
             Recorder = inputs.Recorder,
         });

@@ -158,6 +158,10 @@ internal static class WindowHost
         finally
         {
             timing.Report();
+            if (!o.Gallery && !o.Diagnostics)
+            {
+                Log.Info(Game.Play.MotionWatch.Describe());
+            }
         }
     }
 

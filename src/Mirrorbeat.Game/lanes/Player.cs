@@ -174,7 +174,14 @@ public sealed class Player : Component
         }
     }
 
-    protected override void Update() => PlaceCamera(this);
+    protected override void Update()
+    {
+        PlaceCamera(this);
+        // The runner is drawn between its last two physics steps; its camera goes with it, so the
+        // runner stands still on screen while the world scrolls evenly past.
+        var mount = cameraMount ?? playerCamera?.Transform;
+        mount?.SetDrawOffset(new Vector2(Transform.DrawOffset.X, 0));
+    }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => SetPositionOnGround(collision.Collider);
 

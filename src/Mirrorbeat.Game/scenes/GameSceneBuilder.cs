@@ -58,6 +58,7 @@ public static class GameSceneBuilder
         ghost.controller = controller;
         ghost.topGhost = Ghost(world.TopFrame, Position.Top);
         ghost.bottomGhost = Ghost(world.BottomFrame, Position.Bottom);
+        controller.SceneObject.AddComponent<MotionWatch>().controller = controller;
     }
 
     private static void BuildEffectsCamera()
