@@ -89,7 +89,8 @@ internal sealed unsafe class FontRaster
         {
             return null;
         }
-        if (data.Length == 0)
+        // Raylib's reader trusts the file's tables; one that is no face, or is cut short, would crash it.
+        if (!FaceFileCheck.LooksSound(data))
         {
             return null;
         }
