@@ -304,11 +304,37 @@ public sealed class GalleryGameOverPanel : GameOverPanel
 
     protected override void AddingNameAndScoreToHighScore(string playerName)
     {
+        Store(playerName);
+        base.AddingNameAndScoreToHighScore(playerName);
+    }
+
+    /// <summary>
+    /// A cancelled name keeps the default one: the score goes into its table as it would with
+    /// nothing typed, and the buttons work again, each acting at once now.
+    /// </summary>
+    protected override void NameEntryDismissed()
+    {
+        Store(HighScoreTable.NoName);
+        playerHasANewHighScore = false;
+        foreach (var button in new[] { restartButton, nextLevelButton, quitButton })
+        {
+            if (button is not null)
+            {
+                button.Interactable = true;
+            }
+        }
+        if (status is not null)
+        {
+            status.Value = "kept as " + HighScoreTable.NoName + "; choose what next";
+        }
+    }
+
+    private void Store(string playerName)
+    {
         var table = HighScoreTable.Load(mode);
         table.Insert(playerName, score);
         table.Save(mode);
         rounds.highScores.ShowTable(mode);
-        base.AddingNameAndScoreToHighScore(playerName);
     }
 
     protected override void Restart()
