@@ -15,6 +15,49 @@ internal static class FaceFileCheck
     private const int HeaderBytes = 12;
     private const int TableRecordBytes = 16;
 
+    /// <summary>
+    /// The bytes of one face, laid out as a single face file, or null when it cannot be read or
+    /// fails <see cref="LooksSound"/>. A face inside a collection file (".ttc") is made the
+    /// file's first face by putting its table directory at the start: its tables are found by
+    /// offsets from the start of the whole file, so they stay where they are.
+    /// </summary>
+    public static byte[]? Read(string path, int index)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (data.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(data) == 0x74746366) // "ttcf"
+        {
+            long faces = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
+            if (index >= faces || 12 + ((index + 1) * 4L) > data.Length)
+            {
+                return null;
+            }
+            long start = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + (index * 4)));
+            if (start + 12 > data.Length)
+            {
+                return null;
+            }
+            long directory = 12 + (16L * BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan((int)start + 4)));
+            if (start + directory > data.Length)
+            {
+                return null;
+            }
+            data.AsSpan((int)start, (int)directory).CopyTo(data);
+        }
+        else if (index != 0)
+        {
+            return null;
+        }
+        return LooksSound(data) ? data : null;
+    }
+
     /// <summary>True when <paramref name="data"/> is laid out as a TrueType or OpenType face the reader can walk safely.</summary>
     public static bool LooksSound(ReadOnlySpan<byte> data)
     {

@@ -1,5 +1,8 @@
+using System.Globalization;
 using Mirrorbeat.Engine.Platform;
+using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Hosting;
 
@@ -8,7 +11,7 @@ namespace Mirrorbeat.Game.Tests.Gallery;
 /// <summary>
 /// The name card of the scores page, driven the way a player drives it: clicks and typing from an
 /// input script, in the gallery with its list. The card covers the page while it is open, it goes
-/// when its panel goes, and cancelling it keeps the default name.
+/// when its panel goes, cancelling it keeps the default name, and the name typed fits its row.
 /// </summary>
 public sealed class NameCardTests
 {
@@ -110,12 +113,44 @@ public sealed class NameCardTests
         Assert.Equal(1, HighScoreTable.Load(0).Count);
     }
 
+    [Fact]
+    public void A_long_name_is_drawn_smaller_inside_its_row_and_its_score_keeps_the_column()
+    {
+        string name = "\u6771\u4eac" + new string('W', TypedTextKeyboard.MaxCharacters - 2);
+        Start($"""
+            0.20 pointer down {FinishRound}
+            0.25 pointer up {FinishRound}
+            0.40 pointer down {Quit}
+            0.45 pointer up {Quit}
+            0.60 text {name}\n
+            """);
+        RunTo(0.8);
+        Assert.Equal(name, HighScoreTable.Load(0).NameAt(0));
+
+        var recorder = new Recorder();
+        Mirrorbeat.Engine.Engine.Render(recorder);
+        var column = SceneObject.Find("HighScoreColumn")!.GetComponent<RectTransform>()!.Rect;
+        var row = recorder.Commands.Single(c => c.Kind == DrawCommandKind.Text && c.Text == " 1.  " + name);
+        var score = recorder.Commands.Single(c => c.Kind == DrawCommandKind.Text && c.Text == HighScoreTable.Load(0).ScoreAt(0).ToString("F2", CultureInfo.InvariantCulture));
+        float rowWidth = FontAtlas.Current.LineWidthPerSize(row.Text) * row.FontSize;
+        Assert.True(row.FontSize < 24, $"drawn at {row.FontSize}");
+        Assert.True(row.Rect.X + rowWidth <= score.Rect.X, $"the name ends at {row.Rect.X + rowWidth}, the score starts at {score.Rect.X}");
+        Assert.InRange(score.Rect.X + score.Rect.Width, column.X, column.X + column.Width);
+    }
+
     private void Start(string script)
     {
         Assert.True(InputScript.TryParse(script, out var parsed, out var error), error.ToString());
         GameTestState.Reset(seed: 5, parsed);
         gallery = Mirrorbeat.Game.Showcase.Gallery.RegisterScenes();
         GameTestState.Host.Boot(gallery.SceneOf(ScorePanelsPage.Name));
+    }
+
+    private sealed class Recorder : IRenderBackend
+    {
+        public List<DrawCommand> Commands { get; } = new();
+
+        public void Execute(DrawList list) => Commands.AddRange(list.Commands.ToArray());
     }
 
     private static void RunTo(double seconds)
