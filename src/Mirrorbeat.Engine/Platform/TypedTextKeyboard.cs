@@ -146,18 +146,14 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard, IInputSource
                         changed = true;
                     }
                     continue;
+                // The frame's text comes in pieces, and what an earlier piece typed may not have
+                // reached the session yet: it gets the whole text before it closes.
                 case Enter when session is not null:
-                    if (changed)
-                    {
-                        session.Type(typed.ToString());
-                    }
+                    session.Type(typed.ToString());
                     session.Finish();
                     return false;
                 case Escape when session is not null:
-                    if (changed)
-                    {
-                        session.Type(typed.ToString());
-                    }
+                    session.Type(typed.ToString());
                     session.Dismiss();
                     return false;
             }
