@@ -1,6 +1,7 @@
 using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Desktop.Tests;
 
@@ -55,6 +56,23 @@ public sealed class KeyboardOverlayTests
         float large = list.Commands.ToArray().First(c => c.Kind == DrawCommandKind.Text).FontSize;
 
         Assert.Equal(2 * small, large, 3);
+    }
+
+    [Fact]
+    public void A_name_too_wide_for_the_field_is_drawn_smaller_to_fit_it()
+    {
+        // A narrow window: the card is as tall as ever, its field narrower than 24 wide letters.
+        keyboard.Open("ZOQ");
+        overlay.AppendTo(list, 800, 720, 0f);
+        var usual = list.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Text == "ZOQ_");
+        list.Clear();
+        keyboard.Open(new string('W', TypedTextKeyboard.MaxCharacters));
+        overlay.AppendTo(list, 800, 720, 0f);
+        var wide = list.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Text!.StartsWith('W'));
+
+        Assert.True(wide.FontSize < usual.FontSize);
+        Assert.True(FontAtlas.Current.LineWidthPerSize(wide.Text) * wide.FontSize <= wide.Rect.Width + 0.01f);
+        Assert.Equal(usual.Rect, wide.Rect);
     }
 
     private string[] Texts() => list.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!).ToArray();

@@ -209,7 +209,8 @@ public sealed class MixerHandOverTests : IDisposable
         mixer.StartThread();
         int v = mixer.CreateVoice();
         mixer.Play(v, Constant(0.2f, 30), loop: false, 1, 1, 0);
-        Assert.True(SpinWait.SpinUntil(() => output.Failed, Patience));
+        // The output throws first; the thread takes note of it a moment later, on its own time.
+        Assert.True(SpinWait.SpinUntil(() => mixer.ThreadFailed, Patience));
         for (int i = 0; i < 120; i++)
         {
             Advance(1.0 / 60);
@@ -241,8 +242,6 @@ public sealed class MixerHandOverTests : IDisposable
 
         public int FailAfter { get; init; } = int.MaxValue;
 
-        public bool Failed { get; private set; }
-
         public int ChunkFrames => chunkFrames;
 
         public bool CanAccept => true;
@@ -255,7 +254,6 @@ public sealed class MixerHandOverTests : IDisposable
         {
             if (++submitted > FailAfter)
             {
-                Failed = true;
                 throw new InvalidOperationException("the device went away");
             }
             lock (samples)

@@ -154,6 +154,9 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
     /// <summary>True while posted state could not all be handed to the sound thread yet.</summary>
     public bool Congested => congested;
 
+    /// <summary>True once the sound thread has stopped on an error (the next <see cref="Update"/> says so).</summary>
+    public bool ThreadFailed => threadFailure is not null;
+
     /// <summary>One-shots dropped because the command ring was full.</summary>
     public long DroppedOneShots { get; private set; }
 

@@ -80,16 +80,8 @@ internal sealed unsafe class FontRaster
 
     private static FontRaster? TryRasterise(string path, int size, int[] codepoints, List<string> failed)
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (data.Length == 0)
+        // Raylib's reader trusts the file's tables; one that is no face, or is cut short, would crash it.
+        if (FaceFileCheck.Read(path, 0) is not { } data)
         {
             return null;
         }

@@ -1,14 +1,16 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Desktop.Platform;
 
 /// <summary>
 /// What the window shows while the typed-text keyboard is open: the picture dimmed, and over it
 /// a card with what to do, the text typed so far with a blinking caret, and how many characters
-/// are left. Sized from the window's height, so it reads the same at any size. The strings it
-/// shows are made once per change of the text, not per frame.
+/// are left. Sized from the window's height, so it reads the same at any size; a name too wide
+/// for its field is drawn smaller. The strings it shows are made once per change of the text,
+/// not per frame.
 /// </summary>
 internal sealed class KeyboardOverlay
 {
@@ -24,6 +26,8 @@ internal sealed class KeyboardOverlay
     private string? shownText;
     private string withCaret = "_";
     private string left = "";
+    private FontAtlas? measuredWith;
+    private float textWidthPerSize;
 
     public KeyboardOverlay(TypedTextKeyboard keyboard) => this.keyboard = keyboard;
 
@@ -36,12 +40,15 @@ internal sealed class KeyboardOverlay
             return;
         }
         string text = session.Text;
-        if (!ReferenceEquals(text, shownText))
+        if (!ReferenceEquals(text, shownText) || !ReferenceEquals(measuredWith, FontAtlas.Current))
         {
             shownText = text;
             withCaret = text + "_";
             int count = text.EnumerateRunes().Count();
             left = string.Create(CultureInfo.InvariantCulture, $"{TypedTextKeyboard.MaxCharacters - count} characters left");
+            // Measured again when the font learns new glyphs' widths (a name in another script).
+            measuredWith = FontAtlas.Current;
+            textWidthPerSize = measuredWith.LineWidthPerSize(withCaret);
         }
 
         float unit = screenHeight / 720f;
@@ -59,7 +66,9 @@ internal sealed class KeyboardOverlay
         list.Text(Prompt, new Rect(card.X, card.Y + 16 * unit, width, 50 * unit), 26 * unit, Muted, TextAnchor.MiddleCenter);
         list.Shape(ShapeKind.Rectangle, DrawList.RectTransform(field), FieldColor);
         var inside = new Rect(field.X + 18 * unit, field.Y, field.Width - 36 * unit, field.Height);
-        list.Text(caret ? withCaret : text, inside, 44 * unit, Color.White, TextAnchor.MiddleLeft);
+        // A long name in wide characters is drawn smaller rather than past the field's end.
+        float textSize = textWidthPerSize > 0 ? MathF.Min(44 * unit, inside.Width / textWidthPerSize) : 44 * unit;
+        list.Text(caret ? withCaret : text, inside, textSize, Color.White, TextAnchor.MiddleLeft);
         list.Text(left, new Rect(card.X, field.YMax + 8 * unit, width - 30 * unit, 34 * unit), 22 * unit, Muted, TextAnchor.MiddleRight);
         list.EndTarget();
     }

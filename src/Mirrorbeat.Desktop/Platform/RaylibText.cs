@@ -9,9 +9,11 @@ namespace Mirrorbeat.Desktop.Platform;
 
 /// <summary>
 /// Draws text commands with the font <see cref="FontDiscovery"/> found (or Raylib's built-in one),
-/// placed by <see cref="TextLayout"/>. Owns the font's GPU copy.
+/// placed by <see cref="TextLayout"/>. A character the font lacks is drawn from another installed
+/// face that has it (<see cref="ExtraGlyphs"/>), and one that no face has as an empty box, never
+/// as another character. Owns the font's GPU copy and the extra glyphs' sheet.
 /// </summary>
-internal sealed unsafe class RaylibText : IDisposable
+internal sealed unsafe class RaylibText : IDisposable, IGlyphLookup
 {
     /// <summary>Glyph size the font is rasterised at: large enough to stay crisp up to full-screen text.</summary>
     public const int FontBaseSize = 64;
@@ -22,7 +24,19 @@ internal sealed unsafe class RaylibText : IDisposable
     /// <summary>How long the window waits for fontconfig's answer once it is open.</summary>
     private static readonly TimeSpan FontconfigPatience = TimeSpan.FromSeconds(3);
 
+    /// <summary>A missing glyph's box: its advance, and the box inside it, in font sizes.</summary>
+    private const float BoxAdvance = 0.6f;
+    private const float BoxInset = 0.08f;
+    private const float BoxTop = 0.22f;
+    private const float BoxHeight = 0.66f;
+
     private readonly TextLayout layout = new();
+    private readonly GlyphRun run = new();
+    private readonly Dictionary<int, int> fontIndex = new();
+    private ExtraGlyphs? extra;
+    private FontAtlas? ownAtlas;
+    private int advancesPublished;
+    private float boxAdvance = BoxAdvance;
     private Font font;
     private bool ownFont;
 
@@ -38,6 +52,8 @@ internal sealed unsafe class RaylibText : IDisposable
     /// <summary>Call once the window is open: rasterises the first face that loads and sends it to the GPU.</summary>
     public void LoadFont(Task<List<string>> faces)
     {
+        // The faces to take missing characters from are listed meanwhile, for the first one drawn.
+        extra = new ExtraGlyphs(FallbackFaces.FindInBackground());
         FontRaster raster = FontRaster.Rasterise(FacesFound(faces, FontconfigPatience), FontBaseSize, FontDiscovery.Codepoints());
         // The first face that loads wins: fontconfig's choice can be a file Raylib cannot read.
         foreach (string path in raster.Failed)
@@ -121,6 +137,11 @@ internal sealed unsafe class RaylibText : IDisposable
     private void InstallAtlas()
     {
         int count = font.GlyphCount;
+        fontIndex.Clear();
+        for (int i = 0; i < count && font.Glyphs != null; i++)
+        {
+            fontIndex.TryAdd(font.Glyphs[i].Value, i);
+        }
         if (count <= 0 || font.Glyphs == null || font.Recs == null)
         {
             Log.Warning("The font has no glyph table; outlined text is laid out with stand-in glyphs");
@@ -133,7 +154,13 @@ internal sealed unsafe class RaylibText : IDisposable
             var r = font.Recs[i];
             glyphs[i] = new GlyphMetrics(g.Value, new Rect(r.X, r.Y, r.Width, r.Height), new Vector2(g.OffsetX, g.OffsetY), g.AdvanceX);
         }
-        FontAtlas.Current = new FontAtlas(FontDescription, font.BaseSize, font.GlyphPadding, font.Texture.Width, font.Texture.Height, ownFont ? 0f : SpacingPerSizeOfBuiltInFont, glyphs);
+        ownAtlas = new FontAtlas(FontDescription, font.BaseSize, font.GlyphPadding, font.Texture.Width, font.Texture.Height, ownFont ? 0f : SpacingPerSizeOfBuiltInFont, glyphs);
+        FontAtlas.Current = ownAtlas;
+        // A missing glyph's box is as wide as the question mark the interface measures it as.
+        if (fontIndex.TryGetValue('?', out int question))
+        {
+            boxAdvance = AdvanceOf(question) / font.BaseSize;
+        }
     }
 
     /// <summary>
@@ -156,25 +183,105 @@ internal sealed unsafe class RaylibText : IDisposable
         float lineHeight = size * TextLayout.LineSpacing;
         var box = new Rect(c.Rect.X * scaleX, c.Rect.Y * scaleY, c.Rect.Width * scaleX, c.Rect.Height * scaleY);
         float y = TextLayout.FirstLineTop(c.Alignment, box, size, lines);
-        fixed (byte* bytes = layout.Bytes)
+        for (int line = 0; line < lines; line++)
         {
-            for (int line = 0; line < lines; line++)
+            run.Resolve(layout.Line(line), this);
+            if (run.Count > 0)
             {
-                var start = (sbyte*)(bytes + layout.LineStart(line));
-                if (*start != 0)
-                {
-                    float width = Raylib.MeasureTextEx(font, start, size, spacing).X;
-                    float x = TextLayout.LineLeft(c.Alignment, box, width);
-                    // Whole pixels keep the glyphs sharp.
-                    Raylib.DrawTextEx(font, start, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-                }
-                y += lineHeight;
+                float x = TextLayout.LineLeft(c.Alignment, box, Width(size, spacing));
+                // Whole pixels keep the glyphs sharp.
+                DrawRun(new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             }
+            y += lineHeight;
+        }
+        PublishAdvances();
+    }
+
+    /// <summary>Once glyphs came in from other faces, the interface measures text with their advances too.</summary>
+    private void PublishAdvances()
+    {
+        if (extra is null || ownAtlas is null || extra.Advances.Count == advancesPublished)
+        {
+            return;
+        }
+        advancesPublished = extra.Advances.Count;
+        float toAtlas = (float)font.BaseSize / ExtraGlyphs.BaseSize;
+        FontAtlas.Current = ownAtlas.WithAdvances(extra.Advances.Select(a => (a.Codepoint, a.Advance * toAtlas)).ToList());
+    }
+
+    private float AdvanceOf(int fontIndex) => font.Glyphs[fontIndex].AdvanceX != 0 ? font.Glyphs[fontIndex].AdvanceX : font.Recs[fontIndex].Width;
+
+    int IGlyphLookup.FontIndex(int codepoint) => fontIndex.TryGetValue(codepoint, out int i) ? i : -1;
+
+    bool IGlyphLookup.TryExtra(int codepoint, out ExtraGlyph glyph)
+    {
+        glyph = default;
+        return extra is not null && extra.TryGet(codepoint, out glyph);
+    }
+
+    /// <summary>How far the glyph in <paramref name="slot"/> moves the pen at font size <paramref name="size"/>.</summary>
+    private float Advance(in GlyphSlot slot, float size) => slot.Source switch
+    {
+        GlyphSource.Font => AdvanceOf(slot.FontIndex) * size / font.BaseSize,
+        GlyphSource.Extra => slot.Extra.Advance * size / ExtraGlyphs.BaseSize,
+        _ => boxAdvance * size,
+    };
+
+    /// <summary>The resolved line's width: the glyphs' advances and the spacing between them.</summary>
+    private float Width(float size, float spacing)
+    {
+        float width = 0;
+        foreach (ref readonly var slot in run.Slots)
+        {
+            width += Advance(in slot, size);
+        }
+        return width + ((run.Count - 1) * spacing);
+    }
+
+    private void DrawRun(Vector2 pen, float size, float spacing, RlColor color)
+    {
+        if (extra is not null && run.HasExtra)
+        {
+            extra.PrepareToDraw();
+        }
+        foreach (ref readonly var slot in run.Slots)
+        {
+            switch (slot.Source)
+            {
+                case GlyphSource.Font when slot.Codepoint is not ' ' and not '\t':
+                {
+                    float scale = size / font.BaseSize;
+                    var rec = font.Recs[slot.FontIndex];
+                    var glyph = font.Glyphs[slot.FontIndex];
+                    float pad = font.GlyphPadding;
+                    var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
+                    var target = new Rectangle(pen.X + ((glyph.OffsetX - pad) * scale), pen.Y + ((glyph.OffsetY - pad) * scale), source.Width * scale, source.Height * scale);
+                    Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, color);
+                    break;
+                }
+                case GlyphSource.Extra when slot.Extra.Source.Width > 0:
+                {
+                    float scale = size / ExtraGlyphs.BaseSize;
+                    var source = slot.Extra.Source;
+                    var target = new Rectangle(pen.X + (slot.Extra.Offset.X * scale), pen.Y + (slot.Extra.Offset.Y * scale), source.Width * scale, source.Height * scale);
+                    Raylib.DrawTexturePro(extra!.Sheet, source, target, Vector2.Zero, 0f, color);
+                    break;
+                }
+                case GlyphSource.Box:
+                {
+                    var outline = new Rectangle(pen.X + (BoxInset * size), pen.Y + (BoxTop * size), (boxAdvance - (2 * BoxInset)) * size, BoxHeight * size);
+                    Raylib.DrawRectangleLinesEx(outline, MathF.Max(1f, size * 0.06f), color);
+                    break;
+                }
+            }
+            pen.X += Advance(in slot, size) + spacing;
         }
     }
 
     public void Dispose()
     {
+        extra?.Dispose();
+        extra = null;
         if (ownFont)
         {
             Raylib.UnloadFont(font);

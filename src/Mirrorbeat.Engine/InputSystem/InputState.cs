@@ -107,6 +107,9 @@ public sealed class InputState
     public void ClearAll()
     {
         BeginFrame();
+        // The pointer stays where it was between frames, but not across a reset: a fresh engine's
+        // pointer hovers nothing that an earlier one left it over.
+        MousePosition = Vector2.Zero;
         Array.Clear(keyMaskedUntilUp);
         Array.Clear(padMaskedUntilUp);
         capturing = false;

@@ -8,7 +8,8 @@ namespace Mirrorbeat.Engine.Platform;
 /// open. It is an input source that samples after the window's and the input script's, so it
 /// sees a frame's typing before the controls are made of it, and takes it: the game sees no key
 /// go down or up while it is open, so the Enter that finishes a name does not also confirm, and a
-/// typed space does not jump; and it counts as a platform dialog
+/// typed space does not jump. It takes the frame's clicks and touches too: its card covers the
+/// screen, so nothing under it may be pressed through it. And it counts as a platform dialog
 /// (<see cref="PlatformServices.DialogOpen"/>), so the panels leave the gamepad's Confirm and Back to it.
 /// <para>
 /// It reads the frame's typed characters (any Unicode the window delivers), in which Enter,
@@ -90,6 +91,11 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard, IInputSource
         Array.Clear(state.KeyDown);
         Array.Clear(state.KeyHeld);
         Array.Clear(state.KeyUp);
+        Array.Clear(state.MouseDown);
+        Array.Clear(state.MouseHeld);
+        Array.Clear(state.MouseUp);
+        state.TouchCount = 0;
+        state.MouseScrollDelta = default;
         state.TypedTextTaken = true;
 
         bool changed = false;
@@ -140,18 +146,14 @@ public sealed class TypedTextKeyboard : IOnScreenKeyboard, IInputSource
                         changed = true;
                     }
                     continue;
+                // The frame's text comes in pieces, and what an earlier piece typed may not have
+                // reached the session yet: it gets the whole text before it closes.
                 case Enter when session is not null:
-                    if (changed)
-                    {
-                        session.Type(typed.ToString());
-                    }
+                    session.Type(typed.ToString());
                     session.Finish();
                     return false;
                 case Escape when session is not null:
-                    if (changed)
-                    {
-                        session.Type(typed.ToString());
-                    }
+                    session.Type(typed.ToString());
                     session.Dismiss();
                     return false;
             }

@@ -41,7 +41,7 @@ public sealed class FontAtlas
         {
             index.TryAdd(this.glyphs[i].Codepoint, i);
         }
-        // A character the font lacks shows as its question mark, as the renderer's own text does.
+        // A character the font lacks is measured as its question mark (the renderer's box for it is as wide).
         fallback = index.TryGetValue('?', out int q) ? q : 0;
     }
 
@@ -68,6 +68,26 @@ public sealed class FontAtlas
 
     /// <summary>The font interface text is laid out with: the desktop installs its own once the window is open.</summary>
     public static FontAtlas Current { get; set; } = Monospace;
+
+    /// <summary>
+    /// This atlas with the advances of glyphs drawn from elsewhere (another face, for characters
+    /// the font lacks), so text that uses them is measured as wide as it is drawn. They have no
+    /// place in this atlas's texture: laid out as glyph quads they move the pen but show nothing.
+    /// A glyph this atlas already has keeps its own metrics.
+    /// </summary>
+    public FontAtlas WithAdvances(IReadOnlyList<(int Codepoint, float Advance)> extra)
+    {
+        ArgumentNullException.ThrowIfNull(extra);
+        var all = new List<GlyphMetrics>(glyphs);
+        foreach (var (codepoint, advance) in extra)
+        {
+            if (!index.ContainsKey(codepoint))
+            {
+                all.Add(new GlyphMetrics(codepoint, default, Vector2.Zero, advance));
+            }
+        }
+        return new FontAtlas(Name, BaseSize, Padding, TextureWidth, TextureHeight, SpacingPerSize, all);
+    }
 
     /// <summary>The glyph of <paramref name="codepoint"/>, or the question mark's when the font lacks it.</summary>
     public ref readonly GlyphMetrics Glyph(int codepoint) => ref glyphs[index.TryGetValue(codepoint, out int i) ? i : fallback];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
@@ -16,7 +17,7 @@ public static class BackgroundObjectsPage
     public const string Name = "BackgroundObjects";
     public const string Title = "Background objects";
 
-    public static GalleryPage Page { get; } = new(Name, Title, Build);
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     public static void Build()
     {
@@ -26,7 +27,7 @@ public static class BackgroundObjectsPage
         // Spawn markers just past each edge, close enough that a sprite there still touches the
         // view: the movers test their sprite against the view and would stop at once otherwise.
         float edge = camera.OrthographicSize * camera.Aspect;
-        var manager = new BackgroundGameObjectManager { minRespawnTime = 1, maxRespawnTime = 2.5f, closeGameObjectsEndingIndex = 2 };
+        var manager = new GalleryBackgroundManager { minRespawnTime = 1, maxRespawnTime = 2.5f, closeGameObjectsEndingIndex = 2 };
         foreach (float side in new[] { -1f, 1f })
         {
             manager.closeSpawnPositions.Add(Marker("NearSpawn", new Vector3(side * (edge + 0.5f), -1.5f, 0)));
@@ -47,6 +48,21 @@ public static class BackgroundObjectsPage
             () => GameObjectMovement.ShouldPauseMovement = !GameObjectMovement.ShouldPauseMovement, 28);
     }
 
+    /// <summary>The object crossing (its index, place and way) or the pause before the next, how many were sent, and whether all stand still.</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        var manager = SceneObject.Find("BackgroundManager")?.GetComponent<GalleryBackgroundManager>();
+        lines.Add(new("background_sent", (manager?.Sent ?? 0).ToString(CultureInfo.InvariantCulture)));
+        var crossing = manager?.Crossing;
+        lines.Add(new("background_crossing", crossing is null
+            ? "none"
+            : string.Create(CultureInfo.InvariantCulture, $"{manager!.LastIndex} {crossing.SceneObject.Name} at {crossing.Transform.Position.X:F2} {crossing.Transform.Position.Y:F2} going {crossing.currentDirection}")));
+        lines.Add(new("background_pause", manager is null
+            ? "none"
+            : string.Create(CultureInfo.InvariantCulture, $"{manager.PauseWaited:F2} of {manager.PauseLength:F2} s")));
+        lines.Add(new("background_paused", GameObjectMovement.ShouldPauseMovement ? "yes" : "no"));
+    }
+
     private static SceneObject Marker(string name, Vector3 position)
     {
         var marker = new SceneObject(name);
@@ -63,5 +79,38 @@ public static class BackgroundObjectsPage
         obj.AddComponent(new BackgroundGameObject { speed = speed, shouldUseCameraBounds = true });
         obj.SetActive(false);
         return obj;
+    }
+}
+
+/// <summary>The page's manager: the base's own, with what it is doing open to the page's summary.</summary>
+public sealed class GalleryBackgroundManager : BackgroundGameObjectManager
+{
+    private int seenIndex = -1;
+
+    /// <summary>
+    /// Objects sent since the page was built, counted once a frame: two running sends never pick
+    /// the same object, so each send shows as a new <see cref="LastIndex"/>.
+    /// </summary>
+    public int Sent { get; private set; }
+
+    /// <summary>The object sent last while it is still crossing, else none.</summary>
+    public BackgroundGameObject? Crossing => currentMovingGameObject.Exists() && currentMovingGameObject!.IsObjectMoving() ? currentMovingGameObject : null;
+
+    /// <summary>The list index of the object sent last (-1 before the first).</summary>
+    public int LastIndex => prevGameObjectIndex;
+
+    /// <summary>How long the pause before the next object has run, and how long it lasts.</summary>
+    public float PauseWaited => timer;
+
+    public float PauseLength => timeTillRespawn;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (prevGameObjectIndex != seenIndex)
+        {
+            seenIndex = prevGameObjectIndex;
+            Sent++;
+        }
     }
 }

@@ -35,8 +35,12 @@ public static class EventBusPage
             () => ZOQEventManager.Instance.TriggerEvent(new GalleryPing { Number = ++pings }), 28);
         UiKit.Button(root, "PublishColour", "Publish colour", new Vector2(-400, -50), new Vector2(340, 60),
             () => ZOQEventManager.Instance.TriggerEvent(new GalleryColourChanged { Colour = colours[colour++ % colours.Length] }), 28);
-        UiKit.Button(root, "PublishDerived", "Publish loud ping", new Vector2(-400, 30), new Vector2(340, 60),
-            () => ZOQEventManager.Instance.TriggerEvent(new GalleryLoudPing { Number = ++pings }), 28);
+        UiKit.Button(root, "PublishDerived", "Publish loud ping", new Vector2(-400, 30), new Vector2(340, 60), () =>
+        {
+            ZOQEventManager.Instance.TriggerEvent(new GalleryLoudPing { Number = ++pings });
+            // Nobody listens to loud pings, so the page says it sent one; the listener's silence is the point.
+            listener.Note($"sent loud ping #{pings}: no listener of loud pings, so none heard");
+        }, 28);
         UiKit.Button(root, "ToggleListener", "Listener on / off", new Vector2(-400, 110), new Vector2(340, 60),
             () => listener.Enabled = !listener.Enabled, 28);
         UiKit.Label(root, "Caption", "a loud ping is a subclass of ping: a listener of pings does not hear it", 22, new Vector2(0, 290), new Vector2(1200, 40), color: UiKit.MutedTextColor);
@@ -48,6 +52,7 @@ public static class EventBusPage
         var listener = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<EventBusLog>();
         lines.Add(new("bus_heard", (listener?.Heard ?? 0).ToString(CultureInfo.InvariantCulture)));
         lines.Add(new("bus_listener", listener is { Enabled: true } ? "on" : "off"));
+        lines.Add(new("bus_last", listener is { Lines.Count: > 0 } ? listener.Lines.Last() : "none"));
     }
 }
 
@@ -114,6 +119,9 @@ public sealed class EventBusLog : Component
         Heard++;
         Add($"heard colour '{e.Colour}'");
     }
+
+    /// <summary>Adds a line of the page's own (what it sent) to the log, listening or not.</summary>
+    public void Note(string line) => Add(line);
 
     private void Add(string line)
     {

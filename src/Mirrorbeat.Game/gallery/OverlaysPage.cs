@@ -134,6 +134,15 @@ public static class OverlaysPage
         UiKit.Button(root, "OutlineAlpha", "Alpha rule", new Vector2(135, 110), new Vector2(128, 50), controls.ToggleAlpha, 22);
     }
 
+    /// <summary>
+    /// Where the cards stand: far enough left of their captions that a card turned any way (its
+    /// corners reach half its diagonal from its centre) never covers the caption's start.
+    /// </summary>
+    public const float CardX = 4f;
+
+    /// <summary>The cards' side, in world units.</summary>
+    public const float CardSize = 1.4f;
+
     private static void BuildBillboards(Transform root)
     {
         // The viewer is a camera that draws nothing: the cards face it, whatever the picture's camera does.
@@ -151,14 +160,14 @@ public static class OverlaysPage
         foreach (var card in cards)
         {
             var obj = new SceneObject(card.Name);
-            obj.Transform.Position = new Vector3(4.4f, card.Y, 0);
+            obj.Transform.Position = new Vector3(CardX, card.Y, 0);
             var renderer = obj.AddComponent<SpriteRenderer>();
-            renderer.Sprite = Sprite.FromTexture(card.Name, ArrowCard(), new Vector2(1.4f, 1.4f));
+            renderer.Sprite = Sprite.FromTexture(card.Name, ArrowCard(), new Vector2(CardSize, CardSize));
             var billboard = obj.AddComponent<CameraFacingBillboard>();
             billboard.ReferenceCamera = viewer;
             billboard.axis = card.Axis;
             billboard.reverseFace = card.Reverse;
-            UiKit.Label(root, card.Name + "Caption", card.Caption, 20, new Vector2(520, -card.Y * 72), new Vector2(300, 30), TextAnchor.MiddleLeft, UiKit.MutedTextColor);
+            UiKit.Label(root, card.Name + "Caption", card.Caption, 20, new Vector2(502, -card.Y * 72), new Vector2(260, 30), TextAnchor.MiddleLeft, UiKit.MutedTextColor);
         }
         UiKit.Label(root, "BillboardNote", "cards facing a swinging viewer", 20, new Vector2(420, 280), new Vector2(420, 30), color: UiKit.MutedTextColor);
     }

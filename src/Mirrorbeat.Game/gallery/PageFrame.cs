@@ -51,8 +51,24 @@ public static class PageFrame
     public static SceneObject AddCanvas(string title, string labelName = "Title")
     {
         var canvasObject = AddCanvas();
-        UiKit.Label(canvasObject.Transform, labelName, title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+        AddTitle(canvasObject.Transform, title, labelName);
         return canvasObject;
+    }
+
+    /// <summary>A page's title along the top of its canvas.</summary>
+    public static Text AddTitle(Transform root, string title, string labelName = "Title") =>
+        UiKit.Label(root, labelName, title, 44, new Vector2(0, -310), new Vector2(1200, 60), color: UiKit.AccentColor);
+
+    /// <summary>
+    /// A band of the page's backdrop colour across the whole width, for text over a moving
+    /// picture: build it before the text it holds (later siblings draw on top). It takes no presses.
+    /// </summary>
+    public static Image AddBand(Transform root, string name, float centreY, float height, Color color)
+    {
+        var band = UiKit.Node(root, name, UiKit.Center, new Vector2(0, centreY), new Vector2(1280, height)).AddComponent<Image>();
+        band.Color = color;
+        band.RaycastTarget = false;
+        return band;
     }
 
     /// <summary>A large heading in lower case, lower down than a title, for the pages that show one component quietly.</summary>

@@ -24,12 +24,15 @@ public static class PanAndZoomPage
 
     public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
+    /// <summary>The colour behind the grid.</summary>
+    public static readonly Color Backdrop = new(0.04f, 0.07f, 0.1f, 1f);
+
     /// <summary>Where the camera starts: 30 up, looking down and ahead at the middle of the grid.</summary>
     public static readonly Vector3 StartPosition = new(0, 30, -12);
 
     public static void Build()
     {
-        var camera = PageFrame.AddCamera(new Color(0.04f, 0.07f, 0.1f, 1f), 1 << Layers.Default);
+        var camera = PageFrame.AddCamera(Backdrop, 1 << Layers.Default);
         camera.SetPerspective(60f, 0.3f, 300f);
         camera.Transform.Position = StartPosition;
         camera.Transform.LookAt(StartPosition + new Vector3(0, -30, 12));
@@ -57,7 +60,13 @@ public static class PanAndZoomPage
             }
         }
 
-        var root = PageFrame.AddCanvas(Title).Transform;
+        // The title, the readout and the caption sit on bands of the backdrop: zoomed in, the
+        // pillars would otherwise stand behind the words.
+        var root = PageFrame.AddCanvas().Transform;
+        var band = new Color(Backdrop.r, Backdrop.g, Backdrop.b, 0.9f);
+        PageFrame.AddBand(root, "TopBand", -290, 140, band);
+        PageFrame.AddBand(root, "BottomBand", 300, 44, band);
+        PageFrame.AddTitle(root, Title);
         var where = UiKit.Label(root, "CameraPosition", "", 26, new Vector2(0, -250), new Vector2(1200, 40));
         UiKit.Label(root, "Caption", "drag to pan · two fingers apart or together to zoom (heights 14 to 70) · no touch screen? hold Ctrl while dragging for a mirrored second finger", 20, new Vector2(0, 300), new Vector2(1240, 40), color: UiKit.MutedTextColor);
 

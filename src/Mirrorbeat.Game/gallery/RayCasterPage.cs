@@ -156,17 +156,27 @@ public sealed class RayCasterProbe : RayCaster
     /// <summary>The name of what the last release hit, or "none".</summary>
     public string LastReleaseHit { get; private set; } = "none";
 
+    // What the labels show: the last press, drag step and release of the gesture, kept until the
+    // next press (the caster itself forgets the press as soon as the drag starts, too soon to read).
+    private string pressShown = "-";
+    private string dragShown = "-";
+    private string releaseShown = "-";
+
     protected override void TouchDown()
     {
         base.TouchDown();
         Presses++;
         LastPressHit = colliderOnTouchDown?.Name ?? "none";
+        pressShown = colliderOnTouchDown?.Name ?? "nothing";
+        dragShown = "-";
+        releaseShown = "-";
     }
 
     protected override void TouchDrag()
     {
         base.TouchDrag();
         DragSteps++;
+        dragShown = colliderOnTouchDrag?.Name ?? "nothing";
     }
 
     protected override void TouchLetGo()
@@ -174,6 +184,7 @@ public sealed class RayCasterProbe : RayCaster
         base.TouchLetGo();
         Releases++;
         LastReleaseHit = colliderOnTouchLetGo?.Name ?? "none";
+        releaseShown = colliderOnTouchLetGo?.Name ?? "nothing";
     }
 
     protected override void RayCastHitDetected(RaycastHit3D receivedRayCastHit) => lastHit = receivedRayCastHit;
@@ -207,9 +218,9 @@ public sealed class RayCasterProbe : RayCaster
         Tint(shownDrag, DragColor);
         Tint(shownRelease, ReleaseColor);
         Show(stateText, "state: ", currentRayCasterState.ToString());
-        Show(pressText, "press hit: ", colliderOnTouchDown?.Name);
-        Show(dragText, "drag hit: ", colliderOnTouchDrag?.Name);
-        Show(releaseText, "release hit: ", colliderOnTouchLetGo?.Name);
+        Show(pressText, "press hit: ", pressShown);
+        Show(dragText, "drag hit: ", dragShown);
+        Show(releaseText, "release hit: ", releaseShown);
     }
 
     /// <summary>Gives a box its moment's colour, or its own back.</summary>

@@ -14,7 +14,7 @@ namespace Mirrorbeat.Game.Showcase;
 public static class Scene3DPage
 {
     public const string Name = "Scene3D";
-    public const string Title = "3D drawing";
+    public const string Title = "Drawing in 3D";
 
     public static GalleryPage Page { get; } = new(Name, Title, Build);
 

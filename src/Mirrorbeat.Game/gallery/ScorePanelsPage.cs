@@ -88,7 +88,14 @@ public static class ScorePanelsPage
         panel.highScoreTableTitleLabel = UiKit.Label(t, "TableTitle", "", 34, new Vector2(0, -240), new Vector2(260, 50), color: UiKit.AccentColor);
         for (int i = 0; i < HighScoreTable.Capacity; i++)
         {
-            panel.rows.Add(UiKit.Label(t, "Row" + i, "", 24, new Vector2(0, -180 + 38 * i), new Vector2(360, 36), TextAnchor.MiddleLeft));
+            // The rank and name, and the score in a column of its own at the right: a long name
+            // (or one in a wider script) is drawn smaller, and never pushes the score out.
+            var name = UiKit.Label(t, "Row" + i, "", 24, new Vector2(-45, -180 + 38 * i), new Vector2(270, 36), TextAnchor.MiddleLeft);
+            name.ResizeTextForBestFit = true;
+            name.ResizeTextMinSize = 10;
+            name.ResizeTextMaxSize = 24;
+            panel.rows.Add(name);
+            panel.scores.Add(UiKit.Label(t, "RowScore" + i, "", 24, new Vector2(135, -180 + 38 * i), new Vector2(90, 36), TextAnchor.MiddleRight));
         }
         UiKit.Button(t, "PrevTable", "<", new Vector2(-160, -240), new Vector2(56, 50), panel.PrevHighScoreTable, 30);
         UiKit.Button(t, "NextTable", ">", new Vector2(160, -240), new Vector2(56, 50), panel.NextHighScoreTable, 30);
@@ -305,11 +312,37 @@ public sealed class GalleryGameOverPanel : GameOverPanel
 
     protected override void AddingNameAndScoreToHighScore(string playerName)
     {
+        Store(playerName);
+        base.AddingNameAndScoreToHighScore(playerName);
+    }
+
+    /// <summary>
+    /// A cancelled name keeps the default one: the score goes into its table as it would with
+    /// nothing typed, and the buttons work again, each acting at once now.
+    /// </summary>
+    protected override void NameEntryDismissed()
+    {
+        Store(HighScoreTable.NoName);
+        playerHasANewHighScore = false;
+        foreach (var button in new[] { restartButton, nextLevelButton, quitButton })
+        {
+            if (button is not null)
+            {
+                button.Interactable = true;
+            }
+        }
+        if (status is not null)
+        {
+            status.Value = "kept as " + HighScoreTable.NoName + "; choose what next";
+        }
+    }
+
+    private void Store(string playerName)
+    {
         var table = HighScoreTable.Load(mode);
         table.Insert(playerName, score);
         table.Save(mode);
         rounds.highScores.ShowTable(mode);
-        base.AddingNameAndScoreToHighScore(playerName);
     }
 
     protected override void Restart()
@@ -334,10 +367,11 @@ public sealed class GalleryGameOverPanel : GameOverPanel
     }
 }
 
-/// <summary>The page's high-score panel: each row shows a rank, a name and a score of the table on show.</summary>
+/// <summary>The page's high-score panel: each row shows a rank and a name, and beside it the score, of the table on show.</summary>
 public sealed class GalleryHighScorePanel : HighScorePanel
 {
     public List<Text> rows = new();
+    public List<Text> scores = new();
     private HighScoreTable? table;
 
     /// <summary>The table on show.</summary>
@@ -367,9 +401,14 @@ public sealed class GalleryHighScorePanel : HighScorePanel
             return;
         }
         var t = table;
-        rows[highScorePosition].Value = t is not null && highScorePosition < t.Count
-            ? string.Create(CultureInfo.InvariantCulture, $"{highScorePosition + 1,2}.  {t.NameAt(highScorePosition)}   {t.ScoreAt(highScorePosition):F2}")
+        bool filled = t is not null && highScorePosition < t.Count;
+        rows[highScorePosition].Value = filled
+            ? string.Create(CultureInfo.InvariantCulture, $"{highScorePosition + 1,2}.  {t!.NameAt(highScorePosition)}")
             : string.Create(CultureInfo.InvariantCulture, $"{highScorePosition + 1,2}.  -");
+        if (highScorePosition < scores.Count)
+        {
+            scores[highScorePosition].Value = filled ? t!.ScoreAt(highScorePosition).ToString("F2", CultureInfo.InvariantCulture) : "";
+        }
     }
 }
 

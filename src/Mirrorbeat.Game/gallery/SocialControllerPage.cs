@@ -24,7 +24,7 @@ public static class SocialControllerPage
     public const string Name = "SocialController";
     public const string Title = "Social controller";
 
-    public static GalleryPage Page { get; } = new(Name, Title, Build);
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     // Example identifiers: a real game takes its own from its achievement and leaderboard setup.
     public const string AchievementId = "ach_first_flip";
@@ -83,6 +83,18 @@ public static class SocialControllerPage
         UiKit.Label(root, "Caption", $"example ids: achievement \"{AchievementId}\", leaderboard \"{LeaderboardId}\" · answers from the service arrive a frame later", 20, new Vector2(0, 322), new Vector2(1240, 36), color: UiKit.MutedTextColor);
     }
 
+    /// <summary>The platform and the service's answer, the calls made, the last call with its answer, and the last line it logged or reported.</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        var log = SceneObject.Find(PageFrame.CanvasName)?.GetComponent<SocialControllerLog>();
+        lines.Add(new("social_platform", Application.Platform.ToString()));
+        lines.Add(new("social_service_answers", log is null ? "none" : log.Service.SignedIn ? "yes" : "no"));
+        lines.Add(new("social_calls", (log?.Calls ?? 0).ToString(CultureInfo.InvariantCulture)));
+        lines.Add(new("social_last_call", log?.LastCall ?? "none"));
+        lines.Add(new("social_last_line", log is { Lines.Count: > 0 } ? log.Lines[^1].Trim() : "none"));
+        lines.Add(new("social_reports", (log?.Service.Reports.Count ?? 0).ToString(CultureInfo.InvariantCulture)));
+    }
+
     private static string Answer(bool value) => value ? " -> true" : " -> false";
 }
 
@@ -112,6 +124,12 @@ public sealed class SocialControllerLog : Component, ILogSink
     /// <summary>The scripted service the page installs.</summary>
     public ScriptedSocial Service => service;
 
+    /// <summary>Operations run since the page was built.</summary>
+    public int Calls { get; private set; }
+
+    /// <summary>The last operation's call line with its answer, or none.</summary>
+    public string? LastCall { get; private set; }
+
     /// <summary>Runs one operation: its call line with the answer, then whatever it logged and reported.</summary>
     public void Run(string call, Func<string> operation)
     {
@@ -128,6 +146,8 @@ public sealed class SocialControllerLog : Component, ILogSink
             running = false;
         }
         lines.Insert(at, call + answer);
+        Calls++;
+        LastCall = call + answer;
         ShowNewReports();
         Trim();
         Refresh();

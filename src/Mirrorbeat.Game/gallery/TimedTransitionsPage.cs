@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.Animation;
 using Mirrorbeat.Engine.Rendering;
@@ -18,7 +19,7 @@ public static class TimedTransitionsPage
     public const string Name = "TimedTransitions";
     public const string Title = "Timed transitions";
 
-    public static GalleryPage Page { get; } = new(Name, Title, Build);
+    public static GalleryPage Page { get; } = new(Name, Title, Build) { Summary = AppendSummary };
 
     public static void Build()
     {
@@ -63,6 +64,30 @@ public static class TimedTransitionsPage
         });
     }
 
+    /// <summary>Where each moving thing is, the leg each transition is on, and the star's animator state.</summary>
+    public static void AppendSummary(List<KeyValuePair<string, string>> lines)
+    {
+        var showcase = SceneObject.Find("TransitionsShowcase")?.GetComponent<TransitionsShowcase>();
+        lines.Add(new("transitions_world_arrow", Position(SceneObject.Find("WorldArrow"))));
+        var uiArrow = SceneObject.Find("InterfaceArrow")?.GetComponent<RectTransform>();
+        lines.Add(new("transitions_interface_arrow", uiArrow is null ? "none" : Pair(uiArrow.AnchoredPosition.X, uiArrow.AnchoredPosition.Y)));
+        lines.Add(new("transitions_square", Position(SceneObject.Find("MovedSquare")) + (showcase is null ? "" : showcase.MovedOut ? " going out" : " going back")));
+        var diamond = SceneObject.Find("TurnedDiamond");
+        lines.Add(new("transitions_diamond_degrees", diamond is null ? "none" : Number(Transform.ZAngleDegrees(diamond.Transform.Rotation)) + (showcase is null ? "" : showcase.TurnedOver ? " turning over" : " turning back")));
+        var disc = SceneObject.Find("ScaledDisc");
+        lines.Add(new("transitions_disc_scale", disc is null ? "none" : Number(disc.Transform.LocalScale.X) + (showcase is null ? "" : showcase.ScaledUp ? " growing" : " shrinking")));
+        lines.Add(new("transitions_legs", showcase is null ? "0" : showcase.Legs.ToString(CultureInfo.InvariantCulture)));
+        var star = SceneObject.Find("AnimatedStar");
+        string state = showcase is null ? "none" : showcase.Spinning ? "spin" : "pulse";
+        lines.Add(new("transitions_star", star is null ? "none" : $"{state}, {Number(Transform.ZAngleDegrees(star.Transform.Rotation))} degrees, scale {Number(star.Transform.LocalScale.X)}"));
+    }
+
+    private static string Position(SceneObject? obj) => obj is null ? "none" : Pair(obj.Transform.Position.X, obj.Transform.Position.Y);
+
+    private static string Pair(float x, float y) => Number(x) + " " + Number(y);
+
+    private static string Number(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
+
     private static SceneObject Shape(string name, ShapeKind kind, Vector2 size, Color color, Transform? parent = null)
     {
         var obj = new SceneObject(name);
@@ -91,6 +116,21 @@ public sealed class TransitionsShowcase : RenderableGameObject
     private Action? nextTurn;
     private Action? nextScale;
 
+    /// <summary>Whether the square's leg under way takes it out (else back).</summary>
+    public bool MovedOut => movedOut;
+
+    /// <summary>Whether the diamond's leg under way turns it over (else back).</summary>
+    public bool TurnedOver => turnedOver;
+
+    /// <summary>Whether the disc's leg under way grows it (else shrinks it).</summary>
+    public bool ScaledUp => scaledUp;
+
+    /// <summary>Whether the star's animator was last sent to spinning (else pulsing).</summary>
+    public bool Spinning => spinning;
+
+    /// <summary>Legs started by the three transitions since the page was built.</summary>
+    public int Legs { get; private set; }
+
     protected override void Start()
     {
         nextMove = Move;
@@ -109,6 +149,7 @@ public sealed class TransitionsShowcase : RenderableGameObject
             return;
         }
         movedOut = !movedOut;
+        Legs++;
         LerpTransformToNewPositionValue(0.5f, new Vector3(movedOut ? -2 : -4, movedOut ? -3 : -1.5f, 0), 1f, moved, nextMove);
     }
 
@@ -119,6 +160,7 @@ public sealed class TransitionsShowcase : RenderableGameObject
             return;
         }
         turnedOver = !turnedOver;
+        Legs++;
         LerpTransformToNewRotationValue(0.5f, Transform.FromZDegrees(turnedOver ? 179 : 0), 1f, turned, nextTurn);
     }
 
@@ -129,6 +171,7 @@ public sealed class TransitionsShowcase : RenderableGameObject
             return;
         }
         scaledUp = !scaledUp;
+        Legs++;
         LerpTransformToNewScaleValue(0.5f, scaledUp ? new Vector3(2, 2, 1) : Vector3.One, 1f, scaled, nextScale);
     }
 

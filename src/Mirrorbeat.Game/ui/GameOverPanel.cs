@@ -20,7 +20,10 @@ public enum GameOverNextActionState
 /// platform's on-screen keyboard: the three buttons are disabled, the keyboard opens, and once it
 /// reports finished input the name goes to <see cref="AddingNameAndScoreToHighScore"/>, which runs
 /// the action. The base never enables the buttons again, and a keyboard dismissed unanswered leaves
-/// them so (the watch only acts on finished input). Hooks: creation (<see cref="GameOver"/>).
+/// them so (the watch only acts on finished input; it tells <see cref="NameEntryDismissed"/>, which
+/// a game may answer). A panel that goes away (disabled or destroyed) dismisses its open keyboard:
+/// the keyboard's card must never outlive the panel that asked for it. Hooks: creation
+/// (<see cref="GameOver"/>).
 /// </summary>
 public class GameOverPanel : Component
 {
@@ -63,6 +66,14 @@ public class GameOverPanel : Component
     {
         playerHasANewHighScore = false;
         ExecuteCurrentGameOverNextActionState();
+    }
+
+    /// <summary>
+    /// The keyboard closed without a finished name (the player cancelled it). The base does
+    /// nothing: the high score still waits and the buttons stay off.
+    /// </summary>
+    protected virtual void NameEntryDismissed()
+    {
     }
 
     protected virtual void Restart() => Log.Info("Level Restarted");
@@ -108,6 +119,14 @@ public class GameOverPanel : Component
 
     protected override void Awake() => GameOver();
 
+    protected override void OnDisable()
+    {
+        // The watch stops with the panel, so nobody would take the name; the card goes too.
+        var open = keyBoard;
+        keyBoard = null;
+        open?.Dismiss();
+    }
+
     private IEnumerator WatchKeyboard()
     {
         while (keyBoard is not null)
@@ -116,6 +135,11 @@ public class GameOverPanel : Component
             {
                 AddingNameAndScoreToHighScore(keyBoard.Text);
                 keyBoard = null;
+            }
+            else if (keyBoard.WasDismissed)
+            {
+                keyBoard = null;
+                NameEntryDismissed();
             }
             yield return WaitForEndOfFrame.Instance;
         }

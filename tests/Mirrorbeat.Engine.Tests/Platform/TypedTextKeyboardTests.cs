@@ -94,6 +94,23 @@ public class TypedTextKeyboardTests
         Assert.True(Input.GetControlDown(Control.Confirm));
     }
 
+    [Theory]
+    // A name and its Enter in one frame, where the frame's text is held in two pieces: the name
+    // fills the first exactly, so the Enter comes alone in the second.
+    [InlineData("ABCDEFGHIJKLMNOP", KeyCode.Return)]
+    [InlineData("\ud83d\udc68\u200d\ud83d\udc69\u200d\ud83d\udc67 \ud83d\ude00 \u2764\ufe0f", KeyCode.Return)]
+    [InlineData("ABCDEFGHIJKLMNOP", KeyCode.Escape)]
+    public void A_name_typed_whole_in_the_frame_that_closes_the_keyboard_is_kept(string name, KeyCode closing)
+    {
+        var session = keyboard.Open("");
+        typist.Type(name, fillsTheBuffer: true);
+        typist.Press(closing);
+        Engine.Frame(Frame);
+
+        Assert.False(session.IsOpen);
+        Assert.Equal(name, session.Text);
+    }
+
     [Fact]
     public void Escape_dismisses_without_finishing_and_keeps_the_text_typed_so_far()
     {
@@ -130,17 +147,25 @@ public class TypedTextKeyboardTests
         private readonly List<KeyCode> presses = new();
         private string text = "";
         private bool backspace;
+        private bool fillsTheBuffer;
 
-        public void Type(string typed, bool backspace = false)
+        /// <summary>Types <paramref name="typed"/>; <paramref name="fillsTheBuffer"/> makes the frame's text buffer just that long, so what comes after it starts a new piece.</summary>
+        public void Type(string typed, bool backspace = false, bool fillsTheBuffer = false)
         {
             text += typed;
             this.backspace |= backspace;
+            this.fillsTheBuffer |= fillsTheBuffer;
         }
 
         public void Press(KeyCode key) => presses.Add(key);
 
         public void Sample(InputState state)
         {
+            if (fillsTheBuffer)
+            {
+                state.TypedText.Capacity = text.Length;
+                fillsTheBuffer = false;
+            }
             state.TypedText.Append(text);
             state.KeyDown[(int)KeyCode.Backspace] = backspace;
             foreach (var key in presses)

@@ -52,6 +52,19 @@ public class InterfaceMeshTests
         Assert.All(stream, v => Assert.Equal(white, v.color));
     }
 
+    [Fact]
+    public void Glyphs_drawn_from_another_face_are_measured_by_their_advance_and_have_no_quad_of_this_atlas()
+    {
+        var wider = Even.WithAdvances([('\u6771', 20), ('A', 40)]);
+        var vh = new VertexHelper();
+
+        TextGenerator.Populate(vh, "A\u6771B", wider, 20, TextAnchor.MiddleCenter, new Rect(0, 0, 200, 100), new Color32(1, 2, 3, 4));
+
+        Assert.Equal(8, vh.CurrentVertCount); // A and B; the other face's glyph is not in this atlas
+        Assert.Equal((12f + 20 + 12) / 20, wider.LineWidthPerSize("A\u6771B"));
+        Assert.Equal((12f + 12 + 12) / 20, Even.LineWidthPerSize("A\u6771B")); // the atlas it came from is unchanged
+    }
+
     [Theory]
     [InlineData("AB", 2)]
     [InlineData("A B", 2)]          // a space moves the pen and has no quad

@@ -64,7 +64,7 @@ public sealed class GalleryTests
         Assert.All(names, n => Assert.Matches("^[A-Z][A-Za-z0-9]*$", n));
         Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
         Assert.DoesNotContain(Mirrorbeat.Game.Showcase.Gallery.ListSceneName, names, StringComparer.OrdinalIgnoreCase);
-        Assert.All(GalleryPages.All, p => Assert.False(string.IsNullOrWhiteSpace(p.Title)));
+        Assert.All(GalleryPages.All, p => Assert.True(p.Title.Length > 0 && char.IsUpper(p.Title[0]), $"'{p.Title}' does not start with a capital"));
         Assert.Same(AudioEventsPage.Page, GalleryPages.Find("audioevents"));
         Assert.Null(GalleryPages.Find("Audio"));
     }

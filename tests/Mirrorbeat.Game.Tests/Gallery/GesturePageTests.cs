@@ -92,20 +92,22 @@ public sealed class GesturePageTests
         input.Mouse = throughGlass;
         Mirrorbeat.Engine.Engine.Frame(1f / 60);
         Assert.Equal("state: TouchDrag", TextOf("State"));
-        Assert.Equal("press hit: -", TextOf("PressHit"));
+        Assert.Equal("press hit: Solid box 1-1", TextOf("PressHit")); // kept to be read, though the caster let it go
         Assert.Equal("drag hit: Solid box 2-2", TextOf("DragHit"));
         Assert.Equal(RayCasterProbe.DragColor, Look("Solid box 2-2").Color);
         Assert.Equal(RayCasterPage.SolidColor, Look("Solid box 1-1").Color);
         input.Release(sky);
         Mirrorbeat.Engine.Engine.Frame(1f / 60);
         Assert.Equal("state: TouchLetGo", TextOf("State"));
-        Assert.Equal("release hit: -", TextOf("ReleaseHit"));
+        Assert.Equal("release hit: nothing", TextOf("ReleaseHit"));
+        Assert.Equal("press hit: Solid box 1-1", TextOf("PressHit"));
         Assert.Equal("the ray met nothing on the mask", TextOf("HitPoint"));
 
         SceneObject.Find("ToggleMask")!.GetComponent<Button>()!.Press();
         input.Press(throughGlass);
         Mirrorbeat.Engine.Engine.Frame(1f / 60);
         Assert.Equal("press hit: Glass box 1-2", TextOf("PressHit"));
+        Assert.Equal(("drag hit: -", "release hit: -"), (TextOf("DragHit"), TextOf("ReleaseHit"))); // a new gesture
         Assert.StartsWith("met at (", TextOf("HitPoint"), StringComparison.Ordinal);
 
         var summary = Summary(RayCasterPage.AppendSummary);

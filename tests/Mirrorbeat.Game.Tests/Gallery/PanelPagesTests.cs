@@ -91,8 +91,8 @@ public sealed class PanelPagesTests
         var highScores = Find("HighScoreColumn").GetComponent<GalleryHighScorePanel>()!;
         Assert.Equal(1, highScores.TableIndex);
         Assert.Equal("Endless", Find("TableTitle").GetComponent<Text>()!.Value);
-        Assert.Equal(" 1.  ZOQ   42.50", Find("Row0").GetComponent<Text>()!.Value);
-        Assert.Equal(" 2.  -", Find("Row1").GetComponent<Text>()!.Value);
+        Assert.Equal((" 1.  ZOQ", "42.50"), (Find("Row0").GetComponent<Text>()!.Value, Find("RowScore0").GetComponent<Text>()!.Value));
+        Assert.Equal((" 2.  -", ""), (Find("Row1").GetComponent<Text>()!.Value, Find("RowScore1").GetComponent<Text>()!.Value));
         // Restart played the mode again: a new panel for a new round.
         Assert.True(panel.IsDestroyed);
         Assert.NotNull(rounds.Open);
@@ -123,7 +123,7 @@ public sealed class PanelPagesTests
         Press("NextLevelButton");
         Mirrorbeat.Engine.Engine.Frame(Frame);
         Assert.Equal(1, rounds.Mode);
-        Assert.Equal(" 1.  P11   110.00", Find("Row0").GetComponent<Text>()!.Value);
+        Assert.Equal((" 1.  P11", "110.00"), (Find("Row0").GetComponent<Text>()!.Value, Find("RowScore0").GetComponent<Text>()!.Value));
     }
 
     [Fact]

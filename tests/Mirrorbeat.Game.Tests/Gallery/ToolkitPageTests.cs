@@ -99,7 +99,8 @@ public sealed class ToolkitPageTests
 
         Assert.Equal(new[]
         {
-            "listener subscribed", "heard ping #1", "heard colour 'amber'", "listener removed", "listener subscribed", "heard colour 'teal'",
+            "listener subscribed", "heard ping #1", "heard colour 'amber'", "sent loud ping #2: no listener of loud pings, so none heard",
+            "listener removed", "listener subscribed", "heard colour 'teal'",
         }, listener.Lines);
         Assert.StartsWith("listener subscribed\nheard ping #1\n", Find("Log").GetComponent<Text>()!.Value, StringComparison.Ordinal);
     }

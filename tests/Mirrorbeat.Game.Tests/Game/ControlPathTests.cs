@@ -36,6 +36,23 @@ public class ControlPathTests
     }
 
     [Fact]
+    public void A_pointer_an_earlier_host_left_over_a_button_hovers_nothing_after_a_reset()
+    {
+        // The host before this one left its pointer resting where this title has QUIT; the hover
+        // would take the focus there, and Confirm would ask to quit instead of playing.
+        Assert.True(Hosting.InputScript.TryParse("0.02 pointer down 640 540\n0.05 pointer up 640 540\n", out var script, out var error), error.ToString());
+        GameTestState.Reset(seed: 9, script);
+        Frames(6);
+        GameTestState.Reset(seed: 9);
+        Load(new GameOptions { Headless = true });
+        Frames(2);
+
+        Tap(Control.Confirm);
+
+        Assert.Equal("run", GameEntry.State);
+    }
+
+    [Fact]
     public void Back_leaves_the_options_panel_and_Confirm_there_does_nothing()
     {
         controller.ShowOptionsUI();
