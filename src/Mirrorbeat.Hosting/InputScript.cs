@@ -98,6 +98,9 @@ public sealed class InputScript
     /// <summary>Longest run a script may reach into: a day.</summary>
     public const double MaxTime = 86_400;
 
+    /// <summary>The largest script file read: hours of recorded play take a few megabytes.</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
     /// <summary>The highest finger id a script may name.</summary>
     public const int MaxFinger = 9999;
 
