@@ -35,8 +35,14 @@ internal sealed class AppPaths
     {
         // .NET falls back from an unset HOME to the password database, and past that to "/" or the
         // temporary folder: neither is anybody's own folder.
+        return Resolve(Environment.GetEnvironmentVariable, UsableHome() ?? "");
+    }
+
+    /// <summary>This process's home folder when it is one a user owns (see <see cref="IsUsableHome"/>), else null.</summary>
+    public static string? UsableHome()
+    {
         string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } set ? set : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Resolve(Environment.GetEnvironmentVariable, IsUsableHome(home) ? home : "");
+        return IsUsableHome(home) ? home : null;
     }
 
     /// <summary>

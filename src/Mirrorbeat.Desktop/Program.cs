@@ -12,6 +12,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Before anything else: a Ctrl+C or a closed terminal from here on ends the run politely.
+        HostSetup.CatchInterrupt();
         var parsed = CommandLineParser.Parse(args);
         if (!parsed.Ok)
         {

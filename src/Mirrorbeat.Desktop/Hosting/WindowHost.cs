@@ -33,6 +33,8 @@ internal static class WindowHost
         // A second copy of the game leaves the first one's log alone, as it does its preferences.
         string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
         HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
+        // Before any thread of ours starts, and long before the audio opens.
+        string? audioFolder = AudioLibraryFolders.Confine(paths.ConfigDirectory);
         try
         {
             return RunWindow(o, inputs, paths);
@@ -46,6 +48,7 @@ internal static class WindowHost
         finally
         {
             inputs.Recorder?.Flush();
+            AudioLibraryFolders.Remove(audioFolder);
             HostLogging.Stop();
         }
     }
