@@ -136,7 +136,9 @@ public class MenuLoadScriptTests
         { h => h.AnswerNext(200, "20"), null, new[] { "successful", "new day" }, 20, new[] { "Found ... ==>20<==", "Date response found", "Previous Day 0", "20" } },
         { h => h.AnswerNext(200, "20"), 20, new[] { "successful", "same day" }, 20, new[] { "Found ... ==>20<==", "Date response found" } },
         { h => h.AnswerNext(200, "19"), 20, new[] { "successful", "same day" }, 20, new[] { "Found ... ==>19<==", "Date response found" } },
-        { h => h.AnswerNext(200, " +21\r\n"), 20, new[] { "successful", "new day" }, 21, new[] { "Found ... ==> +21\r\n<==", "Date response found", "Previous Day 20", "21" } },
+        // The body's line breaks and escape codes are the server's: escaped in the log, so they forge no line.
+        { h => h.AnswerNext(200, " +21\r\n"), 20, new[] { "successful", "new day" }, 21, new[] { "Found ... ==> +21\\u000d\\u000a<==", "Date response found", "Previous Day 20", "21" } },
+        { h => h.AnswerNext(200, "22\nERROR: forged\u001b]0;owned\u0007"), 20, new[] { "successful", "same day" }, 20, new[] { "Found ... ==>22\\u000aERROR: forged\\u001b]0;owned\\u0007<==", "Date response found" } },
         { h => h.AnswerNext(200, "twenty"), 5, new[] { "successful", "same day" }, 5, new[] { "Found ... ==>twenty<==", "Date response found" } },
         { h => h.AnswerNext(200, ""), 5, new[] { "successful", "same day" }, 5, new[] { "Found ... ==><==", "Date response found" } },
         { h => h.AnswerNext(200, "2 1"), 5, new[] { "successful", "same day" }, 5, new[] { "Found ... ==>2 1<==", "Date response found" } },
@@ -146,6 +148,9 @@ public class MenuLoadScriptTests
         // An error status is a failed request, whatever its body says.
         { h => h.AnswerNext(500, "30"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. HTTP/1.1 500", "No Date response" } },
         { h => h.FailNext("Connection refused"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. Connection refused", "No Date response" } },
+        // "No Content" answers nothing: no day, so no same day either.
+        { h => h.AnswerNext(204, ""), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. HTTP/1.1 204 No Content: the server sent no day number", "No Date response" } },
+        { h => h.FailNext("No such host\nERROR: forged"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. No such host\\u000aERROR: forged", "No Date response" } },
     };
 
     [Theory]
@@ -183,7 +188,7 @@ public class MenuLoadScriptTests
 
         Assert.Equal("same day", script.Calls[^1]);
         var found = log.Lines.Single(l => l.Message.StartsWith("Found", StringComparison.Ordinal)).Message;
-        Assert.Equal("Found ... ==>".Length + MenuLoadScript.DateResponseMaxBytes + "<==".Length, found.Length);
+        Assert.Equal("Found ... ==>" + LogText.Shown(new string('9', MenuLoadScript.DateResponseMaxBytes)) + "<==", found);
     }
 
     [Fact]
