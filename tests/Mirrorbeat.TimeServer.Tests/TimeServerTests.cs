@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Mirrorbeat.TimeServer.Tests;
 
@@ -59,6 +62,30 @@ public class TimeServerTests
         using var response = await server.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
 
         Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(400L, 168)] // the limits the server died under: half of what the runtime leaves
+    [InlineData(768L, 352)]
+    [InlineData(1024L, 480)]
+    [InlineData(40L, ConnectionLimits.MinConnections)]
+    [InlineData(1_048_576L, ConnectionLimits.MaxConnections)]
+    [InlineData(null, 480)] // not known: taken as the usual 1024
+    public void Connections_are_capped_well_below_the_descriptor_limit(long? descriptors, int cap)
+    {
+        Assert.Equal(cap, ConnectionLimits.ConnectionCap(descriptors));
+    }
+
+    [Fact]
+    public void The_running_server_holds_a_bounded_number_of_connections_and_lets_idle_ones_go_soon()
+    {
+        var app = TimeServerApp.Build(["--urls", "http://127.0.0.1:0"], TimeProvider.System);
+
+        var limits = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits;
+
+        Assert.Equal(ConnectionLimits.ConnectionCap(ConnectionLimits.DescriptorLimit()), limits.MaxConcurrentConnections);
+        Assert.InRange(limits.KeepAliveTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
+        Assert.InRange(limits.RequestHeadersTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
