@@ -98,6 +98,9 @@ public sealed class InputScript
     /// <summary>Longest run a script may reach into: a day.</summary>
     public const double MaxTime = 86_400;
 
+    /// <summary>The longest line read; the recorder's are a few dozen characters.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
     /// <summary>The largest script file read: hours of recorded play take a few megabytes.</summary>
     public const int MaxFileBytes = 64 * 1024 * 1024;
 
@@ -129,6 +132,13 @@ public sealed class InputScript
             var line = rawLine;
             string? problem;
             InputEvent e;
+            if (line.Length > MaxLineLength)
+            {
+                // Refused before it is copied or split: a line of megabytes costs nothing more than its reading.
+                script = Empty;
+                error = new InputScriptError(lineNumber, string.Create(CultureInfo.InvariantCulture, $"the line is {line.Length} characters long; a script's lines are at most {MaxLineLength}"));
+                return false;
+            }
             if (IsTextLine(line, out var time, out var typed))
             {
                 problem = ParseText(time.ToString(), typed, lineNumber, last, out e);

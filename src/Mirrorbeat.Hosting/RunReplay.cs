@@ -74,6 +74,9 @@ public sealed class RunReplay
 
     private const int MaxPathLength = 512;
 
+    /// <summary>The longest line read: a frame's line with all its events is a few hundred characters.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
     public RunReplay(int frameCapacity = 0, int eventCapacity = 0)
     {
         Frames = new List<ReplayFrame>(frameCapacity);
@@ -271,7 +274,7 @@ public sealed class RunReplay
                 return false;
             }
             var r = new Reader(text);
-            bool ok = r.ReadAll(into);
+            bool ok = r.ReadAll(into) && r.error is null;
             problem = ok ? "" : r.error ?? "not a replay";
             return ok;
         }
@@ -523,6 +526,14 @@ public sealed class RunReplay
                 if (end < 0)
                 {
                     end = text.Length;
+                }
+                if (end - at > MaxLineLength)
+                {
+                    // Refused before it is copied or split: a line of megabytes costs nothing more than its reading.
+                    lineNumber++;
+                    Fail($"the line is {end - at} characters long; a replay's lines are at most {MaxLineLength}");
+                    at = text.Length;
+                    return null;
                 }
                 var line = text.AsSpan(at, end - at).TrimEnd('\r');
                 at = end + 1;

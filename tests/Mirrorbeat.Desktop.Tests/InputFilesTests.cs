@@ -105,18 +105,20 @@ public sealed class InputFilesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("replay", "mirrorbeat-run 1\nstart {0}\n")]
-    [InlineData("input script", "0 {0} Jump\n")]
-    public void A_word_of_megabytes_makes_a_complaint_of_one_short_line(string kind, string template)
+    [InlineData("replay", "mirrorbeat-run 1\nstart {0}\n", 50_000, "more characters)")] // the word is cut in the complaint
+    [InlineData("input script", "0 {0} Jump\n", 50_000, "more characters)")]
+    [InlineData("replay", "mirrorbeat-run 1\nstart {0}\n", 5 * 1024 * 1024, "characters long")] // the line is refused before it is split
+    [InlineData("input script", "0 {0} Jump\n", 5 * 1024 * 1024, "characters long")]
+    public void A_huge_word_makes_a_complaint_of_one_short_line(string kind, string template, int wordLength, string complaint)
     {
         string file = Path.Combine(folder, "damaged.txt");
-        File.WriteAllText(file, string.Format(System.Globalization.CultureInfo.InvariantCulture, template, "\u001b[2J" + new string('w', 5 * 1024 * 1024)));
+        File.WriteAllText(file, string.Format(System.Globalization.CultureInfo.InvariantCulture, template, "\u001b[2J" + new string('w', wordLength)));
         string[] args = kind == "replay" ? ["--headless", "--replay", file] : ["--headless", "--input", file];
 
         Assert.False(InputFiles.TryOpen(CommandLineParser.Parse(args).Options!, "", out _, out string? problem));
 
         Assert.InRange(problem!.Length, 1, file.Length + 400);
-        Assert.Contains("more characters)", problem, StringComparison.Ordinal);
+        Assert.Contains(complaint, problem, StringComparison.Ordinal);
         Assert.DoesNotContain('\u001b', problem);
     }
 }
