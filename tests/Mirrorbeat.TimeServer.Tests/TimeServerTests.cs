@@ -65,15 +65,15 @@ public class TimeServerTests
     }
 
     [Theory]
-    [InlineData(400L, 168)] // the limits the server died under: half of what the runtime leaves
-    [InlineData(768L, 352)]
-    [InlineData(1024L, 480)]
-    [InlineData(40L, ConnectionLimits.MinConnections)]
-    [InlineData(1_048_576L, ConnectionLimits.MaxConnections)]
-    [InlineData(null, 480)] // not known: taken as the usual 1024
-    public void Connections_are_capped_well_below_the_descriptor_limit(long? descriptors, int cap)
+    [InlineData(400L, 150, 61)] // the limits the server died under, with what the runtime holds once started
+    [InlineData(768L, 150, 245)]
+    [InlineData(1024L, null, 368)] // open descriptors not known: a typical start is assumed
+    [InlineData(300L, 150, ConnectionLimits.MinConnections)]
+    [InlineData(1_048_576L, 150, ConnectionLimits.MaxConnections)]
+    [InlineData(null, 150, 373)] // no limit known: taken as the usual 1024
+    public void Connections_are_capped_well_below_the_descriptors_left_free(long? limit, int? open, int cap)
     {
-        Assert.Equal(cap, ConnectionLimits.ConnectionCap(descriptors));
+        Assert.Equal(cap, ConnectionLimits.ConnectionCap(limit, open));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class TimeServerTests
 
         var limits = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits;
 
-        Assert.Equal(ConnectionLimits.ConnectionCap(ConnectionLimits.DescriptorLimit()), limits.MaxConcurrentConnections);
+        Assert.InRange(limits.MaxConcurrentConnections ?? long.MaxValue, ConnectionLimits.MinConnections, ConnectionLimits.MaxConnections);
         Assert.InRange(limits.KeepAliveTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
         Assert.InRange(limits.RequestHeadersTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
     }
