@@ -95,7 +95,7 @@ public sealed class DateCheckServerTests : IDisposable
         RunCheck();
 
         string found = log.Lines.Single(l => l.Message.StartsWith("Found", StringComparison.Ordinal)).Message;
-        Assert.Equal("Found ... ==>" + new string('9', MenuLoadScript.DateResponseMaxBytes) + "<==", found);
+        Assert.Equal("Found ... ==>" + LogText.Shown(new string('9', MenuLoadScript.DateResponseMaxBytes)) + "<==", found);
     }
 
     [Fact]
