@@ -235,6 +235,8 @@ public sealed class HeadlessHostTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, HostSetup.LockFileName));
         var log = new CapturingLogSink();
         Log.AddSink(log);
+        // The window asks first, before its log opens; the preferences ask again and get the same answer.
+        Assert.False(HostSetup.LockFolderOf(prefs));
 
         var (code, summary, _) = Run("--headless", "--start", "--seconds", "20", "--seed", "5", "--prefs", prefs);
 

@@ -130,7 +130,7 @@ internal static class HostSetup
         string folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".";
         if (folder == lockedFolder)
         {
-            return !lockHeldElsewhere;
+            return !lockHeldElsewhere && lockUnusable is null;
         }
         folderLock?.Dispose();
         folderLock = null;
