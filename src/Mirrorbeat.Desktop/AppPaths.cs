@@ -60,9 +60,15 @@ internal sealed class AppPaths
         var system = CurrentSystem;
         // .NET falls back from an unset HOME to the password database, and past that to "/" or the
         // temporary folder: neither is anybody's own folder.
-        string homeVariable = system == HostSystem.Windows ? "USERPROFILE" : "HOME";
+        return Resolve(system, WithSystemFolders(system), UsableHome() ?? "");
+    }
+
+    /// <summary>This process's home folder when it is one a user owns (see <see cref="IsUsableHome"/>), else null.</summary>
+    public static string? UsableHome()
+    {
+        string homeVariable = CurrentSystem == HostSystem.Windows ? "USERPROFILE" : "HOME";
         string home = Environment.GetEnvironmentVariable(homeVariable) is { Length: > 0 } set ? set : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Resolve(system, WithSystemFolders(system), IsUsableHome(home) ? home : "");
+        return IsUsableHome(home) ? home : null;
     }
 
     /// <summary>

@@ -13,6 +13,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Before anything else: a Ctrl+C or a closed terminal from here on ends the run politely.
+        HostSetup.CatchInterrupt();
         var parsed = CommandLineParser.Parse(args);
         if (!parsed.Ok)
         {
@@ -61,7 +63,14 @@ internal static class Program
         }
         using (inputs)
         {
-            return options.Headless ? HeadlessMode.Run(options, inputs, Console.Out) : WindowHost.Run(options, inputs);
+            int code = options.Headless ? HeadlessMode.Run(options, inputs, Console.Out) : WindowHost.Run(options, inputs);
+            // A recording that could not be written is one line and a failed exit; the run's own files are as it left them.
+            if (inputs.FinishRecording() is { } failure)
+            {
+                Console.Error.WriteLine("mirrorbeat: " + failure);
+                return code == 0 ? 1 : code;
+            }
+            return code;
         }
     }
 }

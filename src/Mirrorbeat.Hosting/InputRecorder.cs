@@ -7,7 +7,10 @@ namespace Mirrorbeat.Hosting;
 /// Writes what the player did as an input script (<see cref="InputScript"/>): every control
 /// pressed and let go, the primary pointer's presses, drags and releases, each finger's touch,
 /// moves and lifting, and what was typed into a text entry (the on-screen keyboard), each stamped with the start of the frame it was seen in. Played back on the same seed it gives the same run. Lines are
-/// formatted into a buffer of its own, so recording allocates nothing while the game runs.
+/// formatted into a buffer of its own, so recording allocates nothing while the game runs. A
+/// recording that cannot be written (a full disk, /dev/full) never stops the game: the first
+/// failure is kept in <see cref="Failure"/>, nothing more is written, and the host reports it
+/// when the run is over.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
@@ -25,15 +28,21 @@ public sealed class InputRecorder : IDisposable
         {
             controlNames[c] = InputScript.NameOf((Control)c);
         }
-        writer.WriteLine("# Mirrorbeat input script: seconds of the frame clock, then the event");
-        if (header is not null)
+        Guarded(() =>
         {
-            writer.WriteLine("# " + header.ReplaceLineEndings(" "));
-        }
+            writer.WriteLine("# Mirrorbeat input script: seconds of the frame clock, then the event");
+            if (header is not null)
+            {
+                writer.WriteLine("# " + header.ReplaceLineEndings(" "));
+            }
+        });
     }
 
     /// <summary>Events written so far.</summary>
     public int Written { get; private set; }
+
+    /// <summary>Why the recording could not be written, or null while it can.</summary>
+    public Exception? Failure { get; private set; }
 
     /// <summary>Writes this frame's events; call after the frame that started at <paramref name="frameStart"/> has run.</summary>
     public void Observe(InputState state, double frameStart)
@@ -96,9 +105,21 @@ public sealed class InputRecorder : IDisposable
         lastPointer = logical;
     }
 
-    public void Flush() => writer.Flush();
+    public void Flush() => Guarded(writer.Flush);
 
-    public void Dispose() => writer.Dispose();
+    /// <summary>Writes what is left and closes the file; a failure is kept in <see cref="Failure"/>, never thrown.</summary>
+    public void Dispose()
+    {
+        Guarded(writer.Flush);
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            // Whatever the flush above could not write is lost with its failure already kept.
+        }
+    }
 
     /// <summary>A point in screen pixels in the logical 1280x720 window, rounded as the script writes it.</summary>
     public static Vector2 ToLogical(Vector2 screen) => new(
@@ -178,7 +199,36 @@ public sealed class InputRecorder : IDisposable
 
     private void End(int n)
     {
-        writer.WriteLine(line.AsSpan(0, n));
-        Written++;
+        if (Failure is not null)
+        {
+            return;
+        }
+        try
+        {
+            writer.WriteLine(line.AsSpan(0, n));
+            Written++;
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Failure = e;
+        }
     }
+
+    private void Guarded(Action write)
+    {
+        if (Failure is not null)
+        {
+            return;
+        }
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Failure = e;
+        }
+    }
+
+    private static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Logging;
 
 namespace Mirrorbeat.Hosting;
 
@@ -97,6 +98,12 @@ public sealed class InputScript
     /// <summary>Longest run a script may reach into: a day.</summary>
     public const double MaxTime = 86_400;
 
+    /// <summary>The longest line read; the recorder's are a few dozen characters.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
+    /// <summary>The largest script file read: hours of recorded play take a few megabytes.</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
     /// <summary>The highest finger id a script may name.</summary>
     public const int MaxFinger = 9999;
 
@@ -125,6 +132,13 @@ public sealed class InputScript
             var line = rawLine;
             string? problem;
             InputEvent e;
+            if (line.Length > MaxLineLength)
+            {
+                // Refused before it is copied or split: a line of megabytes costs nothing more than its reading.
+                script = Empty;
+                error = new InputScriptError(lineNumber, string.Create(CultureInfo.InvariantCulture, $"the line is {line.Length} characters long; a script's lines are at most {MaxLineLength}"));
+                return false;
+            }
             if (IsTextLine(line, out var time, out var typed))
             {
                 problem = ParseText(time.ToString(), typed, lineNumber, last, out e);
@@ -294,7 +308,7 @@ public sealed class InputScript
                     i += 4;
                     break;
                 default:
-                    return $"unknown escape '\\{code}' in a text line (\\n, \\b, \\e, \\s, \\#, \\\\ and \\uXXXX are read)";
+                    return $"unknown escape '\\{LogText.Shown(code.ToString())}' in a text line (\\n, \\b, \\e, \\s, \\#, \\\\ and \\uXXXX are read)";
             }
         }
         string value = text.ToString();
@@ -311,15 +325,15 @@ public sealed class InputScript
         if (!double.TryParse(word, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out time)
             || !double.IsFinite(time))
         {
-            return $"expected a time in seconds at the start, not '{word}'";
+            return $"expected a time in seconds at the start, not '{LogText.Shown(word)}'";
         }
         if (time > MaxTime)
         {
-            return $"time {word} is past the longest run (a day)";
+            return $"time {LogText.Shown(word)} is past the longest run (a day)";
         }
         if (time < last)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"time {word} is before the time of the line above ({last})");
+            return string.Create(CultureInfo.InvariantCulture, $"time {LogText.Shown(word)} is before the time of the line above ({last})");
         }
         return null;
     }
@@ -344,11 +358,11 @@ public sealed class InputScript
             case "press":
                 if (words.Length != 3)
                 {
-                    return words.Length < 3 ? $"'{words[1]}' needs the name of a control" : $"unexpected '{words[3]}' after the control";
+                    return words.Length < 3 ? $"'{LogText.Shown(words[1])}' needs the name of a control" : $"unexpected '{LogText.Shown(words[3])}' after the control";
                 }
                 if (!TryControl(words[2], out var control))
                 {
-                    return $"unknown control '{words[2]}' (the controls: {string.Join(", ", ControlNames)})";
+                    return $"unknown control '{LogText.Shown(words[2])}' (the controls: {string.Join(", ", ControlNames)})";
                 }
                 var kind = verb switch { "down" => InputEventKind.Down, "up" => InputEventKind.Up, _ => InputEventKind.Press };
                 e = new InputEvent(time, kind, control, default, lineNumber);
@@ -367,23 +381,23 @@ public sealed class InputScript
                 };
                 if (pointerKind is null)
                 {
-                    return $"expected pointer down, move or up, not 'pointer {words[2]}'";
+                    return $"expected pointer down, move or up, not 'pointer {LogText.Shown(words[2])}'";
                 }
                 if (words.Length < 5)
                 {
-                    return $"'pointer {words[2]}' needs x and y";
+                    return $"'pointer {LogText.Shown(words[2])}' needs x and y";
                 }
                 if (words.Length > 5)
                 {
-                    return $"unexpected '{words[5]}' after the pointer's position";
+                    return $"unexpected '{LogText.Shown(words[5])}' after the pointer's position";
                 }
                 if (!TryCoordinate(words[3], out float x))
                 {
-                    return $"x must be a number, not '{words[3]}'";
+                    return $"x must be a number, not '{LogText.Shown(words[3])}'";
                 }
                 if (!TryCoordinate(words[4], out float y))
                 {
-                    return $"y must be a number, not '{words[4]}'";
+                    return $"y must be a number, not '{LogText.Shown(words[4])}'";
                 }
                 e = new InputEvent(time, pointerKind.Value, default, new Vector2(x, y), lineNumber);
                 return null;
@@ -392,7 +406,7 @@ public sealed class InputScript
             case "key":
                 return ParseKey(words, time, lineNumber, out e);
             default:
-                return $"expected down, up, press, pointer, touch, text or key after the time, not '{words[1]}'";
+                return $"expected down, up, press, pointer, touch, text or key after the time, not '{LogText.Shown(words[1])}'";
         }
     }
 
@@ -412,27 +426,27 @@ public sealed class InputScript
         };
         if (kind is null)
         {
-            return $"expected touch down, move or up, not 'touch {words[2]}'";
+            return $"expected touch down, move or up, not 'touch {LogText.Shown(words[2])}'";
         }
         if (words.Length < 6)
         {
-            return $"'touch {words[2]}' needs a finger id, x and y";
+            return $"'touch {LogText.Shown(words[2])}' needs a finger id, x and y";
         }
         if (words.Length > 6)
         {
-            return $"unexpected '{words[6]}' after the finger's position";
+            return $"unexpected '{LogText.Shown(words[6])}' after the finger's position";
         }
         if (!int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out int finger) || finger > MaxFinger)
         {
-            return $"a finger id is a whole number from 0 to {MaxFinger}, not '{words[3]}'";
+            return $"a finger id is a whole number from 0 to {MaxFinger}, not '{LogText.Shown(words[3])}'";
         }
         if (!TryCoordinate(words[4], out float x))
         {
-            return $"x must be a number, not '{words[4]}'";
+            return $"x must be a number, not '{LogText.Shown(words[4])}'";
         }
         if (!TryCoordinate(words[5], out float y))
         {
-            return $"y must be a number, not '{words[5]}'";
+            return $"y must be a number, not '{LogText.Shown(words[5])}'";
         }
         e = new InputEvent(time, kind.Value, default, new Vector2(x, y), lineNumber) { Finger = finger };
         return null;
@@ -475,15 +489,15 @@ public sealed class InputScript
         };
         if (kind is null)
         {
-            return words.Length < 3 ? "'key' needs down, up or press" : $"expected key down, up or press, not 'key {words[2]}'";
+            return words.Length < 3 ? "'key' needs down, up or press" : $"expected key down, up or press, not 'key {LogText.Shown(words[2])}'";
         }
         if (words.Length != 4)
         {
-            return words.Length < 4 ? $"'key {words[2]}' needs the name of a key" : $"unexpected '{words[4]}' after the key";
+            return words.Length < 4 ? $"'key {LogText.Shown(words[2])}' needs the name of a key" : $"unexpected '{LogText.Shown(words[4])}' after the key";
         }
         if (!TryKey(words[3], out var key))
         {
-            return $"unknown key '{words[3]}' (keys are named as Space, Return, Escape, A to Z, Alpha0 to Alpha9, F11...)";
+            return $"unknown key '{LogText.Shown(words[3])}' (keys are named as Space, Return, Escape, A to Z, Alpha0 to Alpha9, F11...)";
         }
         e = new InputEvent(time, kind.Value, default, default, lineNumber) { Key = key };
         return null;

@@ -277,7 +277,7 @@ public sealed class ReplayDriver : IRecordedSongTime
             var button = obj?.GetComponent<Button>();
             if (button is null)
             {
-                Log.Warning($"Replay: the button {ev.Path} the run clicked is not there; the replay goes on without the click");
+                Log.Warning($"Replay: the button {LogText.Shown(ev.Path)} the run clicked is not there; the replay goes on without the click");
                 continue;
             }
             button.Press();

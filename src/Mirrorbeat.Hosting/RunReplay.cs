@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Logging;
 
 namespace Mirrorbeat.Hosting;
 
@@ -72,6 +73,9 @@ public sealed class RunReplay
     public const int MaxLength = 256 * 1024 * 1024;
 
     private const int MaxPathLength = 512;
+
+    /// <summary>The longest line read: a frame's line with all its events is a few hundred characters.</summary>
+    public const int MaxLineLength = 64 * 1024;
 
     public RunReplay(int frameCapacity = 0, int eventCapacity = 0)
     {
@@ -227,7 +231,7 @@ public sealed class RunReplay
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or IndexOutOfRangeException)
         {
             // The reader checks every word; this is only the last line of defence.
-            problem = "not a replay that can be read (" + e.Message + ")";
+            problem = "not a replay that can be read (" + LogText.Shown(e.Message) + ")";
             return false;
         }
     }
@@ -281,7 +285,7 @@ public sealed class RunReplay
                 return false;
             }
             var r = new Reader(text);
-            bool ok = r.ReadAll(into);
+            bool ok = r.ReadAll(into) && r.error is null;
             problem = ok ? "" : r.error ?? "not a replay";
             return ok;
         }
@@ -302,7 +306,7 @@ public sealed class RunReplay
             }
             if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version != Version)
             {
-                return Fail($"a replay of version {words[1]}, this game reads version {Version}");
+                return Fail($"a replay of version {LogText.Shown(words[1])}, this game reads version {Version}");
             }
             if (!Expect("start", 2, out words))
             {
@@ -310,7 +314,7 @@ public sealed class RunReplay
             }
             if (words![1] is not ("restart" or "title"))
             {
-                return Fail($"'start' is 'restart' or 'title', not '{words[1]}'");
+                return Fail($"'start' is 'restart' or 'title', not '{LogText.Shown(words[1])}'");
             }
             into.FromRestart = words[1] == "restart";
             if (!Expect("random", 5, out words) || !Hex(words![1], out uint s0) || !Hex(words[2], out uint s1) || !Hex(words[3], out uint s2) || !Hex(words[4], out uint s3))
@@ -380,7 +384,7 @@ public sealed class RunReplay
             {
                 if (words is null || words[0] != "f")
                 {
-                    return Fail(words is null ? $"the file ends after {i} of its {count} frames" : $"expected frame {i + 1} ('f ...'), not '{words[0]}'");
+                    return Fail(words is null ? $"the file ends after {i} of its {count} frames" : $"expected frame {i + 1} ('f ...'), not '{LogText.Shown(words[0])}'");
                 }
                 if (!FrameLine(words, into.Events.Count, out var frame))
                 {
@@ -401,7 +405,7 @@ public sealed class RunReplay
             }
             if (words is null || words.Length != 1 || words[0] != "end")
             {
-                return Fail(words is null ? "the file ends without its 'end' line" : $"expected 'end' after the frames, not '{words[0]}'");
+                return Fail(words is null ? "the file ends without its 'end' line" : $"expected 'end' after the frames, not '{LogText.Shown(words[0])}'");
             }
             if (Next() is not null)
             {
@@ -419,7 +423,7 @@ public sealed class RunReplay
             }
             if (!Number(words[1], out frame.Seconds) || frame.Seconds < 0 || frame.Seconds > 1)
             {
-                return Fail($"'{words[1]}' is not a frame time (0 to 1 seconds)");
+                return Fail($"'{LogText.Shown(words[1])}' is not a frame time (0 to 1 seconds)");
             }
             if (!Flag(words[2], out frame.Focused) || !Flag(words[4], out frame.PressTaken))
             {
@@ -428,7 +432,7 @@ public sealed class RunReplay
             frame.ReadMusic = words[3] != "-";
             if (frame.ReadMusic && !Number(words[3], out frame.MusicTime))
             {
-                return Fail($"'{words[3]}' is not a song time");
+                return Fail($"'{LogText.Shown(words[3])}' is not a song time");
             }
             if (words.Length == 10)
             {
@@ -449,7 +453,7 @@ public sealed class RunReplay
             {
                 if (!ControlBindings.TryName(words[2], out Control control) || control == Control.Count)
                 {
-                    return Fail($"unknown control '{words[2]}'");
+                    return Fail($"unknown control '{LogText.Shown(words[2])}'");
                 }
                 ev = new ReplayEvent(words[1] == "down" ? ReplayEventKind.Down : ReplayEventKind.Up, control, null);
                 return true;
@@ -472,20 +476,20 @@ public sealed class RunReplay
                 string value = eq > 0 ? words[i][(eq + 1)..] : "";
                 if (!seen.Add(name))
                 {
-                    return Fail($"the rule '{name}' is given twice");
+                    return Fail($"the rule '{LogText.Shown(name)}' is given twice");
                 }
                 if (name == "offset")
                 {
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int ms) || ms is < -250 or > 250)
                     {
-                        return Fail($"'{words[i]}' is not an offset (-250 to 250 ms)");
+                        return Fail($"'{LogText.Shown(words[i])}' is not an offset (-250 to 250 ms)");
                     }
                     into.OffsetMs = ms;
                     continue;
                 }
                 if (!Flag(value, out bool flag))
                 {
-                    return Fail($"'{words[i]}' is not a rule of a run");
+                    return Fail($"'{LogText.Shown(words[i])}' is not a rule of a run");
                 }
                 switch (name)
                 {
@@ -502,7 +506,7 @@ public sealed class RunReplay
                         into.Practice = flag;
                         break;
                     default:
-                        return Fail($"'{name}' is not a rule of a run");
+                        return Fail($"'{LogText.Shown(name)}' is not a rule of a run");
                 }
             }
             return seen.Count == 5 || Fail("the 'rules' line needs invincible, start, sametrack, practice and offset");
@@ -514,7 +518,7 @@ public sealed class RunReplay
             {
                 if (!ControlBindings.TryName(words[i], out Control control) || control == Control.Count)
                 {
-                    return Fail($"unknown control '{words[i]}'");
+                    return Fail($"unknown control '{LogText.Shown(words[i])}'");
                 }
                 into[(int)control] = true;
             }
@@ -526,7 +530,7 @@ public sealed class RunReplay
             words = Next();
             if (words is null || words[0] != first || words.Length != count)
             {
-                return Fail(words is null ? $"the file ends before its '{first}' line" : $"expected '{first}' with {count - 1} value(s), not '{string.Join(' ', words)}'");
+                return Fail(words is null ? $"the file ends before its '{first}' line" : $"expected '{first}' with {count - 1} value(s), not '{LogText.Shown(string.Join(' ', words))}'");
             }
             return true;
         }
@@ -540,6 +544,14 @@ public sealed class RunReplay
                 if (end < 0)
                 {
                     end = text.Length;
+                }
+                if (end - at > MaxLineLength)
+                {
+                    // Refused before it is copied or split: a line of megabytes costs nothing more than its reading.
+                    lineNumber++;
+                    Fail($"the line is {end - at} characters long; a replay's lines are at most {MaxLineLength}");
+                    at = text.Length;
+                    return null;
                 }
                 var line = text.AsSpan(at, end - at).TrimEnd('\r');
                 at = end + 1;

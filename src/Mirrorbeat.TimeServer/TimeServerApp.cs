@@ -4,7 +4,9 @@ namespace Mirrorbeat.TimeServer;
 
 /// <summary>
 /// The reference time server: a GET of "/" answers today's day number (see <see cref="DayNumber"/>)
-/// as plain decimal digits, nothing else. The clock is passed in so tests can pin the day.
+/// as plain decimal digits, nothing else. The clock is passed in so tests can pin the day. It holds
+/// a bounded number of connections (see <see cref="ConnectionLimits"/>), so it never runs out of
+/// file descriptors however many a client opens.
 /// </summary>
 public static class TimeServerApp
 {
@@ -18,6 +20,7 @@ public static class TimeServerApp
         {
             builder.WebHost.UseUrls(DefaultUrl);
         }
+        builder.WebHost.ConfigureKestrel(ConnectionLimits.Apply);
         var app = builder.Build();
         app.MapGet("/", () => Results.Text(DayNumber.For(clock.GetUtcNow()).ToString(CultureInfo.InvariantCulture), "text/plain; charset=utf-8"));
         return app;

@@ -244,6 +244,46 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void A_lock_that_is_a_folder_keeps_this_copy_to_memory_as_a_lock_held_elsewhere_does()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        var seeded = new FilePreferenceStore(prefs);
+        seeded.SetFloat("BestScore", 1000);
+        seeded.Save();
+        byte[] before = File.ReadAllBytes(prefs);
+        // No copy can lock a folder, so none could tell whether another one writes the same file.
+        Directory.CreateDirectory(Path.Combine(folder, HostSetup.LockFileName));
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        // The window asks first, before its log opens; the preferences ask again and get the same answer.
+        Assert.False(HostSetup.LockFolderOf(prefs));
+
+        var (code, summary, _) = Run("--headless", "--start", "--seconds", "20", "--seed", "5", "--prefs", prefs);
+
+        Assert.Equal((0, "game over"), (code, summary["state"]));
+        Assert.IsType<MemoryPreferenceStore>(PlayerPrefs.Store);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        var line = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal($"Couldn't take the lock {Path.Combine(folder, HostSetup.LockFileName)} (it is a folder); this copy keeps its preferences in memory and saves nothing there", line.Message);
+        Assert.Equal("The settings folder cannot be locked: scores and settings of this one are not saved", HostSetup.StorageNotice);
+    }
+
+    [Fact]
+    public void A_read_only_lock_file_of_ours_is_locked_all_the_same()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        string lockFile = Path.Combine(folder, HostSetup.LockFileName);
+        File.WriteAllBytes(lockFile, []);
+        File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.True(HostSetup.LockFolderOf(prefs));
+
+        // Held: nobody else may lock it now.
+        Assert.Throws<IOException>(() => new FileStream(lockFile, FileMode.Open, FileAccess.Read, FileShare.None).Dispose());
+    }
+
+    [Fact]
     public void Without_a_preference_file_a_headless_run_writes_nothing_to_disk()
     {
         string config = Path.Combine(folder, "config");

@@ -106,6 +106,33 @@ public sealed class StartupHostTests : IDisposable
     }
 
     [Theory]
+    [InlineData(204, "", "unsuccessful")] // no content: no day number, so not the same day either
+    [InlineData(200, "20\nERROR: forged\u001b]0;owned\u0007\u001b[2J", "same_day")]
+    public void The_time_server_s_answer_decides_the_date_check_and_none_of_its_text_reaches_the_log_raw(int status, string body, string outcome)
+    {
+        using var server = new LoopbackServer();
+        server.Answer(status, body);
+        Log.AddSink(log);
+
+        var summary = Run("--headless", "--seconds", "0.2", "--time-server", server.Url);
+
+        Assert.Equal(outcome, summary["date_check"]);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains('\n', StringComparison.Ordinal) || l.Message.Contains('\u001b', StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_time_server_address_with_a_line_break_in_settings_json_forges_no_log_line()
+    {
+        File.WriteAllText(SettingsFile, """{ "timeServerUrl": "http://127.0.0.1:9/\nERROR: forged" }""");
+        Log.AddSink(log);
+
+        Run("--headless", "--seconds", "0.2");
+
+        Assert.Contains(log.Lines, l => l.Message == "Time server: http://127.0.0.1:9/\\u000aERROR: forged");
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains('\n', StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("not json", "Couldn't read")]
     [InlineData("[1, 2]", "expected an object")]
     [InlineData("""{ "store": "apple" }""", "\"store\" is \"none\" or \"sandbox\"")]
@@ -114,10 +141,21 @@ public sealed class StartupHostTests : IDisposable
     [InlineData("<a folder>", "Couldn't read")]
     [InlineData("<a link to /dev/zero>", "Couldn't read")]
     [InlineData("<too big>", "it is too big")]
+    // Text that is not Unicode: half a surrogate pair, bytes that are not UTF-8.
+    [InlineData("""{ "store": "\ud800" }""", "\"store\" is not valid text")]
+    [InlineData("""{ "timeServerUrl": "http://x/\udc00" }""", "\"timeServerUrl\" is not valid text")]
+    [InlineData("<bytes FF FE in a value>", "\"store\" is not valid text")]
+    [InlineData("<bytes C3 28 in a value>", "\"store\" is not valid text")]
     public void A_damaged_settings_file_is_logged_and_its_defaults_stand(string text, string complaint)
     {
         switch (text)
         {
+            case "<bytes FF FE in a value>":
+                File.WriteAllBytes(SettingsFile, [.. "{\"store\": \"sand"u8, 0xFF, 0xFE, .. "\"}"u8]);
+                break;
+            case "<bytes C3 28 in a value>":
+                File.WriteAllBytes(SettingsFile, [.. "{\"store\": \""u8, 0xC3, 0x28, .. "\"}"u8]);
+                break;
             case "<a named pipe>":
                 UnixFiles.MakeFifo(SettingsFile);
                 break;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Mirrorbeat.TimeServer.Tests;
 
@@ -59,6 +62,30 @@ public class TimeServerTests
         using var response = await server.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
 
         Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(400L, 150, 61)] // the limits the server died under, with what the runtime holds once started
+    [InlineData(768L, 150, 245)]
+    [InlineData(1024L, null, 368)] // open descriptors not known: a typical start is assumed
+    [InlineData(300L, 150, ConnectionLimits.MinConnections)]
+    [InlineData(1_048_576L, 150, ConnectionLimits.MaxConnections)]
+    [InlineData(null, 150, 373)] // no limit known: taken as the usual 1024
+    public void Connections_are_capped_well_below_the_descriptors_left_free(long? limit, int? open, int cap)
+    {
+        Assert.Equal(cap, ConnectionLimits.ConnectionCap(limit, open));
+    }
+
+    [Fact]
+    public void The_running_server_holds_a_bounded_number_of_connections_and_lets_idle_ones_go_soon()
+    {
+        var app = TimeServerApp.Build(["--urls", "http://127.0.0.1:0"], TimeProvider.System);
+
+        var limits = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits;
+
+        Assert.InRange(limits.MaxConcurrentConnections ?? long.MaxValue, ConnectionLimits.MinConnections, ConnectionLimits.MaxConnections);
+        Assert.InRange(limits.KeepAliveTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
+        Assert.InRange(limits.RequestHeadersTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -56,7 +56,7 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
         }
         if (read.Status != FileReadStatus.Read)
         {
-            Log.Error($"Couldn't read {file}: {(read.Status == FileReadStatus.TooBig ? "it is too big" : read.Detail)}; the defaults stand");
+            Log.Error($"Couldn't read {file}: {(read.Status == FileReadStatus.TooBig ? "it is too big" : LogText.Shown(read.Detail))}; the defaults stand");
             return Empty;
         }
         try
@@ -78,7 +78,7 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
                 }
                 else
                 {
-                    Log.Error($"{file}: \"store\" is \"none\" or \"sandbox\", not \"{storeText}\"; there is no store");
+                    Log.Error($"{file}: \"store\" is \"none\" or \"sandbox\", not \"{LogText.Shown(storeText)}\"; there is no store");
                 }
             }
             return new DesktopSettings(store, Text(root, "timeServerUrl", file));
@@ -86,7 +86,7 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
         catch (JsonException e)
         {
             // The message of a parse failure names a position, never the file's contents.
-            Log.Error($"Couldn't read {file}: {e.Message}; the defaults stand");
+            Log.Error($"Couldn't read {file}: {LogText.Shown(e.Message)}; the defaults stand");
             return Empty;
         }
     }
@@ -105,7 +105,17 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
             Log.Error($"{file}: \"{name}\" must be a text; it is left out");
             return null;
         }
-        string? text = value.GetString();
+        string? text;
+        try
+        {
+            text = value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Bytes that are not UTF-8, or an escaped half of a surrogate pair: no text at all.
+            Log.Error($"{file}: \"{name}\" is not valid text; it is left out");
+            return null;
+        }
         return string.IsNullOrWhiteSpace(text) ? null : text.Trim();
     }
 }

@@ -19,6 +19,7 @@ internal static class HostSetup
     public const string LockFileName = "mirrorbeat.lock";
 
     // Kept for the life of the process: a collected registration would stop catching the signal.
+    private static PosixSignalRegistration? interruptRegistration;
     private static PosixSignalRegistration? terminateRegistration;
     private static PosixSignalRegistration? hangUpRegistration;
 
@@ -26,6 +27,9 @@ internal static class HostSetup
     private static string? lockedFolder;
     private static bool lockHeldElsewhere;
     private static string? lockWarning;
+
+    // Why the lock file could not be taken although it is there (a folder under its name, say), or null.
+    private static string? lockUnusable;
 
     /// <summary>True once Ctrl+C was pressed in the terminal: the host finishes its frame, saves and exits.</summary>
     public static bool Interrupted => interrupted;
@@ -85,7 +89,15 @@ internal static class HostSetup
                 Log.Warning(lockWarning);
                 lockWarning = null;
             }
-            if (!owned)
+            if (!owned && lockUnusable is not null)
+            {
+                // Without the lock nothing tells this copy from another one writing the same file:
+                // each would write back its own stale scores over the other's.
+                Log.Warning($"{lockUnusable}; this copy keeps its preferences in memory and saves nothing there");
+                StorageNotice = "The settings folder cannot be locked: scores and settings of this one are not saved";
+                store = new MemoryPreferenceStore();
+            }
+            else if (!owned)
             {
                 Log.Warning($"Another copy of Mirrorbeat is using {Path.GetDirectoryName(Path.GetFullPath(file))}; this one keeps its preferences in memory and saves nothing there");
                 StorageNotice = "Mirrorbeat is open elsewhere: scores and settings of this one are not saved";
@@ -112,20 +124,23 @@ internal static class HostSetup
     /// <summary>
     /// Takes the lock of the folder that holds <paramref name="file"/> for the rest of the process,
     /// so two copies of the game (a window and a headless run, say) never write back each other's
-    /// stale scores. False only when another process holds it; a lock that cannot be made at all
-    /// (a read-only folder) is gone without. Asking again about the same folder gives the same answer.
+    /// stale scores. False when another process holds it, and when something under its name cannot
+    /// be locked (a folder): then no copy could tell whether another one writes. A lock that cannot
+    /// be made at all (a folder nobody may write in, where no copy can save either) is gone without.
+    /// Asking again about the same folder gives the same answer.
     /// </summary>
     public static bool LockFolderOf(string file)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".";
         if (folder == lockedFolder)
         {
-            return !lockHeldElsewhere;
+            return !lockHeldElsewhere && lockUnusable is null;
         }
         folderLock?.Dispose();
         folderLock = null;
         lockedFolder = folder;
         lockHeldElsewhere = false;
+        lockUnusable = null;
         string path = Path.Combine(folder, LockFileName);
         try
         {
@@ -141,7 +156,7 @@ internal static class HostSetup
             {
                 File.Delete(path); // the lock is a file of our own, never whatever a planted link points at
             }
-            folderLock = OpenLockFile(path, FileShare.None);
+            folderLock = OpenLockFile(path);
             return true;
         }
         catch (IOException) when (HeldByAnother(path))
@@ -149,22 +164,38 @@ internal static class HostSetup
             lockHeldElsewhere = true;
             return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && RegularFile.Occupied(path))
         {
             // Said when the preferences open: the window takes the lock before its log exists.
-            lockWarning = $"Couldn't take the lock {path} ({e.Message}); going on without it";
+            lockUnusable = $"Couldn't take the lock {path} ({(Directory.Exists(path) ? "it is a folder" : LogText.Shown(e.Message))})";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lockWarning = $"Couldn't take the lock {path} ({LogText.Shown(e.Message)}); going on without it";
             return true;
         }
     }
 
-    private static FileStream OpenLockFile(string path, FileShare share)
+    /// <summary>
+    /// Opens (or makes) the lock file, locked. A lock file of ours made read-only is locked all the
+    /// same: the lock needs the file open, not open for writing.
+    /// </summary>
+    private static FileStream OpenLockFile(string path)
     {
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = share };
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = RegularFile.PrivateMode;
         }
-        return new FileStream(path, options);
+        try
+        {
+            return new FileStream(path, options);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
     }
 
     /// <summary>
@@ -233,26 +264,21 @@ internal static class HostSetup
     /// <summary>
     /// Ctrl+C, a polite kill (SIGTERM, as at logout or from a script) and a closed terminal
     /// (SIGHUP) end the run like closing the window does, preferences saved. A second one of any
-    /// ends the process at once. Hosts call this first, before anything that touches a file.
+    /// ends the process at once. The program calls this as its very first step, so a signal sent
+    /// while it starts is caught too (until then the system's default ends it on the spot, files
+    /// half written); the hosts call it again, which changes nothing, and a signal caught before
+    /// the host started still ends its run.
     /// </summary>
     public static void CatchInterrupt()
     {
-        interrupted = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            if (!interrupted)
-            {
-                interrupted = true;
-                e.Cancel = true;
-            }
-        };
+        interruptRegistration ??= TryRegister(PosixSignal.SIGINT);
         terminateRegistration ??= TryRegister(PosixSignal.SIGTERM);
         hangUpRegistration ??= TryRegister(PosixSignal.SIGHUP);
     }
 
     /// <summary>
-    /// Windows has these two only as console events (log-off, a closed console), and a system
-    /// without either refuses them: the game then ends on its window's close button alone.
+    /// Windows has SIGTERM and SIGHUP only as console events (log-off, a closed console), and a
+    /// system without one refuses it: the game then ends on its window's close button alone.
     /// </summary>
     private static PosixSignalRegistration? TryRegister(PosixSignal signal)
     {

@@ -1,4 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Desktop.Hosting;
@@ -10,10 +14,11 @@ namespace Mirrorbeat.Desktop.Hosting;
 /// </summary>
 internal sealed class InputFiles : IDisposable
 {
-    private InputFiles(InputScript? script, InputRecorder? recorder)
+    private InputFiles(InputScript? script, InputRecorder? recorder, string? recordPath = null)
     {
         Script = script;
         Recorder = recorder;
+        RecordPath = recordPath;
     }
 
     /// <summary>Neither flag was given.</summary>
@@ -22,6 +27,9 @@ internal sealed class InputFiles : IDisposable
     public InputScript? Script { get; }
 
     public InputRecorder? Recorder { get; }
+
+    /// <summary>Where <see cref="Recorder"/> writes, as the command line gave it.</summary>
+    public string? RecordPath { get; }
 
     /// <summary>The run --replay plays, read whole.</summary>
     public RunReplay? Replay { get; private init; }
@@ -34,14 +42,9 @@ internal sealed class InputFiles : IDisposable
         InputScript? script = null;
         if (o.InputPath is not null)
         {
-            string text;
-            try
+            // Read as a replay is: a named pipe, a device or a huge file is refused, never waited on or read for ever.
+            if (!TryReadText(o.InputPath, "the input script", InputScript.MaxFileBytes, out string? text, out error, out _))
             {
-                text = File.ReadAllText(o.InputPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error = $"{o.InputPath}: cannot read the input script: {e.Message}";
                 return false;
             }
             if (!InputScript.TryParse(text, out script, out var problem))
@@ -65,7 +68,7 @@ internal sealed class InputFiles : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error = $"{o.RecordPath}: cannot write the recording: {e.Message}";
+                error = $"{o.RecordPath}: cannot write the recording: {LogText.Shown(e.Message)}";
                 return false;
             }
         }
@@ -75,31 +78,36 @@ internal sealed class InputFiles : IDisposable
             recorder?.Dispose();
             return false;
         }
-        files = new InputFiles(script, recorder) { Replay = replay };
+        files = new InputFiles(script, recorder, o.RecordPath) { Replay = replay };
         return true;
     }
 
     public void Dispose() => Recorder?.Dispose();
 
+    /// <summary>
+    /// Writes the rest of the recording and closes it: null when it was all written, else the one
+    /// line that says why not ("FILE: cannot write the recording: No space left on device").
+    /// </summary>
+    public string? FinishRecording()
+    {
+        if (Recorder is null || RecordPath is null)
+        {
+            return null;
+        }
+        Recorder.Dispose();
+        return Recorder.Failure is { } failure ? $"{RecordPath}: cannot write the recording: {LogText.Shown(failure.Message)}" : null;
+    }
+
     /// <summary>A replay file read defensively: whatever is wrong with it is one line ("FILE: line 12: ..."), never a crash.</summary>
     public static bool TryReadReplay(string path, out RunReplay? replay, out string? error)
     {
         replay = null;
-        error = null;
-        var read = Mirrorbeat.Engine.Persistence.RegularFile.Read(path, RunReplay.MaxLength);
-        if (read.Status != Mirrorbeat.Engine.Persistence.FileReadStatus.Read)
+        if (!TryReadText(path, "the replay", RunReplay.MaxLength, out string? text, out error, out bool notText))
         {
-            error = $"{path}: cannot read the replay: {read.Detail}";
-            return false;
-        }
-        string text;
-        try
-        {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.Bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            error = $"{path}: not a replay: it is not text";
+            if (notText)
+            {
+                error = $"{path}: not a replay: it is not text";
+            }
             return false;
         }
         if (!RunReplay.TryRead(text, out var run, out string problem))
@@ -109,5 +117,41 @@ internal sealed class InputFiles : IDisposable
         }
         replay = run;
         return true;
+    }
+
+    /// <summary>
+    /// The text of a file the command line names, read through the same guard as every file the
+    /// game reads: only a regular file of at most <paramref name="maxBytes"/>, in UTF-8. On failure
+    /// <paramref name="error"/> is one line ("FILE: cannot read the input script: it is a folder").
+    /// </summary>
+    private static bool TryReadText(string path, string what, int maxBytes, [NotNullWhen(true)] out string? text, out string? error, out bool notText)
+    {
+        text = null;
+        error = null;
+        notText = false;
+        var read = RegularFile.Read(path, maxBytes);
+        if (read.Status != FileReadStatus.Read)
+        {
+            string why = read.Status switch
+            {
+                FileReadStatus.Missing => "there is no such file",
+                FileReadStatus.NotRegular => "it is " + read.Detail,
+                FileReadStatus.TooBig => string.Create(CultureInfo.InvariantCulture, $"it is too big (at most {maxBytes} bytes)"),
+                _ => LogText.Shown(read.Detail),
+            };
+            error = $"{path}: cannot read {what}: {why}";
+            return false;
+        }
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.Bytes);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            notText = true;
+            error = $"{path}: cannot read {what}: it is not text";
+            return false;
+        }
     }
 }

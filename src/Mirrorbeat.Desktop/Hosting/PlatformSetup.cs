@@ -31,7 +31,7 @@ internal static class PlatformSetup
         PlatformServices.Purchasing = CreateStore(choice);
         if (choice.TimeServerUrl is { } url)
         {
-            Log.Info("Time server: " + url);
+            Log.Info("Time server: " + LogText.Shown(url));
         }
         return choice;
     }

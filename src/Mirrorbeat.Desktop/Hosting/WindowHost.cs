@@ -35,6 +35,8 @@ internal static class WindowHost
         HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
         Log.Info(AppVersion.StartLine);
         CrashReport.Watch(paths.ConfigDirectory, window: true);
+        // Before any thread of ours starts, and long before the audio opens.
+        string? audioFolder = AudioLibraryFolders.Confine(paths.ConfigDirectory);
         try
         {
             return RunWindow(o, inputs, paths);
@@ -46,6 +48,7 @@ internal static class WindowHost
         finally
         {
             inputs.Recorder?.Flush();
+            AudioLibraryFolders.Remove(audioFolder);
             HostLogging.Stop();
         }
     }

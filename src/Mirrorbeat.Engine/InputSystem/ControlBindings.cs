@@ -235,7 +235,7 @@ public sealed class ControlBindings
             }
             if (!TryParseEntry(entry, out var binding))
             {
-                problem = $"'{entry}' is not a binding";
+                problem = $"'{LogText.Shown(entry)}' is not a binding";
                 return false;
             }
             foreach (var earlier in read)

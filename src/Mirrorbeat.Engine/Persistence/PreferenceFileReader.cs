@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using Mirrorbeat.Engine.Logging;
 
 namespace Mirrorbeat.Engine.Persistence;
 
@@ -332,21 +332,8 @@ internal static class PreferenceFileReader
         }
     }
 
-    /// <summary>A key as it may go into a log line: control characters replaced, long keys cut.</summary>
-    internal static string Printable(string key)
-    {
-        const int MaxShown = 40;
-        var sb = new StringBuilder(Math.Min(key.Length, MaxShown + 3));
-        foreach (char c in key.Length > MaxShown ? key.AsSpan(0, MaxShown) : key.AsSpan())
-        {
-            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
-        }
-        if (key.Length > MaxShown)
-        {
-            sb.Append("...");
-        }
-        return sb.ToString();
-    }
+    /// <summary>A key as it may go into a log line: escaped and cut as every outside text is (see <see cref="LogText"/>).</summary>
+    internal static string Printable(string key) => LogText.Shown(key);
 }
 
 /// <summary>What text the preference file can hold: any well-formed UTF-16 (no half of a surrogate pair on its own).</summary>

@@ -61,12 +61,14 @@ public static class RegularFile
     /// <summary>
     /// Creates a new file for writing that did not exist before: a link or anything else already
     /// under that name makes it fail instead of being written through. New files are private unless
-    /// asked otherwise (the process's umask applies to <paramref name="mode"/>).
+    /// asked otherwise (the process's umask applies to <paramref name="mode"/>). With
+    /// <paramref name="preallocate"/>, that much room is reserved on the disk first (the file's
+    /// length stays 0), and a disk without it makes the creation fail and leaves no file behind.
     /// </summary>
-    public static FileStream CreateNew(string path, UnixFileMode mode = PrivateMode)
+    public static FileStream CreateNew(string path, UnixFileMode mode = PrivateMode, long preallocate = 0)
     {
         // Sharing "delete" lets Windows rename a file still open, as the log is once it is in place.
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read | FileShare.Delete };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read | FileShare.Delete, PreallocationSize = preallocate };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = mode;

@@ -30,6 +30,9 @@ public class MenuLoadScript : Component
     /// <summary>A day number is a handful of digits; anything longer is cut off here and then reads as no number.</summary>
     public const int DateResponseMaxBytes = 256;
 
+    /// <summary>HTTP's "No Content": the server answered and gave nothing.</summary>
+    private const int NoContentStatus = 204;
+
     /// <summary>
     /// Real seconds the date request may take before it counts as failed. A server that accepts
     /// the connection and never answers must not hold the check (or a headless run) for long.
@@ -146,6 +149,14 @@ public class MenuLoadScript : Component
         }
     }
 
+    /// <summary>
+    /// Why the date check got no answer, or null when it got one. A server that says it has no
+    /// content for us (204) has answered nothing, not a body to read a day from: that is a failed
+    /// check, not the same day.
+    /// </summary>
+    private static string? DateCheckError(WebRequest request) =>
+        request.Error ?? (request.StatusCode == NoContentStatus ? "HTTP/1.1 204 No Content: the server sent no day number" : null);
+
     private void SuccessfullConnection()
     {
         StartCoroutine(CheckDate());
@@ -158,14 +169,15 @@ public class MenuLoadScript : Component
         var request = PlatformServices.Http.Get(TIME_SERVER_URL, dateRequestTimeoutSeconds, DateResponseMaxBytes);
         yield return request;
 
-        if (request.Error is { } error)
+        // The server's words are the server's: escaped and cut, they cannot forge or colour a log line.
+        if (DateCheckError(request) is { } error)
         {
-            Log.Info("Error .. " + error);
+            Log.Info("Error .. " + LogText.Shown(error));
             dateRequestSuccessfull = false;
         }
         else
         {
-            Log.Info("Found ... ==>" + request.Text + "<==");
+            Log.Info("Found ... ==>" + LogText.Shown(request.Text) + "<==");
         }
         if (dateRequestSuccessfull)
         {

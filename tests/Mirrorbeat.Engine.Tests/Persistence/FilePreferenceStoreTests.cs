@@ -354,7 +354,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { WithBest("{\"kind\":\"int\",\"value\":3}"), "entry 2: no key" },
         { WithBest("{\"key\":4,\"kind\":\"int\",\"value\":3}"), "entry 2: no key" },
         { WithBest("{\"key\":\"n\",\"kind\":\"int\"}"), "entry 2 ('n'): no value" },
-        { WithBest("{\"key\":\"line\\nbreak\",\"kind\":\"int\"}"), "entry 2 ('line?break'): no value" },
+        { WithBest("{\"key\":\"line\\nbreak\",\"kind\":\"int\"}"), "entry 2 ('line\\u000abreak'): no value" },
     };
 
     [Theory]

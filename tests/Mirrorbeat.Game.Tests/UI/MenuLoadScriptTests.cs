@@ -136,7 +136,9 @@ public class MenuLoadScriptTests
         { h => h.AnswerNext(200, "20"), null, new[] { "successful", "new day" }, 20, new[] { "Found ... ==>20<==", "Date response found", "Previous Day 0", "20" } },
         { h => h.AnswerNext(200, "20"), 20, new[] { "successful", "same day" }, 20, new[] { "Found ... ==>20<==", "Date response found" } },
         { h => h.AnswerNext(200, "19"), 20, new[] { "successful", "same day" }, 20, new[] { "Found ... ==>19<==", "Date response found" } },
-        { h => h.AnswerNext(200, " +21\r\n"), 20, new[] { "successful", "new day" }, 21, new[] { "Found ... ==> +21\r\n<==", "Date response found", "Previous Day 20", "21" } },
+        // The body's line breaks and escape codes are the server's: escaped in the log, so they forge no line.
+        { h => h.AnswerNext(200, " +21\r\n"), 20, new[] { "successful", "new day" }, 21, new[] { "Found ... ==> +21\\u000d\\u000a<==", "Date response found", "Previous Day 20", "21" } },
+        { h => h.AnswerNext(200, "22\nERROR: forged\u001b]0;owned\u0007"), 20, new[] { "successful", "same day" }, 20, new[] { "Found ... ==>22\\u000aERROR: forged\\u001b]0;owned\\u0007<==", "Date response found" } },
         { h => h.AnswerNext(200, "twenty"), 5, new[] { "successful", "same day" }, 5, new[] { "Found ... ==>twenty<==", "Date response found" } },
         { h => h.AnswerNext(200, ""), 5, new[] { "successful", "same day" }, 5, new[] { "Found ... ==><==", "Date response found" } },
         { h => h.AnswerNext(200, "2 1"), 5, new[] { "successful", "same day" }, 5, new[] { "Found ... ==>2 1<==", "Date response found" } },
@@ -147,8 +149,11 @@ public class MenuLoadScriptTests
         { h => h.AnswerNext(500, "30"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. HTTP/1.1 500", "No Date response" } },
         { h => h.FailNext("Connection refused"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. Connection refused", "No Date response" } },
         // A number padded to the cap is read whole; one byte past it is a failed read, never the number cut short.
-        { h => h.AnswerNext(200, Padded(249)), 5, new[] { "successful", "new day" }, 1234567, new[] { "Found ... ==>" + Padded(249) + "<==", "Date response found", "Previous Day 5", "1234567" } },
+        { h => h.AnswerNext(200, Padded(249)), 5, new[] { "successful", "new day" }, 1234567, new[] { "Found ... ==>" + LogText.Shown(Padded(249)) + "<==", "Date response found", "Previous Day 5", "1234567" } },
         { h => h.AnswerNext(200, Padded(250)), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. " + WebRequest.BodyOverCapError(MenuLoadScript.DateResponseMaxBytes), "No Date response" } },
+        // "No Content" answers nothing: no day, so no same day either.
+        { h => h.AnswerNext(204, ""), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. HTTP/1.1 204 No Content: the server sent no day number", "No Date response" } },
+        { h => h.FailNext("No such host\nERROR: forged"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. No such host\\u000aERROR: forged", "No Date response" } },
     };
 
     /// <summary>The day 1234567 behind <paramref name="spaces"/> spaces: 256 bytes for 249, one over the cap for 250.</summary>
