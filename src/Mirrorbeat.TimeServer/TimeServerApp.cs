@@ -1,10 +1,13 @@
 using System.Globalization;
+using Mirrorbeat.TimeServer.Leaderboard;
 
 namespace Mirrorbeat.TimeServer;
 
 /// <summary>
-/// The reference time server: a GET of "/" answers today's day number (see <see cref="DayNumber"/>)
-/// as plain decimal digits, nothing else. The clock is passed in so tests can pin the day.
+/// The game's server. A GET of "/" answers today's day number (see <see cref="DayNumber"/>) as
+/// plain decimal digits, nothing else; the clock is passed in so tests can pin the day. Beside it
+/// the leaderboard: POST /runs and GET /boards/{board} (see <see cref="LeaderboardEndpoints"/>),
+/// its state in the database only, so any number of these may share one PostgreSQL.
 /// </summary>
 public static class TimeServerApp
 {
@@ -18,8 +21,19 @@ public static class TimeServerApp
         {
             builder.WebHost.UseUrls(DefaultUrl);
         }
+        // The framework's information lines cost a large share of each request; warnings and up
+        // are what an operator reads. The configuration's Logging section still overrides this.
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        var settings = builder.Configuration.GetSection("Leaderboard").Get<LeaderboardSettings>() ?? new LeaderboardSettings();
+        builder.AddLeaderboard(settings);
         var app = builder.Build();
         app.MapGet("/", () => Results.Text(DayNumber.For(clock.GetUtcNow()).ToString(CultureInfo.InvariantCulture), "text/plain; charset=utf-8"));
+
+        var store = LeaderboardStore.From(settings);
+        store.Migrate().GetAwaiter().GetResult();
+        var queue = new VerificationQueue(settings.VerifyQueue);
+        app.Lifetime.ApplicationStopped.Register(queue.Dispose);
+        app.MapLeaderboard(store, queue, settings, clock);
         return app;
     }
 }
