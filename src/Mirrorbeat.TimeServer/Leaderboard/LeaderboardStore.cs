@@ -50,7 +50,15 @@ public sealed class LeaderboardStore
 
     public static LeaderboardStore Postgres(string connectionString)
     {
-        var source = NpgsqlDataSource.Create(connectionString);
+        var options = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements all day: prepared once per connection, and no reset round trip
+        // on each return to the pool (nothing here changes a session's settings).
+        if (options.MaxAutoPrepare == 0)
+        {
+            options.MaxAutoPrepare = 16;
+        }
+        options.NoResetOnClose = true;
+        var source = NpgsqlDataSource.Create(options.ConnectionString);
         return new LeaderboardStore(source.CreateConnection, postgres: true);
     }
 
