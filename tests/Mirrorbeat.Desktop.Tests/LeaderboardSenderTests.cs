@@ -114,10 +114,12 @@ public sealed class LeaderboardSenderTests : IDisposable
         Assert.Empty(new LeaderboardOutbox(folder).Pending());
     }
 
-    [Fact]
-    public void Without_a_leaderboard_address_nothing_is_attached()
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("http://127.0.0.1:5080/", true)]
+    public void Without_a_leaderboard_address_or_with_the_game_playing_itself_nothing_is_attached(string? url, bool autoplay)
     {
-        Assert.Null(LeaderboardSender.Attach(new RunArchive(null), null, folder));
+        Assert.Null(LeaderboardSender.Attach(new RunArchive(null), url, folder, autoplay));
         Assert.False(Directory.Exists(folder));
     }
 

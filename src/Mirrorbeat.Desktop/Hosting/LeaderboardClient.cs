@@ -118,6 +118,7 @@ internal sealed class LeaderboardSender : IDisposable
     private readonly SemaphoreSlim one = new(1, 1);
     private readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel Level, string Line)> notes = new();
     private LeaderboardAnswer? last;
+    private Task running = Task.CompletedTask;
 
     public LeaderboardSender(Uri server, LeaderboardOutbox outbox, LeaderboardIdentity who, HttpMessageHandler? handler = null, Func<TimeSpan, Task>? wait = null)
     {
@@ -135,13 +136,18 @@ internal sealed class LeaderboardSender : IDisposable
     /// <summary>
     /// Starts sending the runs <paramref name="archive"/> keeps as the best to <paramref name="url"/>,
     /// with what waits in the outbox from before; null (and nothing leaves the machine) without a
-    /// url or a configuration folder to keep the outbox in. Call on the main thread, with the
-    /// preferences open.
+    /// url or a configuration folder to keep the outbox in, and for a session the game plays
+    /// itself (--autoplay): its runs are nobody's. Call on the main thread, with the preferences open.
     /// </summary>
-    public static LeaderboardSender? Attach(RunArchive archive, string? url, string? configDirectory)
+    public static LeaderboardSender? Attach(RunArchive archive, string? url, string? configDirectory, bool autoplay = false)
     {
         if (url is null || configDirectory is null || !Uri.TryCreate(url, UriKind.Absolute, out var server))
         {
+            return null;
+        }
+        if (autoplay)
+        {
+            Log.Info("Leaderboard: runs the game plays itself are not sent");
             return null;
         }
         var sender = new LeaderboardSender(server, new LeaderboardOutbox(Path.Combine(configDirectory, LeaderboardOutbox.FolderName)), LeaderboardIdentity.LoadOrCreate());
@@ -175,7 +181,7 @@ internal sealed class LeaderboardSender : IDisposable
             return Task.CompletedTask;
         }
         string text = run.ToText();
-        return Task.Run(async () =>
+        return Started(async () =>
         {
             try
             {
@@ -190,13 +196,33 @@ internal sealed class LeaderboardSender : IDisposable
     }
 
     /// <summary>Sends what the outbox holds from before (the start's retry); returns at once.</summary>
-    public Task SendWaiting() => Task.Run(Drain);
+    public Task SendWaiting() => Started(Drain);
 
-    /// <summary>At exit, on the main thread: the notes are written; a send still on its way is tried again at the next start.</summary>
+    /// <summary>
+    /// At exit, on the main thread: a send on its way gets a few seconds to hear its answer (the
+    /// frames are over; a run not settled by then is tried again at the next start), then the notes are written.
+    /// </summary>
     public void Dispose()
     {
+        try
+        {
+            running.Wait(ExitWait);
+        }
+        catch (AggregateException)
+        {
+            // Its failure is in the notes, or the run waits in the outbox.
+        }
         WriteNotes();
         http.Dispose();
+    }
+
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(3);
+
+    private Task Started(Func<Task> work)
+    {
+        var task = Task.Run(work);
+        running = Task.WhenAll(running, task);
+        return task;
     }
 
     private async Task Drain()

@@ -119,7 +119,9 @@ public static class LeaderboardEndpoints
         KeepOutcome kept;
         try
         {
-            kept = await store.Keep(accepted, clock.GetUtcNow().ToUnixTimeMilliseconds(), tokenChecked: known is not null, http.RequestAborted);
+            // Once the replay believed it, the run is kept even if the player's game has gone meanwhile:
+            // it sends the run again at its next start and hears that it is kept.
+            kept = await store.Keep(accepted, clock.GetUtcNow().ToUnixTimeMilliseconds(), tokenChecked: known is not null, CancellationToken.None);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
         {

@@ -51,19 +51,28 @@ public static class RunVerifier
     {
         lock (EngineGate)
         {
+            Prepare();
             return Replay(run);
+        }
+    }
+
+    /// <summary>Makes what every replay needs, once per process; the replay worker does it as it starts, so the first run does not wait for it.</summary>
+    public static void Prepare()
+    {
+        lock (EngineGate)
+        {
+            // The game's own log lines (a replay's start and end) are no business of the server's log.
+            Log.ClearSinks();
+            if (!SoundBank.IsLoaded)
+            {
+                // The clips, made as the game makes them, so songs are as long as the player's.
+                SoundBank.Use(SoundLibrary.CreateAll());
+            }
         }
     }
 
     private static Verdict Replay(RunReplay run)
     {
-        // The game's own log lines (a replay's start and end) are no business of the server's log.
-        Log.ClearSinks();
-        if (!SoundBank.IsLoaded)
-        {
-            // The clips once per process, made as the game makes them, so songs are as long as the player's.
-            SoundBank.Use(SoundLibrary.CreateAll());
-        }
         var game = new GameOptions { Headless = true };
         var host = HeadlessHost.Start(new HeadlessSetup { Seed = 1, RecordAudioRequests = false });
         var driver = new ReplayDriver(game);

@@ -13,11 +13,13 @@ public sealed class VerificationQueue : IDisposable
     private readonly BlockingCollection<Job> waiting;
     private readonly Thread worker;
     private readonly Func<RunReplay, Verdict> verify;
+    private readonly bool prepare;
 
     public VerificationQueue(int capacity, Func<RunReplay, Verdict>? verify = null)
     {
         waiting = new BlockingCollection<Job>(Math.Max(1, capacity));
         this.verify = verify ?? RunVerifier.Verify;
+        prepare = verify is null;
         worker = new Thread(Work) { IsBackground = true, Name = "run replays" };
         worker.Start();
     }
@@ -46,6 +48,10 @@ public sealed class VerificationQueue : IDisposable
 
     private void Work()
     {
+        if (prepare)
+        {
+            RunVerifier.Prepare();
+        }
         foreach (var job in waiting.GetConsumingEnumerable())
         {
             try
