@@ -29,8 +29,19 @@ public static class TimeServerApp
         var app = builder.Build();
         app.MapGet("/", () => Results.Text(DayNumber.For(clock.GetUtcNow()).ToString(CultureInfo.InvariantCulture), "text/plain; charset=utf-8"));
 
-        var store = LeaderboardStore.From(settings);
-        store.Migrate().GetAwaiter().GetResult();
+        LeaderboardStore store;
+        try
+        {
+            store = LeaderboardStore.From(settings);
+            store.Migrate().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // The day is still answered; the leaderboard says it is away until the store is fixed and the server restarted.
+            app.Logger.LogError("The leaderboard's store could not be opened ({Kind}: {Error}); the leaderboard answers 503", e.GetType().Name, e.Message);
+            app.MapLeaderboardAway();
+            return app;
+        }
         var queue = new VerificationQueue(settings.VerifyQueue);
         app.Lifetime.ApplicationStopped.Register(queue.Dispose);
         app.MapLeaderboard(store, queue, settings, clock);

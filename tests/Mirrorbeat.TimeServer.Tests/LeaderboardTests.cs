@@ -259,6 +259,22 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public async Task A_store_that_cannot_be_opened_leaves_the_day_answered_and_the_leaderboard_away()
+    {
+        // A folder where the database file should be: SQLite cannot open it.
+        string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-board-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        await using var server = await BoardServer.Start(["--Leaderboard:Database=" + folder]);
+
+        using var day = await server.Client.GetAsync("/");
+        var (status, body) = await server.Board("/boards/main");
+
+        Assert.Equal(HttpStatusCode.OK, day.StatusCode);
+        Assert.Equal(503, status);
+        Assert.Contains("cannot be reached", body.GetProperty("reason").GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_full_replay_queue_turns_runs_away_at_once_instead_of_growing()
     {
         using var release = new ManualResetEventSlim();

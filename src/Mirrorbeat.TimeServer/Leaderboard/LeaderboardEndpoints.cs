@@ -61,6 +61,14 @@ public static class LeaderboardEndpoints
         app.MapGet("/boards/{board}", (HttpContext http, string board) => ReadBoard(http, board, store, log)).RequireRateLimiting(ReadsPolicy);
     }
 
+    /// <summary>The leaderboard's addresses when its store cannot be opened: each answers 503 with why.</summary>
+    public static void MapLeaderboardAway(this WebApplication app)
+    {
+        static IResult Away() => Results.Json(new RunAnswer(false, Reason: "the scores cannot be reached just now"), statusCode: StatusCodes.Status503ServiceUnavailable);
+        app.MapPost("/runs", Away);
+        app.MapGet("/boards/{board}", Away);
+    }
+
     private static async Task<IResult> SubmitRun(HttpContext http, LeaderboardStore store, VerificationQueue queue, LeaderboardSettings settings,
         PartitionedRateLimiter<string> perPlayer, TimeProvider clock, ILogger log)
     {
