@@ -73,9 +73,9 @@ if [[ -z "$PG_CONN" && $(id -u) -eq 0 ]] && ls -d /usr/lib/postgresql/*/bin >/de
     PG_DIR=$(mktemp -d /tmp/mirrorbeat-bench-pg.XXXXXX)
     chown postgres "$PG_DIR"
     PG_PORT=$(free_port)
-    su postgres -s /bin/sh -c "'$PG_BIN/initdb' -D '$PG_DIR/data' -U postgres -A trust >/dev/null"
-    su postgres -s /bin/sh -c "'$PG_BIN/pg_ctl' -D '$PG_DIR/data' -w -l '$PG_DIR/server.log' -o \"-c listen_addresses=127.0.0.1 -p $PG_PORT -k '$PG_DIR' -c max_connections=200\" start" >/dev/null
-    PG_STOP="su postgres -s /bin/sh -c \"'$PG_BIN/pg_ctl' -D '$PG_DIR/data' -m fast stop\" >/dev/null 2>&1; rm -rf '$PG_DIR'"
+    su postgres -s /bin/sh -c "cd '$PG_DIR' && '$PG_BIN/initdb' -D '$PG_DIR/data' -U postgres -A trust >/dev/null"
+    su postgres -s /bin/sh -c "cd '$PG_DIR' && '$PG_BIN/pg_ctl' -D '$PG_DIR/data' -w -l '$PG_DIR/server.log' -o \"-c listen_addresses=127.0.0.1 -p $PG_PORT -k '$PG_DIR' -c max_connections=200\" start" >/dev/null
+    PG_STOP="su postgres -s /bin/sh -c \"cd / && '$PG_BIN/pg_ctl' -D '$PG_DIR/data' -m fast stop\" >/dev/null 2>&1; rm -rf '$PG_DIR'"
     "$PG_BIN/createdb" -h 127.0.0.1 -p "$PG_PORT" -U postgres mirrorbeat_bench
     PG_CONN="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=mirrorbeat_bench"
 fi
