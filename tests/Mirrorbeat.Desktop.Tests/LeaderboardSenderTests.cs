@@ -54,6 +54,7 @@ public sealed class LeaderboardSenderTests : IDisposable
         Assert.True(RunReplay.TryRead(sent.GetProperty("run").GetString()!, out var run, out _));
         Assert.Equal(4.5f, run.Score);
         Assert.Equal(new LeaderboardAnswer("main", 12, 340), sender.LastAnswer);
+        Assert.Equal("rank 12 of 340", sender.Line);
         Assert.Empty(new LeaderboardOutbox(folder).Pending());
     }
 

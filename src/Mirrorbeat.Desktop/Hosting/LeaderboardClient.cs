@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 using ZOQ;
 
@@ -106,7 +107,7 @@ internal sealed class LeaderboardOutbox(string directory)
 /// it again would not change the answer; on no answer, a busy server or too many requests it waits
 /// 1, 2, 4, 8 and 16 s between tries and then leaves the rest for the next start.
 /// </summary>
-internal sealed class LeaderboardSender : IDisposable
+internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
 {
     public const int MostTries = 5;
 
@@ -133,6 +134,11 @@ internal sealed class LeaderboardSender : IDisposable
     /// <summary>The last rank the leaderboard answered, for the game-over card to show.</summary>
     public LeaderboardAnswer? LastAnswer => Volatile.Read(ref last);
 
+    /// <summary>The game-over card's line for the last new best: its rank once the answer is here.</summary>
+    public string? Line => LastAnswer is { } a
+        ? string.Create(CultureInfo.InvariantCulture, $"rank {a.Rank} of {a.Of}{(a.Board.StartsWith("daily-", StringComparison.Ordinal) ? " today" : "")}")
+        : null;
+
     /// <summary>
     /// Starts sending the runs <paramref name="archive"/> keeps as the best to <paramref name="url"/>,
     /// with what waits in the outbox from before; null (and nothing leaves the machine) without a
@@ -157,6 +163,7 @@ internal sealed class LeaderboardSender : IDisposable
             _ = sender.Send(run);
         };
         _ = sender.SendWaiting();
+        LeaderboardStanding.Source = sender;
         Log.Info("Leaderboard: " + url);
         return sender;
     }
@@ -176,6 +183,8 @@ internal sealed class LeaderboardSender : IDisposable
     /// <summary>Queues <paramref name="run"/> when it is ranked and sends what waits; returns at once.</summary>
     public Task Send(RunReplay run)
     {
+        // The card of this new best shows no rank of the one before it.
+        Volatile.Write(ref last, null);
         if (!IsRanked(run))
         {
             return Task.CompletedTask;
@@ -213,6 +222,10 @@ internal sealed class LeaderboardSender : IDisposable
             // Its failure is in the notes, or the run waits in the outbox.
         }
         WriteNotes();
+        if (ReferenceEquals(LeaderboardStanding.Source, this))
+        {
+            LeaderboardStanding.Source = null;
+        }
         http.Dispose();
     }
 

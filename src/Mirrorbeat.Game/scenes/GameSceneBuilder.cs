@@ -133,6 +133,7 @@ public static class GameSceneBuilder
         controller.gameOverUI = gameOver.Panel;
         controller.gameOverUIScore = gameOver.Score;
         controller.gameOverUINewBest = gameOver.NewBest;
+        LeaderboardRankLine.On(gameOver.NewBest);
         controller.gameOverUIResults = gameOver.Results;
         controller.gameOverUIHeading = gameOver.Heading;
         controller.pausePanel = pause.Panel;
