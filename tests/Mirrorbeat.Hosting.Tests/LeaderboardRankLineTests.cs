@@ -20,6 +20,8 @@ public class LeaderboardRankLineTests
     private sealed class Answer : ILeaderboardStanding
     {
         public string? Line { get; set; }
+
+        public string BoardUrl(string board) => "http://127.0.0.1:5080/boards/" + board;
     }
 
     /// <summary>Seed 7 with --start and no jumps: the first spike, a new best, its card up by 6.7 s.</summary>

@@ -112,6 +112,7 @@ internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
     public const int MostTries = 5;
 
     private readonly Uri runs;
+    private readonly Uri server;
     private readonly LeaderboardOutbox outbox;
     private readonly LeaderboardIdentity who;
     private readonly HttpClient http;
@@ -124,6 +125,7 @@ internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
     public LeaderboardSender(Uri server, LeaderboardOutbox outbox, LeaderboardIdentity who, HttpMessageHandler? handler = null, Func<TimeSpan, Task>? wait = null)
     {
         runs = new Uri(server, "runs");
+        this.server = server;
         this.outbox = outbox;
         this.who = who;
         http = handler is null ? new HttpClient() : new HttpClient(handler);
@@ -133,6 +135,9 @@ internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
 
     /// <summary>The last rank the leaderboard answered, for the game-over card to show.</summary>
     public LeaderboardAnswer? LastAnswer => Volatile.Read(ref last);
+
+    /// <summary>The title card's board: its top ten and this player's row.</summary>
+    public string BoardUrl(string board) => new Uri(server, "boards/" + Uri.EscapeDataString(board) + "?limit=10&player=" + who.Player).ToString();
 
     /// <summary>The game-over card's line for the last new best: its rank once the answer is here.</summary>
     public string? Line => LastAnswer is { } a

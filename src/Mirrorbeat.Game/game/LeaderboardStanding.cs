@@ -9,6 +9,9 @@ public interface ILeaderboardStanding
 {
     /// <summary>"rank 12 of 340", or null while no answer has come for the last new best.</summary>
     string? Line { get; }
+
+    /// <summary>The address that answers a board's top ten and the player's own row.</summary>
+    string BoardUrl(string board);
 }
 
 /// <summary>
