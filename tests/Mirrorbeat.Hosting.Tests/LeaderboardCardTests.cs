@@ -3,7 +3,6 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
-using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Hosting.Tests;
 

@@ -110,7 +110,12 @@ public static class GameSceneBuilder
         var donation = DonationView.Build(root, controller.HideDonateUI);
         StorePanelBuilder.Build(donation);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
-        controller.leaderboardUI = LeaderboardStanding.Source is null ? null : LeaderboardView.Build(root, controller.HideLeaderboardUI).Panel;
+        if (LeaderboardStanding.Source is not null)
+        {
+            var board = LeaderboardView.Build(root, controller.HideLeaderboardUI);
+            board.Panel.AddComponent<LeaderboardCard>().rows = board.Rows;
+            controller.leaderboardUI = board.Panel;
+        }
         var overlay = RunOverlayView.Build(root);
         var gameOver = GameOverView.Build(root, controller.RestartGame, controller.BackToTitle);
         var pause = PauseView.Build(root, controller.ResumeRun, controller.RestartRun, controller.TitleFromPause);
