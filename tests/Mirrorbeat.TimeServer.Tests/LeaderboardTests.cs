@@ -239,6 +239,24 @@ public class LeaderboardTests
         Assert.Equal((1L, 1L), ((await server.Store.Census()).Players, (await server.Store.Census()).Runs));
     }
 
+    [Fact]
+    public async Task A_player_is_held_to_their_runs_per_window_and_wrong_tokens_do_not_use_them_up()
+    {
+        await using var server = await BoardServer.Start(Stores.Fresh("sqlite"), "--Leaderboard:RunsPerPlayer=2");
+        Assert.Equal(200, (await server.Send(Players.Alice, Players.AliceToken, "Alice", RecordedRuns.First)).Status);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(403, (await server.Send(Players.Alice, Players.BobToken, "Mallory", RecordedRuns.Second)).Status);
+        }
+        var second = await server.Send(Players.Alice, Players.AliceToken, "Alice", RecordedRuns.Second);
+        var third = await server.Send(Players.Alice, Players.AliceToken, "Alice", RecordedRuns.First);
+
+        Assert.Equal(200, second.Status);
+        Assert.Equal(429, third.Status);
+        Assert.Contains("this player", third.Body.GetProperty("reason").GetString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("/boards/weekly", 404, "no board")]
     [InlineData("/boards/daily-", 404, "no board")]

@@ -82,13 +82,6 @@ public static class LeaderboardEndpoints
         {
             return Refuse(StatusCodes.Status400BadRequest, problem);
         }
-        using (var lease = perPlayer.AttemptAcquire(submission.Player))
-        {
-            if (!lease.IsAcquired)
-            {
-                return Refuse(StatusCodes.Status429TooManyRequests, "too many runs from this player; try again later");
-            }
-        }
         if (!RunReplay.TryRead(submission.Run, out var run, out string unreadable))
         {
             return Refuse(StatusCodes.Status400BadRequest, "the run cannot be read: " + Cut(unreadable));
@@ -110,6 +103,14 @@ public static class LeaderboardEndpoints
         if (known is { } stored && !stored.Matches(submission.Token))
         {
             return Refuse(StatusCodes.Status403Forbidden, "the token is not this player's");
+        }
+        // Counted once the token is right, so nobody can use up another player's runs with a wrong one.
+        using (var lease = perPlayer.AttemptAcquire(submission.Player))
+        {
+            if (!lease.IsAcquired)
+            {
+                return Refuse(StatusCodes.Status429TooManyRequests, "too many runs from this player; try again later");
+            }
         }
         var verdict = queue.TryVerify(run);
         if (verdict is null)
