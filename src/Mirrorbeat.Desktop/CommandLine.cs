@@ -72,6 +72,9 @@ internal sealed class CommandLineOptions
     /// <summary>The time server of the start-up date check (--time-server); null leaves it to settings.json.</summary>
     public string? TimeServerUrl { get; set; }
 
+    /// <summary>The leaderboard new best runs are sent to (--leaderboard); null leaves it to settings.json.</summary>
+    public string? LeaderboardUrl { get; set; }
+
     /// <summary>An input script to play into the run (headless or window).</summary>
     public string? InputPath { get; set; }
 
@@ -168,6 +171,7 @@ internal static class CommandLineParser
                                    product-unavailable, signature-invalid, user-cancelled,
                                    payment-declined, duplicate-transaction, unknown)
           --time-server URL        the time server the start-up date check asks
+          --leaderboard URL        send new ranked best runs to this leaderboard server
           --reduce-motion          no picture pulse or screen shake, flips cross-fade (this run)
           --reduce-flashing        faint bursts and streaks off the runners' band (this run)
           --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
@@ -400,6 +404,13 @@ internal static class CommandLineParser
                     }
                     o.TimeServerUrl = value;
                     break;
+                case "--leaderboard":
+                    if (!WebRequest.IsFetchable(value))
+                    {
+                        return Fail($"--leaderboard needs an http or https address, not '{value}'");
+                    }
+                    o.LeaderboardUrl = value;
+                    break;
                 case "--prefs":
                     if (value.Length == 0)
                     {
@@ -526,11 +537,11 @@ internal static class CommandLineParser
     private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
         or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
-        or "--store" or "--store-fail" or "--time-server" or "--reduce-motion" or "--reduce-flashing" or "--offset"
+        or "--store" or "--store-fail" or "--time-server" or "--leaderboard" or "--reduce-motion" or "--reduce-flashing" or "--offset"
         or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps" or "--version"
         or "--write-icons" or "--crash-test";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server"
+        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server" or "--leaderboard"
         or "--offset" or "--replay" or "--fps" or "--write-icons" or "--crash-test";
 }

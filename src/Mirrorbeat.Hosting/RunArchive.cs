@@ -100,6 +100,9 @@ public sealed class RunArchive
         Use(replay);
     }
 
+    /// <summary>Raised on the main thread with each run kept as the best (the leaderboard's sender listens).</summary>
+    public event Action<RunReplay>? Kept;
+
     /// <summary>Keeps <paramref name="run"/> as the best run (a copy: the recorder goes on with its own), in memory and in the file.</summary>
     public void Keep(RunReplay run)
     {
@@ -114,6 +117,7 @@ public sealed class RunArchive
         {
             Write(text);
         }
+        Kept?.Invoke(copy);
     }
 
     /// <summary>A refused replay is copied aside, so the next best can replace it; if that fails, the file is left alone.</summary>

@@ -67,6 +67,11 @@ public sealed class RunReplay
     public const int Version = 1;
 
     /// <summary>Most frames a replay may hold: a day at 240 frames a second.</summary>
+    /// <summary>The track of the built-in song; a run on it writes no track rule, as runs always did.</summary>
+    public const string BuiltInTrack = "builtin";
+
+    private const int MaxTrackLength = 32;
+
     public const int MaxFrames = 24 * 3600 * 240;
 
     /// <summary>Largest replay text read, in characters.</summary>
@@ -112,6 +117,9 @@ public sealed class RunReplay
     public bool Practice { get; set; }
 
     public int OffsetMs { get; set; }
+
+    /// <summary>The track the run was laid on: the built-in song's unless it names another.</summary>
+    public string Track { get; set; } = BuiltInTrack;
 
     /// <summary>The best score before the run (what its results compared it with).</summary>
     public float BestBefore { get; set; }
@@ -179,7 +187,7 @@ public sealed class RunReplay
         to.WriteLine("song " + F(SongTime) + " " + F(SongLast));
         WriteControls(to, "held", Held);
         WriteControls(to, "pressed", PressedSinceStep);
-        to.WriteLine(string.Create(c, $"rules invincible={B(Invincible)} start={B(StartRun)} sametrack={B(SameTrack)} practice={B(Practice)} offset={OffsetMs}"));
+        to.WriteLine(string.Create(c, $"rules invincible={B(Invincible)} start={B(StartRun)} sametrack={B(SameTrack)} practice={B(Practice)} offset={OffsetMs}") + (Track == BuiltInTrack ? "" : " track=" + Track));
         to.WriteLine("best " + F(BestBefore));
         to.WriteLine("result " + F(Score) + (Died ? " died" : " lived"));
         to.WriteLine("frames " + Frames.Count.ToString(c));
@@ -487,6 +495,15 @@ public sealed class RunReplay
                     into.OffsetMs = ms;
                     continue;
                 }
+                if (name == "track")
+                {
+                    if (value.Length is 0 or > MaxTrackLength || !value.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-'))
+                    {
+                        return Fail($"'{words[i]}' is not a track (lower-case letters, digits and '-')");
+                    }
+                    into.Track = value;
+                    continue;
+                }
                 if (!Flag(value, out bool flag))
                 {
                     return Fail($"'{LogText.Shown(words[i])}' is not a rule of a run");
@@ -509,7 +526,7 @@ public sealed class RunReplay
                         return Fail($"'{LogText.Shown(name)}' is not a rule of a run");
                 }
             }
-            return seen.Count == 5 || Fail("the 'rules' line needs invincible, start, sametrack, practice and offset");
+            return seen.Count - (seen.Contains("track") ? 1 : 0) == 5 || Fail("the 'rules' line needs invincible, start, sametrack, practice and offset");
         }
 
         private bool Controls(string[] words, bool[] into)

@@ -185,6 +185,21 @@ public sealed class CommandLineParserTests
     }
 
     [Theory]
+    [InlineData("--leaderboard http://127.0.0.1:5080/", "http://127.0.0.1:5080/", null)]
+    [InlineData("--leaderboard=https://board.example.org/", "https://board.example.org/", null)]
+    [InlineData("", null, null)]
+    [InlineData("--leaderboard 127.0.0.1:5080", null, "--leaderboard needs an http or https address, not '127.0.0.1:5080'")]
+    [InlineData("--leaderboard", null, "--leaderboard needs a value")]
+    public void The_leaderboard_address_is_read_and_nothing_is_sent_without_one(string line, string? url, string? error)
+    {
+        var result = CommandLineParser.Parse(Split(line));
+
+        Assert.Equal(error, result.Error);
+        Assert.Equal(url, result.Options?.LeaderboardUrl);
+        Assert.Contains("--leaderboard URL", CommandLineParser.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
     // line, store, failures, time server, error
     [InlineData("", null, "", null, null)]
     [InlineData("--store sandbox", "Sandbox", "", null, null)]

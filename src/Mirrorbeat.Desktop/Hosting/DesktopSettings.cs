@@ -16,11 +16,11 @@ internal enum StoreKind
 
 /// <summary>
 /// What a deployment sets in settings.json in the configuration folder:
-/// <c>{"store": "sandbox", "timeServerUrl": "http://127.0.0.1:5080/"}</c>. Both keys are optional;
-/// the command line's --store and --time-server win over them. A missing file is no settings; a
+/// <c>{"store": "sandbox", "timeServerUrl": "http://127.0.0.1:5080/", "leaderboardUrl": "http://127.0.0.1:5080/"}</c>.
+/// Every key is optional; the command line's --store, --time-server and --leaderboard win over them. A missing file is no settings; a
 /// damaged one, or a value of the wrong kind, is logged and its defaults stand.
 /// </summary>
-internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
+internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl, string? LeaderboardUrl = null)
 {
     public const string FileName = "settings.json";
 
@@ -81,7 +81,7 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl)
                     Log.Error($"{file}: \"store\" is \"none\" or \"sandbox\", not \"{LogText.Shown(storeText)}\"; there is no store");
                 }
             }
-            return new DesktopSettings(store, Text(root, "timeServerUrl", file));
+            return new DesktopSettings(store, Text(root, "timeServerUrl", file), Text(root, "leaderboardUrl", file));
         }
         catch (JsonException e)
         {

@@ -60,6 +60,7 @@ internal static class HeadlessMode
         }
 
         var runs = RunKeeping.Start(game, o.PrefsPath);
+        using var leaderboard = LeaderboardSender.Attach(runs.Archive, platform.LeaderboardUrl, paths.ConfigDirectory, game.Autoplay);
         host.Runs = runs.Recorder;
         host.Replay = runs.Driver;
         var replay = inputs.Replay;

@@ -16,10 +16,10 @@ internal static class PlatformSetup
     public const decimal SandboxDonationPrice = 0.99m;
 
     /// <summary>The services to install and the time server to use, from the command line over settings.json.</summary>
-    public sealed record Choice(StoreKind Store, string? TimeServerUrl, IReadOnlyList<PurchaseFailureReason> StoreFailures);
+    public sealed record Choice(StoreKind Store, string? TimeServerUrl, IReadOnlyList<PurchaseFailureReason> StoreFailures, string? LeaderboardUrl = null);
 
     public static Choice Resolve(CommandLineOptions o, DesktopSettings settings) =>
-        new(o.Store ?? settings.Store ?? StoreKind.None, o.TimeServerUrl ?? settings.TimeServerUrl, o.StoreFailures);
+        new(o.Store ?? settings.Store ?? StoreKind.None, o.TimeServerUrl ?? settings.TimeServerUrl, o.StoreFailures, o.LeaderboardUrl ?? settings.LeaderboardUrl);
 
     /// <summary>Installs the web client and the store, and returns what was chosen.</summary>
     public static Choice Install(CommandLineOptions o, AppPaths paths)

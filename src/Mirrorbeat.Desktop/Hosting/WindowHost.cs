@@ -119,6 +119,7 @@ internal static class WindowHost
 
         var runs = RunKeeping.Start(game, o.PrefsPath ?? paths.PrefsFile);
         runs.OfferWatching();
+        using var leaderboard = LeaderboardSender.Attach(runs.Archive, platform.LeaderboardUrl, paths.ConfigDirectory, game.Autoplay);
         if (inputs.Replay is { } replay)
         {
             runs.Play(replay);

@@ -31,6 +31,22 @@ public partial class KQUIManager
 
     public void HideCreditsUI() => Navigate(SoundManager.BACK_BUTTON_CLICK, optionsUI, creditsUI);
 
+    public void ShowLeaderboardUI()
+    {
+        if (leaderboardUI is not null)
+        {
+            Navigate(SoundManager.MENU_OPTION_SELECTED, leaderboardUI, mainMenuPanel);
+        }
+    }
+
+    public void HideLeaderboardUI()
+    {
+        if (leaderboardUI is not null)
+        {
+            Navigate(SoundManager.BACK_BUTTON_CLICK, mainMenuPanel, leaderboardUI);
+        }
+    }
+
     private void UpdateBestScoreText() =>
         bestScoreText.Value = "best\n" + StoredNumbers.BestScore().ToString("F2");
 

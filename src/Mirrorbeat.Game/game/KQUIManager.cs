@@ -52,6 +52,9 @@ public partial class KQUIManager : UIManager
     public SceneObject donateUI = null!;
     public SceneObject creditsUI = null!;
 
+    /// <summary>The leaderboard's card; null when the player set no leaderboard.</summary>
+    public SceneObject? leaderboardUI;
+
     /// <summary>The settings card and the calibration and controls cards it opens.</summary>
     public SettingsPanels settingsPanels = null!;
     public SceneObject gameUI = null!;

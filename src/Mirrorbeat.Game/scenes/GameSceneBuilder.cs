@@ -103,13 +103,19 @@ public static class GameSceneBuilder
         // Phones close a game themselves; everywhere else the title offers QUIT.
         bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
-            BestRun.CanWatch ? BestRun.Watch : null);
+            BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI);
         SettingsPanels? comfort = null;
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);
         var donation = DonationView.Build(root, controller.HideDonateUI);
         StorePanelBuilder.Build(donation);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
+        if (LeaderboardStanding.Source is not null)
+        {
+            var board = LeaderboardView.Build(root, controller.HideLeaderboardUI);
+            board.Panel.AddComponent<LeaderboardCard>().rows = board.Rows;
+            controller.leaderboardUI = board.Panel;
+        }
         var overlay = RunOverlayView.Build(root);
         var gameOver = GameOverView.Build(root, controller.RestartGame, controller.BackToTitle);
         var pause = PauseView.Build(root, controller.ResumeRun, controller.RestartRun, controller.TitleFromPause);
@@ -133,6 +139,7 @@ public static class GameSceneBuilder
         controller.gameOverUI = gameOver.Panel;
         controller.gameOverUIScore = gameOver.Score;
         controller.gameOverUINewBest = gameOver.NewBest;
+        LeaderboardRankLine.On(gameOver.NewBest);
         controller.gameOverUIResults = gameOver.Results;
         controller.gameOverUIHeading = gameOver.Heading;
         controller.pausePanel = pause.Panel;

@@ -15,6 +15,9 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
     /// <summary>WATCH BEST RUN under the best score, when there is a best run to watch.</summary>
     public Button? WatchBest { get; init; }
 
+    /// <summary>LEADERBOARD under the previous score, when the player set a leaderboard.</summary>
+    public Button? Leaderboard { get; init; }
+
     /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
     private const float ScoreLabelWidth = 240;
 
@@ -25,7 +28,8 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
     /// <param name="storageNotice">Why this run cannot save scores or settings, in a few words; null when it can.</param>
     /// <param name="quit">Opens the card that asks before quitting; null where a game does not close itself (phones).</param>
     /// <param name="watchBest">Plays the best run again; null when there is none to watch (no button then).</param>
-    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null)
+    /// <param name="leaderboard">Opens the leaderboard's card; null without a leaderboard (no button then).</param>
+    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null, Action? leaderboard = null)
     {
         var title = UiKit.Stretched(root, "MainMenuPanel");
         // The stars stream through the title's sky; the name and the tagline sit on a plate of
@@ -37,6 +41,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var options = UiKit.Button(title.Transform, "OptionsButton", "OPTIONS", new Vector2(0, 122), new Vector2(340, 72), showOptions, 32);
         var quitButton = quit is null ? null : UiKit.Button(title.Transform, "QuitButton", "QUIT", new Vector2(0, 204), new Vector2(340, 56), quit, 28);
         var watch = watchBest is null ? null : UiKit.Button(title.Transform, "WatchBestButton", "WATCH BEST RUN", new Vector2(430, 128), new Vector2(240, 50), watchBest, 22);
+        var board = leaderboard is null ? null : UiKit.Button(title.Transform, "LeaderboardButton", "LEADERBOARD", new Vector2(-430, 128), new Vector2(240, 50), leaderboard, 22);
         ControlHint.On(UiKit.Label(title.Transform, "Hint", "", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor), ControlHints.Title);
         AddStorageNotice(title.Transform, storageNotice);
         var musicOff = UiKit.Label(title.Transform, "MusicOffNotice", "", 22, new Vector2(0, -64), new Vector2(1200, 30), color: UiKit.AccentColor);
@@ -51,7 +56,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         // floors' lit edges, so no lane line runs through them.
         var previous = UiKit.Label(root, "PreviousScore", "previous\n0.00", ScoreLabelFontSize, new Vector2(-430, 0), new Vector2(ScoreLabelWidth, ScoreLabelHeight));
         var best = UiKit.Label(root, "BestScore", "best\n0.00", ScoreLabelFontSize, new Vector2(430, 0), new Vector2(ScoreLabelWidth, ScoreLabelHeight), color: UiKit.AccentColor);
-        return new TitleView(title, play, options, previous, best, quitButton) { WatchBest = watch };
+        return new TitleView(title, play, options, previous, best, quitButton) { WatchBest = watch, Leaderboard = board };
     }
 
     /// <summary>A small line on the title when this run saves nothing, so a player knows before a best score is lost.</summary>
