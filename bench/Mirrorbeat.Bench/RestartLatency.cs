@@ -10,10 +10,11 @@ namespace Mirrorbeat.Bench;
 
 /// <summary>
 /// From a spike hit to running again, on the headless host: a runner that never jumps meets the
-/// first spike; then either Restart goes down in the frame after the hit, or (the long way) Confirm
-/// goes down in the first frame the game-over panel answers it. For each: the frames and seconds of
-/// the simulated clock from the hit frame to the new run's first frame, the presses, and the wall
-/// time of the frame that rebuilds the scene (what a window adds to the simulated figure).
+/// first spike; then Restart goes down in the frame after the hit, or Jump (the one button) as soon
+/// as the death sequence takes it, half a second on; or, with no press during the sequence, Jump or
+/// Confirm in the first frame the game-over panel answers it (the long way). For each: the frames
+/// and seconds of the simulated clock from the hit frame to the new run's first frame, the presses,
+/// and the wall time of the frame that rebuilds the scene (what a window adds to the simulated figure).
 /// </summary>
 internal static class RestartLatency
 {
@@ -23,9 +24,9 @@ internal static class RestartLatency
         var results = new Dictionary<string, (int Frames, int Presses)>();
         for (int round = 0; round < rounds; round++)
         {
-            foreach (var (name, control) in new[] { ("Restart in the frame after the hit", Control.Restart), ("Confirm on the game-over panel", Control.Confirm) })
+            foreach (var (name, control, when) in Paths)
             {
-                var (frames, presses, reloadMs) = Measure(control);
+                var (frames, presses, reloadMs) = Measure(control, when);
                 results[name] = (frames, presses);
                 if (control == Control.Restart && round > 0)
                 {
@@ -46,7 +47,23 @@ internal static class RestartLatency
         }
     }
 
-    private static (int Frames, int Presses, double ReloadMs) Measure(Control control)
+    /// <summary>When a path presses: at once, once the death sequence takes a Jump, once the panel is up.</summary>
+    private enum PressAt
+    {
+        Hit,
+        QuickRetry,
+        Panel,
+    }
+
+    private static readonly (string Name, Control Control, PressAt When)[] Paths =
+    {
+        ("Restart in the frame after the hit", Control.Restart, PressAt.Hit),
+        ("Jump from half a second after the hit", Control.Jump, PressAt.QuickRetry),
+        ("no press during the death sequence, then Jump on the game-over panel", Control.Jump, PressAt.Panel),
+        ("no press during the death sequence, then Confirm on the game-over panel", Control.Confirm, PressAt.Panel),
+    };
+
+    private static (int Frames, int Presses, double ReloadMs) Measure(Control control, PressAt when)
     {
         var host = HeadlessHost.Start(new HeadlessSetup { Seed = 7, RecordAudioRequests = false, AudioDescription = "silent (benchmark)" });
         Log.ClearSinks();
@@ -63,8 +80,13 @@ internal static class RestartLatency
                 hit = frame - 1;
                 first = controller;
             }
-            // Press as early as the control is answered: Restart at once, Confirm as soon as the panel is up.
-            bool press = hit >= 0 && controller == first && presses == 0 && (control == Control.Restart || controller!.GameOverShown);
+            // Press as early as the control is answered.
+            bool press = hit >= 0 && controller == first && presses == 0 && when switch
+            {
+                PressAt.Hit => true,
+                PressAt.QuickRetry => first!.QuickRetryOpen,
+                _ => first!.GameOverShown,
+            };
             if (press)
             {
                 host.Input.Tap(control);

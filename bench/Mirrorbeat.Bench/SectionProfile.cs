@@ -99,7 +99,7 @@ internal static class SectionProfile
         timed("input", Input.Sample);
         float scaledDelta = dt * Time.TimeScale;
         Time.UnscaledDeltaTime = dt;
-        Time.UnscaledTime += dt;
+        Time.UnscaledTimeAsDouble += dt;
         timed("platform", () => PlatformServices.Update(dt));
         timed("starts", runtime.RunPendingStarts);
         fixedAccumulator += scaledDelta;
@@ -130,14 +130,14 @@ internal static class SectionProfile
             timed("physics writeback", physics.WriteBack);
             timed("physics deferred", physics.ApplyDeferred);
             timed("physics contacts", physics.DeliverContacts);
-            Time.FixedTime += step;
+            Time.FixedTimeAsDouble += step;
             Time.InFixedStep = false;
             Input.EndFixedStep();
             steps++;
             timed("starts", runtime.RunPendingStarts);
         }
         Time.DeltaTime = scaledDelta;
-        Time.TimeSinceStart += scaledDelta;
+        Time.TimeSinceStartAsDouble += scaledDelta;
         timed("pointer", Canvas.ProcessPointer);
         timed("starts", runtime.RunPendingStarts);
         var updateList = runtime.UpdateHooks;

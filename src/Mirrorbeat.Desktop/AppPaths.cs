@@ -1,9 +1,21 @@
 namespace Mirrorbeat.Desktop;
 
+/// <summary>The desktop systems whose rules decide where the player's files go.</summary>
+internal enum HostSystem
+{
+    /// <summary>Linux and the other Unix systems: the XDG base directory rules.</summary>
+    Linux,
+    Windows,
+    MacOS,
+}
+
 /// <summary>
-/// Where the desktop keeps its files, following the XDG base directory rules: configuration
-/// (preferences, the log) under <c>$XDG_CONFIG_HOME/mirrorbeat</c>, else <c>~/.config/mirrorbeat</c>;
-/// generated content under <c>$XDG_CACHE_HOME/mirrorbeat</c>, else <c>~/.cache/mirrorbeat</c>.
+/// Where the desktop keeps its files, in each system's own place. Linux follows the XDG base
+/// directory rules: configuration (preferences, the best run, the log) under
+/// <c>$XDG_CONFIG_HOME/mirrorbeat</c>, else <c>~/.config/mirrorbeat</c>; generated content under
+/// <c>$XDG_CACHE_HOME/mirrorbeat</c>, else <c>~/.cache/mirrorbeat</c>. Windows uses
+/// <c>%APPDATA%\Mirrorbeat</c> and <c>%LOCALAPPDATA%\Mirrorbeat</c>; macOS
+/// <c>~/Library/Application Support/Mirrorbeat</c> and <c>~/Library/Caches/Mirrorbeat</c>.
 /// Without either a usable home folder, a folder is null: the game then keeps nothing on disk
 /// rather than fall back to a shared place such as /tmp, where another user could plant links.
 /// Folders are created when first needed, not here.
@@ -11,13 +23,18 @@ namespace Mirrorbeat.Desktop;
 internal sealed class AppPaths
 {
     public const string AppFolder = "mirrorbeat";
+
+    /// <summary>The folder's name where the system's convention is a capitalised product name.</summary>
+    public const string ProductFolder = "Mirrorbeat";
+
     public const string PrefsFileName = "prefs.json";
     public const string LogFileName = "mirrorbeat.log";
 
-    public AppPaths(string? configDirectory, string? cacheDirectory)
+    public AppPaths(string? configDirectory, string? cacheDirectory, HostSystem system = HostSystem.Linux)
     {
         ConfigDirectory = configDirectory;
         CacheDirectory = cacheDirectory;
+        System = system;
     }
 
     /// <summary>The configuration folder, or null when there is no user folder to put it in.</summary>
@@ -26,18 +43,46 @@ internal sealed class AppPaths
     /// <summary>The cache folder, or null when there is no user folder to put it in.</summary>
     public string? CacheDirectory { get; }
 
-    public string? PrefsFile => ConfigDirectory is null ? null : Path.Combine(ConfigDirectory, PrefsFileName);
+    /// <summary>Whose rules the folders follow (and so which separator joins names to them).</summary>
+    public HostSystem System { get; }
 
-    public string? LogFile => ConfigDirectory is null ? null : Path.Combine(ConfigDirectory, LogFileName);
+    public string? PrefsFile => ConfigDirectory is null ? null : Join(System, ConfigDirectory, PrefsFileName);
+
+    public string? LogFile => ConfigDirectory is null ? null : Join(System, ConfigDirectory, LogFileName);
+
+    /// <summary>The system this process runs on.</summary>
+    public static HostSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
 
     /// <summary>The folders of this process's environment.</summary>
     public static AppPaths FromEnvironment()
     {
+        var system = CurrentSystem;
         // .NET falls back from an unset HOME to the password database, and past that to "/" or the
         // temporary folder: neither is anybody's own folder.
-        string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } set ? set : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Resolve(Environment.GetEnvironmentVariable, IsUsableHome(home) ? home : "");
+        string homeVariable = system == HostSystem.Windows ? "USERPROFILE" : "HOME";
+        string home = Environment.GetEnvironmentVariable(homeVariable) is { Length: > 0 } set ? set : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Resolve(system, WithSystemFolders(system), IsUsableHome(home) ? home : "");
     }
+
+    /// <summary>
+    /// The environment, where Windows's own answer fills in an unset APPDATA or LOCALAPPDATA (a
+    /// process started with an emptied environment still has the user's folders).
+    /// </summary>
+    private static Func<string, string?> WithSystemFolders(HostSystem system) => name =>
+    {
+        string? value = Environment.GetEnvironmentVariable(name);
+        if (system != HostSystem.Windows || !string.IsNullOrEmpty(value))
+        {
+            return value;
+        }
+        return name switch
+        {
+            "APPDATA" => Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
+            "LOCALAPPDATA" => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+            _ => value,
+        };
+    };
 
     /// <summary>
     /// A home is a folder that exists (HOME=/nonexistent, as service accounts have, is none), is not
@@ -57,21 +102,64 @@ internal sealed class AppPaths
         return OperatingSystem.IsWindows() || (File.GetUnixFileMode(home) & UnixFileMode.OtherWrite) == 0;
     }
 
-    /// <summary>The folders for a given environment (tests pass their own); an empty home means there is none.</summary>
-    public static AppPaths Resolve(Func<string, string?> environment, string home)
+    /// <summary>
+    /// The folders for a given system and environment (tests pass their own); an empty home means
+    /// there is none. A pure function: paths are joined and judged by <paramref name="system"/>'s
+    /// rules, not by those of the system running it.
+    /// </summary>
+    public static AppPaths Resolve(HostSystem system, Func<string, string?> environment, string home)
     {
-        string? config = Base(environment("XDG_CONFIG_HOME"), home, ".config");
-        string? cache = Base(environment("XDG_CACHE_HOME"), home, ".cache");
-        return new AppPaths(config is null ? null : Path.Combine(config, AppFolder), cache is null ? null : Path.Combine(cache, AppFolder));
+        string? config, cache;
+        switch (system)
+        {
+            case HostSystem.Windows:
+                config = Within(system, Base(system, environment("APPDATA"), home, @"AppData\Roaming"), ProductFolder);
+                cache = Within(system, Base(system, environment("LOCALAPPDATA"), home, @"AppData\Local"), ProductFolder);
+                break;
+            case HostSystem.MacOS:
+                // The system's own places only: an XDG variable left over from a Linux habit is not asked.
+                config = Within(system, Base(system, null, home, "Library/Application Support"), ProductFolder);
+                cache = Within(system, Base(system, null, home, "Library/Caches"), ProductFolder);
+                break;
+            default:
+                config = Within(system, Base(system, environment("XDG_CONFIG_HOME"), home, ".config"), AppFolder);
+                cache = Within(system, Base(system, environment("XDG_CACHE_HOME"), home, ".cache"), AppFolder);
+                break;
+        }
+        return new AppPaths(config, cache, system);
     }
 
-    private static string? Base(string? xdg, string home, string fallback)
+    private static string? Within(HostSystem system, string? folder, string name) => folder is null ? null : Join(system, folder, name);
+
+    private static string? Base(HostSystem system, string? variable, string home, string fallback)
     {
-        // The XDG rules say an empty or relative value is to be ignored, not used from wherever we were started.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        // An empty or relative value is to be ignored, not used from wherever we were started.
+        if (!string.IsNullOrEmpty(variable) && IsRooted(system, variable))
         {
-            return xdg;
+            return variable;
         }
-        return !string.IsNullOrEmpty(home) && Path.IsPathRooted(home) ? Path.Combine(home, fallback) : null;
+        return !string.IsNullOrEmpty(home) && IsRooted(system, home) ? Join(system, home, fallback) : null;
+    }
+
+    /// <summary>An absolute path by <paramref name="system"/>'s rules: a drive's root or a share on Windows, "/" elsewhere.</summary>
+    public static bool IsRooted(HostSystem system, string path)
+    {
+        if (system != HostSystem.Windows)
+        {
+            return path.StartsWith('/');
+        }
+        // "C:" alone or "\folder" hang on the current drive or folder: neither is a place of its own.
+        return (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/')
+            || path.StartsWith(@"\\", StringComparison.Ordinal);
+    }
+
+    private static string Join(HostSystem system, string folder, string name)
+    {
+        char separator = system == HostSystem.Windows ? '\\' : '/';
+        if (system == HostSystem.Windows)
+        {
+            name = name.Replace('/', '\\');
+        }
+        return folder.EndsWith(separator) || (system == HostSystem.Windows && folder.EndsWith('/')) ? folder + name : folder + separator + name;
     }
 }

@@ -22,6 +22,15 @@ internal sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Print the game's version and exit (--version).</summary>
+    public bool ShowVersion { get; set; }
+
+    /// <summary>Developer switch: write the game's icons (PNGs, .ico, .icns) into this folder and exit (--write-icons DIR).</summary>
+    public string? WriteIconsDirectory { get; set; }
+
+    /// <summary>Developer switch: end the run on a deliberate error, to check the crash report (--crash-test main|worker).</summary>
+    public CrashTest CrashTest { get; set; }
+
     public int? Seed { get; set; }
 
     public bool Headless { get; set; }
@@ -81,7 +90,7 @@ internal sealed class CommandLineOptions
     /// <summary>The audio/visual offset in milliseconds for this run (--offset MS).</summary>
     public int? OffsetMs { get; set; }
 
-    /// <summary>The window's frame rate, over the game's own (--fps N).</summary>
+    /// <summary>The window's frame rate, over the game's own (--fps N); a headless run's simulated one.</summary>
     public int? FramesPerSecond { get; set; }
 
     /// <summary>A recorded run to play (--replay FILE), headless or in the window.</summary>
@@ -106,7 +115,15 @@ internal sealed class CommandLineOptions
     public bool ListGalleryPages { get; set; }
 
     /// <summary>Frames of a headless run: the simulated clock moves exactly 1/60 s a frame.</summary>
-    public int HeadlessFrames => (int)Math.Round(Seconds * 60, MidpointRounding.AwayFromZero);
+    public int HeadlessFrames => (int)Math.Round(Seconds * (FramesPerSecond ?? 60), MidpointRounding.AwayFromZero);
+}
+
+/// <summary>Where --crash-test throws: on the main thread, or on a worker thread of its own.</summary>
+internal enum CrashTest
+{
+    None,
+    Main,
+    Worker,
 }
 
 /// <summary>The outcome of parsing: options, or a one-line reason why the line was refused.</summary>
@@ -140,7 +157,7 @@ internal static class CommandLineParser
           --seconds N              simulated seconds of a headless run (default 10)
           --start                  press start as soon as the title shows
           --autoplay               let the look-ahead policy play
-          --invincible             runners ignore spikes
+          --invincible             runners ignore spikes (such a run makes no record)
           --prefs FILE             keep preferences in FILE (headless runs default to memory)
           --input FILE             play the timed input events of FILE into the run
           --record FILE            write what the player did to FILE, as --input reads it
@@ -156,6 +173,7 @@ internal static class CommandLineParser
           --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
           --same-track             every attempt lays the same track (this run)
           --fps N                  the window draws N frames a second instead of the game's 60
+                                   (headless: the simulated clock runs N frames a second)
           --replay FILE            play a recorded run (the best one is kept as best-run.txt
                                    beside the preferences); headless, the run ends with it
           --practice               practice runs: spikes are counted, not the end (this run)
@@ -164,6 +182,7 @@ internal static class CommandLineParser
           --export-audio DIR       write the generated music and sounds to DIR as WAV files
           --gallery [PAGE]         open the gallery of toolkit components, or one page of it
           --list                   with --gallery: print the names of its pages, one a line
+          --version                print the game's version
           --help                   show this text
         """;
 
@@ -232,6 +251,28 @@ internal static class CommandLineParser
             {
                 case "--help":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
+                case "--write-icons":
+                    if (value.Length == 0)
+                    {
+                        return Fail("--write-icons needs a folder");
+                    }
+                    o.WriteIconsDirectory = value;
+                    break;
+                case "--crash-test":
+                    o.CrashTest = value switch
+                    {
+                        "main" => CrashTest.Main,
+                        "worker" => CrashTest.Worker,
+                        _ => CrashTest.None,
+                    };
+                    if (o.CrashTest == CrashTest.None)
+                    {
+                        return Fail($"--crash-test is main or worker, not '{value}'");
+                    }
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
@@ -425,10 +466,6 @@ internal static class CommandLineParser
         {
             return Fail("--window needs a window; it cannot be used with --headless");
         }
-        if (o.Headless && o.FramesPerSecond is not null)
-        {
-            return Fail("--fps needs a window; it cannot be used with --headless");
-        }
         if (o.ReplayPath is not null && seen.Contains("--seconds"))
         {
             return Fail("--seconds cannot be used with --replay: the run lasts as long as the replay");
@@ -490,9 +527,10 @@ internal static class CommandLineParser
         or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
         or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
         or "--store" or "--store-fail" or "--time-server" or "--reduce-motion" or "--reduce-flashing" or "--offset"
-        or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps";
+        or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps" or "--version"
+        or "--write-icons" or "--crash-test";
 
     private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
         or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server"
-        or "--offset" or "--replay" or "--fps";
+        or "--offset" or "--replay" or "--fps" or "--write-icons" or "--crash-test";
 }

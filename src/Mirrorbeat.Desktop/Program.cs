@@ -1,4 +1,5 @@
 using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Imaging;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game.Showcase;
 
@@ -24,6 +25,15 @@ internal static class Program
         {
             Console.Out.WriteLine(CommandLineParser.Usage);
             return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(AppVersion.Title);
+            return 0;
+        }
+        if (options.WriteIconsDirectory is not null)
+        {
+            return IconFiles.WriteAll(options.WriteIconsDirectory, Console.Out, Console.Error);
         }
         if (options.ListGalleryPages)
         {

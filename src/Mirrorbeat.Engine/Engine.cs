@@ -25,6 +25,18 @@ public static class Engine
     /// <summary>Fixed steps a single frame may run before the rest is dropped, so a stall cannot spiral.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
+    /// <summary>
+    /// How far past the classic in-between the picture draws moving bodies, in physics steps. A
+    /// frame falls between two steps; drawing each body between its last two stepped states, by
+    /// where the frame's time lies between the steps, moves it evenly on screen whatever the
+    /// display's rate. Drawn exactly there, a body lags one step behind the frame, and a frame that
+    /// ends right on a step would show none of that step (a jump pressed in it would wait a frame).
+    /// A sixth of a step ahead, every step shows in the frame that ran it, the motion stays just as
+    /// even, and at 60 frames a second the drawing never runs past the newest step; at other rates
+    /// it runs past by at most this much, along the body's last motion.
+    /// </summary>
+    public const float DrawnStepLead = 1f / 6f;
+
     private static readonly List<IAwaitable> awaitedScratch = new();
     private static float fixedAccumulator;
 
@@ -87,7 +99,7 @@ public static class Engine
             // The window is out of focus: the whole game stands still, not only scaled time, since
             // several decorations move by fixed amounts per frame. The picture is still drawn.
             Time.UnscaledDeltaTime = unscaledDeltaSeconds;
-            Time.UnscaledTime += unscaledDeltaSeconds;
+            Time.UnscaledTimeAsDouble += unscaledDeltaSeconds;
             Time.DeltaTime = 0;
             Time.FrameCount++;
             Time.FrameInProgress = false;
@@ -98,7 +110,7 @@ public static class Engine
         float scale = Time.TimeScale;
         float scaledDelta = unscaledDeltaSeconds * scale;
         Time.UnscaledDeltaTime = unscaledDeltaSeconds;
-        Time.UnscaledTime += unscaledDeltaSeconds;
+        Time.UnscaledTimeAsDouble += unscaledDeltaSeconds;
         PlatformServices.Update(unscaledDeltaSeconds);
 
         runtime.RunPendingStarts();
@@ -116,10 +128,12 @@ public static class Engine
             fixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.DeltaTime = step;
+            runtime.Physics.CheckDrawnMotion();
             runtime.RunFixedHooks();
             runtime.Physics.Step(step);
             runtime.Physics.DeliverContacts();
-            Time.FixedTime += step;
+            runtime.Physics.CaptureDrawnMotion();
+            Time.FixedTimeAsDouble += step;
             Time.InFixedStep = false;
             Input.EndFixedStep();
             steps++;
@@ -127,7 +141,9 @@ public static class Engine
         }
 
         Time.DeltaTime = scaledDelta;
-        Time.TimeSinceStart += scaledDelta;
+        Time.TimeSinceStartAsDouble += scaledDelta;
+        // Known before the per-frame hooks, so what follows a body on screen (a camera) can take its offset.
+        runtime.Physics.UpdateDrawOffsets(step > 0 ? (float)(fixedAccumulator / step) + DrawnStepLead : 1);
 
         Canvas.ProcessPointer();
         runtime.RunPendingStarts();

@@ -117,6 +117,7 @@ public static class GameEntry
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
         Add("track_seed", GameSettings.SameTrack ? LearnableTrack.SongSeed.ToString(c) : "none");
         AddInt("practice_hits", RunStats.PracticeHits);
+        MotionWatch.AppendSummary(lines);
         AppendStartup(lines);
     }
 

@@ -32,6 +32,8 @@ public sealed class InputScriptPlayer : IInputSource
     private readonly bool[] thisFrame = new bool[(int)Control.Count];
     private readonly bool[] heldByHand = new bool[(int)Control.Count];
     private readonly bool[] tappedByHand = new bool[(int)Control.Count];
+    private readonly double[] pressedAt = new double[(int)Control.Count];
+    private readonly List<(Control Control, double Time)> timedTaps = new();
     private readonly bool[] keyHeld = new bool[(int)KeyCode.Count];
     private readonly bool[] keyHeldLastFrame = new bool[(int)KeyCode.Count];
     private readonly bool[] keyThisFrame = new bool[(int)KeyCode.Count];
@@ -69,6 +71,12 @@ public sealed class InputScriptPlayer : IInputSource
     /// <summary>Holds a control for the next frame only: a press and release inside one frame (tests).</summary>
     public void Tap(Control control) => tappedByHand[(int)control] = true;
 
+    /// <summary>
+    /// A press and release of a control at <paramref name="time"/> of the frame clock: it plays in
+    /// the first frame that starts at or after it, stamped with its time, as a script's event (tests).
+    /// </summary>
+    public void TapAt(Control control, double time) => timedTaps.Add((control, time));
+
     /// <summary>Types <paramref name="text"/> in the next frame, as a script's text line does (tests).</summary>
     public void Type(string text) => typedThisFrame.Append(text);
 
@@ -76,6 +84,7 @@ public sealed class InputScriptPlayer : IInputSource
     {
         Array.Clear(thisFrame);
         Array.Clear(keyThisFrame);
+        Array.Fill(pressedAt, double.NaN);
         pointerPressed = false;
         bool pointerEvent = false;
         while (next < events.Length && events[next].Time <= Clock + TimeTolerance)
@@ -83,6 +92,24 @@ public sealed class InputScriptPlayer : IInputSource
             pointerEvent |= Apply(events[next]);
             next++;
             state.EventsPlayed++;
+        }
+        for (int i = timedTaps.Count - 1; i >= 0; i--)
+        {
+            var (control, time) = timedTaps[i];
+            if (time <= Clock + TimeTolerance)
+            {
+                thisFrame[(int)control] = true;
+                PressedAt(control, time);
+                timedTaps.RemoveAt(i);
+            }
+        }
+        for (int c = 0; c < pressedAt.Length; c++)
+        {
+            if (!double.IsNaN(pressedAt[c]))
+            {
+                // The press happened at its event's time, up to a frame before the frame that plays it.
+                state.StampPress((Control)c, Clock - pressedAt[c]);
+            }
         }
 
         for (int c = 0; c < held.Length; c++)
@@ -207,12 +234,14 @@ public sealed class InputScriptPlayer : IInputSource
             case InputEventKind.Down:
                 held[c] = true;
                 thisFrame[c] = true;
+                PressedAt(e.Control, e.Time);
                 return false;
             case InputEventKind.Up:
                 held[c] = false;
                 return false;
             case InputEventKind.Press:
                 thisFrame[c] = true;
+                PressedAt(e.Control, e.Time);
                 return false;
             case InputEventKind.PointerDown:
                 pointer = e.Point;
@@ -256,6 +285,15 @@ public sealed class InputScriptPlayer : IInputSource
                 return false;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>The first press of a control in a frame is the one its frame's press stands for.</summary>
+    private void PressedAt(Control control, double time)
+    {
+        if (double.IsNaN(pressedAt[(int)control]))
+        {
+            pressedAt[(int)control] = time;
         }
     }
 

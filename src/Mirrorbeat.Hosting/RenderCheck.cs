@@ -4,13 +4,13 @@ namespace Mirrorbeat.Hosting;
 
 /// <summary>
 /// The headless run's look at its own picture: after every frame the frame is drawn by the
-/// <see cref="SoftwareRasteriser"/> at low resolution and its luminance handed to a
+/// <see cref="SoftwareRasteriser"/> at low resolution and its colours handed to a
 /// <see cref="FlashCounter"/>. What it found goes into the run's summary.
 /// </summary>
 public sealed class RenderCheck
 {
     private readonly SoftwareRasteriser rasteriser;
-    private float[] luminance = Array.Empty<float>();
+    private float[] colours = Array.Empty<float>();
     private FlashCounter? counter;
 
     public RenderCheck(int divisor = SoftwareRasteriser.DefaultDivisor) => rasteriser = new SoftwareRasteriser(divisor);
@@ -25,20 +25,26 @@ public sealed class RenderCheck
     {
         Engine.Engine.Render(rasteriser);
         var screen = rasteriser.Screen;
-        if (counter is null || luminance.Length != screen.PixelCount)
+        if (counter is null || colours.Length != screen.PixelCount * 3)
         {
-            luminance = new float[screen.PixelCount];
-            counter = new FlashCounter(screen.PixelCount);
+            colours = new float[screen.PixelCount * 3];
+            counter = new FlashCounter(screen.Width, screen.Height);
         }
-        screen.Luminance(luminance);
-        counter.Add(luminance, time);
+        screen.LinearRgb(colours);
+        counter.Add(colours, time);
     }
 
-    /// <summary>The summary's lines: the flashes in all, and the most in any one second.</summary>
+    /// <summary>
+    /// The summary's lines: the general flashes in all and the most in any one second, those of
+    /// them that covered a quarter of the whole picture too, and the same two figures for red flashes.
+    /// </summary>
     public void AppendSummary(List<KeyValuePair<string, string>> lines)
     {
         var c = CultureInfo.InvariantCulture;
         lines.Add(new("flashes", (counter?.Flashes ?? 0).ToString(c)));
         lines.Add(new("flashes_max_per_second", (counter?.MaxPerSecond ?? 0).ToString(c)));
+        lines.Add(new("flashes_whole_picture", (counter?.WholePictureFlashes ?? 0).ToString(c)));
+        lines.Add(new("red_flashes", (counter?.RedFlashes ?? 0).ToString(c)));
+        lines.Add(new("red_flashes_max_per_second", (counter?.RedMaxPerSecond ?? 0).ToString(c)));
     }
 }

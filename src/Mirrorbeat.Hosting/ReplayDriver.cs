@@ -9,6 +9,7 @@ using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Hosting;
 
@@ -19,9 +20,13 @@ namespace Mirrorbeat.Hosting;
 /// recorded length (the host asks <see cref="NextFrameSeconds"/>): the controls go down and up as
 /// recorded, the recorded buttons are clicked where the pointer would click them, the chart reads
 /// the recorded song times and the window's focus comes and goes as it did. The player's own
-/// devices are not read meanwhile, and what the replay does is kept in a preference store of its
-/// own, so watching a run never changes a setting, the attempts or the best score. After the last
-/// frame everything is put back and <see cref="Finished"/> is raised.
+/// devices play no part meanwhile but for the Back and Pause controls, which leave the replay; what
+/// the replay does is kept in a preference store of its own, and the previous score and the
+/// attempts since the start are taken aside while it plays, so watching a run never changes a
+/// setting, the attempts or the scores a player sees. A run that ended by loading its scene again
+/// (a restart, the way back to the title) ends its replay in the scene it played, with its score
+/// and its death: that last load is held and dropped. After the last frame (or the way out)
+/// everything is put back and <see cref="Finished"/> is raised.
 /// </summary>
 public sealed class ReplayDriver : IRecordedSongTime
 {
@@ -38,6 +43,7 @@ public sealed class ReplayDriver : IRecordedSongTime
     private double owed;
     private float musicNow;
     private Saved saved;
+    private SceneObject? mark;
 
     public ReplayDriver(GameOptions options)
     {
@@ -61,6 +67,9 @@ public sealed class ReplayDriver : IRecordedSongTime
 
     /// <summary>The replay armed or playing.</summary>
     public RunReplay? Replay => replay;
+
+    /// <summary>True when the last replay ended before its last frame because the player left it.</summary>
+    public bool Left { get; private set; }
 
     /// <summary>The clock of the replayed frames: the start of the next one, in seconds.</summary>
     public double Clock { get; private set; }
@@ -116,6 +125,8 @@ public sealed class ReplayDriver : IRecordedSongTime
             return;
         }
         var f = replay.Frames[frame];
+        // The recorded run's own end: a load its last frame asks for (a restart) is not the replay's.
+        SceneManager.HoldLoads = frame == replay.Frames.Count - 1;
         Application.IsFocused = f.Focused;
         Engine.Engine.SetHostPaused(!f.Focused);
         input.Apply(replay, f);
@@ -137,8 +148,9 @@ public sealed class ReplayDriver : IRecordedSongTime
         Clock += replay.Frames[frame].Seconds;
         frame++;
         FramesPlayed = frame;
-        if (frame >= replay.Frames.Count)
+        if (frame >= replay.Frames.Count || input.LeaveAsked)
         {
+            Left = frame < replay.Frames.Count;
             Stop();
         }
     }
@@ -152,11 +164,19 @@ public sealed class ReplayDriver : IRecordedSongTime
             return;
         }
         frame = -1;
-        var controller = KQUIManager.Instance;
-        string outcome = controller is null
-            ? "no game scene"
-            : string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"score {controller.Score:F2}, {(Game.Lanes.Player.DidPlayerHitASpike ? "died" : "alive")}, recorded {replay?.Score ?? 0:F2} {(replay?.Died == true ? "died" : "alive")}");
+        string outcome = Outcome();
+        if (SceneManager.HoldLoads)
+        {
+            SceneManager.HoldLoads = false;
+            SceneManager.CancelPendingLoad();
+        }
+        if (mark.Exists())
+        {
+            SceneObject.Destroy(mark);
+        }
+        mark = null;
+        KQUIManager.PutBackPlay(saved.Play);
+        KQUIManager.IsRestartingGame = saved.Restarting;
         Input.Override = null;
         Canvas.ReplayedPointer = null;
         KQUIManager.Chart.ReplayedMusicTime = null;
@@ -186,7 +206,8 @@ public sealed class ReplayDriver : IRecordedSongTime
         {
             return;
         }
-        saved = new Saved(options.Invincible, options.StartRun, StartOnTitle.Pending, GameSettings.RunOverrides, PlayerPrefs.Store);
+        saved = new Saved(options.Invincible, options.StartRun, StartOnTitle.Pending, GameSettings.RunOverrides, PlayerPrefs.Store,
+            KQUIManager.SetAsidePlay(), KQUIManager.IsRestartingGame);
         // Saves made while the replay plays (the auto-save, the save at exit) reach only its own
         // store, so what the player changed just before watching is written now.
         saved.Store.Save();
@@ -199,13 +220,16 @@ public sealed class ReplayDriver : IRecordedSongTime
         GameRandom.SetState(replay.Random);
         Engine.Engine.FixedStepPhase = replay.Phase;
         KQUIManager.Chart.Resume(replay.SongTime, replay.SongLast);
+        // Before the recorded controls take the player's place: what the player holds now is theirs.
+        input.Begin(replay, Input.State);
         Input.State.SetControlsHeld(replay.Held);
         for (int c = 0; c < (int)Control.Count; c++)
         {
             Input.State.SetPressedSinceFixedStep((Control)c, replay.PressedSinceStep[c]);
         }
-        input.Begin(replay);
         Input.Override = input;
+        Left = false;
+        mark = ReplayMark.Show(replay.Score);
         Canvas.ReplayedPointer = pointer;
         KQUIManager.Chart.ReplayedMusicTime = this;
         frame = 0;
@@ -264,14 +288,52 @@ public sealed class ReplayDriver : IRecordedSongTime
     /// <summary>The music time the recorded run read in the frame being replayed.</summary>
     public float MusicTime => musicNow;
 
-    private readonly record struct Saved(bool Invincible, bool StartRun, bool StartPending, (bool?, bool?, bool?, int?, bool?, bool?) Overrides, IPreferenceStore Store);
+    /// <summary>
+    /// The line the log ends a replay with: whether it ended as the recorded run did (its score and
+    /// whether it died), with both results, or where the player left it.
+    /// </summary>
+    private string Outcome()
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var controller = KQUIManager.Instance;
+        if (replay is null || !controller.Exists())
+        {
+            return "no game scene";
+        }
+        bool died = Game.Lanes.Player.DidPlayerHitASpike;
+        string played = string.Create(c, $"{controller!.Score:F2} {(died ? "died" : "alive")}");
+        string recorded = string.Create(c, $"{replay.Score:F2} {(replay.Died ? "died" : "alive")}");
+        if (Left)
+        {
+            return string.Create(c, $"left by the player at {controller.Score:F2} of a recorded {recorded}");
+        }
+        bool matched = controller.Score == replay.Score && died == replay.Died;
+        return (matched ? "matched: played " : "differs: played ") + played + ", recorded " + recorded;
+    }
 
-    /// <summary>The controls of the replayed frames: held from their recorded down to their recorded up.</summary>
+    private readonly record struct Saved(bool Invincible, bool StartRun, bool StartPending, (bool?, bool?, bool?, int?, bool?, bool?) Overrides, IPreferenceStore Store,
+        SessionPlay Play, bool Restarting);
+
+    /// <summary>
+    /// The controls of the replayed frames: held from their recorded down to their recorded up. The
+    /// player's own devices are read beside them only for Back and Pause, the way out.
+    /// </summary>
     private sealed class ReplayInput : IInputSource
     {
         private readonly bool[] held = new bool[(int)Control.Count];
+        private readonly InputState devices = new();
 
-        public void Begin(RunReplay run) => Array.Copy(run.Held, held, held.Length);
+        /// <summary>True once the player pressed Back or Pause during the replay.</summary>
+        public bool LeaveAsked { get; private set; }
+
+        public void Begin(RunReplay run, InputState player)
+        {
+            Array.Copy(run.Held, held, held.Length);
+            // What the player holds as the replay begins (the press that asked for it) is no new press.
+            devices.ClearAll();
+            devices.SetControlsHeld(player.ControlHeld);
+            LeaveAsked = false;
+        }
 
         public void Apply(RunReplay run, in ReplayFrame f)
         {
@@ -291,6 +353,8 @@ public sealed class ReplayDriver : IRecordedSongTime
 
         public void Sample(InputState state)
         {
+            Input.SampleDevices(devices);
+            LeaveAsked |= devices.ControlDown[(int)Control.Back] || devices.ControlDown[(int)Control.Pause];
             for (int c = 0; c < held.Length; c++)
             {
                 if (held[c])

@@ -7,18 +7,27 @@ namespace Mirrorbeat.Hosting;
 /// <summary>
 /// Where the best run is kept: in memory, and in a file beside the preferences when there is one
 /// (<see cref="FileName"/>), written whole to a fresh file and renamed over the old, so a crash
-/// never leaves half a replay. A file that cannot be read, or is not a replay this game reads, is
-/// refused with one line in the log and left where it is; the game goes on without a best run
-/// until it has a new one. It tells the game about its best run (<see cref="BestRun.Ghost"/>).
+/// never leaves half a replay. It is treated as the preferences are: a file that cannot be read
+/// or is not a regular file (a named pipe, a device, a link to nothing or in a loop, another
+/// user's file) is left exactly as it is and never saved over while this game runs; a replay
+/// this game refuses (damaged, too big, of a newer version) is kept beside it as
+/// <c>best-run.txt.damaged-N</c> or <c>.newer-N</c> before a new best replaces it. Either way the
+/// game goes on without a best run until it has a new one. It tells the game about its best run
+/// (<see cref="BestRun.Ghost"/>).
 /// </summary>
 public sealed class RunArchive
 {
     public const string FileName = "best-run.txt";
 
     private readonly string? file;
+    private readonly SaveFailureNotice saveFailures;
 
     /// <param name="file">The replay file; null keeps the best run in memory only.</param>
-    public RunArchive(string? file) => this.file = file;
+    public RunArchive(string? file)
+    {
+        this.file = file;
+        saveFailures = new SaveFailureNotice($"Couldn't keep the best run in {file}", $"The best run is kept in {file} again");
+    }
 
     /// <summary>The file beside <paramref name="prefsFile"/>, or null without one.</summary>
     public static RunArchive Beside(string? prefsFile) =>
@@ -30,18 +39,48 @@ public sealed class RunArchive
     /// <summary>The best run, if there is one.</summary>
     public RunReplay? Best { get; private set; }
 
-    /// <summary>Reads the file, if there is one and it holds a replay; the game then knows of it.</summary>
+    /// <summary>Why a new best run stays in memory this time (the file found is left as it is), or null when it goes to the file.</summary>
+    public string? LeftAloneReason { get; private set; }
+
+    /// <summary>Where the refused file was kept before a new best could replace it, or null.</summary>
+    public string? AsideCopyPath { get; private set; }
+
+    /// <summary>
+    /// Reads the file, if there is one and it holds a replay; the game then knows of it. What an
+    /// interrupted save left beside it is removed first.
+    /// </summary>
     public void Load()
     {
-        if (file is null || !System.IO.File.Exists(file))
+        if (file is null)
         {
             return;
         }
+        RegularFile.RemoveLeftoverSiblings(file, ".tmp");
         var read = RegularFile.Read(file, RunReplay.MaxLength);
-        if (read.Status != FileReadStatus.Read)
+        switch (read.Status)
         {
-            Log.Warning($"The best run {file} cannot be read ({read.Detail}); the game goes on without one");
-            return;
+            case FileReadStatus.Missing:
+                if (RegularFile.Occupied(file))
+                {
+                    LeaveAlone("is a link to nothing");
+                }
+                return;
+            case FileReadStatus.NotRegular:
+                LeaveAlone($"is {read.Detail}, not a regular file");
+                return;
+            case FileReadStatus.Unreadable:
+                LeaveAlone($"cannot be read ({read.Detail})");
+                return;
+            case FileReadStatus.TooBig:
+                string? moved = AsideCopies.MoveAside(file, "damaged", out string error);
+                if (moved is null)
+                {
+                    LeaveAlone($"is too big to be a replay ({read.Detail}) and couldn't be moved aside ({error})");
+                    return;
+                }
+                AsideCopyPath = moved;
+                Log.Warning($"The best run {file} is too big to be a replay ({read.Detail}); kept it unread as {Path.GetFileName(moved)} and the game goes on without one");
+                return;
         }
         string text;
         try
@@ -50,12 +89,12 @@ public sealed class RunArchive
         }
         catch (System.Text.DecoderFallbackException)
         {
-            Log.Warning($"The best run {file} is refused: it is not text");
+            KeepAside(read.Bytes, "damaged", "it is not text");
             return;
         }
         if (!RunReplay.TryRead(text, out var replay, out string problem))
         {
-            Log.Warning($"The best run {file} is refused: {problem}");
+            KeepAside(read.Bytes, RunReplay.IsNewerVersion(text) ? "newer" : "damaged", problem);
             return;
         }
         Use(replay);
@@ -71,10 +110,29 @@ public sealed class RunArchive
             return;
         }
         Use(copy);
-        if (file is not null)
+        if (file is not null && LeftAloneReason is null)
         {
             Write(text);
         }
+    }
+
+    /// <summary>A refused replay is copied aside, so the next best can replace it; if that fails, the file is left alone.</summary>
+    private void KeepAside(byte[] bytes, string what, string problem)
+    {
+        string? kept = AsideCopies.Write(file!, what, bytes, out string error);
+        if (kept is null)
+        {
+            LeaveAlone($"is refused ({problem}) and couldn't be kept aside ({error})");
+            return;
+        }
+        AsideCopyPath = kept;
+        Log.Warning($"The best run {file} is refused: {problem}; kept it as {Path.GetFileName(kept)} and the game goes on without one");
+    }
+
+    private void LeaveAlone(string why)
+    {
+        LeftAloneReason = why;
+        Log.Warning($"The best run {file} {why}; it is left as it is, and a new best run is kept in memory only this time");
     }
 
     private void Use(RunReplay replay)
@@ -99,17 +157,18 @@ public sealed class RunArchive
             }
             System.IO.File.Move(temporary, file!, overwrite: true);
             RegularFile.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(file!)) ?? ".");
+            saveFailures.Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Couldn't keep the best run in {file}: {e.Message}");
+            saveFailures.Failed(e.Message, temporary, file!);
             try
             {
                 System.IO.File.Delete(temporary);
             }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Couldn't remove {temporary}: {cleanup.Message}");
+                // Left for the next start, which removes it.
             }
         }
     }

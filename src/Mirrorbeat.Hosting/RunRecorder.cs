@@ -13,19 +13,21 @@ namespace Mirrorbeat.Hosting;
 /// <summary>
 /// Keeps every run as a <see cref="RunReplay"/>: from each load of "GameScene" it takes down what
 /// decides the run (the random state, the physics phase, the song times, the controls held, the
-/// rules) and then every frame the host runs. When the scene goes (or the host stops), a run that
-/// was not practice and beat the best score before it is handed to the <see cref="RunArchive"/>
-/// as the new best run. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>
+/// rules) and then every frame the host runs. When the game judges a run the new best
+/// (<see cref="IBestRunKeeper.NewBest"/>: its panel, a restart, the title or the game ending),
+/// the run as recorded up to that frame is handed to the <see cref="RunArchive"/> as the best
+/// run at once, so the best run on disk is always the best score's. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>
 /// around each engine frame; room for ten minutes of frames is made up front, so keeping a run
 /// allocates nothing while it plays.
 /// </summary>
-public sealed class RunRecorder : IDisposable
+public sealed class RunRecorder : IDisposable, IBestRunKeeper
 {
     private const int FramesUpFront = 60 * 60 * 10;
 
     private readonly GameOptions options;
     private readonly RunArchive archive;
     private readonly Action<int> onLoading;
+    private readonly Action<Scene> onLoaded;
     private readonly Action<Button> onClick;
     private readonly StringBuilder path = new(128);
     // One buffer serves every run: a run kept as the best is copied by the archive.
@@ -34,7 +36,7 @@ public sealed class RunRecorder : IDisposable
     private bool frameRecorded;
     private float frameSeconds;
     private bool sawRun;
-    private bool practiceRun;
+    private bool bestPending;
     private int eventsBefore;
 
     public RunRecorder(GameOptions options, RunArchive archive)
@@ -42,9 +44,12 @@ public sealed class RunRecorder : IDisposable
         this.options = options;
         this.archive = archive;
         onLoading = SceneLoading;
+        onLoaded = SceneLoaded;
         onClick = Clicked;
         SceneManager.SceneLoading += onLoading;
+        SceneManager.SceneLoaded += onLoaded;
         Button.PointerClicked += onClick;
+        BestRun.Keeper = this;
     }
 
     /// <summary>False while a replay plays: what it plays is not a run of the player's.</summary>
@@ -56,7 +61,12 @@ public sealed class RunRecorder : IDisposable
     public void Dispose()
     {
         SceneManager.SceneLoading -= onLoading;
+        SceneManager.SceneLoaded -= onLoaded;
         Button.PointerClicked -= onClick;
+        if (BestRun.Keeper == this)
+        {
+            BestRun.Keeper = null;
+        }
     }
 
     /// <summary>Before an engine frame of <paramref name="seconds"/>: where this frame's events begin.</summary>
@@ -74,13 +84,21 @@ public sealed class RunRecorder : IDisposable
         if (recording && Enabled && !frameRecorded)
         {
             Record(frameSeconds);
+            KeepPendingBest();
         }
     }
 
-    /// <summary>The host stops: the run in progress is judged as if its scene had gone.</summary>
+    /// <summary>
+    /// The host stops (the window closed, a signal, the end of a headless run): a run of the
+    /// player's still on ends as a restart ends it, and is kept when that made it the best.
+    /// </summary>
     public void Finish()
     {
-        Close();
+        if (recording && Enabled)
+        {
+            KQUIManager.EndRunAtExit();
+            KeepPendingBest();
+        }
         recording = false;
     }
 
@@ -119,8 +137,10 @@ public sealed class RunRecorder : IDisposable
             if (!sawRun)
             {
                 sawRun = true;
-                practiceRun = controller.IsPractice;
                 current.BestBefore = StoredNumbers.BestScore();
+                // The rules the run plays by as it begins: the settings card may have changed them on the title.
+                current.Practice = GameSettings.Practice;
+                current.OffsetMs = GameSettings.OffsetMs;
             }
             frame.RunTime = controller.Score;
             (frame.TopY, frame.TopTurn) = Pose(controller.topPlayer.Transform);
@@ -160,21 +180,28 @@ public sealed class RunRecorder : IDisposable
     /// </summary>
     private void SceneLoading(int index)
     {
-        if (index != SceneManager.IndexOf(GameSceneBuilder.SceneName) || !Enabled)
+        if (index != SceneManager.IndexOf(GameSceneBuilder.SceneName))
         {
+            return;
+        }
+        if (!Enabled)
+        {
+            // A replay's scene: nothing of it is the player's to record.
+            recording = false;
+            bestPending = false;
             return;
         }
         if (recording)
         {
             Record(frameSeconds);
-            Close();
+            KeepPendingBest();
         }
         // The frame in progress belongs to the scene that went; the new run's first frame is the next.
         frameRecorded = true;
         var r = current;
         r.Clear();
         sawRun = false;
-        practiceRun = false;
+        bestPending = false;
         recording = GameRandom.TryGetState(out var random);
         if (!recording)
         {
@@ -193,22 +220,40 @@ public sealed class RunRecorder : IDisposable
         r.FromRestart = KQUIManager.IsRestartingGame;
         r.Invincible = options.Invincible;
         r.StartRun = options.StartRun && StartOnTitle.Pending;
-        r.SameTrack = GameSettings.SameTrack;
-        r.Practice = GameSettings.Practice;
-        r.OffsetMs = GameSettings.OffsetMs;
     }
 
-    /// <summary>The run of the scene that goes: kept as the best run when it was one.</summary>
-    private void Close()
+    /// <summary>
+    /// The new scene is built: its settings are read now (the first load of a start reads the
+    /// stored ones only as it builds), and its lanes were laid by the same-track rule as it stands.
+    /// </summary>
+    private void SceneLoaded(Scene scene)
     {
-        if (!recording || !sawRun || practiceRun)
+        if (!recording || !Enabled || scene.BuildIndex != SceneManager.IndexOf(GameSceneBuilder.SceneName))
         {
             return;
         }
-        if (current.Score > current.BestBefore && current.Score > (archive.Best?.Score ?? 0))
+        current.SameTrack = GameSettings.SameTrack;
+        current.Practice = GameSettings.Practice;
+        current.OffsetMs = GameSettings.OffsetMs;
+    }
+
+    /// <summary>The game has judged the run it is playing the new best: kept once its frame is recorded.</summary>
+    public void NewBest()
+    {
+        if (recording && Enabled && sawRun)
         {
-            archive.Keep(current);
-            BestRunsKept++;
+            bestPending = true;
         }
+    }
+
+    private void KeepPendingBest()
+    {
+        if (!bestPending)
+        {
+            return;
+        }
+        bestPending = false;
+        archive.Keep(current);
+        BestRunsKept++;
     }
 }

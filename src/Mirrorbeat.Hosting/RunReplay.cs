@@ -232,6 +232,17 @@ public sealed class RunReplay
         }
     }
 
+    /// <summary>True when <paramref name="text"/> begins as a replay of a later version than this game reads.</summary>
+    public static bool IsNewerVersion(string text)
+    {
+        int end = text.IndexOf('\n', StringComparison.Ordinal);
+        var first = (end < 0 ? text : text[..end]).AsSpan().TrimEnd('\r');
+        string prefix = Magic + " ";
+        return first.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(first[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int version)
+            && version > Version;
+    }
+
     private static void WriteControls(TextWriter to, string what, bool[] controls)
     {
         var names = new StringBuilder();
@@ -278,7 +289,14 @@ public sealed class RunReplay
         private bool ReadAll(RunReplay into)
         {
             var words = Next();
-            if (words is null || words.Length != 2 || words[0] != Magic)
+            if (words is null)
+            {
+                // Nothing but blank lines (or nothing at all): say so at the first line there is, not at a line 0.
+                bool empty = lineNumber == 0;
+                lineNumber = Math.Max(lineNumber, 1);
+                return Fail(empty ? "the file is empty, not a Mirrorbeat replay" : "only blank lines and comments, not a Mirrorbeat replay");
+            }
+            if (words.Length != 2 || words[0] != Magic)
             {
                 return Fail("this is not a Mirrorbeat replay");
             }

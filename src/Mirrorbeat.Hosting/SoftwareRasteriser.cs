@@ -10,8 +10,9 @@ namespace Mirrorbeat.Hosting;
 /// see (<see cref="FlashCounter"/>) in a headless run, where there is no GL. Each pixel takes the
 /// colour of the shapes over its centre, with no smoothing; blending follows the desktop renderer:
 /// ordinary alpha blending, render textures holding premultiplied colour and shown with the
-/// premultiplied blend. Text and 3D views are left out: the game's text is small next to the share
-/// of the picture a flash must cover, and the game draws no 3D. Nothing is allocated per frame.
+/// premultiplied blend. Text and 3D views are left out: the strokes of the game's text fill far less
+/// than the quarter of a block a flash must cover, and the game draws no 3D. Nothing is allocated
+/// per frame.
 /// </summary>
 public sealed class SoftwareRasteriser : IRenderBackend
 {
@@ -299,6 +300,22 @@ public sealed class SoftwareRasteriser : IRenderBackend
             {
                 int j = i * 4;
                 into[i] = 0.2126f * Linear(rgba[j]) + 0.7152f * Linear(rgba[j + 1]) + 0.0722f * Linear(rgba[j + 2]);
+            }
+        }
+
+        /// <summary>
+        /// The linear red, green and blue (taken out of their sRGB encoding) of every pixel into
+        /// <paramref name="into"/>, three floats a pixel, row by row.
+        /// </summary>
+        public void LinearRgb(Span<float> into)
+        {
+            int n = Width * Height;
+            for (int i = 0; i < n; i++)
+            {
+                int j = i * 4;
+                into[3 * i] = Linear(rgba[j]);
+                into[3 * i + 1] = Linear(rgba[j + 1]);
+                into[3 * i + 2] = Linear(rgba[j + 2]);
             }
         }
 

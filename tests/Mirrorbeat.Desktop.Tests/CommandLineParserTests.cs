@@ -29,6 +29,8 @@ public sealed class CommandLineParserTests
     [InlineData("--headless --seconds=0.5 --seed=-12", true, 0.5, -12, 30)]
     [InlineData("--seed 2147483647", false, 10.0, int.MaxValue, 600)]
     [InlineData("--headless --seconds 0.01", true, 0.01, null, 1)]
+    [InlineData("--headless --seconds 10 --fps 144", true, 10.0, null, 1440)]
+    [InlineData("--headless --seconds 2 --fps 24", true, 2.0, null, 48)]
     public void Headless_runs_and_seeds(string line, bool headless, double seconds, int? seed, int frames)
     {
         var o = Good(line);
@@ -122,7 +124,6 @@ public sealed class CommandLineParserTests
     [InlineData("--reduce-motion=1", "--reduce-motion takes no value")]
     [InlineData("--headless --replay run.txt --seconds 5", "--seconds cannot be used with --replay: the run lasts as long as the replay")]
     [InlineData("--replay=", "--replay needs a file name")]
-    [InlineData("--headless --fps 30", "--fps needs a window; it cannot be used with --headless")]
     [InlineData("--fps 5", "--fps needs a whole number of frames a second from 10 to 1000, not '5'")]
     [InlineData("--fps fast", "--fps needs a whole number of frames a second from 10 to 1000, not 'fast'")]
     [InlineData("--list", "--list only applies to --gallery")]
@@ -133,6 +134,11 @@ public sealed class CommandLineParserTests
     [InlineData("--start --gallery", "--start cannot be used with --gallery")]
     [InlineData("--gallery A --gallery B", "--gallery is given more than once")]
     [InlineData("--list=yes --gallery", "--list takes no value")]
+    [InlineData("--version=1", "--version takes no value")]
+    [InlineData("--write-icons=", "--write-icons needs a folder")]
+    [InlineData("--crash-test", "--crash-test needs a value")]
+    [InlineData("--headless --crash-test none", "--crash-test is main or worker, not 'none'")]
+    [InlineData("--headless --crash-test 1", "--crash-test is main or worker, not '1'")]
     public void Bad_lines_are_refused_with_one_line(string line, string error)
     {
         var result = CommandLineParser.Parse(Split(line));
@@ -145,7 +151,7 @@ public sealed class CommandLineParserTests
     [Fact]
     public void The_usage_names_every_flag_the_parser_accepts()
     {
-        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check", "--practice", "--ghost", "--replay", "--fps" })
+        foreach (string flag in new[] { "--seed", "--fullscreen", "--screenshot", "--frames", "--diagnostics", "--headless", "--seconds", "--start", "--autoplay", "--invincible", "--prefs", "--export-audio", "--input", "--record", "--gallery", "--list", "--help", "--reduce-motion", "--reduce-flashing", "--offset", "--same-track", "--render-check", "--practice", "--ghost", "--replay", "--fps", "--version" })
         {
             Assert.Contains(flag, CommandLineParser.Usage, StringComparison.Ordinal);
         }

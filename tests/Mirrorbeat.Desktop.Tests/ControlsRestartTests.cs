@@ -18,8 +18,8 @@ public sealed class ControlsRestartTests : IDisposable
         4.05 pointer up 640 338
         4.50 pointer down 830 490
         4.55 pointer up 830 490
-        5.00 pointer down 270 198
-        5.05 pointer up 270 198
+        5.00 pointer down 270 178
+        5.05 pointer up 270 178
         5.50 key press K
         """;
 

@@ -51,7 +51,7 @@ public sealed class DateCheckServerTests : IDisposable
     [InlineData("200 twenty", 20, "same_day", 20, "Found ... ==>twenty<==")]
     [InlineData("200 ", 20, "same_day", 20, "Found ... ==><==")]
     [InlineData("500 21", 20, "unsuccessful", 20, "Error .. HTTP/1.1 500")]
-    [InlineData("5 MB", 20, "same_day", 20, "Date response found")]
+    [InlineData("5 MB", 20, "unsuccessful", 20, "No Date response")]
     [InlineData("never", 20, "unsuccessful", 20, "Error .. " + WebRequest.TimeoutError)]
     public void The_check_ends_as_the_server_answers_and_the_frames_go_on_while_it_waits(string answer, int storedBefore, string outcome, int storedAfter, string why)
     {
@@ -88,14 +88,36 @@ public sealed class DateCheckServerTests : IDisposable
     }
 
     [Fact]
-    public void A_body_of_megabytes_is_read_no_further_than_the_small_limit()
+    public void A_body_of_megabytes_is_a_failed_read_never_its_beginning_taken_for_the_day()
     {
         server.AnswerLarge(5 * 1024 * 1024);
 
         RunCheck();
 
-        string found = log.Lines.Single(l => l.Message.StartsWith("Found", StringComparison.Ordinal)).Message;
-        Assert.Equal("Found ... ==>" + new string('9', MenuLoadScript.DateResponseMaxBytes) + "<==", found);
+        Assert.Contains((LogLevel.Info, "Error .. " + WebRequest.BodyOverCapError(MenuLoadScript.DateResponseMaxBytes)), log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Found", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // redirects before the answer "20" (the server answers each with its own address), outcome, the log line that says why
+    [InlineData(1, "new_day", "Previous Day 0")]
+    [InlineData(DesktopHttpClient.MaxRedirects, "new_day", "Previous Day 0")]
+    [InlineData(DesktopHttpClient.MaxRedirects + 1, "unsuccessful", "No Date response")]
+    public void Redirects_are_followed_up_to_the_limit_and_one_more_is_a_failed_request(int redirects, string outcome, string why)
+    {
+        server.RedirectToItself(redirects).Answer(200, "20");
+
+        RunCheck();
+
+        Assert.Equal(outcome, StartupReport.DateCheck);
+        Assert.Contains((LogLevel.Info, why), log.Lines);
+        Assert.Equal(Math.Min(redirects, DesktopHttpClient.MaxRedirects) + 1, server.Connections);
+        if (outcome == "unsuccessful")
+        {
+            Assert.Contains(log.Lines, l => l.Message.StartsWith("Error .. Redirect not followed (HTTP/1.1 302)", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Message == "Date response found");
+            Assert.Equal(0, StartupReport.PreviousDay);
+        }
     }
 
     [Fact]

@@ -11,6 +11,23 @@ internal static class GameProcess
     /// <summary>Runs <c>Mirrorbeat.dll</c> with <paramref name="args"/>, expects exit code 0 within a minute, and returns its summary lines.</summary>
     public static Dictionary<string, string> RunForSummary(string configFolder, params string[] args)
     {
+        var (code, stdout, stderr) = Run(configFolder, args);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var summary = new Dictionary<string, string>();
+        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = line.IndexOf(": ", StringComparison.Ordinal);
+            if (colon > 0)
+            {
+                summary[line[..colon]] = line[(colon + 2)..].TrimEnd('\r');
+            }
+        }
+        return summary;
+    }
+
+    /// <summary>Runs <c>Mirrorbeat.dll</c> with <paramref name="args"/> and returns how it ended, whatever the exit code (within a minute).</summary>
+    public static (int Code, string Stdout, string Stderr) Run(string configFolder, params string[] args)
+    {
         var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -27,17 +44,7 @@ internal static class GameProcess
         var stderr = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(60_000), "the game did not end");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
-        var summary = new Dictionary<string, string>();
-        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int colon = line.IndexOf(": ", StringComparison.Ordinal);
-            if (colon > 0)
-            {
-                summary[line[..colon]] = line[(colon + 2)..].TrimEnd('\r');
-            }
-        }
-        return summary;
+        return (process.ExitCode, stdout, stderr.Result);
     }
 
     // The test runner says where its dotnet is; otherwise the one on the path.

@@ -58,8 +58,11 @@ public sealed class HeadlessHostTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal(
-            new[] { "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
-            keys.Take(9));
+            new[] { "version", "frames", "seconds", "wall_ms", "us_per_frame_median", "us_per_frame_median_rain", "us_per_frame_median_dry", "us_per_frame_p99", "bytes_per_frame", "live_objects" },
+            keys.Take(10));
+        // The version the build stamped, the same --version prints.
+        Assert.Equal(AppVersion.Number, summary["version"]);
+        Assert.Matches(@"^\d+\.\d+\.\d+", summary["version"]);
         Assert.Equal("150", summary["frames"]);
         Assert.Equal("2.5", summary["seconds"]);
         Assert.True(double.Parse(summary["us_per_frame_median"], System.Globalization.CultureInfo.InvariantCulture) > 0);
@@ -125,7 +128,7 @@ public sealed class HeadlessHostTests : IDisposable
         { "link to /dev/zero", "in memory" },
         { "folder", "in memory" },
         { "huge sparse file", "set aside" },
-        { "not JSON", "set aside" },
+        { "cut short", "best 42.50" }, // the entries before the cut are whole
     };
 
     private static void Plant(string prefs, string attack)
@@ -194,6 +197,23 @@ public sealed class HeadlessHostTests : IDisposable
             Assert.False(Assert.IsType<FilePreferenceStore>(PlayerPrefs.Store).SavesToDisk);
             Assert.NotNull(HostSetup.StorageNotice);
         }
+    }
+
+    [Fact]
+    public void A_folder_that_takes_no_writes_is_said_on_the_title_and_once_in_the_log()
+    {
+        // A file where the settings folder should be fails every write as a read-only folder does, for root too.
+        string blocker = Path.Combine(folder, "config");
+        File.WriteAllText(blocker, "not a folder");
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+
+        var (code, summary, _) = Run("--headless", "--start", "--seconds", "20", "--seed", "5", "--prefs", Path.Combine(blocker, "prefs.json"));
+
+        Assert.Equal(0, code);
+        Assert.Equal("game over", summary["state"]);
+        Assert.Equal("The settings folder cannot be written: scores and settings are not saved", HostSetup.StorageNotice);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Preferences can't be saved in ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -343,7 +363,7 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(
             new[] { "inputs_played", "gallery_page", "gallery_selected", "gallery_pages_opened", "audio_calls", "audio_plays", "audio_last_played", "audio_music", "audio_effects_source" },
-            keys.Skip(9));
+            keys.Skip(10));
         Assert.Equal("8", summary["inputs_played"]);
         Assert.Equal("AudioEvents", summary["gallery_page"]);
         Assert.Equal("4", summary["audio_calls"]);

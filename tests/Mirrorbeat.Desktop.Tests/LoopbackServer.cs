@@ -10,7 +10,7 @@ namespace Mirrorbeat.Desktop.Tests;
 /// A tiny HTTP server on 127.0.0.1 at a port the system picks, answering each connection with the
 /// next scripted reply: a status and body (after an optional delay), a body of a given size, or
 /// nothing at all (the connection is accepted, the request read, and then it hangs until the
-/// server is disposed). Connections beyond the script get a 404.
+/// server is disposed), or a redirect back to the server itself. Connections beyond the script get a 404.
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
@@ -35,6 +35,16 @@ internal sealed class LoopbackServer : IDisposable
     public LoopbackServer Answer(int status, string body, TimeSpan delay = default)
     {
         script.Enqueue(new Reply(status, Encoding.UTF8.GetBytes(body), 0, delay, Hang: false));
+        return this;
+    }
+
+    /// <summary>The next <paramref name="times"/> connections answer 302 with the server's own address.</summary>
+    public LoopbackServer RedirectToItself(int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            script.Enqueue(new Reply(302, [], 0, default, Hang: false, Location: Url));
+        }
         return this;
     }
 
@@ -97,7 +107,7 @@ internal sealed class LoopbackServer : IDisposable
                 await Task.Delay(reply.Delay, stop.Token);
             }
             long length = reply.Body.Length + (long)reply.LargeBytes;
-            string head = string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} Status\r\nContent-Type: text/plain\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n");
+            string head = string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} Status\r\nContent-Type: text/plain\r\nContent-Length: {length}\r\n{(reply.Location is null ? "" : "Location: " + reply.Location + "\r\n")}Connection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
             await stream.WriteAsync(reply.Body, stop.Token);
             var chunk = new byte[64 * 1024];
@@ -135,5 +145,5 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    private sealed record Reply(int Status, byte[] Body, int LargeBytes, TimeSpan Delay, bool Hang);
+    private sealed record Reply(int Status, byte[] Body, int LargeBytes, TimeSpan Delay, bool Hang, string? Location = null);
 }

@@ -1,4 +1,5 @@
 using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Scenes;
@@ -6,6 +7,7 @@ using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Desktop.Tests;
@@ -136,5 +138,91 @@ public sealed class ReplayHostTests : IDisposable
         Assert.Equal(RunState.Title, KQUIManager.Instance!.State);
         Assert.False(game.StartRun); // the replay's own rules are put back
         Assert.Equal(1, runs.Recorder.BestRunsKept);
+    }
+
+    [Theory]
+    [InlineData(Control.Back, true)]
+    [InlineData(Control.Pause, true)]
+    [InlineData(Control.Restart, false)]
+    [InlineData(Control.Confirm, false)]
+    [InlineData(Control.Jump, false)]
+    public void Back_or_Pause_leaves_a_replay_for_the_title_and_every_other_control_is_ignored(Control pressed, bool leaves)
+    {
+        var (host, runs, game) = WatchingHost();
+        game.StartRun = false;
+        KQUIManager.Instance!.BackToTitle();
+        host.Frames(2);
+        float recorded = runs.Archive.Best!.Score;
+        SceneObject.Find("WatchBestButton")!.GetComponent<Engine.UI.Button>()!.Press();
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        // Into the run, a second before its death.
+        for (int i = 0; i < 20 * 60 && !(runs.Driver.Playing && KQUIManager.Instance!.State == RunState.Run && KQUIManager.Instance.Score > recorded - 1); i++)
+        {
+            host.Frame();
+        }
+        var mark = SceneObject.Find(ReplayMark.ObjectName);
+        Assert.NotNull(mark);
+        Assert.Contains(recorded.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), SceneObject.Find("ReplayScore")!.GetComponent<Engine.UI.Text>()!.Value, StringComparison.Ordinal);
+
+        host.Input.Tap(pressed);
+        host.Frame();
+        // The next frame is the title's: the replayed run is over and no Restart can count it as the player's.
+        host.Input.Tap(Control.Restart);
+        host.Frames(2);
+
+        Assert.Equal(leaves, !runs.Driver.Playing);
+        if (leaves)
+        {
+            Assert.True(runs.Driver.Left);
+            Assert.Equal(RunState.Title, KQUIManager.Instance!.State);
+            Assert.Null(SceneObject.Find(ReplayMark.ObjectName));
+            Assert.Contains(sink.Lines, l => l.Message.Contains("left by the player", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(RunState.Run, KQUIManager.Instance!.State);
+        }
+        Assert.Equal(0, RunStats.Restarts);
+        Assert.Equal(1, KQUIManager.AttemptsThisSession); // the player's own run, not the replay's
+        Assert.Equal(recorded, KQUIManager.PreviousScore);
+    }
+
+    [Fact]
+    public void A_control_held_as_the_replay_begins_is_no_press_to_leave_it_but_pressed_again_it_is()
+    {
+        var (host, runs, game) = WatchingHost();
+        game.StartRun = false;
+        KQUIManager.Instance!.BackToTitle();
+        host.Frames(2);
+        host.Input.Hold(Control.Pause, true);
+        host.Frames(2);
+        SceneObject.Find("WatchBestButton")!.GetComponent<Engine.UI.Button>()!.Press();
+        host.Frames(30);
+        Assert.True(runs.Driver.Playing);
+
+        host.Input.Hold(Control.Pause, false);
+        host.Frames(2);
+        Assert.True(runs.Driver.Playing);
+        host.Input.Tap(Control.Pause);
+        host.Frames(2);
+        Assert.False(runs.Driver.Playing);
+        Assert.True(runs.Driver.Left);
+    }
+
+    /// <summary>A window's keeping of runs on the headless host: one run to the first spike and its panel, kept as the best run.</summary>
+    private static (HeadlessHost Host, RunKeeping Runs, GameOptions Game) WatchingHost()
+    {
+        var host = HeadlessHost.Start(new HeadlessSetup { Seed = 5, RecordAudioRequests = false });
+        var game = new GameOptions { Headless = true, StartRun = true };
+        var runs = RunKeeping.Start(game, prefsFile: null);
+        runs.OfferWatching();
+        host.Runs = runs.Recorder;
+        host.Replay = runs.Driver;
+        GameEntry.RegisterScenes(game);
+        host.Boot();
+        host.Frames(8 * 60); // no jumps: the first spike, then the game-over panel
+        Assert.True(KQUIManager.Instance!.GameOverShown);
+        return (host, runs, game);
     }
 }

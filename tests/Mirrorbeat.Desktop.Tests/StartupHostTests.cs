@@ -60,8 +60,8 @@ public sealed class StartupHostTests : IDisposable
     {
         var summary = Run("--headless", "--seconds", "4", "--seed", "2");
 
-        // 2.75 s is first reached by the 166th frame of 1/60 s in single precision.
-        Assert.Equal("2.77", summary["splash_seconds"]);
+        // 2.75 s is the 165th frame of 1/60 s.
+        Assert.Equal("2.75", summary["splash_seconds"]);
         Assert.Equal("False", summary["store"]);
         Assert.Equal("unsuccessful", summary["date_check"]);
         Assert.Equal("0", summary["previous_day"]);

@@ -8,6 +8,7 @@ internal sealed class ScriptedInput : IInputSource
 {
     private readonly List<KeyCode> keysDown = new();
     private readonly List<KeyCode> keysReleased = new();
+    private readonly List<GamepadButton> padDown = new();
     private Vector2 position;
     private bool held;
     private bool down;
@@ -38,6 +39,9 @@ internal sealed class ScriptedInput : IInputSource
 
     public void Tap(KeyCode key) => keysDown.Add(key);
 
+    /// <summary>Presses a gamepad button for the next frame; it is up again in the one after.</summary>
+    public void Tap(GamepadButton button) => padDown.Add(button);
+
     public void Sample(InputState state)
     {
         state.MousePosition = position;
@@ -57,6 +61,12 @@ internal sealed class ScriptedInput : IInputSource
         }
         keysReleased.AddRange(keysDown);
         keysDown.Clear();
+        foreach (var button in padDown)
+        {
+            state.GamepadDown[(int)button] = true;
+            state.GamepadHeld[(int)button] = true;
+        }
+        padDown.Clear();
         down = up = false;
     }
 }

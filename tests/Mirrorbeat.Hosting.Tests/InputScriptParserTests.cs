@@ -36,7 +36,7 @@ public class InputScriptParserTests
     [InlineData("0.5", "expected down, up, press, pointer, touch, text or key after the time")]
     [InlineData("0.5 hold Jump", "not 'hold'")]
     [InlineData("0.5 down", "'down' needs the name of a control")]
-    [InlineData("0.5 down Jmp", "unknown control 'Jmp' (the controls: Jump, Confirm, Back, Pause, Restart, Mute, Fullscreen, Up, Down, FrameRate)")]
+    [InlineData("0.5 down Jmp", "unknown control 'Jmp' (the controls: Jump, Confirm, Back, Pause, Restart, Mute, Fullscreen, Up, Down, FrameRate, Left, Right)")]
     [InlineData("0.5 down Count", "unknown control 'Count'")]
     [InlineData("0.5 down 0", "unknown control '0'")]
     [InlineData("0.5 press Jump now", "unexpected 'now' after the control")]

@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Randomness;
@@ -30,6 +31,15 @@ public class ReplayTests
 
         /// <summary>A minute of the look-ahead policy: flips, rain, bursts, no death.</summary>
         Autoplay,
+
+        /// <summary>The first spike, then Restart on the game-over panel: the best run is the one that ended with that restart.</summary>
+        RestartOnPanel,
+
+        /// <summary>The first spike, then Jump on the game-over panel, which restarts too.</summary>
+        JumpOnPanel,
+
+        /// <summary>The first spike, then Restart while the death sequence runs.</summary>
+        RestartWhileDying,
     }
 
     /// <summary>What a played run did, frame by frame while it was on: run time and both runners' heights.</summary>
@@ -40,6 +50,11 @@ public class ReplayTests
         Session.NoJumps => (new GameOptions { Headless = true, StartRun = true }, null, 7, 8 * 60),
         Session.RestartAndJumps => (new GameOptions { Headless = true, StartRun = true },
             Script("8.0 press Restart\n8.4 down Jump\n9.1 up Jump\n9.3 down Jump\n12.0 up Jump\n12.5 down Jump\n"), 5, 40 * 60),
+        // Seed 7's run begins 2.8 s in and meets its first spike 2.03 s later; its panel is up at 6.7 s.
+        // The run after the restart is cut short of 2.03 s, so the one the restart ended is the best.
+        Session.RestartOnPanel => (new GameOptions { Headless = true, StartRun = true }, Script("8.0 press Restart\n"), 7, 9 * 60),
+        Session.JumpOnPanel => (new GameOptions { Headless = true, StartRun = true }, Script("8.0 press Jump\n"), 7, 9 * 60),
+        Session.RestartWhileDying => (new GameOptions { Headless = true, StartRun = true }, Script("5.5 press Restart\n"), 7, 6 * 60 + 30),
         _ => (new GameOptions { Headless = true, StartRun = true, Autoplay = true }, null, 3, 60 * 60),
     };
 
@@ -66,10 +81,11 @@ public class ReplayTests
     }
 
     /// <summary>Plays a replay in a fresh game of another seed; <paramref name="windowFps"/> paces it as a window of that rate would.</summary>
-    private static Played Replay(RunReplay run, int? windowFps = null, IPreferenceStore? prefs = null)
+    private static Played Replay(RunReplay run, int? windowFps = null, IPreferenceStore? prefs = null, Action? beforeBoot = null)
     {
         var game = new GameOptions { Headless = true };
         var host = HeadlessHost.Start(new HeadlessSetup { Seed = 424242, RecordAudioRequests = false, Preferences = prefs });
+        beforeBoot?.Invoke();
         var driver = new ReplayDriver(game);
         host.Replay = driver;
         GameEntry.RegisterScenes(game);
@@ -139,6 +155,50 @@ public class ReplayTests
     }
 
     [Theory]
+    [InlineData(Session.RestartOnPanel, RunState.GameOver)]
+    [InlineData(Session.JumpOnPanel, RunState.GameOver)]
+    [InlineData(Session.RestartWhileDying, RunState.Dying)]
+    public void A_run_ended_by_a_restart_replays_to_its_own_end_not_into_the_next_run(Session session, RunState end)
+    {
+        var run = Record(session);
+        Assert.True(run.Died);
+        if (end == RunState.Dying)
+        {
+            // Ended by the press itself, the kept run holds it; one that reached its panel was
+            // kept as the panel came up, before the press that left it.
+            Assert.Contains(run.Events, e => e.Kind == ReplayEventKind.Down && e.Control is Control.Restart or Control.Jump);
+        }
+        var sink = new CapturingLogSink();
+
+        var played = Replay(run, beforeBoot: () => Log.AddSink(sink));
+
+        Assert.Equal(run.Frames.Count, played.Frames);
+        Assert.Equal(run.Score, played.Score);
+        Assert.True(played.Died);
+        Assert.Equal(end, KQUIManager.Instance!.State);
+        Assert.False(Engine.Scenes.SceneManager.LoadPending);
+        string recorded = run.Score.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " died";
+        Assert.Contains(sink.Lines, l => l.Message.EndsWith("matched: played " + recorded + ", recorded " + recorded, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_first_run_after_a_start_keeps_the_stored_offset_and_same_track_rules()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(GameSettings.AUDIO_OFFSET_KEY, 25);
+        prefs.SetInt(GameSettings.SAME_TRACK_KEY, 1);
+
+        var run = Record(Session.NoJumps, prefs);
+
+        Assert.Equal(25, run.OffsetMs);
+        Assert.True(run.SameTrack);
+        Assert.Contains("offset=25", run.ToText(), StringComparison.Ordinal);
+        var played = Replay(run);
+        Assert.Equal(run.Score, played.Score);
+        Assert.Equal(RecordedPath(run), played.Path);
+    }
+
+    [Theory]
     [InlineData(24)]
     [InlineData(144)]
     public void A_replay_paced_by_a_window_of_another_frame_rate_runs_the_same(int fps)
@@ -186,9 +246,11 @@ public class ReplayTests
         prefs.SetInt(StoredNumbers.AttemptsTotalKey, 41);
         prefs.SetInt(GameSettings.PRACTICE_KEY, 1); // the player practises; the recorded run did not
 
-        var played = Replay(run, prefs: prefs);
+        var played = Replay(run, prefs: prefs, beforeBoot: () => KQUIManager.PreviousScore = 0.75f);
 
         Assert.True(played.Died); // a practice run would not have died
+        Assert.Equal(0.75f, KQUIManager.PreviousScore); // the title's "previous" is the player's own
+        Assert.Equal(0, KQUIManager.AttemptsThisSession);
         Assert.Same(prefs, PlayerPrefs.Store);
         Assert.Equal(1.5f, prefs.TryGetFloat(KQUIManager.BEST_SCORE_KEY, out float best) ? best : -1);
         Assert.Equal(41, prefs.TryGetInt(StoredNumbers.AttemptsTotalKey, out int attempts) ? attempts : -1);
@@ -268,7 +330,8 @@ public class ReplayTests
     }
 
     [Theory]
-    [InlineData("", "line 0: this is not a Mirrorbeat replay")]
+    [InlineData("", "line 1: the file is empty, not a Mirrorbeat replay")]
+    [InlineData("\n\n# only a comment\n", "line 3: only blank lines and comments, not a Mirrorbeat replay")]
     [InlineData("# Mirrorbeat input script\n0.5 down Jump\n", "line 2: this is not a Mirrorbeat replay")]
     [InlineData("mirrorbeat-run 2\n", "line 1: a replay of version 2, this game reads version 1")]
     [InlineData("mirrorbeat-run 1\nstart sideways\n", "line 2: 'start' is 'restart' or 'title'")]

@@ -1,5 +1,4 @@
 using Mirrorbeat.Desktop.Diagnostics;
-using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Hosting;
 
@@ -16,15 +15,14 @@ internal static class HeadlessMode
         HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
         HostLogging.Start(logFile: null);
+        CrashReport.Watch(paths.ConfigDirectory);
         try
         {
             return RunFrames(o, inputs, paths, stdout);
         }
         catch (Exception e)
         {
-            Log.Error("The headless run failed: " + e);
-            HostSetup.SaveOnExit();
-            return 1;
+            return CrashReport.Report(e, "the main thread");
         }
         finally
         {
@@ -40,6 +38,7 @@ internal static class HeadlessMode
         {
             Seed = seed,
             RecordAudioRequests = false,
+            FrameSeconds = o.FramesPerSecond is int fps ? 1f / fps : HeadlessHost.DefaultFrameSeconds,
             Input = inputs.Script,
             Recorder = inputs.Recorder,
         });
@@ -73,6 +72,7 @@ internal static class HeadlessMode
         }
 
         host.Boot(scenes.FirstScene);
+        CrashTests.Trigger(o.CrashTest);
         var check = o.RenderCheck ? new RenderCheck() : null;
         var times = host.Run(
             frames,
@@ -81,7 +81,7 @@ internal static class HeadlessMode
         runs.Recorder.Finish();
         HostSetup.SaveOnExit();
 
-        var lines = new List<KeyValuePair<string, string>>();
+        var lines = new List<KeyValuePair<string, string>> { new("version", AppVersion.Number) };
         host.AppendSummary(lines, times);
         scenes.AppendSummary(lines);
         check?.AppendSummary(lines);

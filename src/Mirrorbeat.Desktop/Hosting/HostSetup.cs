@@ -98,6 +98,10 @@ internal static class HostSetup
                 {
                     StorageNotice = "The settings file could not be used: scores and settings are not saved";
                 }
+                else if (fileStore.CheckFolderTakesSaves() is not null)
+                {
+                    StorageNotice = "The settings folder cannot be written: scores and settings are not saved";
+                }
                 store = fileStore;
             }
         }
@@ -242,8 +246,24 @@ internal static class HostSetup
                 e.Cancel = true;
             }
         };
-        terminateRegistration ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndPolitely);
-        hangUpRegistration ??= PosixSignalRegistration.Create(PosixSignal.SIGHUP, EndPolitely);
+        terminateRegistration ??= TryRegister(PosixSignal.SIGTERM);
+        hangUpRegistration ??= TryRegister(PosixSignal.SIGHUP);
+    }
+
+    /// <summary>
+    /// Windows has these two only as console events (log-off, a closed console), and a system
+    /// without either refuses them: the game then ends on its window's close button alone.
+    /// </summary>
+    private static PosixSignalRegistration? TryRegister(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, EndPolitely);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException or System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 
     private static void EndPolitely(PosixSignalContext context)

@@ -52,15 +52,17 @@ internal sealed class RunKeeping
 
     /// <summary>
     /// Lets the title offer WATCH BEST RUN: it plays the best run from a fresh load of the game
-    /// scene, and the title comes back after it.
+    /// scene, and the title comes back after it (or when Back or Pause leaves it).
     /// </summary>
     public void OfferWatching()
     {
         BestRun.Viewer = new Viewer(this);
         Driver.Finished += () =>
         {
+            // At once, between two frames: the replay's scene must not run another frame on the
+            // player's own controls and store (a Restart there would count the replayed run as theirs).
             KQUIManager.IsRestartingGame = false;
-            SceneManager.LoadScene(GameSceneBuilder.SceneName);
+            SceneManager.LoadImmediately(SceneManager.IndexOf(GameSceneBuilder.SceneName));
         };
     }
 

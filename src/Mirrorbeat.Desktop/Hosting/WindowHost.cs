@@ -33,15 +33,15 @@ internal static class WindowHost
         // A second copy of the game leaves the first one's log alone, as it does its preferences.
         string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
         HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
+        Log.Info(AppVersion.StartLine);
+        CrashReport.Watch(paths.ConfigDirectory, window: true);
         try
         {
             return RunWindow(o, inputs, paths);
         }
         catch (Exception e)
         {
-            Log.Error("The game stopped on an error: " + e);
-            HostSetup.SaveOnExit();
-            return 1;
+            return CrashReport.Report(e, "the main thread");
         }
         finally
         {
@@ -80,6 +80,7 @@ internal static class WindowHost
             Log.Error("The window could not be opened (no display or no OpenGL driver?)");
             return 1;
         }
+        WindowIcon.Apply();
         // Escape is the back button: it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         framesPerSecond = o.FramesPerSecond;
@@ -121,6 +122,7 @@ internal static class WindowHost
         }
 
         int exitCode = 0;
+        bool ended = false;
         try
         {
             Engine.Engine.Boot(scenes.FirstScene);
@@ -129,11 +131,16 @@ internal static class WindowHost
                 Log.Info(report);
             }
             exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder, runs), ref appliedFrameRate);
+            ended = true;
         }
         finally
         {
-            runs.Recorder.Finish();
-            HostSetup.SaveOnExit();
+            // After an error the stored files stay as last saved: a broken run's state is not kept.
+            if (ended)
+            {
+                runs.Recorder.Finish();
+                HostSetup.SaveOnExit();
+            }
             renderer.Dispose();
             audioDevice?.Dispose();
             Raylib.CloseWindow();
@@ -151,6 +158,10 @@ internal static class WindowHost
         finally
         {
             timing.Report();
+            if (!o.Gallery && !o.Diagnostics)
+            {
+                Log.Info(Game.Play.MotionWatch.Describe());
+            }
         }
     }
 
@@ -193,6 +204,10 @@ internal static class WindowHost
             // Hand the last batch to GL here, so the measured draw time includes it.
             Rlgl.DrawRenderBatchActive();
             frame++;
+            if (frame == 1)
+            {
+                CrashTests.Trigger(o.CrashTest);
+            }
             if (screenshot && frame == o.Frames / 2)
             {
                 allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();

@@ -5,7 +5,7 @@ using System.Text;
 namespace Mirrorbeat.Desktop.Imaging;
 
 /// <summary>
-/// Writes an 8-bit RGB PNG a row at a time, top row first, straight into a stream: nothing the
+/// Writes an 8-bit RGB (or, for icons, RGBA) PNG a row at a time, top row first, straight into a stream: nothing the
 /// size of the picture is held (a screenshot through Raylib held the picture three times over,
 /// about 10 MB at 1280x720, at the moment a smoke run's memory peaked). Rows are stored unfiltered.
 /// </summary>
@@ -18,22 +18,24 @@ internal sealed class PngStreamWriter : IDisposable
     private readonly ZLibStream zlib;
     private readonly int width;
     private readonly int height;
+    private readonly int channels;
     private int rowsWritten;
     private bool finished;
 
-    public PngStreamWriter(Stream output, int width, int height)
+    public PngStreamWriter(Stream output, int width, int height, bool alpha = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         this.output = output;
         this.width = width;
         this.height = height;
+        channels = alpha ? 4 : 3;
         output.Write(Signature);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8;  // bits per channel
-        header[9] = 2;  // colour type: RGB
+        header[9] = (byte)(alpha ? 6 : 2);  // colour type: RGBA or RGB
         header[10] = 0; // deflate
         header[11] = 0; // adaptive filtering, one filter byte a row
         header[12] = 0; // not interlaced
@@ -42,10 +44,10 @@ internal sealed class PngStreamWriter : IDisposable
         zlib = new ZLibStream(chunks, CompressionLevel.Fastest, leaveOpen: true);
     }
 
-    /// <summary>Bytes in one row of <see cref="WriteRow"/>: three a pixel.</summary>
-    public int RowBytes => width * 3;
+    /// <summary>Bytes in one row of <see cref="WriteRow"/>: three a pixel, four with alpha.</summary>
+    public int RowBytes => width * channels;
 
-    /// <summary>The next row down, <see cref="RowBytes"/> bytes of red, green and blue.</summary>
+    /// <summary>The next row down, <see cref="RowBytes"/> bytes of red, green and blue (and alpha).</summary>
     public void WriteRow(ReadOnlySpan<byte> rgb)
     {
         if (rgb.Length != RowBytes)

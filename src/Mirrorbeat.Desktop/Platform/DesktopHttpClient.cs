@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Mirrorbeat.Engine.Platform;
 
@@ -14,6 +15,9 @@ namespace Mirrorbeat.Desktop.Platform;
 /// </summary>
 internal sealed class DesktopHttpClient : IHttpClient, IDisposable
 {
+    /// <summary>Redirects followed before a request gives up: a loop must end as a failure, not as its last redirect.</summary>
+    public const int MaxRedirects = 3;
+
     private readonly List<Fetch> pending = new();
 
     // The HTTP stack (about 2 MB of the window's memory) is loaded at the first request sent, and a
@@ -107,7 +111,7 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
 
         public Sender(HttpMessageHandler? handler)
         {
-            client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 })
+            client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = MaxRedirects })
             {
                 // Each request carries its own timeout.
                 Timeout = Timeout.InfiniteTimeSpan,
@@ -158,6 +162,12 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
             task = Task.Run(() => RunAsync(client, url, cap, token));
         }
 
+        private static bool IsUnfollowedRedirect(HttpResponseMessage response) =>
+            (int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is not null;
+
+        private static string UnfollowedRedirectError(int status) =>
+            string.Create(CultureInfo.InvariantCulture, $"Redirect not followed (HTTP/1.1 {status}): more than {MaxRedirects}, or from https to http");
+
         public void Finish(int status, byte[]? body, string? error)
         {
             StatusCode = status;
@@ -196,6 +206,13 @@ internal sealed class DesktopHttpClient : IHttpClient, IDisposable
             try
             {
                 using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                if (IsUnfollowedRedirect(response))
+                {
+                    // The client stopped following (too many hops, or one from https down to
+                    // http): the redirect is no answer to the request, whatever its status says.
+                    Finish(0, null, UnfollowedRedirectError((int)response.StatusCode));
+                    return;
+                }
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 // One byte past the cap is enough to know the body is longer; the rest is never read.
                 byte[] buffer = new byte[cap + 1];

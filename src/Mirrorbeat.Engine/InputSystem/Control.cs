@@ -9,16 +9,16 @@ public enum Control
     /// <summary>Both runners jump while it is held.</summary>
     Jump,
 
-    /// <summary>Start from the title, restart after game over.</summary>
+    /// <summary>Presses the focused button of the panel on top (PLAY on the title, RESTART after game over, until the focus moves).</summary>
     Confirm,
 
     /// <summary>Out of a panel, away from the game-over screen; the phone's back button.</summary>
     Back,
 
-    /// <summary>Bound, not yet used by the game.</summary>
+    /// <summary>Pauses a run and resumes it.</summary>
     Pause,
 
-    /// <summary>Bound, not yet used by the game.</summary>
+    /// <summary>Restarts at once, from a run, a death or a panel.</summary>
     Restart,
 
     /// <summary>Sound off and on.</summary>
@@ -27,14 +27,20 @@ public enum Control
     /// <summary>The window host toggles fullscreen.</summary>
     Fullscreen,
 
-    /// <summary>One step up a list (the gallery's pages).</summary>
+    /// <summary>Moves the focus of a menu up (the gallery's pages, every panel's buttons).</summary>
     Up,
 
-    /// <summary>One step down a list.</summary>
+    /// <summary>Moves the focus of a menu down.</summary>
     Down,
 
     /// <summary>Shows or hides the frame-rate read-out.</summary>
     FrameRate,
+
+    /// <summary>Steps the focused slider, switch or stepper down, or moves the focus left along a row.</summary>
+    Left,
+
+    /// <summary>Steps the focused slider, switch or stepper up, or moves the focus right along a row.</summary>
+    Right,
 
     Count,
 }

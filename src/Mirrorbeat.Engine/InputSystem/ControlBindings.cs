@@ -72,6 +72,10 @@ public sealed class ControlBindings
         InputBinding.Key(Control.Down, KeyCode.DownArrow),
         InputBinding.Gamepad(Control.Down, GamepadButton.DpadDown),
         InputBinding.Key(Control.FrameRate, KeyCode.F3),
+        InputBinding.Key(Control.Left, KeyCode.LeftArrow),
+        InputBinding.Gamepad(Control.Left, GamepadButton.DpadLeft),
+        InputBinding.Key(Control.Right, KeyCode.RightArrow),
+        InputBinding.Gamepad(Control.Right, GamepadButton.DpadRight),
     };
 
     public static ControlBindings CreateDefault() => new(Defaults);
@@ -214,7 +218,9 @@ public sealed class ControlBindings
     /// Reads a table <see cref="Format"/> wrote. All or nothing: an entry that cannot be read, a
     /// control left without any binding, or one key given to two controls that may not share it
     /// (<see cref="MayShare"/>) refuses the whole text,
-    /// with <paramref name="problem"/> saying why in a few words.
+    /// with <paramref name="problem"/> saying why in a few words. A control the text does not
+    /// name at all (one the game gained after the table was stored) gets its default bindings,
+    /// those of them nothing in the text already listens to, so a player's own keys survive an update.
     /// </summary>
     public static bool TryParse(string text, out ControlBindings table, out string? problem)
     {
@@ -244,8 +250,20 @@ public sealed class ControlBindings
             }
             read.Add(binding);
         }
+        int named = read.Count;
         for (var c = (Control)0; c < Control.Count; c++)
         {
+            if (read.Exists(b => b.Control == c))
+            {
+                continue;
+            }
+            foreach (var d in Defaults)
+            {
+                if (d.Control == c && !read.GetRange(0, named).Exists(b => b.Listens(d) && !MayShare(b.Control, c)))
+                {
+                    read.Add(d);
+                }
+            }
             if (!read.Exists(b => b.Control == c))
             {
                 problem = $"{c} has no binding";

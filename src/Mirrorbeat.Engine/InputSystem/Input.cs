@@ -75,6 +75,18 @@ public static class Input
     /// <summary>True in the frame the control became held.</summary>
     public static bool GetControlDown(Control control) => State.ControlDown[(int)control];
 
+    /// <summary>
+    /// For a control pressed this frame (<see cref="GetControlDown"/>): how many seconds before
+    /// this frame began the press happened. The press's own time where its source gives one;
+    /// otherwise the middle of the span since the last frame, the span it fell in, which is right
+    /// on average where a press could have come at any moment of it.
+    /// </summary>
+    public static double GetControlPressAge(Control control)
+    {
+        double age = State.ControlPressAge[(int)control];
+        return double.IsNaN(age) ? Time.UnscaledDeltaTime / 2 : age;
+    }
+
     /// <summary>True in the frame the control was let go.</summary>
     public static bool GetControlUp(Control control) => State.ControlUp[(int)control];
 
@@ -92,6 +104,22 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => (uint)button < InputState.MouseButtons && State.MouseDown[button];
 
     public static bool GetMouseButtonUp(int button) => (uint)button < InputState.MouseButtons && State.MouseUp[button];
+
+    /// <summary>
+    /// Samples the main and added sources into <paramref name="into"/> as a frame does, with the
+    /// bindings, and leaves <see cref="State"/> alone: what the player's own devices say while
+    /// <see cref="Override"/> plays a recording (a replay still hears its way out).
+    /// </summary>
+    public static void SampleDevices(InputState into)
+    {
+        into.BeginFrame();
+        Source?.Sample(into);
+        for (int i = 0; i < extraSources.Count; i++)
+        {
+            extraSources[i].Sample(into);
+        }
+        into.ResolveControls(Bindings);
+    }
 
     internal static void Sample()
     {

@@ -93,15 +93,8 @@ public readonly record struct InputBinding(Control Control, InputDevice Device, 
         return true;
     }
 
-    /// <summary>What a binding listens to, for people: "Space", "Alt+Return", "mouse 0", "touch", "pad South".</summary>
-    public static string Describe(InputBinding b) => b.Device switch
-    {
-        InputDevice.Key => KeyName(b.Code, b.Modifiers),
-        InputDevice.MouseButton => "mouse " + b.Code.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        InputDevice.Touch => "touch",
-        InputDevice.Gamepad => "pad " + (GamepadButton)b.Code,
-        _ => "nothing",
-    };
+    /// <summary>What a binding listens to, for people: "Space", "Alt+Enter", "left mouse button", "a finger", "pad A" (<see cref="BindingNames"/>).</summary>
+    public static string Describe(InputBinding b) => BindingNames.Of(b);
 
     /// <summary>For the log and for people: "Fullscreen: key Alt+Return", "Jump: mouse 0".</summary>
     public override string ToString()

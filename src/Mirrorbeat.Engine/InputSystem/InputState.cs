@@ -43,6 +43,13 @@ public sealed class InputState
     /// <summary>Controls let go this frame.</summary>
     public readonly bool[] ControlUp = new bool[(int)Control.Count];
 
+    /// <summary>
+    /// For a control that became held this frame: how many seconds before the frame's sample the
+    /// press happened, when its source knew (an input script's timed event); NaN otherwise.
+    /// </summary>
+    public readonly double[] ControlPressAge = NaNs();
+
+    private readonly double[] pressAgeBySource = NaNs();
     private readonly bool[] heldBySource = new bool[(int)Control.Count];
     private readonly bool[] heldByBinding = new bool[(int)Control.Count];
 
@@ -71,6 +78,13 @@ public sealed class InputState
     /// </summary>
     public void HoldControl(Control control) => heldBySource[(int)control] = true;
 
+    /// <summary>
+    /// Says when a press of <paramref name="control"/> that a source plays in this frame happened:
+    /// <paramref name="secondsBeforeSample"/> before the frame's sample (never less than 0).
+    /// </summary>
+    public void StampPress(Control control, double secondsBeforeSample) =>
+        pressAgeBySource[(int)control] = Math.Max(0, secondsBeforeSample);
+
     /// <summary>Starts a frame: every source reports afresh what it sees held and pressed.</summary>
     public void BeginFrame()
     {
@@ -83,6 +97,7 @@ public sealed class InputState
         Array.Clear(GamepadHeld);
         Array.Clear(GamepadDown);
         Array.Clear(heldBySource);
+        Array.Fill(pressAgeBySource, double.NaN);
         TouchCount = 0;
         MouseScrollDelta = Vector2.Zero;
         TypedText.Clear();
@@ -100,6 +115,7 @@ public sealed class InputState
         Array.Clear(ControlHeld);
         Array.Clear(ControlDown);
         Array.Clear(ControlUp);
+        Array.Fill(ControlPressAge, double.NaN);
         Array.Clear(pressedSinceFixedStep);
         EventsPlayed = 0;
     }
@@ -180,6 +196,7 @@ public sealed class InputState
             ControlDown[c] = held && !ControlHeld[c];
             ControlUp[c] = !held && ControlHeld[c];
             ControlHeld[c] = held;
+            ControlPressAge[c] = ControlDown[c] ? pressAgeBySource[c] : double.NaN;
             pressedSinceFixedStep[c] |= ControlDown[c];
         }
     }
@@ -287,6 +304,13 @@ public sealed class InputState
 
     private static bool IsModifier(KeyCode key) => key is KeyCode.LeftAlt or KeyCode.RightAlt or KeyCode.LeftShift
         or KeyCode.RightShift or KeyCode.LeftControl or KeyCode.RightControl;
+
+    private static double[] NaNs()
+    {
+        var ages = new double[(int)Control.Count];
+        Array.Fill(ages, double.NaN);
+        return ages;
+    }
 
     /// <summary>A physics step has run: presses made before it have been seen by it.</summary>
     internal void EndFixedStep() => Array.Clear(pressedSinceFixedStep);

@@ -10,7 +10,7 @@ namespace Mirrorbeat.Engine.Persistence;
 /// moment leaves either the old file or the new one, never half of one.
 /// <para>
 /// Stored data is never thrown away. An entry that cannot be understood is left out on its own
-/// (one warning each) and the file is copied to <c>prefs.json.damaged-N</c> first (never over an
+/// (one warning each), text that breaks costs only the entries it breaks, and the file is copied to <c>prefs.json.damaged-N</c> first (never over an
 /// older copy); a file of a newer format is read as far as this version understands it and copied
 /// to <c>prefs.json.newer-N</c> before the first save replaces it. A file that cannot be read at
 /// all (no permission, not a regular file) is left exactly as it is: the run keeps its preferences
@@ -27,12 +27,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private long savedRevision;
     private byte[]? newerFormatBytes;
-    private string? lastSaveError;
+    private readonly SaveFailureNotice saveFailures;
 
     public FilePreferenceStore(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
+        saveFailures = new SaveFailureNotice($"Couldn't save preferences to {FilePath}", $"Preferences are saved to {FilePath} again");
         Load();
     }
 
@@ -63,6 +64,34 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// real file. Tests throw from it to stand in for a crash at the worst moment.
     /// </summary>
     internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>
+    /// Tries what a save will do in the file's folder (make it when it is missing, create a fresh
+    /// file in it, remove that file again) without touching the preferences: null when that
+    /// works, else why not (a read-only folder or disk, a folder of another user). Said once in
+    /// the log; the saves go on trying, in case the folder becomes writable.
+    /// </summary>
+    public string? CheckFolderTakesSaves()
+    {
+        if (!SavesToDisk)
+        {
+            return MemoryOnlyReason;
+        }
+        string probe = RegularFile.FreshSibling(FilePath, ".tmp");
+        try
+        {
+            CreateFolder(Path.GetDirectoryName(FilePath) ?? ".");
+            RegularFile.CreateNew(probe).Dispose();
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string problem = e.Message.Replace(probe, FilePath + ".tmp", StringComparison.Ordinal);
+            Log.Error($"Preferences can't be saved in {Path.GetDirectoryName(FilePath)}: {problem}; this run's scores and settings will be lost when it ends unless the folder takes writes again");
+            return problem;
+        }
+    }
 
     /// <summary>
     /// Writes every entry to a new temporary file, flushes it to disk, reads it back to make sure it
@@ -107,20 +136,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             temp = null;
             RegularFile.SyncFolder(folder);
             savedRevision = revision;
-            if (lastSaveError is not null)
-            {
-                lastSaveError = null;
-                Log.Info($"Preferences are saved to {FilePath} again");
-            }
+            saveFailures.Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk or a read-only folder fails every save the same way: say it once.
-            if (lastSaveError != e.Message)
-            {
-                Log.Error($"Couldn't save preferences to {FilePath}: {e.Message}");
-            }
-            lastSaveError = e.Message;
+            saveFailures.Failed(e.Message, LastTempPath, FilePath);
             if (temp is not null)
             {
                 TryDelete(temp);
@@ -164,7 +185,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Log.Warning(string.Create(CultureInfo.InvariantCulture,
                 $"Preference file was written by a newer version (format {contents.Version}); read what this version understands, and the file is kept aside before this version saves"));
         }
-        else if (contents.NotAPreferenceFile || contents.Dropped.Count > 0)
+        else if (contents.NotAPreferenceFile || contents.Damaged || contents.Dropped.Count > 0)
         {
             KeepDamagedCopy(read.Bytes, contents);
         }
@@ -194,9 +215,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         // The cleaned file is written at the next save, which the change below brings forward.
         Revision++;
         string name = Path.GetFileName(kept);
+        string how = "";
+        if (contents.DamagedAt >= 0)
+        {
+            how = string.Create(CultureInfo.InvariantCulture, $" (its text is broken from byte {contents.DamagedAt} on; the whole entries after that were kept)");
+        }
+        else if (contents.RepeatedEntryLists > 0)
+        {
+            how = $" (it has {Counted(contents.RepeatedEntryLists + 1, "entry list", "entry lists")}; the entries of all were read)";
+        }
         Log.Error(contents.NotAPreferenceFile || contents.Entries.Count == 0
             ? $"Preference file was damaged; kept it as {name} and started with defaults"
-            : $"Preference file was damaged; kept it as {name} and went on with {Counted(contents.Entries.Count, "entry", "entries")} that could be read");
+            : $"Preference file was damaged{how}; kept it as {name} and went on with {Counted(contents.Entries.Count, "entry", "entries")} that could be read");
     }
 
     /// <summary>Before the first save over a newer version's file, keeps that file's bytes beside it. False when that failed (nothing is saved then).</summary>
@@ -220,81 +250,21 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void SetAsideUnread(string size)
     {
-        for (int n = 1; n < 10_000; n++)
+        string? kept = AsideCopies.MoveAside(FilePath, "damaged", out string error);
+        if (kept is null)
         {
-            string candidate = CopyName("damaged", n);
-            if (RegularFile.Occupied(candidate))
-            {
-                continue;
-            }
-            try
-            {
-                File.Move(FilePath, candidate, overwrite: false);
-            }
-            catch (IOException) when (RegularFile.Occupied(candidate) && File.Exists(FilePath))
-            {
-                continue; // someone took that name in the meantime
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                KeepToMemory($"Preference file is too big to read ({size}) and couldn't be moved aside ({e.Message})");
-                return;
-            }
-            DamagedCopyPath = candidate;
-            Log.Error($"Preference file is too big to read ({size}); kept it unread as {Path.GetFileName(candidate)} and started with defaults");
+            KeepToMemory($"Preference file is too big to read ({size}) and couldn't be moved aside ({error})");
             return;
         }
-        KeepToMemory($"Preference file is too big to read ({size}) and no free name was left to keep it under");
+        DamagedCopyPath = kept;
+        Log.Error($"Preference file is too big to read ({size}); kept it unread as {Path.GetFileName(kept)} and started with defaults");
     }
 
     /// <summary>Writes <paramref name="bytes"/> to the first free numbered name; null (and why) when that failed.</summary>
-    private string? WriteCopy(byte[] bytes, string what, out string error)
-    {
-        error = "no free name was left";
-        for (int n = 1; n < 10_000; n++)
-        {
-            string candidate = CopyName(what, n);
-            if (RegularFile.Occupied(candidate))
-            {
-                continue;
-            }
-            FileStream stream;
-            try
-            {
-                stream = RegularFile.CreateNew(candidate);
-            }
-            catch (IOException) when (RegularFile.Occupied(candidate))
-            {
-                continue; // someone took that name in the meantime
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                return null;
-            }
-            try
-            {
-                using (stream)
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                return candidate;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                TryDelete(candidate);
-                return null;
-            }
-        }
-        return null;
-    }
+    private string? WriteCopy(byte[] bytes, string what, out string error) => AsideCopies.Write(FilePath, what, bytes, out error);
 
     private static string Counted(int n, string one, string many) =>
         n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
-
-    private string CopyName(string what, int n) => $"{FilePath}.{what}-{n.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>From now on this run keeps its preferences in memory, and the file stays exactly as it is.</summary>
     private void KeepToMemory(string reason)
@@ -309,23 +279,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     private void RemoveLeftoverTempFiles()
     {
-        string folder = Path.GetDirectoryName(FilePath) ?? ".";
-        string name = Path.GetFileName(FilePath);
         TryDelete(FilePath + ".tmp"); // the name earlier versions used
-        try
-        {
-            foreach (string leftover in Directory.EnumerateFiles(folder, "*.tmp"))
-            {
-                if (RegularFile.IsFreshSibling(Path.GetFileName(leftover), name, ".tmp"))
-                {
-                    TryDelete(leftover);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // No folder yet, or one we may not list: nothing to clean then.
-        }
+        RegularFile.RemoveLeftoverSiblings(FilePath, ".tmp");
     }
 
     /// <summary>The permissions the saved file gets: the old file's (its owner keeps reading and writing it), else private.</summary>

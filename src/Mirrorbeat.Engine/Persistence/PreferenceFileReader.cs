@@ -18,11 +18,20 @@ internal sealed class PreferenceFileContents
     /// <summary>Entries whose key came again later in the file (the later one was kept).</summary>
     public int Duplicates { get; set; }
 
+    /// <summary>Where the text stops being JSON of the file's layout (the rest was searched for whole entries), or -1.</summary>
+    public long DamagedAt { get; set; } = -1;
+
+    /// <summary>Entry lists after the first (the entries of every one are kept).</summary>
+    public int RepeatedEntryLists { get; set; }
+
+    /// <summary>True when the entries were read from damaged text, or from more than one list: the file needs a copy kept.</summary>
+    public bool Damaged => DamagedAt >= 0 || RepeatedEntryLists > 0;
+
     /// <summary>The format version the file says it has (1 when it says nothing usable).</summary>
     public int Version { get; set; } = PreferenceFileReader.CurrentVersion;
 
     /// <summary>True when every entry was kept and the layout is ours: the file reads back as it was written.</summary>
-    public bool Clean => !NotAPreferenceFile && Dropped.Count == 0 && Duplicates == 0;
+    public bool Clean => !NotAPreferenceFile && !Damaged && Dropped.Count == 0 && Duplicates == 0;
 }
 
 /// <summary>
@@ -30,7 +39,10 @@ internal sealed class PreferenceFileContents
 /// itself: the rest, the best score among them, is kept. The layout is the one every version has
 /// written: <c>{"version":1,"entries":[{"key":..,"kind":"int|float|string","value":..}]}</c>.
 /// The reader forgives what a person editing the file might add (a byte-order mark, comments,
-/// trailing commas, fields it does not know) and never throws, whatever the bytes.
+/// trailing commas, fields it does not know) and never throws, whatever the bytes. It reads
+/// forward, token by token, so where the text itself breaks (a stray byte, a cut, a missing
+/// comma, a word after the end) the entries before the break are kept and the search for whole
+/// entries goes on after it; the entries of a second entry list are kept as well as the first's.
 /// </summary>
 internal static class PreferenceFileReader
 {
@@ -39,11 +51,12 @@ internal static class PreferenceFileReader
     public const string FloatKind = "float";
     public const string StringKind = "string";
 
-    private static readonly JsonDocumentOptions Options = new()
+    // Deep enough for any value a person or a newer version might nest in an entry; deeper is damage.
+    private static readonly JsonReaderOptions Options = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 16,
+        MaxDepth = 64,
     };
 
     public static PreferenceFileContents Parse(ReadOnlyMemory<byte> bytes)
@@ -54,47 +67,169 @@ internal static class PreferenceFileReader
         {
             bytes = bytes[bom.Length..];
         }
-        JsonDocument document;
+        var reading = new Reading(contents);
+        long damagedAt = ReadLayout(bytes.Span, reading, out bool inEntry);
+        if (damagedAt >= 0)
+        {
+            // One broken byte must not cost the entries after it: pick the reading up again at
+            // each later object that parses whole (past the brace of an entry that broke).
+            contents.DamagedAt = damagedAt;
+            Resynchronise(bytes.Span, (int)damagedAt + (inEntry ? 1 : 0), reading);
+        }
+        contents.NotAPreferenceFile = !reading.SawEntryList && contents.Entries.Count == 0;
+        return contents;
+    }
+
+    /// <summary>
+    /// Reads the file front to back as the layout has it, one entry at a time. Returns -1 when the
+    /// whole file was read, else where the text breaks: the start of the entry it broke in
+    /// (<paramref name="inEntry"/>), or the end of the last token that read.
+    /// </summary>
+    private static long ReadLayout(ReadOnlySpan<byte> bytes, Reading reading, out bool inEntry)
+    {
+        inEntry = false;
+        var reader = new Utf8JsonReader(bytes, Options);
+        long elementStart = -1;
         try
         {
-            document = JsonDocument.Parse(bytes, Options);
-        }
-        catch (JsonException)
-        {
-            contents.NotAPreferenceFile = true;
-            return contents;
-        }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !TryGetLast(root, "entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                contents.NotAPreferenceFile = true;
-                return contents;
+                return 0;
             }
-            if (TryGetLast(root, "version", out var version) && version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int v))
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                contents.Version = v;
-            }
-            int index = 0;
-            foreach (var item in entries.EnumerateArray())
-            {
-                index++;
-                if (TryReadEntry(item, out string key, out var entry, out string problem))
+                bool isEntries = reader.ValueTextEquals("entries"u8);
+                bool isVersion = reader.ValueTextEquals("version"u8);
+                reader.Read();
+                if (isVersion && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
                 {
-                    if (!contents.Entries.TryAdd(key, entry))
+                    reading.Contents.Version = v;
+                }
+                else if (isEntries && reader.TokenType == JsonTokenType.StartArray)
+                {
+                    if (reading.SawEntryList)
                     {
-                        contents.Entries[key] = entry;
-                        contents.Duplicates++;
+                        reading.Contents.RepeatedEntryLists++;
+                    }
+                    reading.SawEntryList = true;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        elementStart = reader.TokenStartIndex;
+                        using (var element = JsonDocument.ParseValue(ref reader))
+                        {
+                            reading.Add(element.RootElement);
+                        }
+                        elementStart = -1;
                     }
                 }
                 else
                 {
-                    contents.Dropped.Add(string.Create(CultureInfo.InvariantCulture, $"entry {index}{problem}"));
+                    reader.Skip();
+                }
+            }
+            // Anything after the closing brace but white space (a NUL, a stray word) throws here.
+            while (reader.Read())
+            {
+            }
+            return -1;
+        }
+        catch (JsonException)
+        {
+            inEntry = elementStart >= 0;
+            return inEntry ? elementStart : reader.BytesConsumed;
+        }
+    }
+
+    /// <summary>
+    /// From <paramref name="from"/> on, every object that parses whole is read: one with a key is
+    /// an entry, one with an entry list is a preference file's top (its entries are read), any
+    /// other is passed over. Where an object does not parse, the search goes on at the next brace.
+    /// </summary>
+    private static void Resynchronise(ReadOnlySpan<byte> bytes, int from, Reading reading)
+    {
+        int at = from;
+        while (at < bytes.Length)
+        {
+            int brace = bytes[at..].IndexOf((byte)'{');
+            if (brace < 0)
+            {
+                return;
+            }
+            at += brace;
+            var reader = new Utf8JsonReader(bytes[at..], Options);
+            try
+            {
+                using var element = JsonDocument.ParseValue(ref reader);
+                var root = element.RootElement;
+                if (HasProperty(root, "key"))
+                {
+                    reading.Add(root);
+                }
+                else if (TryGetLast(root, "entries", out var list) && list.ValueKind == JsonValueKind.Array)
+                {
+                    ReadTop(root, reading);
+                }
+                at += (int)reader.BytesConsumed;
+            }
+            catch (JsonException)
+            {
+                at++;
+            }
+        }
+    }
+
+    /// <summary>A whole preference file's top found among damage: its version and the entries of every entry list in it.</summary>
+    private static void ReadTop(JsonElement root, Reading reading)
+    {
+        foreach (var property in root.EnumerateObject())
+        {
+            if (property.NameEquals("version") && property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v))
+            {
+                reading.Contents.Version = v;
+            }
+            else if (property.NameEquals("entries") && property.Value.ValueKind == JsonValueKind.Array)
+            {
+                if (reading.SawEntryList)
+                {
+                    reading.Contents.RepeatedEntryLists++;
+                }
+                reading.SawEntryList = true;
+                foreach (var item in property.Value.EnumerateArray())
+                {
+                    reading.Add(item);
                 }
             }
         }
-        return contents;
+    }
+
+    private static bool HasProperty(JsonElement element, string name) =>
+        element.ValueKind == JsonValueKind.Object && TryGetLast(element, name, out _);
+
+    /// <summary>What a reading has found so far, and the count of entries met (for the messages).</summary>
+    private sealed class Reading(PreferenceFileContents contents)
+    {
+        private int index;
+
+        public PreferenceFileContents Contents { get; } = contents;
+
+        public bool SawEntryList { get; set; }
+
+        public void Add(JsonElement item)
+        {
+            index++;
+            if (TryReadEntry(item, out string key, out var entry, out string problem))
+            {
+                if (!Contents.Entries.TryAdd(key, entry))
+                {
+                    Contents.Entries[key] = entry;
+                    Contents.Duplicates++;
+                }
+            }
+            else
+            {
+                Contents.Dropped.Add(string.Create(CultureInfo.InvariantCulture, $"entry {index}{problem}"));
+            }
+        }
     }
 
     /// <summary>Reads one entry; on failure <paramref name="problem"/> says which key (when readable) and what was wrong.</summary>

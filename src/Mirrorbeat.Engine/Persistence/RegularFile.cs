@@ -104,6 +104,38 @@ public static class RegularFile
         return true;
     }
 
+    /// <summary>
+    /// Removes what an interrupted write left beside <paramref name="path"/>: files named as
+    /// <see cref="FreshSibling"/> names them. Such a file is only ever complete once renamed into
+    /// place, so one still lying there is a leftover; removing a planted link removes the link only.
+    /// </summary>
+    public static void RemoveLeftoverSiblings(string path, string suffix)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        string name = Path.GetFileName(path);
+        try
+        {
+            foreach (string leftover in Directory.EnumerateFiles(folder, "*" + suffix))
+            {
+                if (IsFreshSibling(Path.GetFileName(leftover), name, suffix))
+                {
+                    try
+                    {
+                        File.Delete(leftover);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // Cleaned again at the next start.
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No folder yet, or one we may not list: nothing to clean then.
+        }
+    }
+
     /// <summary>True when anything at all is under that name, a dangling link included.</summary>
     public static bool Occupied(string path)
     {

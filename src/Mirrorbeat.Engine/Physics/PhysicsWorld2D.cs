@@ -133,6 +133,36 @@ internal sealed class PhysicsWorld2D
         WritingBack = null;
     }
 
+    /// <summary>Before a step's hooks: bodies whose transforms were put somewhere between frames are drawn there, not slid there.</summary>
+    internal void CheckDrawnMotion()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].CheckDrawnMotion();
+        }
+    }
+
+    /// <summary>At a step's end, after its contacts: every moving body's place is the newest state to draw towards.</summary>
+    internal void CaptureDrawnMotion()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].CaptureDrawnMotion();
+        }
+    }
+
+    /// <summary>
+    /// Once a frame, after its steps: every moving body is drawn <paramref name="alpha"/> of the way
+    /// from its second last stepped state to its last (see <see cref="Engine.DrawnStepLead"/>).
+    /// </summary>
+    internal void UpdateDrawOffsets(float alpha)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].UpdateDrawOffset(alpha);
+        }
+    }
+
     /// <summary>Delivers the contacts that began in the last step, then forgets them.</summary>
     public void DeliverContacts()
     {

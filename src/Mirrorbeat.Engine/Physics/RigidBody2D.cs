@@ -29,6 +29,14 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
     private int activeIndex = -1;
     private bool joined;
     private TriggerBody? trigger;
+    // The transform's world place and x axis after each of the last two steps, for drawing it
+    // between them (see PhysicsWorld2D.UpdateDrawOffsets).
+    private Vector2 drawnFrom;
+    private Vector2 drawnTo;
+    private Vector2 axisFrom;
+    private Vector2 axisTo;
+    private int stepVersion;
+    private bool hasMotion;
 
     internal Body? Body { get; private set; }
 
@@ -174,6 +182,8 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         }
         // Come back where the transform is now, not where the body was left.
         seenVersion = int.MinValue;
+        // A pooled object taken out again appears where it was put, never sliding from its old place.
+        SnapDrawnMotion();
         joined = false;
         world.Register(this);
         Transform.AddWatcher(this);
@@ -216,6 +226,94 @@ public sealed class RigidBody2D : Component, ISwapRemoveItem, ITransformWatcher
         AttachedColliders.Clear();
         world?.RemoveBody(Body);
         Body = null;
+    }
+
+    /// <summary>
+    /// Draws the body where it is from now on, without sliding there from where the last step left
+    /// it. A body moved on purpose between frames snaps by itself; this is for a move made inside a
+    /// step that is not motion (a teleport).
+    /// </summary>
+    public void SnapDrawnMotion()
+    {
+        hasMotion = false;
+        Transform.ClearDrawOffset();
+    }
+
+    /// <summary>
+    /// Tells the smooth drawing that the body was carried by <paramref name="worldDelta"/> together
+    /// with everything around it (a lane moved back as a whole): it goes on drawing smoothly in the
+    /// new place instead of sliding across the distance.
+    /// </summary>
+    public void ShiftDrawnMotion(Vector2 worldDelta)
+    {
+        drawnFrom += worldDelta;
+        drawnTo += worldDelta;
+        stepVersion = Transform.Version;
+    }
+
+    /// <summary>Before a step: a transform moved since the last step's end (between frames) was put there, not moved by the physics.</summary>
+    internal void CheckDrawnMotion()
+    {
+        if (hasMotion && Transform.Version != stepVersion)
+        {
+            hasMotion = false;
+        }
+    }
+
+    /// <summary>After a step (contacts delivered): the transform's place becomes the newest state to draw towards.</summary>
+    internal void CaptureDrawnMotion()
+    {
+        if (bodyType == RigidbodyType2D.Static)
+        {
+            hasMotion = false;
+            return;
+        }
+        var t = Transform;
+        t.GetWorldFrame2D(out var place, out var axis);
+        if (!hasMotion)
+        {
+            drawnFrom = place;
+            axisFrom = axis;
+            hasMotion = true;
+        }
+        else
+        {
+            drawnFrom = drawnTo;
+            axisFrom = axisTo;
+        }
+        drawnTo = place;
+        axisTo = axis;
+        stepVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Sets the transform's draw offset to the place <paramref name="alpha"/> of the way from the
+    /// second last step's state to the last one's (past 1 it goes on along the same line).
+    /// </summary>
+    internal void UpdateDrawOffset(float alpha)
+    {
+        var t = Transform;
+        if (!hasMotion || t.Version != stepVersion || bodyType == RigidbodyType2D.Static)
+        {
+            hasMotion = false;
+            t.ClearDrawOffset();
+            return;
+        }
+        var shift = (drawnFrom - drawnTo) * (1 - alpha);
+        float cos = 1;
+        float sin = 0;
+        if (axisFrom != axisTo)
+        {
+            // The turn from the last step's x axis to the one drawn, both made unit length.
+            var drawn = axisFrom + (axisTo - axisFrom) * alpha;
+            float lengths = MathF.Sqrt(drawn.LengthSquared() * axisTo.LengthSquared());
+            if (lengths > 1e-12f)
+            {
+                cos = Vector2.Dot(axisTo, drawn) / lengths;
+                sin = (axisTo.X * drawn.Y - axisTo.Y * drawn.X) / lengths;
+            }
+        }
+        t.SetDrawOffset(shift, cos, sin);
     }
 
     /// <summary>Makes the body if needed, so colliders can attach to it even before it is enabled.</summary>

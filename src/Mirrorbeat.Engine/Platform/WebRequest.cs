@@ -7,8 +7,9 @@ namespace Mirrorbeat.Engine.Platform;
 /// <summary>
 /// One HTTP GET as the game sees it: done or not, and then either the answer's status and body
 /// or an error text. A status of 400 or more counts as an error (the body is still kept). A body
-/// longer than the cap is cut off at it: the caller sees its beginning and <see cref="Truncated"/>,
-/// so a server sending megabytes costs no more than a small answer. The
+/// longer than the cap is an error too: its beginning is kept (and <see cref="Truncated"/> set) but
+/// never passes for the whole answer, since a number cut short is another number. A server sending
+/// megabytes so costs no more than a small answer. The
 /// client completes it on the main thread through <see cref="Answer"/>, <see cref="Fail"/> or
 /// <see cref="Wait"/>; the first of them wins and the request never changes after.
 /// </summary>
@@ -55,7 +56,14 @@ public sealed class WebRequest : IAwaitable
     public static bool IsFetchable(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>Completes the request with the server's answer; a body over <see cref="MaxBodyBytes"/> is cut off there.</summary>
+    /// <summary>The error of an answer whose body was longer than <paramref name="maxBodyBytes"/>.</summary>
+    public static string BodyOverCapError(int maxBodyBytes) =>
+        string.Create(CultureInfo.InvariantCulture, $"Response body over {maxBodyBytes} bytes");
+
+    /// <summary>
+    /// Completes the request with the server's answer; a body over <see cref="MaxBodyBytes"/> is
+    /// cut off there and fails the request (<see cref="BodyOverCapError"/>).
+    /// </summary>
     public void Answer(int statusCode, ReadOnlySpan<byte> body)
     {
         if (IsDone)
@@ -69,7 +77,11 @@ public sealed class WebRequest : IAwaitable
             Truncated = true;
         }
         Text = Encoding.UTF8.GetString(body);
-        if (statusCode >= 400)
+        if (Truncated)
+        {
+            Error = BodyOverCapError(MaxBodyBytes);
+        }
+        else if (statusCode >= 400)
         {
             Error = string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {statusCode}");
         }

@@ -173,10 +173,12 @@ public sealed class Camera : Component
     }
 
     /// <summary>Maps world x, y to pixels of the target (y down).</summary>
-    public Matrix3x2 WorldToPixel()
+    public Matrix3x2 WorldToPixel() => WorldToPixel(Transform.Position);
+
+    /// <summary>Maps world x, y to pixels of the target (y down) as seen from the camera placed at <paramref name="p"/>.</summary>
+    internal Matrix3x2 WorldToPixel(Vector3 p)
     {
         var r = PixelRect;
-        var p = Transform.Position;
         float ppu = r.Height / (2f * OrthographicSize);
         return new Matrix3x2(ppu, 0, 0, -ppu, r.X + r.Width / 2 - p.X * ppu, r.Y + r.Height / 2 + p.Y * ppu);
     }

@@ -77,7 +77,9 @@ internal static class FrameComposer
         visible.Clear();
         var all = SpriteRenderer.Active;
         int mask = cam.CullingMask;
-        var camPos = cam.Transform.Position;
+        // Cameras, sprites and what they hang from are drawn where the picture shows them (a body
+        // between its last two physics steps, a camera following it), not where the logic has them.
+        var camPos = cam.Transform.DrawnLocalToWorld.Translation;
         float halfH = cam.OrthographicSize;
         float halfW = halfH * (rect.Width / rect.Height);
         for (int i = 0; i < all.Count; i++)
@@ -87,7 +89,7 @@ internal static class FrameComposer
             {
                 continue;
             }
-            var p = r.Transform.Position;
+            var p = r.Transform.DrawnLocalToWorld.Translation;
             var size = r.Sprite.Size * MaxAbs(r.Transform.LossyScale);
             float reach = MathF.Max(size.X, size.Y);
             if (p.X + reach < camPos.X - halfW || p.X - reach > camPos.X + halfW || p.Y + reach < camPos.Y - halfH || p.Y - reach > camPos.Y + halfH)
@@ -97,12 +99,12 @@ internal static class FrameComposer
             visible.Add(r);
         }
         visible.Sort(drawOrder);
-        var worldToPixel = cam.WorldToPixel();
+        var worldToPixel = cam.WorldToPixel(camPos);
         for (int i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
             var sprite = r.Sprite!;
-            var m = r.Transform.LocalToWorld;
+            var m = r.Transform.DrawnLocalToWorld;
             var world2D = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
             var unit = Matrix3x2.CreateScale(sprite.Size) * world2D * worldToPixel;
             list.Shape(sprite.Shape, unit, r.Color, sprite.Texture, sprite.StarPoints, sprite.InnerRatio);

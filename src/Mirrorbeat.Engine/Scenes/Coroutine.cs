@@ -12,7 +12,7 @@ public sealed class Coroutine : IAwaitable
     internal Stack<IEnumerator> Frames { get; } = new();
 
     internal WaitKind Wait { get; set; }
-    internal float WaitUntilTime { get; set; }
+    internal double WaitUntilTime { get; set; }
     internal int ReadyFrame { get; set; }
     internal object? WaitObject { get; set; }
 

@@ -80,7 +80,7 @@ internal sealed class CoroutineScheduler
             Logging.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
-        delayed.Add(new DelayedCall(owner, methodName, method, Time.TimeSinceStart + Math.Max(0, delay), false));
+        delayed.Add(new DelayedCall(owner, methodName, method, Time.TimeSinceStartAsDouble + Math.Max(0, delay), false));
     }
 
     public void CancelInvoke(Component owner, string? methodName)
@@ -163,12 +163,12 @@ internal sealed class CoroutineScheduler
         {
             return;
         }
-        float now = Time.TimeSinceStart;
+        double now = Time.TimeSinceStartAsDouble;
         int count = delayed.Count;
         for (int i = 0; i < count; i++)
         {
             var d = delayed[i];
-            if (d.Cancelled || d.Time > now)
+            if (d.Cancelled || !Time.HasReached(now, d.Time))
             {
                 continue;
             }
@@ -184,8 +184,8 @@ internal sealed class CoroutineScheduler
     private static bool IsWaitOver(Coroutine co) => co.Wait switch
     {
         WaitKind.NextFrame => true,
-        WaitKind.ScaledTime => Time.TimeSinceStart >= co.WaitUntilTime,
-        WaitKind.UnscaledTime => Time.UnscaledTime >= co.WaitUntilTime,
+        WaitKind.ScaledTime => Time.HasReached(Time.TimeSinceStartAsDouble, co.WaitUntilTime),
+        WaitKind.UnscaledTime => Time.HasReached(Time.UnscaledTimeAsDouble, co.WaitUntilTime),
         WaitKind.Until => ((WaitUntil)co.WaitObject!).Condition(),
         WaitKind.While => !((WaitWhile)co.WaitObject!).Condition(),
         WaitKind.Awaitable => ((IAwaitable)co.WaitObject!).IsDone,
@@ -226,11 +226,11 @@ internal sealed class CoroutineScheduler
                     return;
                 case WaitForSeconds w:
                     co.Wait = WaitKind.ScaledTime;
-                    co.WaitUntilTime = Time.TimeSinceStart + w.Seconds;
+                    co.WaitUntilTime = Time.TimeSinceStartAsDouble + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     co.Wait = WaitKind.UnscaledTime;
-                    co.WaitUntilTime = Time.UnscaledTime + w.Seconds;
+                    co.WaitUntilTime = Time.UnscaledTimeAsDouble + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.Wait = WaitKind.EndOfFrame;
@@ -273,5 +273,5 @@ internal sealed class CoroutineScheduler
         co.Stop();
     }
 
-    private readonly record struct DelayedCall(Component Owner, string Name, MethodInfo Method, float Time, bool Cancelled);
+    private readonly record struct DelayedCall(Component Owner, string Name, MethodInfo Method, double Time, bool Cancelled);
 }

@@ -40,6 +40,7 @@ public static class SceneManager
         pendingIndex = -1;
         pendingOperation = null;
         replaced.Clear();
+        HoldLoads = false;
         ActiveScene = new("", -1);
         SceneLoaded = null;
         SceneLoading = null;
@@ -79,6 +80,21 @@ public static class SceneManager
     /// <summary>True when a load waits for the end of the frame (or for its operation's <see cref="AsyncOperation.AllowSceneActivation"/>).</summary>
     public static bool LoadPending => pendingIndex >= 0;
 
+    /// <summary>
+    /// While true, a load asked for waits (<see cref="LoadPending"/> stays true) instead of being
+    /// applied at the end of the frame: a replay's last frame, whose run ended by loading the scene
+    /// again, ends in the scene it played, not in the next one.
+    /// </summary>
+    public static bool HoldLoads { get; set; }
+
+    /// <summary>Forgets a load that waits (its operation, if any, is never done).</summary>
+    public static void CancelPendingLoad()
+    {
+        pendingIndex = -1;
+        pendingOperation = null;
+        replaced.Clear();
+    }
+
     /// <summary>Builds a scene at once (the host's first scene, tests).</summary>
     public static void LoadImmediately(int buildIndex)
     {
@@ -88,7 +104,7 @@ public static class SceneManager
 
     internal static void ApplyPendingLoad()
     {
-        if (pendingIndex < 0 || pendingOperation is { AllowSceneActivation: false })
+        if (pendingIndex < 0 || HoldLoads || pendingOperation is { AllowSceneActivation: false })
         {
             return;
         }

@@ -28,6 +28,12 @@ public sealed class Transform
     private bool rotationDirty = true;
     private bool inverseDirty = true;
     private ITransformWatcher? watchers;
+    // Where the picture shows this object apart from where it is (see SetDrawOffset): a shift in
+    // world x, y and a turn about its own world position, valid while Version == drawVersion.
+    private Vector2 drawShift;
+    private float drawCos = 1;
+    private float drawSin;
+    private int drawVersion = -1;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -158,6 +164,125 @@ public sealed class Transform
             Refresh();
             return localToWorld;
         }
+    }
+
+    /// <summary>
+    /// How far the picture draws this object (and what hangs below it) from where it is, in world
+    /// units: zero unless a draw offset is set and the transform has not moved since. The physics
+    /// sets one on every moving body each frame, so a body is drawn at the frame's own moment
+    /// between two physics steps; game logic never sees it.
+    /// </summary>
+    public Vector2 DrawOffset => drawVersion == Version ? drawShift : Vector2.Zero;
+
+    /// <summary>Where the picture draws this object: <see cref="Position"/> moved by <see cref="DrawOffset"/>.</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var p = Position;
+            var d = DrawOffset;
+            return new Vector3(p.X + d.X, p.Y + d.Y, p.Z);
+        }
+    }
+
+    /// <summary>
+    /// Draws this object (and its children) shifted by <paramref name="shift"/> in world x, y until it
+    /// next moves: an object that follows a smoothly drawn body (a camera, a copy dropped at the
+    /// body's place) takes the body's offset so the two stay together on screen.
+    /// </summary>
+    public void SetDrawOffset(Vector2 shift) => SetDrawOffset(shift, 1, 0);
+
+    /// <summary>Draws this object as <paramref name="source"/> is drawn: its shift and its turn, until this object next moves.</summary>
+    public void CopyDrawOffset(Transform source)
+    {
+        if (source.drawVersion == source.Version)
+        {
+            SetDrawOffset(source.drawShift, source.drawCos, source.drawSin);
+        }
+        else
+        {
+            ClearDrawOffset();
+        }
+    }
+
+    /// <summary>Draws this object where it is.</summary>
+    public void ClearDrawOffset() => drawVersion = -1;
+
+    /// <summary>A shift and a turn (its cosine and sine, about the object's own world position).</summary>
+    internal void SetDrawOffset(Vector2 shift, float cos, float sin)
+    {
+        if (shift == Vector2.Zero && sin == 0)
+        {
+            // Nothing to move: and an identity correction would still round the numbers it passes.
+            drawVersion = -1;
+            return;
+        }
+        drawShift = shift;
+        drawCos = cos;
+        drawSin = sin;
+        drawVersion = Version;
+    }
+
+    /// <summary>
+    /// <see cref="LocalToWorld"/> as the picture shows it: the draw offsets of this transform and of
+    /// every one above it applied, innermost first. Equal to <see cref="LocalToWorld"/> when none is set.
+    /// </summary>
+    internal Matrix4x4 DrawnLocalToWorld
+    {
+        get
+        {
+            var m = LocalToWorld;
+            for (var t = this; t is not null; t = t.Parent)
+            {
+                if (t.drawVersion == t.Version)
+                {
+                    t.ApplyDrawOffset(ref m);
+                }
+            }
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// The world x, y of the origin and of the local x axis, from the local values and the parent's
+    /// matrix: what the physics records after every step for each moving body, without rebuilding
+    /// this transform's own matrix (which nothing may read before the next frame is drawn).
+    /// </summary>
+    internal void GetWorldFrame2D(out Vector2 origin, out Vector2 axisX)
+    {
+        var q = localRotation;
+        float ax = (1 - 2 * (q.Y * q.Y + q.Z * q.Z)) * localScale.X;
+        float ay = 2 * (q.X * q.Y + q.W * q.Z) * localScale.X;
+        var l = localPosition;
+        if (Parent is null)
+        {
+            origin = new Vector2(l.X, l.Y);
+            axisX = new Vector2(ax, ay);
+            return;
+        }
+        var p = Parent.LocalToWorld;
+        origin = new Vector2(l.X * p.M11 + l.Y * p.M21 + l.Z * p.M31 + p.M41, l.X * p.M12 + l.Y * p.M22 + l.Z * p.M32 + p.M42);
+        axisX = new Vector2(ax * p.M11 + ay * p.M21, ax * p.M12 + ay * p.M22);
+    }
+
+    // Turns the axes and the origin about this transform's world position, then shifts the origin.
+    private void ApplyDrawOffset(ref Matrix4x4 m)
+    {
+        float c = drawCos;
+        float s = drawSin;
+        if (s != 0)
+        {
+            (m.M11, m.M12) = (m.M11 * c - m.M12 * s, m.M11 * s + m.M12 * c);
+            (m.M21, m.M22) = (m.M21 * c - m.M22 * s, m.M21 * s + m.M22 * c);
+            (m.M31, m.M32) = (m.M31 * c - m.M32 * s, m.M31 * s + m.M32 * c);
+            var pivot = Position;
+            float x = m.M41 - pivot.X;
+            float y = m.M42 - pivot.Y;
+            m.M41 = pivot.X + x * c - y * s;
+            m.M42 = pivot.Y + x * s + y * c;
+        }
+        m.M41 += drawShift.X;
+        m.M42 += drawShift.Y;
     }
 
     /// <summary>The inverse of <see cref="LocalToWorld"/>, kept until the transform changes: children placed by world position need it at every move.</summary>

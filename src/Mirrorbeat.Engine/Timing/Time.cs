@@ -20,14 +20,35 @@ public static class Time
     /// <summary>Length of one physics step in seconds.</summary>
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
-    /// <summary>Scaled seconds since the engine started.</summary>
-    public static float TimeSinceStart { get; internal set; }
+    /// <summary>
+    /// How far an elapsed time may fall short of a length and still count as having reached it
+    /// (seconds). Lengths come as floats (0.1 s is a little more than a tenth) and frames rarely add
+    /// up to one exactly (six 1/60 s frames against 0.1 s); no frame is anywhere near a microsecond
+    /// long, so this never moves a wait by a frame, it only stops one from slipping to the next.
+    /// </summary>
+    public const double Tolerance = 1e-6;
+
+    /// <summary>Scaled seconds since the engine started (see <see cref="TimeSinceStartAsDouble"/> to compare times).</summary>
+    public static float TimeSinceStart => (float)TimeSinceStartAsDouble;
+
+    /// <summary>
+    /// Scaled seconds since the engine started, kept as a double: the frames' lengths are summed
+    /// here, so a time an hour into a run is as exact as one at its start. Waits and durations
+    /// measure against this, never against the float.
+    /// </summary>
+    public static double TimeSinceStartAsDouble { get; internal set; }
 
     /// <summary>Unscaled seconds since the engine started.</summary>
-    public static float UnscaledTime { get; internal set; }
+    public static float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    /// <summary>Unscaled seconds since the engine started, kept as a double like <see cref="TimeSinceStartAsDouble"/>.</summary>
+    public static double UnscaledTimeAsDouble { get; internal set; }
 
     /// <summary>Scaled time of the fixed steps run so far.</summary>
-    public static float FixedTime { get; internal set; }
+    public static float FixedTime => (float)FixedTimeAsDouble;
+
+    /// <summary>Scaled time of the fixed steps run so far, kept as a double.</summary>
+    public static double FixedTimeAsDouble { get; internal set; }
 
     /// <summary>Frames completed since the engine started.</summary>
     public static int FrameCount { get; internal set; }
@@ -45,15 +66,25 @@ public static class Time
         set => timeScale = value < 0 ? 0 : value;
     }
 
+    /// <summary>
+    /// Whether <paramref name="seconds"/> (a time, or an elapsed length) have reached
+    /// <paramref name="mark"/>, within <see cref="Tolerance"/>: the one test of "has this long
+    /// passed" that waits and timers share.
+    /// </summary>
+    public static bool HasReached(double seconds, double mark) => seconds >= mark - Tolerance;
+
+    /// <summary>Whether <paramref name="seconds"/> are at most <paramref name="mark"/>, within <see cref="Tolerance"/>.</summary>
+    public static bool IsWithin(double seconds, double mark) => seconds <= mark + Tolerance;
+
     internal static void Reset()
     {
         timeScale = 1f;
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
         FixedDeltaTime = DefaultFixedDeltaTime;
-        TimeSinceStart = 0;
-        UnscaledTime = 0;
-        FixedTime = 0;
+        TimeSinceStartAsDouble = 0;
+        UnscaledTimeAsDouble = 0;
+        FixedTimeAsDouble = 0;
         FrameCount = 0;
         InFixedStep = false;
         FrameInProgress = false;

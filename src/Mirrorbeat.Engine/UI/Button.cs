@@ -7,6 +7,12 @@ public sealed class Button : Selectable
 {
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>
+    /// True for a switch (a setting that is on or off): Left and Right press it too, as a slider
+    /// steps, so either way flips it.
+    /// </summary>
+    public bool IsSwitch { get; set; }
+
     /// <summary>Clicks the button from code (keyboard shortcuts, the headless runner, tests).</summary>
     public void Press()
     {
@@ -33,5 +39,17 @@ public sealed class Button : Selectable
 
     internal override void PointerDown(Vector2 local)
     {
+    }
+
+    internal override void Submit() => Press();
+
+    internal override bool Step(int direction)
+    {
+        if (!IsSwitch)
+        {
+            return false;
+        }
+        Press();
+        return true;
     }
 }

@@ -18,6 +18,7 @@ public sealed class Canvas : Component
     // The clip of everything outside a mask: far larger than any screen.
     private static readonly Rect noClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
     private static Selectable? captured;
+    private static Selectable? hovered;
     private static Vector2 lastPointer = new(float.NaN, float.NaN);
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
@@ -189,6 +190,14 @@ public sealed class Canvas : Component
                 w.RefreshTint();
             }
         }
+        if (top != hovered)
+        {
+            hovered = top;
+            if (top is not null)
+            {
+                FocusNavigator.PointerEntered(top);
+            }
+        }
 
         if (down && top is not null && top.Interactable)
         {
@@ -224,15 +233,31 @@ public sealed class Canvas : Component
         hitScratch.Clear();
     }
 
+    /// <summary>
+    /// Takes the hover highlight away from the widget under the pointer until the pointer moves
+    /// again: the keys moved the focus elsewhere, and the two are one highlight.
+    /// </summary>
+    internal static void DropHover()
+    {
+        if (hovered is { } w)
+        {
+            w.Hovered = false;
+            w.RefreshTint();
+        }
+        hovered = null;
+    }
+
     internal static void ResetAll()
     {
         enabledCanvases.Clear();
         hitScratch.Clear();
         captured = null;
+        hovered = null;
         lastPointer = new Vector2(float.NaN, float.NaN);
         PointerPressTaken = false;
         ReplayedPointer = null;
         Button.ResetListeners();
+        FocusNavigator.ResetClassState();
     }
 
     protected override void OnEnable() => enabledCanvases.Add(this);

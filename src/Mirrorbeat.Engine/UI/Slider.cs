@@ -24,6 +24,9 @@ public sealed class Slider : Selectable
 
     public UiEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>How far Left and Right move the value while the slider has the focus (a twentieth of the range unless set).</summary>
+    public float KeyStep { get; set; } = float.NaN;
+
     public float Value
     {
         get => value;
@@ -44,6 +47,16 @@ public sealed class Slider : Selectable
         {
             Value = MinValue + Math.Clamp(local.X, 0f, 1f) * (MaxValue - MinValue);
         }
+    }
+
+    internal override bool Step(int direction)
+    {
+        float step = float.IsNaN(KeyStep) ? (MaxValue - MinValue) / 20 : KeyStep;
+        // Whole hundredths of the step, so a row of steps lands on 0.55 and not on 0.55000007.
+        float raw = Value + direction * step;
+        float grain = step / 100;
+        Value = grain > 0 ? MathF.Round(raw / grain) * grain : raw;
+        return true;
     }
 
     protected override void Awake() => UpdateVisuals();

@@ -124,6 +124,7 @@ public sealed class GalleryBrowser
         Selected = index;
         Showing = page;
         PagesOpened++;
+        PagePreferences.Install();
         try
         {
             page.Build();
@@ -137,7 +138,7 @@ public sealed class GalleryBrowser
     }
 }
 
-/// <summary>The gallery's own layer over every page: a button back to the list, and Back doing the same.</summary>
+/// <summary>The gallery's own layer over every page: a button back to the list, and Back doing the same when no card of the page took it.</summary>
 internal sealed class GalleryFrame : Component
 {
     /// <summary>Canvases draw in increasing order: the frame goes over whatever the page draws.</summary>
@@ -156,7 +157,8 @@ internal sealed class GalleryFrame : Component
 
     protected override void Update()
     {
-        if (!pageHandlesBack && Input.GetControlDown(Control.Back))
+        // A card open on the page takes Back first: its navigator, built before this, has run in this frame already.
+        if (!pageHandlesBack && Input.GetControlDown(Control.Back) && !FocusNavigator.TookThisFrame(Control.Back))
         {
             Gallery.ReturnToList();
         }

@@ -23,10 +23,10 @@ namespace Mirrorbeat.Game.Showcase;
 /// switches (absent, 1, 0, 2), so each outcome can be seen: a first check finds a new day, the next
 /// the same day, the placeholder none at all.
 /// <para>
-/// The page runs the script as on a fresh device: while it shows, the preferences are a store of
-/// its own, so the game's stored day and first launch are left alone, and the host's store is put
-/// back when the page goes. The sound manager whose sources the switches act on is the page's own
-/// too (or the one already there, whose sources are put back as they were).
+/// The page runs the script as on a fresh device: as every gallery page, it stores into a store of
+/// its own, so the game's stored day and first launch are left alone. The sound manager whose
+/// sources the switches act on is the page's own too (or the one already there, whose sources are
+/// put back as they were).
 /// </para>
 /// </summary>
 public static class MenuLoadScriptPage
@@ -45,7 +45,7 @@ public static class MenuLoadScriptPage
         var canvasObject = PageFrame.AddCanvas(Title, "Heading");
         var root = canvasObject.Transform;
 
-        // First of the page's components, so the page's store and sound manager are in place when the script wakes.
+        // First of the page's components, so the page's sound manager is in place when the script wakes.
         var page = canvasObject.AddComponent(new StartupPage { configuredUrl = Gallery.Settings.TimeServerUrl });
         page.serverText = UiKit.Label(root, "Server", "", 22, new Vector2(0, -262), new Vector2(1240, 32), color: UiKit.MutedTextColor);
 
@@ -92,8 +92,7 @@ public enum StartupServerChoice
 }
 
 /// <summary>
-/// The start-up page's state: the page's own preference store and sound manager in place of the
-/// host's while it shows, the script it runs, and the journal of what the script did, which hears
+/// The start-up page's state: the page's own sound manager in place of the host's while it shows, the script it runs, and the journal of what the script did, which hears
 /// the log while the page lives.
 /// </summary>
 public sealed class StartupPage : Component, ILogSink
@@ -108,9 +107,7 @@ public sealed class StartupPage : Component, ILogSink
     public Button? musicButton;
     public Button? sfxButton;
 
-    private readonly MemoryPreferenceStore pageStore = new();
     private readonly PageJournal journal = new(MaxLines);
-    private IPreferenceStore? hostStore;
     private SoundManager? ownSound;
     private SoundManager? hostSound;
     private bool hostMusicOn;
@@ -235,14 +232,6 @@ public sealed class StartupPage : Component, ILogSink
     protected override void Awake()
     {
         hostFrameRate = Application.TargetFrameRate;
-        hostStore = PlayerPrefs.Store;
-        if (hostStore.HasUnsavedChanges)
-        {
-            // The page's store is the one saved while it shows; what the host's had waiting goes now.
-            hostStore.Save();
-        }
-        PlayerPrefs.Use(pageStore);
-
         hostSound = SoundManager.Instance;
         if (hostSound is null)
         {
@@ -270,10 +259,6 @@ public sealed class StartupPage : Component, ILogSink
 
     protected override void OnDestroy()
     {
-        if (hostStore is not null && ReferenceEquals(PlayerPrefs.Store, pageStore))
-        {
-            PlayerPrefs.Use(hostStore);
-        }
         Application.TargetFrameRate = hostFrameRate;
         if (ownSound.Exists())
         {

@@ -40,6 +40,8 @@ public static class MenuPanelsPage
 
         var menuObject = UiKit.Node(root, "MainMenu", UiKit.Center, Vector2.Zero, new Vector2(1280, 720));
         var menu = menuObject.AddComponent<GalleryMainMenu>();
+        // The menu has no Back of its own: Back on it leaves the page, as on every page.
+        menuObject.AddComponent<PanelControls>();
         menu.startLabel = UiKit.Label(root, "MenuStatus", "", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor);
         UiKit.Button(menuObject.Transform, "PlayButton", "PLAY", new Vector2(0, -170), new Vector2(360, 70), menu.OnPlayButtonPressed, 32);
         UiKit.Button(menuObject.Transform, "StoreButton", "STORE", new Vector2(0, -85), new Vector2(360, 66), menu.ShowStorePanel, 28);
@@ -75,7 +77,7 @@ public static class MenuPanelsPage
         var card = UiKit.Card(root, name, new Vector2(640, 360));
         UiKit.Label(card.Transform, "Heading", heading, 48, new Vector2(0, -120), new Vector2(600, 64), color: UiKit.AccentColor);
         UiKit.Label(card.Transform, "Note", note, 26, new Vector2(0, -20), new Vector2(600, 80), color: UiKit.MutedTextColor);
-        UiKit.Button(card.Transform, "BackButton", "BACK", new Vector2(0, 120), new Vector2(300, 62), back, 28);
+        card.AddComponent<PanelControls>().back = UiKit.Button(card.Transform, "BackButton", "BACK", new Vector2(0, 120), new Vector2(300, 62), back, 28);
         card.SetActive(false);
         return card;
     }
@@ -100,11 +102,11 @@ public static class MenuPanelsPage
         }
         options.lastHook = UiKit.Label(t, "LastHook", "", 22, new Vector2(0, 120), new Vector2(700, 36), color: UiKit.MutedTextColor);
         UiKit.Button(t, "CreditsButton", "CREDITS", new Vector2(-170, 200), new Vector2(300, 60), options.ShowCreditsPanel, 26);
-        UiKit.Button(t, "BackButton", "BACK", new Vector2(170, 200), new Vector2(300, 60), menu.HideOptionPanel, 26);
+        card.AddComponent<PanelControls>().back = UiKit.Button(t, "BackButton", "BACK", new Vector2(170, 200), new Vector2(300, 60), menu.HideOptionPanel, 26);
 
         var credits = UiKit.Card(t, "CreditsPanel", new Vector2(600, 300));
         UiKit.Label(credits.Transform, "Text", "Options panel demonstration\nfor the Mirrorbeat toolkit", 30, new Vector2(0, -40), new Vector2(560, 120));
-        UiKit.Button(credits.Transform, "CloseButton", "CLOSE", new Vector2(0, 90), new Vector2(260, 60), options.HideCreditsPanel, 26);
+        credits.AddComponent<PanelControls>().back = UiKit.Button(credits.Transform, "CloseButton", "CLOSE", new Vector2(0, 90), new Vector2(260, 60), options.HideCreditsPanel, 26);
         credits.SetActive(false);
         options.creditsPanel = credits;
         card.SetActive(false);

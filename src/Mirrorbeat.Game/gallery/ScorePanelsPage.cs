@@ -269,7 +269,8 @@ public sealed class GalleryGameOverPanel : GameOverPanel
     /// <summary>Builds the panel for a finished round; it decides at creation whether the score needs a name.</summary>
     public static GalleryGameOverPanel Show(Transform root, GalleryRounds rounds, int mode, float score)
     {
-        var card = UiKit.Card(root, "GameOverPanel", new Vector2(640, 420));
+        // Tall enough that QUIT, the last button, keeps clear of the card's bottom edge.
+        var card = UiKit.Card(root, "GameOverPanel", new Vector2(640, 480));
         // The fields must be in place before the panel's creation hook reads them.
         card.SetActive(false);
         var panel = card.AddComponent<GalleryGameOverPanel>();

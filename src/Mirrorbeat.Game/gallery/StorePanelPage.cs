@@ -157,7 +157,7 @@ public sealed class StorePage : Component, ILogSink
         var view = DonationView.Build(root, Gallery.ReturnToList);
         card = view.Panel;
         card.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-290, 20);
-        Panel = StorePanelBuilder.Build(view.StoreArea.Transform);
+        Panel = StorePanelBuilder.Build(view);
         // Back leaves the page unless the result panel, shown over the card, takes it first.
         card.SetActive(true);
         Refresh();

@@ -11,8 +11,9 @@ public static class BestRun
 {
     private static GhostPath? ghost;
     private static IBestRunViewer? watch;
+    private static IBestRunKeeper? keeper;
 
-    static BestRun() => ClassState.Register(typeof(BestRun), () => (ghost, watch) = (null, null), nameof(ghost), nameof(watch));
+    static BestRun() => ClassState.Register(typeof(BestRun), () => (ghost, watch, keeper) = (null, null, null), nameof(ghost), nameof(watch), nameof(keeper));
 
     /// <summary>The best run's runners, run time by run time; null while there is no best run.</summary>
     public static GhostPath? Ghost
@@ -28,6 +29,13 @@ public static class BestRun
         set => watch = value;
     }
 
+    /// <summary>Keeps the run the host recorded as the best run when the game judges it the new best; null where nothing records runs.</summary>
+    public static IBestRunKeeper? Keeper
+    {
+        get => keeper;
+        set => keeper = value;
+    }
+
     /// <summary>Watches the best run, when there is one and a way to.</summary>
     public static void Watch()
     {
@@ -39,6 +47,16 @@ public static class BestRun
 
     /// <summary>True when there is a best run and a way to watch it.</summary>
     public static bool CanWatch => watch is not null && ghost is not null;
+}
+
+/// <summary>What the host does when a run ends as the new best.</summary>
+public interface IBestRunKeeper
+{
+    /// <summary>
+    /// The run the game is playing has just ended as the new best, its score stored as the best:
+    /// the host keeps the run it recorded as the best run, so the two always describe one run.
+    /// </summary>
+    void NewBest();
 }
 
 /// <summary>What the host offers for the title's WATCH BEST RUN.</summary>

@@ -9,9 +9,11 @@ namespace Mirrorbeat.Game.Play;
 /// <summary>
 /// One calibration: a click on every second chart step, played on the music source so that its
 /// clock is the one the chart reads, and sixteen taps of Jump along with it. Each tap is taken at
-/// the click track's time of the frame it came in; once all are in, the median of their
-/// differences from the clicks is suggested, and APPLY (or Confirm) stores it as the offset.
-/// It sits on the calibration card, so it counts taps only while the card shows.
+/// the click track's time when it happened, not when the frame that saw it began (that would make
+/// every suggestion half a frame late); once all are in, the median of their differences from the
+/// clicks is suggested, and APPLY (or Confirm) stores it as the offset. While the game cannot be
+/// heard (muted, the volume at nothing) the card says so, and a light flashes on each click for a
+/// player to go by instead. It sits on the calibration card, so it runs only while the card shows.
 /// </summary>
 public sealed class CalibrationSession : Component
 {
@@ -20,10 +22,15 @@ public sealed class CalibrationSession : Component
 
     public CalibrationView view = null!;
 
+    /// <summary>Seconds the light stays lit after each click.</summary>
+    public const float CueSeconds = 0.1f;
+
     private readonly float[] taps = new float[TapsNeeded];
     private readonly float[] scratch = new float[TapsNeeded];
     private int tapCount;
     private int? suggested;
+    private bool? shownAudible;
+    private ControlBindings? shownFor;
 
     /// <summary>Seconds between clicks.</summary>
     public static float ClickInterval => CalibrationClicks.Interval;
@@ -33,6 +40,16 @@ public sealed class CalibrationSession : Component
 
     /// <summary>The offset the taps suggest, in milliseconds, once all of them are in.</summary>
     public int? Suggested => suggested;
+
+    /// <summary>True while the clicks can be heard: the game is not muted and the music plays at some volume.</summary>
+    public static bool ClicksAudible
+    {
+        get
+        {
+            var music = SoundManager.Instance?.backgroundMusicSource;
+            return !MuteToggle.IsMuted && music is not null && music.Enabled && music.Volume > 0.001f;
+        }
+    }
 
     /// <summary>The card opens: the clicks start from the top and no tap is counted yet.</summary>
     public void Begin()
@@ -76,16 +93,19 @@ public sealed class CalibrationSession : Component
 
     protected override void Update()
     {
-        if (tapCount >= TapsNeeded || !Input.GetControlDown(Control.Jump))
-        {
-            return;
-        }
         var music = SoundManager.Instance?.backgroundMusicSource;
-        if (music is null || music.Clip?.Name != SoundManager.CALIBRATION_CLICKS)
+        bool clicking = music is not null && music.Clip?.Name == SoundManager.CALIBRATION_CLICKS;
+        if (ClicksAudible != shownAudible || !ReferenceEquals(shownFor, Input.Bindings))
+        {
+            Show();
+        }
+        ShowCue(clicking ? music!.Time : float.NaN);
+        if (tapCount >= TapsNeeded || !Input.GetControlDown(Control.Jump) || !clicking)
         {
             return;
         }
-        taps[tapCount++] = music.Time;
+        // The click track's clock is read as the frame begins; the tap came that long before.
+        taps[tapCount++] = music!.Time - (float)Input.GetControlPressAge(Control.Jump);
         if (tapCount == TapsNeeded)
         {
             suggested = OffsetEstimator.Suggest(taps, ClickInterval, scratch);
@@ -93,8 +113,36 @@ public sealed class CalibrationSession : Component
         Show();
     }
 
+    /// <summary>Lights the cue for a moment from each click while the clicks cannot be heard.</summary>
+    private void ShowCue(float clickTrackTime)
+    {
+        var cue = view.Cue;
+        if (cue is null || !cue.SceneObject.ActiveSelf || float.IsNaN(clickTrackTime))
+        {
+            return;
+        }
+        float sinceClick = clickTrackTime - MathF.Floor(clickTrackTime / ClickInterval) * ClickInterval;
+        cue.Color = cue.Color.WithAlpha(sinceClick < CueSeconds ? 1f : 0.12f);
+    }
+
     private void Show()
     {
+        bool audible = ClicksAudible;
+        shownAudible = audible;
+        shownFor = Input.Bindings;
+        string tap = ControlHints.Tap(shownFor);
+        if (audible)
+        {
+            view.Instructions.Value = "Listen to the clicks and tap " + tap + " on each one, " + TapsNeeded + " times.";
+            view.Note.Value = "Go by the sound alone: the picture shows no beat here.";
+        }
+        else
+        {
+            string unmute = BindingNames.List(shownFor, Control.Mute, BindingNames.Devices.Keys);
+            view.Instructions.Value = "The game cannot be heard" + (MuteToggle.IsMuted && unmute.Length > 0 ? " (" + unmute + " unmutes it)" : "") + ", so the clicks are silent:";
+            view.Note.Value = "tap " + tap + " each time the light flashes, " + TapsNeeded + " times.";
+        }
+        view.Cue?.SceneObject.SetActive(!audible);
         view.Progress.Value = "taps: " + tapCount + " / " + TapsNeeded;
         view.Suggestion.Value = suggested is { } ms
             ? "suggested offset: " + SettingsMenu.Signed(ms) + " ms  (now " + SettingsMenu.Signed(GameSettings.OffsetMs) + " ms)"

@@ -8,7 +8,8 @@ namespace Mirrorbeat.Game.Play;
 /// playback time and says which chart step, if any, fires. Only the step the song time falls in
 /// can fire, and only when that time has moved into a later step than the previous frame's: a
 /// frame that spans several steps skips those in between, and a song time that falls back (a new
-/// run, the music starting over) fires nothing in that frame.
+/// run, the music starting over) fires nothing in that frame. Step 0 never fires: the song begins
+/// in it, so a run would get it only when an offset happened to start the chart a frame before 0.
 /// </summary>
 public sealed class ChartClock
 {
@@ -88,7 +89,7 @@ public sealed class ChartClock
         }
         currentChar = (int)MathF.Floor(songTime / StepSeconds);
         int previous = (int)MathF.Floor(songLast / StepSeconds);
-        return previous < currentChar && currentChar >= 0 && currentChar < flips.Length ? currentChar : -1;
+        return previous < currentChar && currentChar > 0 && currentChar < flips.Length ? currentChar : -1;
     }
 
     /// <summary>The chart character of a step: '3' toggles rain, '1' flips, anything else pulses.</summary>

@@ -27,7 +27,7 @@ public sealed class ControlsMenu : Component
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
         choosing = control;
         Input.BeginCapture();
-        view.Message.Value = "Press a key or gamepad button for " + control + "  (Escape cancels)";
+        view.Message.Value = "Press a key or gamepad button for " + BindingNames.ControlName(control) + "  (Escape cancels)";
     }
 
     /// <summary>RESET: the game's own bindings, in force and stored.</summary>
@@ -98,13 +98,13 @@ public sealed class ControlsMenu : Component
         {
             SoundManager.Instance?.PlaySoundEffect(SoundManager.BUTTON_INVALID_CLICK, false, 0);
             view.Message.Value = owner is { } other
-                ? what + " already works " + other + "; " + control + " keeps what it had."
+                ? what + " is already " + BindingNames.ControlName(other) + "'s " + (binding.Device == InputDevice.Gamepad ? "button" : "key") + "; " + BindingNames.ControlName(control) + " keeps what it had."
                 : what + " cannot be bound.";
             return;
         }
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
         GameSettings.SetBindings(table);
-        view.Message.Value = control + " is now " + what + ".";
+        view.Message.Value = BindingNames.ControlName(control) + " is now " + what + ".";
         Refresh();
     }
 

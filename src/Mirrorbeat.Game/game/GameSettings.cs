@@ -62,8 +62,15 @@ public static class GameSettings
     /// <summary>No picture pulse scaling, flips as a cross-fade to the mirrored picture, no screen shake.</summary>
     public static bool ReduceMotion => motionForRun ?? storedMotion;
 
-    /// <summary>Bursts and streaks at most a quarter opaque and never over the runners' band; the death ring keeps one colour.</summary>
+    /// <summary>Bursts and streaks at most a quarter opaque and never over the runners' band; the death ring keeps one colour; the picture still (<see cref="StillPicture"/>).</summary>
     public static bool ReduceFlashing => flashingForRun ?? storedFlashing;
+
+    /// <summary>
+    /// The picture holds still (no pulse, no shake, flips as a cross-fade): with reduced motion, and
+    /// with reduced flashing too, since a pulsing, shaking or squeezed picture makes the lit edges of
+    /// the lanes flicker over an area the usual flash rule counts.
+    /// </summary>
+    public static bool StillPicture => ReduceMotion || ReduceFlashing;
 
     /// <summary>Each attempt's lanes come from one fixed seed of the song, so the layout can be learnt.</summary>
     public static bool SameTrack => sameTrackForRun ?? storedSameTrack;

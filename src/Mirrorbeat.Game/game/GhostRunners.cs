@@ -28,8 +28,8 @@ public sealed class GhostRunners : Component
             return;
         }
         Show(true);
-        Place(topGhost, controller.topPlayer.Transform.LocalPosition.X, top, topTurn);
-        Place(bottomGhost, controller.bottomPlayer.Transform.LocalPosition.X, bottom, bottomTurn);
+        Place(topGhost, controller.topPlayer.Transform, top, topTurn);
+        Place(bottomGhost, controller.bottomPlayer.Transform, bottom, bottomTurn);
     }
 
     private void Show(bool shown)
@@ -41,10 +41,12 @@ public sealed class GhostRunners : Component
         }
     }
 
-    private static void Place(SceneObject ghost, float x, float y, float degrees)
+    private static void Place(SceneObject ghost, Transform runner, float y, float degrees)
     {
         var p = ghost.Transform.LocalPosition;
-        ghost.Transform.LocalPosition = new Vector3(x, y, p.Z);
+        ghost.Transform.LocalPosition = new Vector3(runner.LocalPosition.X, y, p.Z);
         ghost.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180));
+        // Beside the runner on screen too: the runner is drawn a little apart from its stepped place.
+        ghost.Transform.SetDrawOffset(new Vector2(runner.DrawOffset.X, 0));
     }
 }

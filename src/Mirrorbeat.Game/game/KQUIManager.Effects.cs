@@ -51,11 +51,11 @@ public partial class KQUIManager
     /// <summary>One streak at a random place in view of the effects camera.</summary>
     public void Swipe() => effects.Streak(swipePool);
 
-    private void UpdateScreenShake() => shake.Step(Time.DeltaTime, topCamera, bottomCamera, still: GameSettings.ReduceMotion);
+    private void UpdateScreenShake() => shake.Step(Time.DeltaTime, topCamera, bottomCamera, still: GameSettings.StillPicture);
 
     private void UpdateGameImageScale()
     {
-        if (GameSettings.ReduceMotion && mirroredImage is not null)
+        if (GameSettings.StillPicture && mirroredImage is not null)
         {
             pulse.ApplyCalm(gameImage.Transform, mirroredImage);
             return;
@@ -65,5 +65,9 @@ public partial class KQUIManager
             PicturePulse.HideMirrored(mirroredImage);
         }
         pulse.Apply(gameImage.Transform);
+        if (pictureSurround is not null)
+        {
+            PicturePulse.TurnSurround(pictureSurround, gameImage.Transform);
+        }
     }
 }

@@ -1,26 +1,30 @@
 using System.Globalization;
-using System.Numerics;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Play;
 
 /// <summary>
-/// Practice runs: while practice is on, a run's spikes do not end it. Each hit is counted and
-/// marked where the song stood on the progress bar, and the run goes on to the end of the song's
-/// pass, where its results say how many hits there were and when. A practice run never touches
+/// Practice runs: while practice is on, a run's spikes do not end it. Each hit is counted, shown
+/// as it happens (a red flash on the runner and a tick) and marked where the song stood on the
+/// progress bar, and the run goes on to the end of the song's pass, where its results (under
+/// PRACTICE, not GAME OVER) say how many hits there were and when. A practice run never touches
 /// the previous or the best score.
 /// </summary>
 public partial class KQUIManager
 {
-    /// <summary>Hits a practice run keeps the times of (more are counted).</summary>
-    public const int PracticeHitsKept = 64;
+    /// <summary>Hit times a practice run has room for before its list grows.</summary>
+    private const int HitTimesUpFront = 1024;
 
-    public IReadOnlyList<RectTransform> gameUIHitMarks = Array.Empty<RectTransform>();
+    public HitMarkStrip? gameUIHitMarks;
 
-    private readonly float[] practiceHitTimes = new float[PracticeHitsKept];
+    /// <summary>The results card's heading: GAME OVER, or PRACTICE after a practice run.</summary>
+    public Text? gameOverUIHeading;
+
+    private readonly List<float> practiceHitTimes = new(HitTimesUpFront);
     private int practiceHits;
 
     /// <summary>True for a run begun while practice was on (it stays a practice run to its end).</summary>
@@ -29,30 +33,24 @@ public partial class KQUIManager
     /// <summary>Spikes the runners of this practice run have met.</summary>
     public int PracticeHits => practiceHits;
 
-    /// <summary>The run times of the first <see cref="PracticeHitsKept"/> hits.</summary>
-    public ReadOnlySpan<float> PracticeHitTimes => practiceHitTimes.AsSpan(0, Math.Min(practiceHits, PracticeHitsKept));
+    /// <summary>The run times of every hit of this run, in order.</summary>
+    public IReadOnlyList<float> PracticeHitTimes => practiceHitTimes;
 
     /// <summary>
-    /// A runner of a practice run has touched a spike: one more hit, marked on the bar where the
-    /// song is. Both runners meeting spikes in one physics step are two hits.
+    /// A runner of a practice run has touched a spike: one more hit, shown on the runner with a
+    /// tick and marked on the bar where the song is. Both runners meeting spikes in one physics
+    /// step are two hits.
     /// </summary>
     public void PracticeHit(Player runner)
     {
-        _ = runner;
         if (runState != RunState.Run)
         {
             return;
         }
-        if (practiceHits < PracticeHitsKept)
-        {
-            practiceHitTimes[practiceHits] = Score;
-        }
-        if (practiceHits < gameUIHitMarks.Count)
-        {
-            var mark = gameUIHitMarks[practiceHits];
-            mark.AnchoredPosition = new Vector2(gameUIProgress.SizeDelta.X, mark.AnchoredPosition.Y);
-            mark.SceneObject.SetActive(true);
-        }
+        practiceHitTimes.Add(Score);
+        gameUIHitMarks?.Mark(gameUIProgress.SizeDelta.X);
+        HitFlash.Of(runner).Flash();
+        SoundManager.Instance?.PlaySoundEffect(SoundManager.INGAME_BUTTON_CLICK, true, 0);
         practiceHits++;
         RunStats.PracticeHits++;
     }
@@ -61,11 +59,15 @@ public partial class KQUIManager
     private void BeginPractice()
     {
         IsPractice = GameSettings.Practice;
-        practiceHits = 0;
-        foreach (var mark in gameUIHitMarks)
+        if (IsPractice)
         {
-            mark.SceneObject.SetActive(false);
+            // Made now, as the run begins, not at its first hit.
+            HitFlash.Of(topPlayer);
+            HitFlash.Of(bottomPlayer);
         }
+        practiceHits = 0;
+        practiceHitTimes.Clear();
+        gameUIHitMarks?.Clear();
     }
 
     /// <summary>The song's pass is over: a practice run ends there, the world stops and its results show.</summary>
@@ -81,10 +83,14 @@ public partial class KQUIManager
     private void ShowPracticeResults()
     {
         gameOverUINewBest.SceneObject.SetActive(false);
+        if (gameOverUIHeading is not null)
+        {
+            gameOverUIHeading.Value = "PRACTICE";
+        }
         var text = new System.Text.StringBuilder("practice: ");
         text.Append(practiceHits.ToString(CultureInfo.CurrentCulture)).Append(practiceHits == 1 ? " hit" : " hits");
         var times = PracticeHitTimes;
-        for (int i = 0; i < times.Length; i++)
+        for (int i = 0; i < times.Count; i++)
         {
             text.Append(i == 0 ? " at " : ", ");
             if (i == 8)
@@ -94,7 +100,7 @@ public partial class KQUIManager
             }
             text.Append(times[i].ToString("F1", CultureInfo.CurrentCulture));
         }
-        if (times.Length > 0)
+        if (times.Count > 0)
         {
             text.Append(" s");
         }

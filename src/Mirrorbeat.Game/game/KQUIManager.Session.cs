@@ -48,11 +48,33 @@ public partial class KQUIManager
     /// <summary>Runs ever begun, as stored.</summary>
     public static int AttemptsTotal => StoredNumbers.AttemptsTotal();
 
+    /// <summary>
+    /// Takes aside what the play of this process shows beside the stored numbers (the previous
+    /// score, the attempts since the game started) and starts the count afresh: a replay about to
+    /// play. <see cref="PutBackPlay"/> gives it back, so watching a run changes neither.
+    /// </summary>
+    public static SessionPlay SetAsidePlay()
+    {
+        var kept = new SessionPlay(PreviousScore, attempts);
+        attempts = new AttemptCounter();
+        return kept;
+    }
+
+    /// <summary>Puts back what <see cref="SetAsidePlay"/> took aside.</summary>
+    public static void PutBackPlay(SessionPlay kept)
+    {
+        PreviousScore = kept.PreviousScore;
+        attempts = kept.Attempts;
+    }
+
     /// <summary>Passes of the song this run has completed.</summary>
     public int PassesCompleted => passes.Completed;
 
     /// <summary>True while the "3, 2, 1" of a resume runs (the game is still paused).</summary>
     public bool CountingIn => countIn.Running;
+
+    /// <summary>True while a fresh Jump press restarts as Restart does: the death sequence, from half a second after the hit until its panel.</summary>
+    public bool QuickRetryOpen => runState == RunState.Dying && death.QuickRetryOpen;
 
     private bool RunIsOn => runState is RunState.Run or RunState.Dying;
 
@@ -108,7 +130,11 @@ public partial class KQUIManager
         RunStats.Pauses++;
     }
 
-    /// <summary>The pause panel's RESUME: the panel goes and "3, 2, 1" counts in, one chart step each; then time runs.</summary>
+    /// <summary>
+    /// The pause panel's RESUME: the panel goes and "3, 2, 1" counts in, one chart step each; then
+    /// time runs. A death sequence goes straight on: the song has stopped, there is no beat to
+    /// find and nothing to jump, and a count would only hold the game-over panel back.
+    /// </summary>
     public void ResumeRun()
     {
         if (!Paused || countIn.Running || panelShownInFrame == Time.FrameCount)
@@ -118,6 +144,11 @@ public partial class KQUIManager
         if (pausePanel.Exists())
         {
             pausePanel!.SetActive(false);
+        }
+        if (runState == RunState.Dying)
+        {
+            UnPauseGame();
+            return;
         }
         countIn.Start();
         ShowCount(countIn.Showing);
@@ -175,6 +206,13 @@ public partial class KQUIManager
         if (Paused)
         {
             PausedStep();
+            return true;
+        }
+        // The one button goes again too: a press that went down after the hit was seen, not one
+        // held through it (that is still the press of the jump that failed).
+        if (QuickRetryOpen && Input.GetControlDown(Control.Jump))
+        {
+            RestartRun();
             return true;
         }
         if (RunIsOn && Input.GetControlDown(Control.Pause))
@@ -237,21 +275,15 @@ public partial class KQUIManager
         }
     }
 
-    /// <summary>A run ended before its game-over panel (a restart, the title): kept as the panel keeps one.</summary>
-    private void KeepEndedRun()
-    {
-        if (!RunIsOn || IsPractice)
-        {
-            return;
-        }
-        PreviousScore = Score;
-        UpdateBestScorePlayerPref();
-    }
-
     /// <summary>A run begins: one more attempt, a first pass of the song, an empty bar and the best run's mark.</summary>
     private void BeginAttempt()
     {
-        attempts.Count();
+        runJudged = false;
+        // A run with invincible runners is a developer's look at the game, not an attempt.
+        if (!enableInvincibility)
+        {
+            attempts.Count();
+        }
         BeginPractice();
         passes.Begin();
         RunStats.PassBegins();
@@ -346,3 +378,6 @@ public partial class KQUIManager
         return minutes.ToString(c) + ":" + (rest / 100).ToString("00", c) + c.NumberFormat.NumberDecimalSeparator + (rest % 100).ToString("00", c);
     }
 }
+
+/// <summary>The previous score and the attempts since the game started, as a replay takes them aside.</summary>
+public readonly record struct SessionPlay(float PreviousScore, AttemptCounter Attempts);

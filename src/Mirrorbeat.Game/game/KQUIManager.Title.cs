@@ -36,15 +36,6 @@ public partial class KQUIManager
 
     private void UpdatePrevousScoreText() => prevScoreText.Value = "previous\n" + PreviousScore.ToString("F2");
 
-    private void UpdateBestScorePlayerPref()
-    {
-        if (PreviousScore > StoredNumbers.BestScore())
-        {
-            ExpandedPlayerPrefs.SetFloat(BEST_SCORE_KEY, PreviousScore, false);
-        }
-        UpdateBestScoreText();
-    }
-
     private static void Navigate(string sound, Mirrorbeat.Engine.Scenes.SceneObject show, Mirrorbeat.Engine.Scenes.SceneObject hide)
     {
         SoundManager.Instance?.PlaySoundEffect(sound, false, 0);

@@ -35,6 +35,9 @@ public partial class KQUIManager : UIManager
     public Camera bottomCamera = null!;
     public RawImage gameImage = null!;
 
+    /// <summary>The lanes' bands carried out around the picture, shown where a pulse uncovers the screen.</summary>
+    public Transform? pictureSurround;
+
     /// <summary>The game picture upside down over <see cref="gameImage"/>: with reduced motion a flip cross-fades to it.</summary>
     public RawImage? mirroredImage;
     public Level topLevel = null!;
@@ -175,10 +178,7 @@ public partial class KQUIManager : UIManager
             gameOverUI.SetActive(true);
             return;
         }
-        bool newBest = Score > StoredNumbers.BestScore();
-        PreviousScore = Score;
-        UpdateBestScorePlayerPref();
-        ShowResults(newBest);
+        ShowResults(JudgeRun());
         gameOverUI.SetActive(true);
     }
 

@@ -8,7 +8,8 @@ namespace Mirrorbeat.Game.Play;
 public static class OffsetEstimator
 {
     /// <summary>
-    /// The median difference, in whole milliseconds within ±<see cref="GameSettings.MaxOffsetMs"/>,
+    /// The median difference, to the nearest <see cref="SettingsMenu.OffsetStepMs"/> milliseconds
+    /// (the steps the settings card moves in, so - and + go on from it) within ±<see cref="GameSettings.MaxOffsetMs"/>,
     /// of taps at <paramref name="tapTimes"/> (seconds of the click track's clock) from clicks
     /// every <paramref name="interval"/> seconds, the first at 0. Positive: the taps come late, the
     /// sound reaches the player after the picture would. Null without taps or with no interval.
@@ -29,7 +30,8 @@ public static class OffsetEstimator
         differences.Sort();
         int n = differences.Length;
         float median = n % 2 == 1 ? differences[n / 2] : (differences[n / 2 - 1] + differences[n / 2]) / 2;
-        int ms = (int)MathF.Round(median * 1000, MidpointRounding.AwayFromZero);
+        int step = SettingsMenu.OffsetStepMs;
+        int ms = step * (int)MathF.Round(median * 1000 / step, MidpointRounding.AwayFromZero);
         return Math.Clamp(ms, -GameSettings.MaxOffsetMs, GameSettings.MaxOffsetMs);
     }
 }

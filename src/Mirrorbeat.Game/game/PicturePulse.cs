@@ -76,6 +76,17 @@ public sealed class PicturePulse
         }
     }
 
+    /// <summary>Turns what lies around the picture over when the picture is turned over (a flip passes through zero height).</summary>
+    public static void TurnSurround(Transform surround, Transform picture)
+    {
+        float side = picture.LocalScale.Y < 0 ? -1 : 1;
+        var scale = surround.LocalScale;
+        if (scale.Y != side)
+        {
+            surround.LocalScale = new Vector3(scale.X, side, scale.Z);
+        }
+    }
+
     /// <summary>Applies pulse and flip to the picture; before the first pulse it is left as it is.</summary>
     public void Apply(Transform picture)
     {

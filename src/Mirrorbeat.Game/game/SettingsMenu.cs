@@ -27,9 +27,28 @@ public sealed class SettingsMenu : Component
 
     public void ToggleGhost() => Changed(() => GameSettings.SetGhost(!GameSettings.Ghost));
 
-    public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs - OffsetStepMs));
+    /// <summary>The stored music switch: off, the song stops and a run has no beat until it is on again.</summary>
+    public void ToggleMusic() => Changed(() => SoundSwitches.SetMusic(!SoundSwitches.MusicOn));
 
-    public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(GameSettings.OffsetMs + OffsetStepMs));
+    public void ToggleEffects() => Changed(() => SoundSwitches.SetEffects(!SoundSwitches.EffectsOn));
+
+    public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(Stepped(GameSettings.OffsetMs, -1)));
+
+    public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(Stepped(GameSettings.OffsetMs, +1)));
+
+    /// <summary>
+    /// The next offset on the grid of steps from <paramref name="ms"/> that way: 20 and + give 25,
+    /// and an offset between two steps (given by --offset) goes to the nearer one that way, 22 and + to 25.
+    /// </summary>
+    public static int Stepped(int ms, int direction)
+    {
+        int below = (int)Math.Floor(ms / (double)OffsetStepMs) * OffsetStepMs;
+        if (direction > 0)
+        {
+            return below + OffsetStepMs;
+        }
+        return below == ms ? ms - OffsetStepMs : below;
+    }
 
     /// <summary>The offset as the card shows it: "+0 ms", "-35 ms".</summary>
     public static string OffsetCaption(int ms) => "Audio offset   " + Signed(ms) + " ms";
@@ -45,7 +64,16 @@ public sealed class SettingsMenu : Component
         SettingsView.CaptionOf(view.SameTrack).Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
         SettingsView.CaptionOf(view.Practice).Value = "Practice (spikes only count):  " + OnOff(GameSettings.Practice);
         SettingsView.CaptionOf(view.Ghost).Value = "Ghost of the best run:  " + OnOff(GameSettings.Ghost);
+        SettingsView.CaptionOf(view.Music).Value = "Music:  " + OnOff(SoundSwitches.MusicOn);
+        SettingsView.CaptionOf(view.Effects).Value = "Sound effects:  " + OnOff(SoundSwitches.EffectsOn);
         view.Offset.Value = OffsetCaption(GameSettings.OffsetMs);
+        UiKit.ShowSwitch(view.Music, SoundSwitches.MusicOn);
+        UiKit.ShowSwitch(view.Effects, SoundSwitches.EffectsOn);
+        UiKit.ShowSwitch(view.ReduceMotion, GameSettings.ReduceMotion);
+        UiKit.ShowSwitch(view.ReduceFlashing, GameSettings.ReduceFlashing);
+        UiKit.ShowSwitch(view.SameTrack, GameSettings.SameTrack);
+        UiKit.ShowSwitch(view.Practice, GameSettings.Practice);
+        UiKit.ShowSwitch(view.Ghost, GameSettings.Ghost);
     }
 
     protected override void OnEnable() => Refresh();

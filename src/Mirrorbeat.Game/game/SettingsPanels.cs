@@ -26,12 +26,14 @@ public sealed class SettingsPanels
             () => menu!.ToggleSameTrack(),
             () => menu!.TogglePractice(),
             () => menu!.ToggleGhost(),
+            () => menu!.ToggleMusic(),
+            () => menu!.ToggleEffects(),
             () => menu!.OffsetDown(),
             () => menu!.OffsetUp(),
             ShowCalibration,
             ShowControls,
             HideSettings));
-        Calibration = CalibrationView.Build(root, CalibrationSession.TapsNeeded, () => session!.Apply(HideCalibration), () => session!.Restart(), () => session!.Leave(HideCalibration));
+        Calibration = CalibrationView.Build(root, () => session!.Apply(HideCalibration), () => session!.Restart(), () => session!.Leave(HideCalibration));
         Controls = ControlsView.Build(root, c => controls!.Choose(c), () => controls!.ResetToDefaults(), () => controls!.Leave(HideControls));
 
         // The pieces that do the work sit on their cards, so they run only while the card shows.

@@ -44,7 +44,7 @@ public class SwipeDetector : Component
     protected Vector2 startPos;
 
     /// <summary>Game time of the press.</summary>
-    protected float startTime;
+    protected double startTime;
 
     /// <summary>A press has been seen and not judged yet.</summary>
     protected bool isATouchDown;
@@ -186,7 +186,7 @@ public class SwipeDetector : Component
     private void PotentialSwipeBegin(Vector3 startPositionOfSwipe)
     {
         startPos = new Vector2(startPositionOfSwipe.X, startPositionOfSwipe.Y);
-        startTime = Time.TimeSinceStart;
+        startTime = Time.TimeSinceStartAsDouble;
         isATouchDown = true;
     }
 
@@ -197,13 +197,13 @@ public class SwipeDetector : Component
         float dy = p.Y - startPos.Y;
         float x = MathF.Abs(dx);
         float y = MathF.Abs(dy);
-        float t = Time.TimeSinceStart - startTime;
+        double t = Time.TimeSinceStartAsDouble - startTime;
 
         if (x < minShortSwipeDistX && y < minSwipeDistY)
         {
             // A tap.
         }
-        else if (x < maxShortSwipeDistX && x > minShortSwipeDistX && y <= minSwipeDistY && t <= maxShortSwipeTime)
+        else if (x < maxShortSwipeDistX && x > minShortSwipeDistX && y <= minSwipeDistY && Time.IsWithin(t, maxShortSwipeTime))
         {
             if (dx > 0)
             {

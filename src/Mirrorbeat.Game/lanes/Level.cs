@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
@@ -396,6 +397,8 @@ public sealed class Level : Component
     {
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(p.X - d, p.Y, p.Z);
+        // The whole lane moves back together: what is drawn smoothly goes on from the new place.
+        t.SceneObject.GetComponent<RigidBody2D>()?.ShiftDrawnMotion(new Vector2(-d, 0));
     }
 
     /// <summary>Keeps the run's largest |x| up to date with a handful of comparisons.</summary>

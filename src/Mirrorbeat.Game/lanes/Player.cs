@@ -67,6 +67,9 @@ public sealed class Player : Component
     /// <summary>This runner is the one that touched the spike.</summary>
     public bool DidThisPlayerDie { get; set; }
 
+    // The spike whose trigger this runner met last in a run that it ends; the death shows it.
+    private Spikes? fatalSpike;
+
     /// <summary>Lands the runner on a "Ground" collider: the snap to its standing height.</summary>
     public void SetPositionOnGround(Collider2D collision)
     {
@@ -100,6 +103,7 @@ public sealed class Player : Component
                 PlaceCamera(other);
             }
         }
+        GetComponent<FatalHit>()?.Show(fatalSpike);
         SoundManager.Instance?.backgroundMusicSource.Stop();
         GameObjectMovement.ShouldPauseMovement = true;
         controller?.RunnerDied();
@@ -170,7 +174,14 @@ public sealed class Player : Component
         }
     }
 
-    protected override void Update() => PlaceCamera(this);
+    protected override void Update()
+    {
+        PlaceCamera(this);
+        // The runner is drawn between its last two physics steps; its camera goes with it, so the
+        // runner stands still on screen while the world scrolls evenly past.
+        var mount = cameraMount ?? playerCamera?.Transform;
+        mount?.SetDrawOffset(new Vector2(Transform.DrawOffset.X, 0));
+    }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => SetPositionOnGround(collision.Collider);
 
@@ -186,6 +197,7 @@ public sealed class Player : Component
         bool invincible = controller is not null && controller.enableInvincibility;
         if (!invincible && other.CompareTag("Spikes") && !DidPlayerHitASpike)
         {
+            fatalSpike = other.SceneObject.GetComponent<Spikes>();
             StartCoroutine(OnPlayerDeath());
         }
     }

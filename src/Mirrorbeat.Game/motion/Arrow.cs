@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
 namespace ZOQ;
@@ -7,7 +8,8 @@ namespace ZOQ;
 /// Bobs an arrow back and forth along its own x axis for as long as it is enabled, one leg of
 /// <see cref="timeToMoveIn"/> seconds out and one back, each leg's completion starting the next.
 /// With a <see cref="rectTransform"/> it is an interface arrow moving in anchored units; otherwise
-/// it moves its own world position. Disabled, it returns to where it rested.
+/// it moves its own world position; a rect transform whose object was destroyed counts as none.
+/// Disabled, it returns to where it rested.
 /// </summary>
 public class Arrow : RenderableGameObject
 {
@@ -23,6 +25,9 @@ public class Arrow : RenderableGameObject
     private readonly Action changeMovementDirection;
 
     public Arrow() => changeMovementDirection = ChangeMovementDirection;
+
+    /// <summary>The rect transform while it is alive; a destroyed one makes this a world arrow.</summary>
+    private RectTransform? LiveRect => rectTransform.Exists() ? rectTransform : null;
 
     /// <summary>The completion of each leg: turns round and starts the next one.</summary>
     public void ChangeMovementDirection()
@@ -41,10 +46,10 @@ public class Arrow : RenderableGameObject
 
     protected override void OnEnable()
     {
-        if (rectTransform is not null)
+        if (LiveRect is { } rect)
         {
-            startPosition = new Vector3(rectTransform.AnchoredPosition, 0);
-            targetPosition = startPosition + rectTransform.Transform.Right * amountToMoveByRectTransform;
+            startPosition = new Vector3(rect.AnchoredPosition, 0);
+            targetPosition = startPosition + rect.Transform.Right * amountToMoveByRectTransform;
         }
         else
         {
@@ -56,9 +61,9 @@ public class Arrow : RenderableGameObject
 
     protected override void OnDisable()
     {
-        if (rectTransform is not null)
+        if (LiveRect is { } rect)
         {
-            rectTransform.AnchoredPosition = new Vector2(startPosition.X, startPosition.Y);
+            rect.AnchoredPosition = new Vector2(startPosition.X, startPosition.Y);
         }
         else
         {
@@ -69,9 +74,9 @@ public class Arrow : RenderableGameObject
 
     private void MoveTowards(Vector3 destination)
     {
-        if (rectTransform is not null)
+        if (LiveRect is { } rect)
         {
-            LerpRectTransformToNewPositionValue(0, destination, timeToMoveIn, rectTransform, changeMovementDirection);
+            LerpRectTransformToNewPositionValue(0, destination, timeToMoveIn, rect, changeMovementDirection);
         }
         else
         {

@@ -18,6 +18,12 @@ public class GameObjectMovement : Component
     /// <summary>True while the world stands still (the title screen, after a death).</summary>
     public static bool ShouldPauseMovement { get; set; }
 
+    /// <summary>
+    /// True while the game's time stands still (a pause and its count-in). The decorations that move
+    /// by a fixed step each frame, rather than by the time that passed, hold still on this.
+    /// </summary>
+    public static bool TimeStandsStill => Time.TimeScale <= 0;
+
     public Ground? groundPiece;
     public bool shouldUseCameraBounds;
     public Direction currentDirection;

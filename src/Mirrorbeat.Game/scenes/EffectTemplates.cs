@@ -15,12 +15,15 @@ public static class EffectTemplates
     // A streak holds at scale ~550: a thin bar that ends as a wide band across the picture.
     private static readonly Sprite SwipeSprite = new("swipe", ShapeKind.Rectangle, new Vector2(0.09f, 0.004f));
 
+    /// <summary>Bursts draw over everything of a lane but the mark of the spike that ended a run.</summary>
+    public const int BoomOrder = 40;
+
     public static Prefab Boom { get; } = new("Boom", () =>
     {
         var obj = new SceneObject("Boom") { Layer = Layers.Effects };
         var renderer = obj.AddComponent<SpriteRenderer>();
         renderer.Sprite = BoomSprite;
-        renderer.SortingOrder = 40;
+        renderer.SortingOrder = BoomOrder;
         obj.AddComponent<Boom>().boomRenderer = renderer;
         return obj;
     });

@@ -16,6 +16,9 @@ public sealed class FrameRateToggle : Component
 
     static FrameRateToggle() => ClassState.Register(typeof(FrameRateToggle), () => shown = false, nameof(shown));
 
+    /// <summary>Share of the window's height between the read-out and the window's left edge: one text height.</summary>
+    public const float ReadoutInset = 0.02f;
+
     public FPSDisplay display = null!;
 
     /// <summary>Whether the read-out is on.</summary>
@@ -29,6 +32,8 @@ public sealed class FrameRateToggle : Component
         toggle.display.Enabled = shown;
         // Under the run's progress bar and the best run's mark, not over them.
         toggle.display.TopMargin = RunOverlayView.TopStripShare;
+        // Off the window's corner by the height of its own text.
+        toggle.display.LeftMargin = ReadoutInset;
         return toggle;
     }
 

@@ -58,6 +58,7 @@ public static class GameSceneBuilder
         ghost.controller = controller;
         ghost.topGhost = Ghost(world.TopFrame, Position.Top);
         ghost.bottomGhost = Ghost(world.BottomFrame, Position.Bottom);
+        controller.SceneObject.AddComponent<MotionWatch>().controller = controller;
     }
 
     private static void BuildEffectsCamera()
@@ -82,6 +83,7 @@ public static class GameSceneBuilder
         var root = canvasObject.Transform;
         ScreenFitting.Attach(canvas);
 
+        controller.pictureSurround = PictureSurround.Build(root);
         var picture = UiKit.Node(root, "GameImage", UiKit.Center, Vector2.Zero, new Vector2(GamePicture.Width, GamePicture.Height));
         var raw = picture.AddComponent<RawImage>();
         raw.Texture = GamePicture.Texture;
@@ -106,7 +108,7 @@ public static class GameSceneBuilder
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);
         var donation = DonationView.Build(root, controller.HideDonateUI);
-        StorePanelBuilder.Build(donation.StoreArea.Transform);
+        StorePanelBuilder.Build(donation);
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
         var overlay = RunOverlayView.Build(root);
         var gameOver = GameOverView.Build(root, controller.RestartGame, controller.BackToTitle);
@@ -132,6 +134,7 @@ public static class GameSceneBuilder
         controller.gameOverUIScore = gameOver.Score;
         controller.gameOverUINewBest = gameOver.NewBest;
         controller.gameOverUIResults = gameOver.Results;
+        controller.gameOverUIHeading = gameOver.Heading;
         controller.pausePanel = pause.Panel;
         controller.quitUI = quit?.Panel;
         ScoreOutline.AddTo(overlay.Score);

@@ -30,6 +30,7 @@ public static class LaneArt
     public static readonly Sprite DiamondSprite = new("diamond", ShapeKind.Diamond, Vector2.One);
     public static readonly Sprite EllipseSprite = new("ellipse", ShapeKind.Ellipse, Vector2.One);
     public static readonly Sprite StarSprite = new("star", ShapeKind.Star, Vector2.One) { StarPoints = 5, InnerRatio = 0.45f };
+    public static readonly Sprite RingSprite = new("ring", ShapeKind.Ring, Vector2.One) { InnerRatio = 0.84f };
     public static readonly Sprite SparkSprite = new("spark", ShapeKind.Star, Vector2.One) { StarPoints = 4, InnerRatio = 0.3f };
 
     /// <summary>Side of the runner's square, and of its trail copies.</summary>

@@ -29,6 +29,13 @@ public static class LaneTemplates
     /// <summary>How far below its top a floor's collider reaches; it stays clear of y = 0, where the lanes meet.</summary>
     public const float FloorThickness = 1.0f;
 
+    /// <summary>Height of the lit edge along a floor's top.</summary>
+    public const float EdgeHeight = 0.14f;
+
+    /// <summary>The lighter band of a wall under its edge: how far its middle lies below the floor top, and its height.</summary>
+    public const float BevelDepth = 0.34f;
+    public const float BevelHeight = 0.4f;
+
     /// <summary>Floors reach this far past both ends of their structure, so neighbours overlap and the probe never falls through a seam.</summary>
     public const float FloorOverlap = 0.05f;
 
@@ -140,8 +147,8 @@ public static class LaneTemplates
         floorBox.Offset = new Vector2(floorCentre, FloorTop - FloorThickness / 2);
 
         LaneArt.Rect(root, "Wall", layer, new Vector3(floorCentre, FloorTop - WallDepth / 2, 0), new Vector2(floorWidth, WallDepth), palette.Wall, LaneArt.WallOrder);
-        LaneArt.Rect(root, "Bevel", layer, new Vector3(floorCentre, FloorTop - 0.34f, 0), new Vector2(floorWidth, 0.4f), palette.WallBevel, LaneArt.WallOrder + 1);
-        LaneArt.Rect(root, "Edge", layer, new Vector3(floorCentre, FloorTop - 0.07f, 0), new Vector2(floorWidth, 0.14f), palette.Edge, LaneArt.EdgeOrder);
+        LaneArt.Rect(root, "Bevel", layer, new Vector3(floorCentre, FloorTop - BevelDepth, 0), new Vector2(floorWidth, BevelHeight), palette.WallBevel, LaneArt.WallOrder + 1);
+        LaneArt.Rect(root, "Edge", layer, new Vector3(floorCentre, FloorTop - EdgeHeight / 2, 0), new Vector2(floorWidth, EdgeHeight), palette.Edge, LaneArt.EdgeOrder);
         LaneArt.Rect(root, "Seam", layer, new Vector3(-leadIn + 0.03f, FloorTop - WallDepth / 2, 0), new Vector2(0.06f, WallDepth), palette.Seam, LaneArt.WallOrder + 2);
 
         int slotCount = (int)MathF.Round(width / SlotSpacing);

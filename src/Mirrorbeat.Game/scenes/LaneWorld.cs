@@ -22,6 +22,10 @@ public sealed class LaneWorld
     /// <summary>Height of the upper camera (the lower one sits mirrored at -5.8): the floor's lit edge near the bottom of its half, the full jump and the rain above.</summary>
     public const float CameraHeight = 5.8f;
 
+    /// <summary>Heights above the floor top of the backdrop's two glows, the far one and the near one.</summary>
+    public const float FarGlowHeight = 6.4f;
+    public const float NearGlowHeight = 2.2f;
+
     /// <summary>Where each runner starts in its lane: on the opening wall, at its standing height.</summary>
     public static readonly Vector3 RunnerStart = new(-2, Player.StandingHeight, 0);
 
@@ -153,7 +157,8 @@ public sealed class LaneWorld
         LaneArt.Rect(obj, "Glow", layer, Vector3.Zero, new Vector2(s * 1.7f, s * 1.7f), palette.Runner.WithAlpha(0.16f), LaneArt.RunnerOrder);
         LaneArt.Rect(obj, "Halo", layer, Vector3.Zero, new Vector2(s * 1.25f, s * 1.25f), palette.Runner.WithAlpha(0.35f), LaneArt.RunnerOrder + 1);
         LaneArt.Rect(obj, "Body", layer, Vector3.Zero, new Vector2(s, s), palette.Runner, LaneArt.RunnerOrder + 2);
-        LaneArt.Rect(obj, "Core", layer, Vector3.Zero, new Vector2(s * 0.42f, s * 0.42f), new Color(1, 1, 1, 0.95f), LaneArt.RunnerOrder + 3);
+        var core = LaneArt.Rect(obj, "Core", layer, Vector3.Zero, new Vector2(s * 0.42f, s * 0.42f), new Color(1, 1, 1, 0.95f), LaneArt.RunnerOrder + 3);
+        AddFatalHit(lane, obj, core.SortingOrder);
 
         var player = new Player
         {
@@ -165,6 +170,23 @@ public sealed class LaneWorld
         };
         lane.Player = obj.AddComponent(player);
         lane.Level.player = lane.Player;
+    }
+
+    /// <summary>The flash of a runner that dies and the ring that marks its spike (drawn by the lane's camera, over the runner and over the death's bursts, which would dim it).</summary>
+    private static void AddFatalHit(Lane lane, SceneObject runner, int topRunnerOrder)
+    {
+        var parts = new List<SpriteRenderer>();
+        runner.GetComponentsInChildren(parts);
+        var ring = new SceneObject("FatalSpikeMark") { Layer = Layers.LaneOf(lane.Position) };
+        ring.Transform.SetParent(lane.Frame.Transform, worldPositionStays: false);
+        ring.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1);
+        var mark = LaneArt.Draw(ring, LaneArt.RingSprite, Color.White, EffectTemplates.BoomOrder + 1);
+        ring.SetActive(false);
+        var hit = runner.AddComponent<FatalHit>();
+        hit.runnerParts = parts.ToArray();
+        hit.mark = mark;
+        hit.markRise = LaneTemplates.SpikeHeight / 2;
+        hit.liftSpikeTo = topRunnerOrder + 1;
     }
 
     private static void AddCamera(Lane lane, RenderTexture picture)
@@ -197,8 +219,8 @@ public sealed class LaneWorld
         backdrop.Transform.SetParent(lane.Frame.Transform, worldPositionStays: false);
         backdrop.Transform.LocalPosition = new Vector3(RunnerStart.X + 5, 0, 2);
         float width = 2 * CameraSize * 4 + 8;
-        LaneArt.Rect(backdrop, "Far", layer, new Vector3(0, LaneTemplates.FloorTop + 3.2f, 0), new Vector2(width, 6.4f), palette.Horizon, LaneArt.BackdropOrder);
-        LaneArt.Rect(backdrop, "Near", layer, new Vector3(0, LaneTemplates.FloorTop + 1.1f, 0), new Vector2(width, 2.2f), palette.Horizon, LaneArt.BackdropOrder + 1);
+        LaneArt.Rect(backdrop, "Far", layer, new Vector3(0, LaneTemplates.FloorTop + FarGlowHeight / 2, 0), new Vector2(width, FarGlowHeight), palette.Horizon, LaneArt.BackdropOrder);
+        LaneArt.Rect(backdrop, "Near", layer, new Vector3(0, LaneTemplates.FloorTop + NearGlowHeight / 2, 0), new Vector2(width, NearGlowHeight), palette.Horizon, LaneArt.BackdropOrder + 1);
         backdrop.AddComponent<CameraFollow>().cameraToFollow = lane.Player.cameraMount!.SceneObject;
     }
 

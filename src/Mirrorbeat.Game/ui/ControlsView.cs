@@ -13,8 +13,8 @@ namespace Mirrorbeat.Game.UI;
 /// </summary>
 public sealed record ControlsView(SceneObject Panel, IReadOnlyList<Button> Rows, IReadOnlyList<Text> Bindings, Text Message, Button Reset, Button Back)
 {
-    private const float RowHeight = 38;
-    private const float FirstRow = -200;
+    private const float RowHeight = 32;
+    private const float FirstRow = -214;
 
     public static ControlsView Build(Transform root, Action<Control> choose, Action reset, Action back)
     {
@@ -27,8 +27,8 @@ public sealed record ControlsView(SceneObject Panel, IReadOnlyList<Button> Rows,
         {
             var control = (Control)i;
             float y = FirstRow + i * RowHeight;
-            rows[i] = UiKit.Button(t, control + "Row", control.ToString(), new Vector2(-370, y), new Vector2(240, 34), () => choose(control), 22);
-            texts[i] = UiKit.Label(t, control + "Bindings", "", 22, new Vector2(140, y), new Vector2(740, 34), TextAnchor.MiddleLeft);
+            rows[i] = UiKit.Button(t, control + "Row", BindingNames.ControlName(control), new Vector2(-370, y), new Vector2(240, 29), () => choose(control), 21);
+            texts[i] = UiKit.Label(t, control + "Bindings", "", 21, new Vector2(140, y), new Vector2(740, 29), TextAnchor.MiddleLeft);
         }
         float below = FirstRow + rows.Length * RowHeight;
         var message = UiKit.Label(t, "Message", "", 24, new Vector2(0, below + 14), new Vector2(1040, 34), color: UiKit.AccentColor);

@@ -9,7 +9,7 @@ namespace Mirrorbeat.Game.UI;
 /// <summary>
 /// Draws a smoothed frame time and frame rate in white across the top of the screen, in the
 /// immediate-mode pass: a band 2 % of the screen's height high (whole pixels), with text of that
-/// size, <see cref="TopMargin"/> below the top. It follows the unscaled frame time, so it keeps measuring while the game is paused.
+/// size, <see cref="TopMargin"/> below the top and <see cref="LeftMargin"/> in from the left. It follows the unscaled frame time, so it keeps measuring while the game is paused.
 /// Hooks: per frame (smoothing), interface pass (drawing).
 /// </summary>
 public class FPSDisplay : Component
@@ -20,6 +20,9 @@ public class FPSDisplay : Component
 
     /// <summary>Share of the screen's height left free above the band (0: the band starts at the very top).</summary>
     public float TopMargin { get; set; }
+
+    /// <summary>Share of the screen's height left free left of the text (0: it starts at the very edge).</summary>
+    public float LeftMargin { get; set; }
 
     /// <summary>The smoothed frame time in seconds.</summary>
     public float SmoothedDeltaTime => deltaTime;
@@ -36,6 +39,7 @@ public class FPSDisplay : Component
         int s = BandHeight(h);
         style.FontSize = s;
         float top = MathF.Ceiling(Math.Clamp(TopMargin, 0, 1) * h);
-        GUI.Label(new Rect(0, top, w, s), readout.For(deltaTime), style);
+        float left = MathF.Ceiling(Math.Clamp(LeftMargin, 0, 1) * h);
+        GUI.Label(new Rect(left, top, w - left, s), readout.For(deltaTime), style);
     }
 }

@@ -21,7 +21,7 @@ public class FadeController : Component
     public float fadeOutDuration;
     public float delayUntilSceneChange;
 
-    protected float m_fEventTime;
+    protected double m_fEventTime;
 
     private float totalTimeDuration;
     private LerpToAlphaOverTime fadeIn = null!;
@@ -56,11 +56,11 @@ public class FadeController : Component
         totalTimeDuration = initialDelayBeforeFadeIn + fadeInDuration + delayUntilFadeOutStarts + fadeOutDuration + delayUntilSceneChange;
     }
 
-    protected override void Start() => m_fEventTime = Time.TimeSinceStart;
+    protected override void Start() => m_fEventTime = Time.TimeSinceStartAsDouble;
 
     protected override void Update()
     {
-        if (Time.TimeSinceStart - m_fEventTime <= totalTimeDuration)
+        if (Time.IsWithin(Time.TimeSinceStartAsDouble - m_fEventTime, totalTimeDuration))
         {
             return;
         }

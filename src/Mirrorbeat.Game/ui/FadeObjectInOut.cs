@@ -14,7 +14,7 @@ namespace ZOQ;
 /// (clamped to 0..1), which starts from the sprites' largest alpha (0 for the fade-in at start)
 /// and moves by the scaled frame time over the duration. A fade-in enables the sprites first; a
 /// fade-out disables them at its end. A new fade cancels the one running. Hooks: start (the delayed
-/// fade; with both start flags set only the fade-out remains).
+/// fade; with both start flags set only the fade-out runs, over its whole duration).
 /// </summary>
 public class FadeObjectInOut : Component
 {
@@ -49,12 +49,14 @@ public class FadeObjectInOut : Component
     private IEnumerator FadeAtStart()
     {
         yield return new WaitForSeconds(fadeDelay);
-        if (fadeInOnStart)
+        // With both flags the fade-out wins, and it alone touches the sprites: a fade-in begun
+        // first would take its first step at once, and the fade-out would start from that
+        // near-transparent alpha and be over in a frame instead of lasting its duration.
+        if (fadeInOnStart && !fadeOutOnStart)
         {
             logInitialFadeInSequence = true;
             FadeIn(fadeDuration);
         }
-        // FadeOut stops the fade-in just begun: with both flags the fade-out wins.
         if (fadeOutOnStart)
         {
             FadeOut(fadeDuration);

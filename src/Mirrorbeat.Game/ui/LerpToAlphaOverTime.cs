@@ -21,7 +21,7 @@ public class LerpToAlphaOverTime : Component
 
     protected Image? m_gcRenderer;
     protected Color m_vColour;
-    protected float m_fEventTime;
+    protected double m_fEventTime;
     protected bool isReadyToStartFading;
     protected bool isFinished;
 
@@ -30,7 +30,7 @@ public class LerpToAlphaOverTime : Component
 
     protected override void Start()
     {
-        m_fEventTime = Time.TimeSinceStart;
+        m_fEventTime = Time.TimeSinceStartAsDouble;
         if (m_fSecondsDelayBeforeStarting <= 0)
         {
             Init();
@@ -45,7 +45,7 @@ public class LerpToAlphaOverTime : Component
         }
         if (!isReadyToStartFading)
         {
-            if (Time.TimeSinceStart - m_fEventTime <= m_fSecondsDelayBeforeStarting)
+            if (Time.IsWithin(Time.TimeSinceStartAsDouble - m_fEventTime, m_fSecondsDelayBeforeStarting))
             {
                 return;
             }
@@ -58,10 +58,12 @@ public class LerpToAlphaOverTime : Component
         }
 
         // A fade of no length jumps straight to its end alpha rather than dividing by zero.
-        float t = m_fDurationInSeconds > 0 ? (Time.TimeSinceStart - m_fEventTime) / m_fDurationInSeconds : 1f;
+        double elapsed = Time.TimeSinceStartAsDouble - m_fEventTime;
+        bool reachedEnd = m_fDurationInSeconds <= 0 || Time.HasReached(elapsed, m_fDurationInSeconds);
+        float t = reachedEnd ? 1f : (float)(elapsed / m_fDurationInSeconds);
         float alpha = m_fStartAlpha + (m_fEndAlpha - m_fStartAlpha) * Math.Clamp(t, 0f, 1f);
         m_gcRenderer!.Color = new Color(m_vColour.r, m_vColour.g, m_vColour.b, alpha);
-        if (t >= 1f)
+        if (reachedEnd)
         {
             isFinished = true;
         }
@@ -70,7 +72,7 @@ public class LerpToAlphaOverTime : Component
     private void Init()
     {
         m_gcRenderer = GetComponent<Image>();
-        m_fEventTime = Time.TimeSinceStart;
+        m_fEventTime = Time.TimeSinceStartAsDouble;
         if (m_gcRenderer is null)
         {
             // Nothing to fade: say so once and stop, instead of failing every frame.

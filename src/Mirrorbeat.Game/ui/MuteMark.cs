@@ -46,7 +46,8 @@ public sealed class MuteMark : Component
         canvasObject.Transform.SetParent(parent, worldPositionStays: false);
         canvasObject.AddComponent<Canvas>().SortingOrder = SortingOrder;
 
-        var icon = UiKit.Node(canvasObject.Transform, "Speaker", new Vector2(1f, 0f), new Vector2(-48, 44), new Vector2(56, 56));
+        // In the corner, clear of the widest card (1120 wide: its edge is 80 in from the side).
+        var icon = UiKit.Node(canvasObject.Transform, "Speaker", new Vector2(1f, 0f), new Vector2(-38, 38), new Vector2(56, 56));
         Shape(icon.Transform, "Plate", ShapeKind.Ellipse, Vector2.Zero, new Vector2(56, 56), 0, UiKit.PanelColor);
         Shape(icon.Transform, "Body", ShapeKind.Rectangle, new Vector2(-13, 0), new Vector2(8, 14), 0, UiKit.TextColor);
         // The triangle points up; a quarter turn points it at the body, its wide side out.

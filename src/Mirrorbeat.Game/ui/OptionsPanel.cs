@@ -20,7 +20,7 @@ public enum OptionState
 /// kept in the preference store only ("Music" and "SFX" as integers straight in the store,
 /// "Subtitles" and "Language" as unencrypted integers of the typed store). Each value is reported
 /// to the hooks once when the panel starts and again at every change; the hooks are empty here, a
-/// game's subclass decides what they do. An option whose toggle the scene left out is skipped at
+/// game's subclass decides what they do. An option whose toggle the scene left out (or whose toggle was since destroyed) is skipped at
 /// start, but its change operation still works. Hooks: start (<see cref="PanelStart"/>).
 /// </summary>
 public class OptionsPanel : Component
@@ -50,7 +50,7 @@ public class OptionsPanel : Component
     /// </summary>
     public virtual void PanelStart()
     {
-        if (musicToggle is not null)
+        if (musicToggle.Exists())
         {
             if (PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.MUSIC_KEY, 1) == 1)
             {
@@ -61,7 +61,7 @@ public class OptionsPanel : Component
                 OnMusicOptionIsOff(OptionState.LoadFromStart);
             }
         }
-        if (sfxToggle is not null)
+        if (sfxToggle.Exists())
         {
             if (PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.SFX_KEY, 1) == 1)
             {
@@ -72,7 +72,7 @@ public class OptionsPanel : Component
                 OnSFXOptionIsOff(OptionState.LoadFromStart);
             }
         }
-        if (subtitleToggle is not null)
+        if (subtitleToggle.Exists())
         {
             if (ExpandedPlayerPrefs.GetInt(CommonKeysForPlayerPrefs.SUBTITLES_KEY, 0, false) == 1)
             {

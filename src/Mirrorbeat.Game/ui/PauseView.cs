@@ -18,7 +18,7 @@ public sealed record PauseView(SceneObject Panel, Button Resume, Button Restart,
         var resumeButton = UiKit.Button(panel.Transform, "ResumeButton", "RESUME", new Vector2(0, -40), new Vector2(360, 72), resume, 34);
         var restartButton = UiKit.Button(panel.Transform, "RestartButton", "RESTART", new Vector2(0, 50), new Vector2(360, 66), restart, 30);
         var titleButton = UiKit.Button(panel.Transform, "TitleButton", "TITLE", new Vector2(0, 130), new Vector2(360, 66), toTitle, 30);
-        UiKit.Label(panel.Transform, "Hint", "P or ESC resumes  -  R restarts", 22, new Vector2(0, 190), new Vector2(500, 32), color: UiKit.MutedTextColor);
+        ControlHint.On(UiKit.Label(panel.Transform, "Hint", "", 22, new Vector2(0, 190), new Vector2(540, 32), color: UiKit.MutedTextColor), ControlHints.Pause);
         var controls = panel.AddComponent<PanelControls>();
         controls.confirm = resumeButton;
         controls.back = resumeButton;

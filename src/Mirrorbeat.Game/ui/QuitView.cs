@@ -14,7 +14,7 @@ public sealed record QuitView(SceneObject Panel, Button Quit, Button Stay)
     {
         var panel = UiKit.Card(root, "QuitPanel", new Vector2(560, 320));
         UiKit.Label(panel.Transform, "Heading", "QUIT MIRRORBEAT?", 46, new Vector2(0, -100), new Vector2(520, 64), color: UiKit.AccentColor);
-        UiKit.Label(panel.Transform, "Hint", "ENTER quits  -  ESC stays", 24, new Vector2(0, -48), new Vector2(520, 34), color: UiKit.MutedTextColor);
+        ControlHint.On(UiKit.Label(panel.Transform, "Hint", "", 24, new Vector2(0, -48), new Vector2(520, 34), color: UiKit.MutedTextColor), ControlHints.Quit);
         var quitButton = UiKit.Button(panel.Transform, "QuitButton", "QUIT", new Vector2(0, 30), new Vector2(320, 66), quit, 30);
         var stayButton = UiKit.Button(panel.Transform, "StayButton", "STAY", new Vector2(0, 110), new Vector2(320, 66), stay, 30);
         var controls = panel.AddComponent<PanelControls>();

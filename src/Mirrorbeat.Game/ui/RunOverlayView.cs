@@ -10,13 +10,8 @@ namespace Mirrorbeat.Game.UI;
 /// running score under it, the "loop 2" banner of a completed pass and the "3, 2, 1" of a resume.
 /// Built hidden; a run shows it.
 /// </summary>
-public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform Progress, RectTransform BestMark, Text LoopBanner, Text CountIn, IReadOnlyList<RectTransform> HitMarks)
+public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform Progress, RectTransform BestMark, Text LoopBanner, Text CountIn, HitMarkStrip HitMarks)
 {
-    /// <summary>Hits a practice run can mark on the bar (more are counted, not marked).</summary>
-    public const int HitMarkCount = 48;
-
-    private static readonly Mirrorbeat.Engine.Rendering.Color HitColor = new(1f, 0.35f, 0.3f, 1f);
-
     /// <summary>Width of the progress bar in canvas units: the whole screen.</summary>
     public const float BarWidth = 1280;
 
@@ -50,16 +45,7 @@ public sealed record RunOverlayView(SceneObject Panel, Text Score, RectTransform
         markImage.Color = UiKit.TextColor;
         markImage.RaycastTarget = false;
         mark.SetActive(false);
-        var hits = new RectTransform[HitMarkCount];
-        for (int i = 0; i < hits.Length; i++)
-        {
-            var hit = UiKit.Node(track.Transform, "HitMark", new Vector2(0f, 0.5f), new Vector2(0, 6), new Vector2(3, 12));
-            var hitImage = hit.AddComponent<Image>();
-            hitImage.Color = HitColor;
-            hitImage.RaycastTarget = false;
-            hit.SetActive(false);
-            hits[i] = hit.GetComponent<RectTransform>()!;
-        }
+        var hits = new HitMarkStrip(track.Transform, (int)BarWidth);
         var score = UiKit.Label(overlay.Transform, "Score", "0.00", 56, new Vector2(0, 46), new Vector2(400, 70), anchor: new Vector2(0.5f, 0f));
         var banner = UiKit.Label(overlay.Transform, "LoopBanner", "loop 2", 44, new Vector2(0, 118), new Vector2(600, 60), color: UiKit.AccentColor, anchor: new Vector2(0.5f, 0f));
         banner.SceneObject.SetActive(false);

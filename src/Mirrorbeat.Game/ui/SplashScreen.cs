@@ -19,10 +19,10 @@ public class SplashScreen : Component
     /// <summary>Seconds the splash lasts at least; the scene may set another value.</summary>
     public float minSplashScreenTime = 2.75f;
 
-    private float timer;
+    private double timer;
 
     /// <summary>Scaled seconds counted since the splash began.</summary>
-    public float Timer => timer;
+    public float Timer => (float)timer;
 
     protected override void Start()
     {
@@ -48,7 +48,7 @@ public class SplashScreen : Component
     }
 
     /// <summary>True once the splash has run its minimum time, or the maximum whatever the minimum.</summary>
-    protected virtual bool ReadyToMoveToNextScene() => timer >= minSplashScreenTime || timer >= maxSplashScreenTime;
+    protected virtual bool ReadyToMoveToNextScene() => Time.HasReached(timer, minSplashScreenTime) || Time.HasReached(timer, maxSplashScreenTime);
 
     /// <summary>Leaves the splash; the base does nothing.</summary>
     protected virtual void MoveToNextScene()

@@ -10,7 +10,7 @@ namespace Mirrorbeat.Game.UI;
 /// The title's donation panel. It puts the store's prices on its labels and turns the answers to
 /// purchases and restores into one-line messages on its result panel; the buying itself is the
 /// store's business, done by its purchase buttons. While a message shows, the panel's buttons are
-/// switched off under it. Hooks: creation (the prices); the rest are bound to the panel's widgets
+/// hidden and switched off, BACK too: the card is left only once its message is put away. Hooks: creation (the prices); the rest are bound to the panel's widgets
 /// and to the purchase buttons' events.
 /// </summary>
 public class StorePanel : Component
@@ -26,10 +26,13 @@ public class StorePanel : Component
     /// <summary>Price labels, index for index with <see cref="iaps"/>.</summary>
     public List<Text> iapPricesText = new();
 
-    /// <summary>The panel's buttons, switched off while a result shows.</summary>
+    /// <summary>The panel's buttons (BACK among them), hidden and switched off while a result shows.</summary>
     public List<Image> buttonsToHide = new();
 
     public SceneObject purchaseResultPanel = null!;
+
+    // Scratch for the graphics of one button being switched.
+    private readonly List<Graphic> buttonParts = new();
     public Text purchaseResultText = null!;
 
     /// <summary>The message for a failure reason; null for the reasons that show nothing (the player cancelled, a duplicate).</summary>
@@ -130,10 +133,24 @@ public class StorePanel : Component
     {
         foreach (var image in buttonsToHide)
         {
-            if (image.Exists())
+            if (!image.Exists())
             {
-                image.Enabled = enabled;
+                continue;
+            }
+            // The whole button goes, its caption and edge with its image, and it stops answering:
+            // the result panel covers DONATE and RESTORE, but nothing covers BACK, and a BACK that
+            // worked here would leave the card with its result still on it for the next visit.
+            buttonParts.Clear();
+            image.SceneObject.GetComponentsInChildren(buttonParts);
+            foreach (var part in buttonParts)
+            {
+                part.Enabled = enabled;
+            }
+            if (image.GetComponent<Selectable>() is { } button)
+            {
+                button.Interactable = enabled;
             }
         }
+        buttonParts.Clear();
     }
 }

@@ -18,6 +18,14 @@ public static class StorePanelBuilder
     /// <summary>What the price label shows until the store gives a price (and when there is no store).</summary>
     public const string NoPrice = "-";
 
+    /// <summary>Builds the store panel into the donation card, whose BACK hides with the panel's own buttons while a result shows.</summary>
+    public static StorePanel Build(DonationView card)
+    {
+        var panel = Build(card.StoreArea.Transform);
+        panel.buttonsToHide.Add(card.Back.GetComponent<Image>()!);
+        return panel;
+    }
+
     public static StorePanel Build(Transform storeArea)
     {
         var panel = storeArea.SceneObject.AddComponent<StorePanel>();

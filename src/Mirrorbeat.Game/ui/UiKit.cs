@@ -7,9 +7,10 @@ using Mirrorbeat.Game.Core;
 namespace Mirrorbeat.Game.UI;
 
 /// <summary>
-/// Builds the game's interface widgets in one consistent style: dark translucent panels, light
-/// text, rounded-looking buttons with an accent edge. Positions are canvas units (1280 x 720),
-/// measured from the parent's centre unless an anchor says otherwise.
+/// Builds the game's interface widgets in one consistent style: dark panels, light text, solid
+/// buttons with an accent edge that light up under the pointer, switches whose face and edge say
+/// whether they are on. Positions are canvas units (1280 x 720), measured from the parent's
+/// centre unless an anchor says otherwise.
 /// </summary>
 public static class UiKit
 {
@@ -17,7 +18,23 @@ public static class UiKit
 
     /// <summary>The title's sub-panels are solid: nothing under them shows through.</summary>
     public static readonly Color CardColor = new(0.05f, 0.06f, 0.12f, 1f);
-    public static readonly Color ButtonColor = new(0.16f, 0.2f, 0.36f, 0.96f);
+    /// <summary>Solid: the stars streaming behind a button never show through it.</summary>
+    public static readonly Color ButtonColor = new(0.16f, 0.2f, 0.36f, 1f);
+
+    /// <summary>
+    /// The one highlight of a widget under the pointer: its face lifted well towards a light blue,
+    /// so it stands out from its neighbours at a glance (a slight lift reads as no change at all).
+    /// </summary>
+    public static readonly Color HighlightTint = new(1.8f, 1.7f, 1.5f, 1f);
+
+    /// <summary>A switch that is on: a green-teal face with its accent edge lit.</summary>
+    public static readonly Color SwitchOnColor = new(0.1f, 0.34f, 0.3f, 1f);
+
+    /// <summary>A switch that is off: a face darker than a plain button's, its edge dimmed.</summary>
+    public static readonly Color SwitchOffColor = new(0.11f, 0.13f, 0.22f, 1f);
+
+    /// <summary>The accent edge of a switch that is off.</summary>
+    public static readonly Color SwitchOffEdgeColor = new(0.3f, 0.32f, 0.4f, 1f);
     public static readonly Color AccentColor = new(0.98f, 0.78f, 0.25f, 1f);
     public static readonly Color TextColor = new(0.96f, 0.97f, 1f, 1f);
     public static readonly Color MutedTextColor = new(0.75f, 0.8f, 0.92f, 1f);
@@ -76,10 +93,50 @@ public static class UiKit
         image.Color = ButtonColor;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
+        button.HighlightedTint = HighlightTint;
         button.OnClick.AddListener(onClick);
         var edge = Node(obj.Transform, "Edge", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(8, size.Y));
         edge.AddComponent<Image>().Color = AccentColor;
         Label(obj.Transform, "Caption", caption, fontSize, Vector2.Zero, size);
+        return button;
+    }
+
+    /// <summary>
+    /// Shows a button built by <see cref="Button"/> as a switch that is <paramref name="on"/> or
+    /// off: its face and its accent edge change, so the state reads without the caption.
+    /// </summary>
+    public static void ShowSwitch(Button button, bool on)
+    {
+        if (button.TargetGraphic is { } face)
+        {
+            face.Color = on ? SwitchOnColor : SwitchOffColor;
+        }
+        var t = button.SceneObject.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.Name == "Edge" && child.GetComponent<Image>() is { } edge)
+            {
+                edge.Color = on ? AccentColor : SwitchOffEdgeColor;
+            }
+        }
+    }
+
+    /// <summary>A solid plate with no edge, for words that must not have the moving game behind them.</summary>
+    public static SceneObject Plate(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var obj = Node(parent, name, Center, position, size);
+        var image = obj.AddComponent<Image>();
+        image.Color = CardColor;
+        image.RaycastTarget = false;
+        return obj;
+    }
+
+    /// <summary>A button that switches a setting on and off: Left and Right flip it too while it has the focus; its caption says where it stands.</summary>
+    public static Button Switch(Transform parent, string name, Vector2 position, Vector2 size, Action onClick, float fontSize = 34)
+    {
+        var button = Button(parent, name, "", position, size, onClick, fontSize);
+        button.IsSwitch = true;
         return button;
     }
 

@@ -46,7 +46,10 @@ public class ControlTests
     [InlineData(Raw.Mouse, 1, Control.Count)] // the right button works nothing
     [InlineData(Raw.Key, (int)KeyCode.J, Control.Count)]
     [InlineData(Raw.Pad, (int)GamepadButton.West, Control.Count)]
-    [InlineData(Raw.Key, (int)KeyCode.LeftArrow, Control.Count)] // the title's volume slider reads the side arrows as keys
+    [InlineData(Raw.Key, (int)KeyCode.LeftArrow, Control.Left)]
+    [InlineData(Raw.Pad, (int)GamepadButton.DpadLeft, Control.Left)]
+    [InlineData(Raw.Key, (int)KeyCode.RightArrow, Control.Right)]
+    [InlineData(Raw.Pad, (int)GamepadButton.DpadRight, Control.Right)]
     public void Each_default_binding_works_its_own_control_and_no_other(Raw device, int code, Control expected, Control alsoPause = Control.Count)
     {
         devices.Next = s => Press(s, device, code);

@@ -17,14 +17,14 @@ public class RebindingTests
     public static TheoryData<InputBinding, string> Rebinds => new()
     {
         // A key takes the place of every key of its control (chords too); mouse, touch and pads stay.
-        { InputBinding.Key(Control.Jump, KeyCode.K), "K, mouse 0, touch, pad South" },
+        { InputBinding.Key(Control.Jump, KeyCode.K), "K, left mouse button, a finger, pad A" },
         { InputBinding.Key(Control.Fullscreen, KeyCode.F), "F" },
-        { InputBinding.Key(Control.Fullscreen, KeyCode.F, KeyModifiers.Control | KeyModifiers.Shift), "Control+Shift+F" },
-        { InputBinding.Gamepad(Control.Jump, GamepadButton.West), "Space, mouse 0, touch, pad West" },
+        { InputBinding.Key(Control.Fullscreen, KeyCode.F, KeyModifiers.Control | KeyModifiers.Shift), "Ctrl+Shift+F" },
+        { InputBinding.Gamepad(Control.Jump, GamepadButton.West), "Space, left mouse button, a finger, pad X" },
         // A pad button for a control without one joins its keys.
-        { InputBinding.Gamepad(Control.Mute, GamepadButton.Select), "M, pad Select" },
+        { InputBinding.Gamepad(Control.Mute, GamepadButton.Select), "M, pad Back" },
         // Its own key again changes nothing.
-        { InputBinding.Key(Control.Confirm, KeyCode.Return), "Return, pad Start" },
+        { InputBinding.Key(Control.Confirm, KeyCode.Return), "Enter, pad Start" },
         // A chord of another control's key is another key.
         { InputBinding.Key(Control.Confirm, KeyCode.Space, KeyModifiers.Alt), "Alt+Space, pad Start" },
     };
@@ -101,13 +101,12 @@ public class RebindingTests
     [InlineData("Count key Space", "is not a binding")]
     [InlineData("Jump key Space; Confirm key Space", "given to both Jump and Confirm")]
     [InlineData("Jump key Space; Jump key Space", "there twice")]
-    [InlineData("Jump key Space", "Confirm has no binding")]
     public void A_stored_text_that_cannot_be_used_whole_is_refused_with_why(string text, string why)
     {
         // Every control but Jump and Confirm has its default, so only the entries above decide.
         string rest = string.Join("; ", ControlBindings.Defaults.Where(b => b.Control is not (Control.Jump or Control.Confirm))
             .Select(b => new ControlBindings(new[] { b }).Format()));
-        string full = why.Contains("has no binding", StringComparison.Ordinal) ? text + "; " + rest : text + "; Confirm key Return; " + rest;
+        string full = text + "; Confirm key Return; " + rest;
 
         Assert.False(ControlBindings.TryParse(full, out var table, out string? problem));
 
@@ -116,13 +115,39 @@ public class RebindingTests
     }
 
     [Theory]
+    // A table stored before the game had Left and Right: the player's keys stay, the new controls
+    // get their defaults, but never one the player's own table already gives to another control.
+    [InlineData("Jump key K", Control.Left, "Left arrow, pad d-pad left", null)]
+    [InlineData("Jump key LeftArrow", Control.Left, "pad d-pad left", null)]
+    [InlineData("Jump pad DpadRight", Control.Right, "Right arrow", null)]
+    // A control whose every default the table has given away is still refused.
+    [InlineData("Jump key M", Control.Mute, null, "Mute has no binding")]
+    public void A_stored_table_without_a_control_gains_the_defaults_nothing_in_it_listens_to(string jump, Control missing, string? expected, string? why)
+    {
+        var others = ControlBindings.Defaults.Where(b => b.Control is not (Control.Jump or Control.Left or Control.Right) && b.Control != missing)
+            .Select(b => new ControlBindings(new[] { b }).Format());
+        string stored = string.Join("; ", others.Prepend(jump));
+
+        bool read = ControlBindings.TryParse(stored, out var table, out string? problem);
+
+        Assert.Equal(why is null, read);
+        if (why is not null)
+        {
+            Assert.Contains(why, problem, StringComparison.Ordinal);
+            return;
+        }
+        Assert.Equal(expected, string.Join(", ", table.BindingsOf(missing).Select(InputBinding.Describe)));
+        Assert.Equal(jump, new ControlBindings(table.BindingsOf(Control.Jump).ToArray()).Format());
+    }
+
+    [Theory]
     // Frames of held keys ("+" marks a key pressed in that frame, "pad:" a gamepad button); the
     // capture begins before the first; then what it took.
     [InlineData("+K", "K")]
-    [InlineData("LeftAlt | LeftAlt +Return", "Alt+Return")]
-    [InlineData("+LeftShift | LeftShift | ", "LeftShift")] // a modifier alone, once it is let go
-    [InlineData("+LeftControl | LeftControl +LeftShift | LeftControl LeftShift +J", "Control+Shift+J")]
-    [InlineData("pad:+North", "pad North")]
+    [InlineData("LeftAlt | LeftAlt +Return", "Alt+Enter")]
+    [InlineData("+LeftShift | LeftShift | ", "left Shift")] // a modifier alone, once it is let go
+    [InlineData("+LeftControl | LeftControl +LeftShift | LeftControl LeftShift +J", "Ctrl+Shift+J")]
+    [InlineData("pad:+North", "pad Y")]
     [InlineData("+Escape", "Escape")]
     public void A_capture_takes_the_next_key_with_its_modifiers_or_button(string frames, string expected)
     {

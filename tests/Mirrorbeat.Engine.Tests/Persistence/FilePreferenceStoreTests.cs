@@ -207,15 +207,17 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void A_save_error_is_logged_once_and_once_more_when_saving_works_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as the system words it: each save's temporary file has a fresh name
+    public void A_save_error_is_logged_once_and_once_more_when_saving_works_again(bool namesTheTemporaryFile)
     {
         var store = new FilePreferenceStore(path);
         store.SetInt("best", 10);
         store.Save();
         byte[] before = File.ReadAllBytes(path);
 
-        store.BeforeReplace = _ => throw new IOException("No space left on device");
+        store.BeforeReplace = temp => throw new IOException(namesTheTemporaryFile ? $"No space left on device : '{temp}'" : "No space left on device");
         for (int i = 0; i < 5; i++)
         {
             store.SetInt("best", 11 + i);
@@ -225,7 +227,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Empty(TempFiles());
         var error = Assert.Single(log.Lines);
-        Assert.Equal((LogLevel.Error, $"Couldn't save preferences to {path}: No space left on device"), error);
+        string said = namesTheTemporaryFile ? $"No space left on device : '{path}.tmp'" : "No space left on device";
+        Assert.Equal((LogLevel.Error, $"Couldn't save preferences to {path}: {said}"), error);
         Assert.True(store.HasUnsavedChanges);
 
         store.BeforeReplace = null;

@@ -92,14 +92,14 @@ public class HttpTests
     [InlineData(64, 64, false)] // exactly at the cap is all of it
     [InlineData(65, 64, true)]
     [InlineData(5 * 1024 * 1024, 64, true)]
-    public void A_body_over_the_cap_is_cut_off_at_it_and_the_request_still_succeeds(int bodyBytes, int kept, bool truncated)
+    public void A_body_over_the_cap_is_cut_off_at_it_and_fails_the_request(int bodyBytes, int kept, bool truncated)
     {
         http.AnswerNext(200, new string('7', bodyBytes));
 
         var request = http.Get(Url, maxBodyBytes: 64);
         Engine.Frame(Frame);
 
-        Assert.Null(request.Error);
+        Assert.Equal(truncated ? WebRequest.BodyOverCapError(64) : null, request.Error);
         Assert.Equal(200, request.StatusCode);
         Assert.Equal(new string('7', kept), request.Text);
         Assert.Equal(truncated, request.Truncated);

@@ -1,9 +1,11 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
+using ZOQ;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
@@ -196,6 +198,38 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public void On_the_menu_page_the_keys_open_a_card_Back_closes_it_and_only_then_leaves_the_page()
+    {
+        var gallery = Start("""
+            0.2 press Down       # PLAY to STORE
+            0.4 press Confirm    # the store card opens
+            0.6 press Back       # it closes; the page stays
+            0.8 press Down       # STORE to OPTIONS
+            1.0 press Confirm
+            1.2 press Down       # the options card's own buttons: Music to Sound effects
+            1.4 press Confirm
+            1.6 press Back       # the options card closes
+            1.8 press Back       # nothing open: back to the list
+            """);
+        GameTestState.Host.Boot(gallery.SceneOf(MenuPanelsPage.Name));
+
+        RunTo(0.5);
+        var store = SceneObject.Find("StorePanel")!;
+        Assert.True(store.ActiveSelf);
+        RunTo(0.7);
+        Assert.False(store.ActiveSelf);
+        Assert.Equal(MenuPanelsPage.Name, gallery.Showing?.Name);
+        RunTo(1.5);
+        var options = SceneObject.Find("OptionsPanel")!;
+        Assert.Equal("Sound effects: OFF", SceneObject.Find("SfxToggle")!.GetComponentInChildren<Text>()!.Value);
+        RunTo(1.7);
+        Assert.False(options.ActiveSelf);
+        Assert.Equal(MenuPanelsPage.Name, gallery.Showing?.Name);
+        RunTo(1.9);
+        Assert.Null(gallery.Showing);
+    }
+
+    [Fact]
     public void An_unknown_page_has_no_scene()
     {
         var gallery = Start("");
@@ -203,6 +237,77 @@ public sealed class GalleryTests
         Assert.Equal(-1, gallery.SceneOf("NoSuchPage"));
         Assert.Equal(0, gallery.SceneOf(null));
         Assert.Equal(1, gallery.SceneOf(GalleryPages.All[0].Name));
+    }
+
+    [Fact]
+    public void Pressing_every_button_of_every_page_leaves_the_player_s_preference_file_byte_for_byte_as_it_was()
+    {
+        var gallery = Start("", seed: 5);
+        var folder = Directory.CreateTempSubdirectory("mirrorbeat-gallery-prefs-");
+        try
+        {
+            string path = Path.Combine(folder.FullName, "prefs.json");
+            var player = new FilePreferenceStore(path);
+            player.SetInt(CommonKeysForPlayerPrefs.MUSIC_KEY, 1);
+            player.SetInt(CommonKeysForPlayerPrefs.SFX_KEY, 1);
+            player.SetFloat("BestScore", 31.5f);
+            player.SetInt("AttemptsTotal", 14);
+            player.Save();
+            byte[] before = File.ReadAllBytes(path);
+            PlayerPrefs.Use(player);
+            GameTestState.Host.Boot(gallery.SceneOf(null));
+
+            for (int page = 0; page < gallery.Pages.Count; page++)
+            {
+                gallery.Open(page);
+                GameTestState.Host.Frames(3);
+                PressEverythingOn(gallery, gallery.Pages[page]);
+                Mirrorbeat.Game.Showcase.Gallery.ReturnToList();
+                GameTestState.Host.Frames(3);
+                Assert.Same(player, PlayerPrefs.Store);
+            }
+
+            player.Save();
+            Assert.Equal(before, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Every button the page shows, pressed in turn, a few rounds over so that what one opens is
+    /// pressed too; a name typed after each round for the cards that wait for one.
+    /// </summary>
+    private static void PressEverythingOn(GalleryBrowser gallery, GalleryPage page)
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            var buttons = new List<Button>();
+            foreach (var obj in SceneRuntime.Current.Objects)
+            {
+                var button = obj.GetComponent<Button>();
+                if (button is not null && obj.Name is not "BackToList" and not "Quit")
+                {
+                    buttons.Add(button);
+                }
+            }
+            foreach (var button in buttons)
+            {
+                if (!ReferenceEquals(gallery.Showing, page))
+                {
+                    return; // a button loaded another scene
+                }
+                if (!button.IsDestroyed)
+                {
+                    button.Press();
+                    GameTestState.Host.Frame();
+                }
+            }
+            GameTestState.Host.Input.Type("ZQ\n");
+            GameTestState.Host.Frames(2);
+        }
     }
 
     private GalleryBrowser Start(string script, IReadOnlyList<GalleryPage>? pages = null, int seed = 1)

@@ -162,6 +162,8 @@ public sealed class PanelPagesTests
         Find("FadeGroup").GetComponentsInChildren(group);
 
         Frames(150);
+        Assert.All(startGroup, s => Assert.True(s.Enabled)); // its fade-out runs from 1 s to 3 s
+        Frames(40);
         Assert.All(startGroup, s => Assert.False(s.Enabled));
         Assert.All(group, s => Assert.True(s.Enabled));
         Press("FadeOutButton");

@@ -203,14 +203,14 @@ public sealed class StartupPagesTests
         Assert.Equal("1", Summary()["loading_page_builds"]);
 
         Press("LoadBehind");
-        GameTestState.Host.Frames(60); // one second of the 1.5 s the load is held
+        GameTestState.Host.Frames(45); // 0.75 s of the 1.5 s the load is held (the typing empties its label at 1 s)
         var during = Summary();
         Assert.Equal("shown", during["loading_overlay"]);
         Assert.Equal("1", during["loading_page_builds"]);
         Assert.StartsWith("Loading", during["loading_text"], StringComparison.Ordinal);
         Assert.NotNull(SceneObject.Find("LoadBehind")); // the page is still the first build
 
-        GameTestState.Host.Frames(40);
+        GameTestState.Host.Frames(55);
         var after = Summary();
         Assert.Equal("hidden", after["loading_overlay"]);
         Assert.Equal("2", after["loading_page_builds"]);

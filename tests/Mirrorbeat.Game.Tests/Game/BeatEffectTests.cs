@@ -100,6 +100,43 @@ public class BeatEffectTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // mirrored: the lower lane's colours are on top then
+    public void What_shows_around_a_pulsing_picture_continues_its_edges_never_the_windows_black(bool mirrored)
+    {
+        if (mirrored)
+        {
+            controller.Flip();
+            Frames(30);
+        }
+        controller.Beat();
+        Frames(4);
+        Assert.InRange(PictureScale.X, 0.93f, 0.95f);
+
+        var rasteriser = new Mirrorbeat.Hosting.SoftwareRasteriser();
+        Engine.Engine.Render(rasteriser);
+        var screen = rasteriser.Screen;
+
+        // The picture's edge sits 5 texels in at the sides: compare the outermost column with one
+        // just inside the picture, row by row (a star or a drop may sit on a few of them).
+        int alike = 0;
+        for (int y = 0; y < screen.Height; y++)
+        {
+            var outside = screen[0, y];
+            var inside = screen[8, y];
+            Assert.True(MathF.Max(outside.r, MathF.Max(outside.g, outside.b)) > 6 / 255f, $"row {y} is black");
+            if (MathF.Abs(outside.r - inside.r) < 0.04f && MathF.Abs(outside.g - inside.g) < 0.04f && MathF.Abs(outside.b - inside.b) < 0.04f)
+            {
+                alike++;
+            }
+        }
+        Assert.True(alike >= screen.Height * 9 / 10, $"{alike} of {screen.Height} rows match the picture's edge");
+        var top = screen[screen.Width / 2, 0];
+        var topInside = screen[screen.Width / 2, 5];
+        Assert.Equal(topInside.b, top.b, 0.04f);
+    }
+
+    [Theory]
     [InlineData(0, 1f, -1f)]   // upright: turns to mirrored
     [InlineData(9, -1f, 1f)]   // half way (picture at zero height): back to upright from mirrored
     [InlineData(30, -1f, 1f)]  // mirrored: back to upright

@@ -75,43 +75,114 @@ public class CalibrationTests
         Assert.Equal(20, OffsetEstimator.Suggest(new[] { 0.75f, 1.49f, 2.25f, 3.00f }, Interval, new float[4])); // 10, 10, 30, 40: the middle pair's mean
     }
 
-    [Theory]
-    [InlineData(60)]
-    [InlineData(-45)]
-    public void Tapping_along_sixteen_times_suggests_the_offset_and_Confirm_applies_and_stores_it(int lateMs)
+    /// <summary>Opens the calibration card from the title as a player does, through options and settings.</summary>
+    private static KQUIManager OpenCalibration()
     {
         var controller = Load();
         Frames(1);
         controller.ShowOptionsUI();
         controller.settingsPanels.ShowSettings();
         controller.settingsPanels.Settings.Calibrate.Press();
+        Frames(1);
+        return controller;
+    }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(-60)]
+    [InlineData(185)]
+    public void Taps_at_a_steady_lateness_suggest_exactly_that_and_Confirm_applies_and_stores_it(int lateMs)
+    {
+        var controller = OpenCalibration();
         var session = controller.settingsPanels.Session;
         var music = SoundManager.Instance!.backgroundMusicSource;
         Assert.Equal(SoundManager.CALIBRATION_CLICKS, music.Clip!.Name);
-        Assert.True(music.Loop || Frames1AndLoop(music));
+        Assert.True(music.Loop);
+
+        // Taps at their own moments of the frame clock, most of them between two frames: the
+        // frame that sees a tap begins up to a frame after it.
+        var host = GameTestState.Host;
+        double songStart = host.Clock - music.Time;
+        for (int i = 0; i < CalibrationSession.TapsNeeded; i++)
+        {
+            host.Input.TapAt(Control.Jump, songStart + (i + 2) * Interval + lateMs / 1000.0);
+        }
+        for (int frames = 0; session.TapCount < CalibrationSession.TapsNeeded && frames < 60 * 20; frames++)
+        {
+            Assert.False(controller.settingsPanels.Calibration.Apply.Interactable);
+            Frames(1);
+        }
+
+        Assert.Equal(CalibrationSession.TapsNeeded, session.TapCount);
+        Assert.Equal(lateMs, session.Suggested);
+        Assert.Contains("suggested offset: " + SettingsMenu.Signed(lateMs) + " ms", controller.settingsPanels.Calibration.Suggestion.Value, StringComparison.Ordinal);
+        Assert.True(controller.settingsPanels.Calibration.Apply.Interactable);
+
+        host.Input.Tap(Control.Confirm);
+        Frames(1);
+
+        Assert.Equal(lateMs, GameSettings.OffsetMs);
+        Assert.Equal(lateMs, PlayerPrefs.GetInt(GameSettings.AUDIO_OFFSET_KEY));
+        Assert.True(controller.settingsPanels.Settings.Panel.ActiveSelf);
+        Assert.Equal("Audio offset   " + SettingsMenu.Signed(lateMs) + " ms", controller.settingsPanels.Settings.Offset.Value);
+        Assert.Equal(SoundManager.MAIN_MENU_BACKGROUND_MUSIC, music.Clip!.Name);
+    }
+
+    [Fact]
+    public void A_tap_whose_source_gives_no_time_counts_from_the_middle_of_the_frame_it_fell_in()
+    {
+        var controller = OpenCalibration();
+        var session = controller.settingsPanels.Session;
+        var music = SoundManager.Instance!.backgroundMusicSource;
 
         for (int i = 0; i < CalibrationSession.TapsNeeded; i++)
         {
-            Assert.False(controller.settingsPanels.Calibration.Apply.Interactable);
-            // Set the click track's clock to where this tap lands, then tap in that frame.
-            music.Time = (i % 6 + 1) * Interval + lateMs / 1000f;
+            // The frame that sees the tap reads the click track 40 ms and half a frame past a click.
+            music.Time = (i % 6 + 1) * Interval + 0.040f + Frame / 2;
             GameTestState.Host.Input.Tap(Control.Jump);
             Frames(2);
         }
 
-        Assert.Equal(CalibrationSession.TapsNeeded, session.TapCount);
-        Assert.InRange(session.Suggested!.Value, lateMs - 2, lateMs + 2);
-        Assert.Contains("suggested offset: " + SettingsMenu.Signed(session.Suggested.Value) + " ms", controller.settingsPanels.Calibration.Suggestion.Value, StringComparison.Ordinal);
-        Assert.True(controller.settingsPanels.Calibration.Apply.Interactable);
+        Assert.Equal(40, session.Suggested);
+    }
 
-        GameTestState.Host.Input.Tap(Control.Confirm);
+    [Theory]
+    [InlineData(0.047f, 45)]
+    [InlineData(0.0226f, 25)]
+    [InlineData(-0.053f, -55)]
+    [InlineData(0.0249f, 25)]
+    public void A_suggestion_lands_on_the_steps_the_offset_moves_in(float late, int expected)
+    {
+        var taps = new[] { 1 * Interval + late, 2 * Interval + late, 3 * Interval + late };
+        Assert.Equal(expected, OffsetEstimator.Suggest(taps, Interval, new float[3]));
+    }
+
+    [Fact]
+    public void With_the_game_muted_the_card_says_so_and_a_light_flashes_on_each_click_until_it_is_unmuted()
+    {
+        MuteToggle.SetMuted(true);
+        var controller = OpenCalibration();
+        var card = controller.settingsPanels.Calibration;
+        var music = SoundManager.Instance!.backgroundMusicSource;
+
+        Assert.Contains("cannot be heard (M unmutes it)", card.Instructions.Value, StringComparison.Ordinal);
+        Assert.Contains("tap Space or pad A each time the light flashes, 16 times", card.Note.Value, StringComparison.Ordinal);
+        Assert.DoesNotContain("Listen", card.Instructions.Value, StringComparison.Ordinal);
+        Assert.True(card.Cue.SceneObject.ActiveInHierarchy);
+
+        // Lit just after a click, dim between two.
+        music.Time = 3 * Interval + 0.02f;
         Frames(1);
+        Assert.Equal(1f, card.Cue.Color.a);
+        music.Time = 3 * Interval + Interval / 2;
+        Frames(1);
+        Assert.True(card.Cue.Color.a < 0.5f);
 
-        Assert.Equal(session.Suggested.Value, GameSettings.OffsetMs);
-        Assert.Equal(session.Suggested.Value, PlayerPrefs.GetInt(GameSettings.AUDIO_OFFSET_KEY));
-        Assert.True(controller.settingsPanels.Settings.Panel.ActiveSelf);
-        Assert.Equal("Audio offset   " + SettingsMenu.Signed(session.Suggested.Value) + " ms", controller.settingsPanels.Settings.Offset.Value);
-        Assert.Equal(SoundManager.MAIN_MENU_BACKGROUND_MUSIC, music.Clip!.Name);
+        GameTestState.Host.Input.Tap(Control.Mute);
+        Frames(2);
+        Assert.False(MuteToggle.IsMuted);
+        Assert.StartsWith("Listen to the clicks and tap Space or pad A on each one", card.Instructions.Value, StringComparison.Ordinal);
+        Assert.False(card.Cue.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -164,9 +235,4 @@ public class CalibrationTests
         }
     }
 
-    private static bool Frames1AndLoop(Mirrorbeat.Engine.Audio.AudioSource music)
-    {
-        Frames(1);
-        return music.Loop;
-    }
 }

@@ -125,3 +125,32 @@ public class ChartStepTests
     // Particles handed out by the lane's star-burst pool (they join the lane's list a step later).
     private static int CountJumpStars(Level lane) => 100 - lane.starburstPool.FreeCount;
 }
+
+/// <summary>The audio offset moves when the steps fire, never which of them do.</summary>
+public class ChartOffsetTests
+{
+    [Theory]
+    [InlineData(-250)]
+    [InlineData(-100)]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(50)]
+    [InlineData(100)]
+    [InlineData(250)]
+    public void Whatever_the_offset_step_zero_never_fires_and_every_step_the_song_has_reached_fires_once(int offsetMs)
+    {
+        GameTestState.Reset(seed: 2);
+        var controller = Load(new GameOptions { Invincible = true, OffsetMs = offsetMs });
+        controller.StartGame();
+        Frames(60 * 20);
+
+        int reached = KQUIManager.Chart.CurrentStep;
+        Assert.InRange(reached, 50, 56);
+        Assert.Equal(0, RunStats.StepFireCount[0]);
+        for (int step = 1; step <= reached; step++)
+        {
+            Assert.Equal(1, RunStats.StepFireCount[step]);
+        }
+        Assert.Equal(reached, RunStats.ChartStepsFired);
+    }
+}

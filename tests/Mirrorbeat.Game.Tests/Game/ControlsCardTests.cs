@@ -43,12 +43,12 @@ public class ControlsCardTests
     public void A_key_pressed_for_a_control_works_it_at_once_and_is_stored()
     {
         OpenCard();
-        Assert.Equal("Space, mouse 0, touch     |  pad South", Card.Bindings[(int)Control.Jump].Value);
+        Assert.Equal("Space, left mouse button, a finger     |  pad A", Card.Bindings[(int)Control.Jump].Value);
 
         Rebind(Control.Jump, KeyCode.K);
 
         Assert.Equal("Jump is now K.", Card.Message.Value);
-        Assert.Equal("K, mouse 0, touch     |  pad South", Card.Bindings[(int)Control.Jump].Value);
+        Assert.Equal("K, left mouse button, a finger     |  pad A", Card.Bindings[(int)Control.Jump].Value);
         Assert.Contains("Jump key K", PlayerPrefs.GetString(GameSettings.CONTROLS_KEY), StringComparison.Ordinal);
         Assert.DoesNotContain("Jump key Space", PlayerPrefs.GetString(GameSettings.CONTROLS_KEY), StringComparison.Ordinal);
         input.Tap(KeyCode.K);
@@ -66,7 +66,7 @@ public class ControlsCardTests
 
         Rebind(Control.Jump, KeyCode.Return);
 
-        Assert.Equal("Return already works Confirm; Jump keeps what it had.", Card.Message.Value);
+        Assert.Equal("Enter is already Confirm's key; Jump keeps what it had.", Card.Message.Value);
         Assert.False(PlayerPrefs.HasKey(GameSettings.CONTROLS_KEY));
         Assert.True(Input.Bindings.SameAs(ControlBindings.Defaults));
         Assert.True(Card.Panel.ActiveSelf);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
+using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
@@ -138,6 +139,54 @@ public class DeathSequenceTests
         {
             Assert.Equal("run", GameEntry.State);
         }
+    }
+
+    private static SceneObject Child(SceneObject parent, string name) =>
+        Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).SceneObject).First(c => c.Name == name);
+
+    private static int[] Orders(SceneObject obj)
+    {
+        var parts = new List<Mirrorbeat.Engine.Rendering.SpriteRenderer>();
+        obj.GetComponentsInChildren(parts);
+        return parts.Select(p => p.SortingOrder).ToArray();
+    }
+
+    [Fact]
+    public void The_spike_that_killed_draws_over_the_runner_is_ringed_and_the_runner_flashes_white_then_fades_back()
+    {
+        // Nobody jumps: the first spike on the track ends the run through its own trigger.
+        for (int i = 0; i < 1200 && controller.State == RunState.Run; i++)
+        {
+            Frames(1);
+        }
+        Assert.Equal(RunState.Dying, controller.State);
+        var runner = controller.topPlayer.DidThisPlayerDie ? controller.topPlayer : controller.bottomPlayer;
+        var other = runner == controller.topPlayer ? controller.bottomPlayer : controller.topPlayer;
+        var hit = runner.GetComponent<FatalHit>()!;
+        var spike = hit.Spike!;
+        Assert.NotNull(spike);
+        Assert.InRange(MathF.Abs(spike.Transform.Position.X - runner.Transform.Position.X), 0, 1f);
+
+        // Over the runner; its wall over its own lower half as before; the spike beside it untouched.
+        Assert.True(Orders(spike.SceneObject).Min() > Orders(runner.SceneObject).Max());
+        var structure = spike.Transform.Parent!.SceneObject;
+        var wall = Child(structure, "Wall");
+        Assert.True(Orders(wall).Min() > Orders(spike.SceneObject).Max());
+        Assert.False(other.GetComponent<FatalHit>()!.mark.SceneObject.ActiveSelf);
+
+        var ring = hit.mark;
+        Assert.True(ring.SceneObject.ActiveInHierarchy);
+        Assert.Equal(spike.Transform.Position.X, ring.Transform.Position.X, 0.001f);
+        Assert.True(ring.SortingOrder > Orders(runner.SceneObject).Max());
+
+        var body = Child(runner.SceneObject, "Body").GetComponent<Mirrorbeat.Engine.Rendering.SpriteRenderer>()!;
+        bool White() => body.Color.r > 0.95f && body.Color.g > 0.95f && body.Color.b > 0.95f;
+        Assert.True(White(), $"{body.Color} is no flash");
+        Frames(5);
+        Assert.True(White());
+        Frames(30);
+        Assert.Equal(Mirrorbeat.Game.Scenes.LaneArt.PaletteOf(runner.playerPosition).Runner, body.Color);
+        Assert.Equal(FatalHit.SettledMarkAlpha, ring.Color.a, 0.001f);
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public class LongRunScoreTests
         Assert.Equal("600.00", controller.gameUIScore.Value);
 
         float score = controller.Score;
+        // Invincible runners kept the run alive this long; a run they end makes no record, so the last stretch is a player's.
+        controller.enableInvincibility = false;
         Kill(controller.topPlayer);
         Frames(150);
 

@@ -117,6 +117,48 @@ public class PauseTests
         Assert.False(Music.IsPaused);
     }
 
+    /// <summary>Where every decoration of both lanes (trail copies, stars, bursts) and both runners stand and face now.</summary>
+    private Dictionary<object, (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)> Pose()
+    {
+        var pose = new Dictionary<object, (System.Numerics.Vector3, System.Numerics.Quaternion)>();
+        foreach (var level in new[] { controller.topLevel, controller.bottomLevel })
+        {
+            foreach (var obj in level.gameObjects)
+            {
+                if (obj.SceneObject.ActiveInHierarchy)
+                {
+                    pose[obj] = (obj.Transform.Position, obj.Transform.Rotation);
+                }
+            }
+        }
+        pose[controller.topPlayer] = (controller.topPlayer.Transform.Position, controller.topPlayer.Transform.Rotation);
+        pose[controller.bottomPlayer] = (controller.bottomPlayer.Transform.Position, controller.bottomPlayer.Transform.Rotation);
+        return pose;
+    }
+
+    [Fact]
+    public void Nothing_in_the_lanes_moves_while_paused_or_counting_in_the_trail_and_the_stars_included()
+    {
+        Tap(Control.Pause, frames: 1);
+        var paused = Pose();
+        Assert.Contains(paused.Keys, o => o is Mirrorbeat.Game.Lanes.Decorations.PlayerTrail);
+
+        Frames(30);
+        Assert.Equal(paused, Pose());
+        Tap(Control.Pause, frames: 1);
+        int frames = 0;
+        while (controller.CountingIn && frames < 200)
+        {
+            Assert.Equal(paused, Pose());
+            Frames(1);
+            frames++;
+        }
+
+        Assert.InRange(frames, 60, 70);
+        Frames(2);
+        Assert.NotEqual(paused[controller.topPlayer].Position.X, controller.topPlayer.Transform.Position.X);
+    }
+
     [Theory]
     [InlineData("0.3 press Pause\n0.5 press Pause\n", 1)]
     [InlineData("0.3 press Pause\n0.5 press Pause\n2.2 press Pause\n2.3 press Pause\n4.0 press Pause\n4.4 press Back\n4.4 press Pause\n", 3)]
@@ -226,17 +268,26 @@ public class PauseTests
         Assert.Equal(score, controller.Score);
     }
 
-    [Fact]
-    public void A_lost_focus_during_the_death_sequence_holds_it_and_it_ends_two_seconds_of_play_after_the_hit()
+    [Theory]
+    [InlineData(false)] // the Pause control
+    [InlineData(true)]  // a lost focus
+    public void A_pause_in_the_death_sequence_holds_it_and_resume_goes_straight_on_with_it_two_seconds_of_play_after_the_hit(bool lostFocus)
     {
         controller.enableInvincibility = false;
         Kill(controller.topPlayer);
         Frames(60);
         Assert.Equal(RunState.Dying, controller.State);
 
-        Engine.Engine.SetHostPaused(true);
-        Frames(5);
-        Engine.Engine.SetHostPaused(false);
+        if (lostFocus)
+        {
+            Engine.Engine.SetHostPaused(true);
+            Frames(5);
+            Engine.Engine.SetHostPaused(false);
+        }
+        else
+        {
+            Tap(Control.Pause, frames: 1);
+        }
         AssertPausedWithPanel();
         Frames(180);
 
@@ -247,9 +298,15 @@ public class PauseTests
         Frames(60);
         Assert.Equal(booms, RunStats.Booms);
 
-        Tap(Control.Pause, frames: CountInFrames);
+        // No count-in: there is no beat to find in a death, and the panel must not wait for one.
+        Tap(Control.Pause, frames: 1);
+        Assert.False(controller.CountingIn);
+        Assert.False(controller.gameUICountIn.SceneObject.ActiveSelf);
+        Assert.False(controller.pausePanel!.ActiveSelf);
         Assert.Equal(1, Time.TimeScale);
-        Frames(55);
+        Frames(20);
+        Assert.True(RunStats.Booms > booms);
+        Frames(35);
         Assert.Equal(RunState.Dying, controller.State);
         Frames(10);
         Assert.Equal(RunState.GameOver, controller.State);
@@ -277,8 +334,24 @@ public class PauseTests
     }
 
     [Fact]
+    public void Down_moves_the_pause_panel_s_focus_off_RESUME_and_Confirm_presses_where_it_is()
+    {
+        Tap(Control.Pause);
+        AssertPausedWithPanel();
+
+        Tap(Control.Down);
+        Tap(Control.Down);
+        Assert.Equal("TitleButton", controller.pausePanel!.GetComponent<Mirrorbeat.Game.UI.PanelControls>()!.Focused?.Name);
+        Tap(Control.Confirm);
+
+        Assert.Equal("title", GameEntry.State);
+        Assert.Equal(1, Time.TimeScale);
+    }
+
+    [Fact]
     public void Title_from_the_pause_panel_keeps_the_run_and_starts_the_clock()
     {
+        controller.enableInvincibility = false; // a run of invincible runners is no one's previous score
         Tap(Control.Pause);
         float score = controller.Score;
 

@@ -25,10 +25,12 @@ public class PracticeTests
         Assert.False(Player.DidPlayerHitASpike);
         Assert.Equal(RunState.Run, controller.State);
         Assert.True(controller.PracticeHits > 0);
-        var marks = controller.gameUIHitMarks.Where(m => m.SceneObject.ActiveSelf).ToList();
-        Assert.Equal(Math.Min(controller.PracticeHits, controller.gameUIHitMarks.Count), marks.Count);
+        var marks = controller.gameUIHitMarks!.ShownMarks.ToList();
+        Assert.InRange(marks.Count, 1, controller.PracticeHits);
+        Assert.All(marks, m => Assert.True(m.SceneObject.ActiveSelf));
         Assert.Equal(marks.Select(m => m.AnchoredPosition.X).Order(), marks.Select(m => m.AnchoredPosition.X)); // left to right, as the song went
-        Assert.All(controller.PracticeHitTimes.ToArray(), t => Assert.InRange(t, 0.1f, 10f));
+        Assert.Equal(controller.PracticeHits, controller.PracticeHitTimes.Count);
+        Assert.All(controller.PracticeHitTimes, t => Assert.InRange(t, 0.1f, 10f));
 
         // The song's pass ends: so does the practice run, with its results.
         var music = SoundManager.Instance!.backgroundMusicSource;
@@ -36,11 +38,48 @@ public class PracticeTests
         Frames(10);
 
         Assert.True(controller.GameOverShown);
+        Assert.Equal("PRACTICE", controller.gameOverUIHeading!.Value);
         Assert.StartsWith("practice: " + controller.PracticeHits + " hits at ", controller.gameOverUIResults.Value, StringComparison.Ordinal);
         Assert.False(controller.gameOverUINewBest.SceneObject.ActiveSelf);
         Assert.Equal(3.5f, PlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY));
         Assert.Equal(2.25f, KQUIManager.PreviousScore);
         Assert.Equal(controller.PracticeHits, RunStats.PracticeHits);
+    }
+
+    [Fact]
+    public void Every_hit_is_marked_one_mark_a_column_of_the_bar_and_shows_on_the_runner_with_a_tick_as_it_happens()
+    {
+        var controller = Load(new GameOptions { Practice = true });
+        controller.StartGame();
+        var columns = new SortedSet<int>();
+        int hits = 0;
+        int hitFrames = 0;
+        int flashesSeen = 0;
+        int ticksBefore;
+        for (int frame = 0; frame < 50 * 60; frame++)
+        {
+            ticksBefore = GameTestState.Device.OneShots.Count(n => n == SoundManager.INGAME_BUTTON_CLICK);
+            // Hits come in the frame's physics steps, before the bar moves on in its update.
+            float barBefore = controller.gameUIProgress.SizeDelta.X;
+            Frames(1);
+            if (controller.PracticeHits == hits)
+            {
+                continue;
+            }
+            // A hit in this frame: the bar's column it fell on, the flash and the tick of this very frame.
+            hits = controller.PracticeHits;
+            hitFrames++;
+            columns.Add((int)MathF.Floor(barBefore));
+            bool flashing = controller.topPlayer.GetComponent<HitFlash>()!.Showing || controller.bottomPlayer.GetComponent<HitFlash>()!.Showing;
+            flashesSeen += flashing ? 1 : 0;
+            Assert.True(GameTestState.Device.OneShots.Count(n => n == SoundManager.INGAME_BUTTON_CLICK) > ticksBefore, "no tick in the frame of a hit");
+        }
+
+        Assert.True(hits > 64, $"only {hits} hits: the run must outnumber the marks made up front");
+        Assert.Equal(hitFrames, flashesSeen);
+        var marked = controller.gameUIHitMarks!.ShownMarks.Select(m => (int)m.AnchoredPosition.X).ToList();
+        Assert.Equal(columns, marked); // every hit's column has its one mark, the last hits' too
+        Assert.True(hits > marked.Count, "hits on one column share its mark");
     }
 
     [Fact]

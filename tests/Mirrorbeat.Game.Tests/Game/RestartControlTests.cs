@@ -123,6 +123,86 @@ public class RestartControlTests
         Assert.Equal(1, RunStats.Restarts);
     }
 
+    /// <summary>How the one button is worked around a spike hit, in frames after the hit (60 a second).</summary>
+    public enum JumpAfterHit
+    {
+        /// <summary>A tap 0.55 s after the hit.</summary>
+        FreshTapAfterHalfASecond,
+
+        /// <summary>Held 0.33 s to 0.42 s, then a fresh tap at 0.58 s.</summary>
+        EarlyPressThenAFreshOne,
+
+        /// <summary>A tap 0.33 s after the hit: too soon.</summary>
+        TapTooSoon,
+
+        /// <summary>Held from before the hit to 0.75 s: the press of the jump that failed.</summary>
+        HeldThroughTheHit,
+
+        /// <summary>Pressed 0.33 s after the hit and held on past 0.5 s: it went down too soon.</summary>
+        PressedTooSoonAndHeld,
+
+        /// <summary>No press at all.</summary>
+        None,
+    }
+
+    [Theory]
+    [InlineData(JumpAfterHit.FreshTapAfterHalfASecond, true)]
+    [InlineData(JumpAfterHit.EarlyPressThenAFreshOne, true)]
+    [InlineData(JumpAfterHit.TapTooSoon, false)]
+    [InlineData(JumpAfterHit.HeldThroughTheHit, false)]
+    [InlineData(JumpAfterHit.PressedTooSoonAndHeld, false)]
+    [InlineData(JumpAfterHit.None, false)]
+    public void From_half_a_second_after_a_hit_a_fresh_Jump_press_restarts_as_Restart_does_and_otherwise_the_panel_comes(JumpAfterHit jumps, bool restarts)
+    {
+        var first = Begin();
+        host.Input.Tap(Control.Confirm);
+        host.Frames(60);
+        if (jumps == JumpAfterHit.HeldThroughTheHit)
+        {
+            host.Input.Hold(Control.Jump, true);
+            host.Frames(2);
+        }
+        Kill(first.topPlayer);
+        float score = first.Score;
+        for (int frame = 0; frame < 140 && Current == first; frame++)
+        {
+            switch (jumps, frame)
+            {
+                case (JumpAfterHit.FreshTapAfterHalfASecond, 33):
+                case (JumpAfterHit.EarlyPressThenAFreshOne, 35):
+                case (JumpAfterHit.TapTooSoon, 20):
+                    host.Input.Tap(Control.Jump);
+                    break;
+                case (JumpAfterHit.EarlyPressThenAFreshOne, 20):
+                case (JumpAfterHit.PressedTooSoonAndHeld, 20):
+                    host.Input.Hold(Control.Jump, true);
+                    break;
+                case (JumpAfterHit.EarlyPressThenAFreshOne, 25):
+                case (JumpAfterHit.HeldThroughTheHit, 45):
+                case (JumpAfterHit.PressedTooSoonAndHeld, 45):
+                    host.Input.Hold(Control.Jump, false);
+                    break;
+            }
+            host.Frame();
+        }
+
+        if (restarts)
+        {
+            Assert.NotSame(first, Current);
+            Assert.Equal("run", GameEntry.State);
+            Assert.False(first.GameOverShown);
+            Assert.Equal(1, RunStats.Restarts);
+            Assert.Equal(score, KQUIManager.PreviousScore); // as Restart keeps a run that ended before its panel
+            Assert.Equal(2, KQUIManager.AttemptsThisSession);
+        }
+        else
+        {
+            Assert.Same(first, Current);
+            Assert.True(first.GameOverShown);
+            Assert.Equal(0, RunStats.Restarts);
+        }
+    }
+
     [Fact]
     public void On_the_title_Restart_does_nothing()
     {

@@ -20,7 +20,8 @@ public class ResultsTests
     public ResultsTests()
     {
         log = GameTestState.Reset(seed: 11);
-        controller = Load(new GameOptions { Invincible = true });
+        // Runners that ignore spikes make no record, so these runs are a player's; they are short enough for the opening floor.
+        controller = Load(new GameOptions());
     }
 
     private static string Sep => CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator;
@@ -48,6 +49,28 @@ public class ResultsTests
         Assert.Equal(beaten, controller.gameOverUINewBest.SceneObject.ActiveSelf);
         Assert.Equal(beaten ? 1 : 0, GameTestState.Device.OneShots.Count(n => n == SoundManager.NEW_BEST));
         Assert.Equal(beaten ? controller.Score : storedBest, StoredNumbers.BestScore());
+    }
+
+    [Fact]
+    public void The_game_over_card_hides_the_lanes_under_it_the_lane_lines_spikes_runners_and_bursts()
+    {
+        RunFor(90);
+        Frames(30); // the silent bursts after the panel go on under it
+
+        var rasteriser = new Mirrorbeat.Hosting.SoftwareRasteriser();
+        Engine.Engine.Render(rasteriser);
+        var screen = rasteriser.Screen;
+
+        // A column of the card's left margin, from under its accent edge to its bottom: beside
+        // the buttons and the text (which the software picture leaves out), across both lanes'
+        // lines and the runners' band.
+        var card = Mirrorbeat.Game.UI.UiKit.CardColor;
+        int x = 320 / rasteriser.Divisor;
+        for (int y = 96 / rasteriser.Divisor; y < 630 / rasteriser.Divisor; y++)
+        {
+            var c = screen[x, y];
+            Assert.True(MathF.Abs(c.r - card.r) < 0.01f && MathF.Abs(c.g - card.g) < 0.01f && MathF.Abs(c.b - card.b) < 0.01f, $"row {y}: {c} shows through the card");
+        }
     }
 
     [Fact]

@@ -1,10 +1,13 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
+using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Game;
@@ -113,6 +116,23 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData(22, true, 25)] // between two steps (an older calibration): + goes to the next step, not to 27
+    [InlineData(22, false, 20)]
+    [InlineData(20, true, 25)]
+    [InlineData(20, false, 15)]
+    [InlineData(-22, true, -20)]
+    [InlineData(-22, false, -25)]
+    public void The_offset_steps_land_on_the_grid_of_five_from_wherever_it_stands(int stored, bool up, int expected)
+    {
+        PlayerPrefs.SetInt(GameSettings.AUDIO_OFFSET_KEY, stored);
+        OpenSettings();
+
+        (up ? Settings.OffsetUp : Settings.OffsetDown).Press();
+
+        Assert.Equal(expected, PlayerPrefs.GetInt(GameSettings.AUDIO_OFFSET_KEY));
+    }
+
+    [Theory]
     [InlineData(999, 250)]
     [InlineData(-400, -250)]
     public void A_stored_offset_out_of_range_is_reported_once_clamped_and_repaired(int stored, int used)
@@ -186,6 +206,50 @@ public class SettingsTests
         input.Tap(KeyCode.Escape);
         Frames(2);
         Assert.True(controller.mainMenuPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Music_stored_off_silences_the_chart_and_the_title_says_so_until_the_settings_card_turns_it_back_on()
+    {
+        PlayerPrefs.SetInt(CommonKeysForPlayerPrefs.MUSIC_KEY, 0);
+        PlayerPrefs.SetInt(CommonKeysForPlayerPrefs.SFX_KEY, 0);
+        GameEntry.RegisterScenes(new GameOptions { Invincible = true });
+        GameTestState.Host.Boot(); // through the splash, whose start-up script applies the switches
+        for (int i = 0; i < 60 * 20 && KQUIManager.Instance is null; i++)
+        {
+            Frames(1);
+        }
+        var controller = KQUIManager.Instance!;
+        Panels = controller.settingsPanels;
+        Frames(2);
+        var music = SoundManager.Instance!.backgroundMusicSource;
+        var notice = SceneObject.Find("MusicOffNotice")!.GetComponent<Text>()!;
+        Assert.False(music.Enabled);
+        Assert.Equal(MusicOffNotice.Message, notice.Value);
+
+        controller.ShowOptionsUI();
+        Panels.ShowSettings();
+        Frames(1);
+        Assert.Equal("Music:  OFF", SettingsView.CaptionOf(Settings.Music).Value);
+        Assert.Equal("Sound effects:  OFF", SettingsView.CaptionOf(Settings.Effects).Value);
+        Settings.Music.Press();
+        Settings.Effects.Press();
+        Frames(1);
+
+        Assert.Equal("Music:  ON", SettingsView.CaptionOf(Settings.Music).Value);
+        Assert.Equal("Sound effects:  ON", SettingsView.CaptionOf(Settings.Effects).Value);
+        Assert.Equal(1, PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.MUSIC_KEY));
+        Assert.Equal(1, PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.SFX_KEY));
+        Assert.True(music.IsPlaying);
+        Assert.True(SoundManager.Instance.uiAndOtherSource.Enabled);
+
+        Settings.Back.Press();
+        controller.HideOptionsUI();
+        Frames(1);
+        Assert.Equal("", notice.Value);
+        controller.StartGame();
+        Frames(60 * 5);
+        Assert.True(RunStats.ChartStepsFired > 10);
     }
 
     private static bool Value(Switch which) => which switch

@@ -81,7 +81,7 @@ public class VolumeSliderTests
         foreach (var key in keys)
         {
             input.Tap(key);
-            Frames(1);
+            Frames(2);
         }
 
         Assert.Equal(expected, controller.volumeSlider.Value, 4);

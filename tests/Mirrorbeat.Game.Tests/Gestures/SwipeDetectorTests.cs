@@ -140,6 +140,36 @@ public sealed class SwipeDetectorTests
     }
 
     [Fact]
+    public void A_swipe_held_exactly_the_time_limit_at_60_fps_is_short_at_every_second_of_an_hour()
+    {
+        // 18 frames of 1/60 s are 0.3 s; an hour of frames must not make that a hair longer.
+        const float Sixtieth = 1f / 60;
+        var late = new List<int>();
+        for (int second = 0; second <= 3600; second++)
+        {
+            input.Press(Start);
+            Mirrorbeat.Engine.Engine.Frame(Sixtieth);
+            for (int i = 1; i < 18; i++)
+            {
+                Mirrorbeat.Engine.Engine.Frame(Sixtieth);
+            }
+            input.Release(Moved(216, 0));
+            Mirrorbeat.Engine.Engine.Frame(Sixtieth);
+            if (swipes.Events.Count != 1 || swipes.Events[0] != "RightShortSwipe")
+            {
+                late.Add(second);
+            }
+            swipes.Events.Clear();
+            for (int i = 19; i < 60; i++)
+            {
+                Mirrorbeat.Engine.Engine.Frame(Sixtieth);
+            }
+        }
+
+        Assert.Empty(late);
+    }
+
+    [Fact]
     public void With_the_time_limit_left_at_0_only_a_stopped_clock_makes_a_short_swipe()
     {
         swipes.maxShortSwipeTime = 0;

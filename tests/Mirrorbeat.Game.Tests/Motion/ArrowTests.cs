@@ -102,6 +102,24 @@ public sealed class ArrowTests
         Assert.Equal(new Vector2(100, 40), rect.AnchoredPosition);
     }
 
+    [Fact]
+    public void An_arrow_whose_rect_transform_was_destroyed_moves_its_own_world_position()
+    {
+        var ui = new SceneObject("ui");
+        var rect = ui.AddComponent<RectTransform>();
+        var obj = new SceneObject("arrow");
+        obj.SetActive(false);
+        obj.AddComponent(new Arrow { rectTransform = rect });
+        SceneObject.Destroy(ui);
+        Run(1); // the destroy takes effect at the end of the frame
+
+        obj.SetActive(true);
+        var trace = Trace(obj.Transform, 25, p => p.X);
+
+        Assert.Equal(1f, trace.Max(), 3);
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
+    }
+
     private static List<T> Trace<T>(Mirrorbeat.Engine.Scenes.Transform t, int frames, Func<Vector3, T> read)
     {
         var values = new List<T>();

@@ -28,6 +28,24 @@ public sealed class EventBusTests
     }
 
     [Fact]
+    public void A_listener_of_a_class_cannot_be_passed_as_one_of_a_derived_class_so_it_is_removed_only_from_its_own()
+    {
+        // Were a listener of Scored also a listener of ScoredTwice, RemoveListener<ScoredTwice>
+        // would take it off the registry yet leave it hearing Scored, and a new add would double it.
+        var listener = new Listener("base", heard);
+        EventDelegate<Scored> onScored = listener.OnScored;
+        object passed = onScored;
+        Assert.False(passed is EventDelegate<ScoredTwice>);
+
+        Bus.AddListener(onScored);
+        Bus.RemoveListener(onScored);
+        Bus.AddListener(onScored);
+        Bus.TriggerEvent(new Scored { Points = 1 });
+
+        Assert.Equal(new[] { "base:1" }, heard);
+    }
+
+    [Fact]
     public void The_same_method_of_two_objects_is_two_listeners_and_of_one_object_only_one()
     {
         var a = new Listener("a", heard);

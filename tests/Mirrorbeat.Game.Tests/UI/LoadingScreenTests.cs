@@ -89,6 +89,28 @@ public class LoadingScreenTests
     }
 
     [Fact]
+    public void At_60_fps_a_letter_appears_every_sixth_frame_and_the_label_empties_at_one_second()
+    {
+        SceneManager.LoadImmediately(0);
+        var label = Label();
+        LoadingScreen.Show(new AsyncOperation());
+
+        var changes = new List<(int Frame, string Text)> { (0, label.Value) };
+        for (int frame = 1; frame <= 90; frame++)
+        {
+            Mirrorbeat.Engine.Engine.Frame(1f / 60);
+            if (label.Value != changes[^1].Text)
+            {
+                changes.Add((frame, label.Value));
+            }
+        }
+
+        // 0, 0.1, ... 0.9 s: frames 0, 6, ... 54; emptied at 1.0 s, frame 60.
+        var expected = Enumerable.Range(0, 10).Select(i => (i * 6, "before" + "Loading..."[..(i + 1)])).Append((60, ""));
+        Assert.Equal(expected, changes);
+    }
+
+    [Fact]
     public void Without_typing_allowed_the_label_is_left_alone()
     {
         SceneManager.Register("Quiet", _ => BuildOverlay("quiet", typing: false));

@@ -146,7 +146,13 @@ public class MenuLoadScriptTests
         // An error status is a failed request, whatever its body says.
         { h => h.AnswerNext(500, "30"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. HTTP/1.1 500", "No Date response" } },
         { h => h.FailNext("Connection refused"), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. Connection refused", "No Date response" } },
+        // A number padded to the cap is read whole; one byte past it is a failed read, never the number cut short.
+        { h => h.AnswerNext(200, Padded(249)), 5, new[] { "successful", "new day" }, 1234567, new[] { "Found ... ==>" + Padded(249) + "<==", "Date response found", "Previous Day 5", "1234567" } },
+        { h => h.AnswerNext(200, Padded(250)), 5, new[] { "unsuccessful" }, 5, new[] { "Error .. " + WebRequest.BodyOverCapError(MenuLoadScript.DateResponseMaxBytes), "No Date response" } },
     };
+
+    /// <summary>The day 1234567 behind <paramref name="spaces"/> spaces: 256 bytes for 249, one over the cap for 250.</summary>
+    private static string Padded(int spaces) => new string(' ', spaces) + "1234567";
 
     [Theory]
     [MemberData(nameof(Answers))]
@@ -171,7 +177,7 @@ public class MenuLoadScriptTests
     }
 
     [Fact]
-    public void A_body_of_megabytes_is_cut_off_at_the_small_limit_and_counts_as_the_same_day()
+    public void A_body_of_megabytes_is_a_failed_read_and_the_stored_day_stays()
     {
         ExpandedPlayerPrefs.SetInt(MenuLoadScript.PREVIOUS_DAY_KEY, 5, false);
         http.AnswerNext(200, new string('9', 5 * 1024 * 1024));
@@ -181,9 +187,10 @@ public class MenuLoadScriptTests
 
         Frames(1);
 
-        Assert.Equal("same day", script.Calls[^1]);
-        var found = log.Lines.Single(l => l.Message.StartsWith("Found", StringComparison.Ordinal)).Message;
-        Assert.Equal("Found ... ==>".Length + MenuLoadScript.DateResponseMaxBytes + "<==".Length, found.Length);
+        Assert.Equal("unsuccessful", script.Calls[^1]);
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Found", StringComparison.Ordinal));
+        Assert.Contains((LogLevel.Info, "No Date response"), log.Lines);
+        Assert.Equal(5, ExpandedPlayerPrefs.GetInt(MenuLoadScript.PREVIOUS_DAY_KEY, 0, false));
     }
 
     [Fact]

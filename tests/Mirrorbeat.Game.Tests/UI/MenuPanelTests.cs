@@ -109,6 +109,20 @@ public sealed class MenuPanelTests
         Assert.Equal(1, PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.SFX_KEY));
     }
 
+    [Fact]
+    public void A_toggle_whose_object_was_destroyed_counts_as_left_out()
+    {
+        var panel = Options(withToggles: true, languages: 0);
+        panel.SceneObject.SetActive(false);
+        SceneObject.Destroy(panel.musicToggle!.SceneObject);
+        Mirrorbeat.Engine.Engine.Frame(Frame); // the destroy takes effect at the end of the frame
+
+        panel.SceneObject.SetActive(true);
+        Mirrorbeat.Engine.Engine.Frame(Frame);
+
+        Assert.Equal(new[] { "SfxOn LoadFromStart", "SubtitlesOff LoadFromStart" }, panel.Calls);
+    }
+
     [Theory]
     // stored value (null: absent) -> hook called, value stored. Only a stored 1 counts as on.
     [InlineData("Music", null, "MusicOff", 0)]

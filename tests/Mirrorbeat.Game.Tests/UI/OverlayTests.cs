@@ -46,7 +46,7 @@ public sealed class OverlayTests
     }
 
     [Fact]
-    public void With_both_start_flags_set_only_the_fade_out_runs_after_the_delay()
+    public void With_both_start_flags_set_only_the_fade_out_runs_after_the_delay_over_its_whole_duration()
     {
         var fade = SpriteGroup(out var sprites, out _);
         fade.fadeDelay = 0.25f;
@@ -54,19 +54,19 @@ public sealed class OverlayTests
         fade.fadeInOnStart = true;
         fade.fadeOutOnStart = true;
 
-        float highestAfterDelay = 0;
+        var highest = new List<(float Time, float Alpha, bool Enabled)>();
         for (int i = 0; i < 90; i++)
         {
             Mirrorbeat.Engine.Engine.Frame(Frame);
-            if (Time.TimeSinceStart > 0.3f)
-            {
-                highestAfterDelay = MathF.Max(highestAfterDelay, sprites.Max(s => s.Color.a));
-            }
+            highest.Add((Time.TimeSinceStart, sprites.Max(s => s.Color.a), sprites.Any(s => s.Enabled)));
         }
 
-        // The fade-in ran one step from 0 before the fade-out took over from there.
-        Assert.True(highestAfterDelay < 0.05f, $"alpha rose to {highestAfterDelay}");
-        Assert.All(sprites, s => Assert.False(s.Enabled));
+        // From the sprites' own largest alpha (1) down to 0, from 0.25 s to 0.75 s: never a fade-in step.
+        Assert.All(highest.Where(h => h.Time < 0.25f), h => Assert.Equal(1f, h.Alpha));
+        Assert.InRange(highest.First(h => h.Time >= 0.5f).Alpha, 0.45f, 0.55f);
+        float disabledAt = highest.First(h => !h.Enabled).Time;
+        Assert.InRange(disabledAt, 0.75f, 0.8f);
+        Assert.All(sprites, s => Assert.Equal(0f, s.Color.a));
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 

@@ -67,12 +67,13 @@ public class PanelControlsTests
         Frames(1);
 
         Tap(Control.Back);
-        Tap(Control.Confirm); // the upper panel has no Confirm: it is left to the one under it
+        Tap(Control.Confirm); // the upper panel has no Confirm button: Confirm presses what has its focus, its one button
         upper.SetActive(false);
         Frames(1);
+        Tap(Control.Confirm);
         Tap(Control.Back);
 
-        Assert.Equal(new[] { "upper back", "lower confirm", "lower back" }, clicks);
+        Assert.Equal(new[] { "upper back", "upper back", "lower confirm", "lower back" }, clicks);
     }
 
     [Fact]

@@ -49,6 +49,31 @@ public class SplashTests
     }
 
     [Theory]
+    // minimum time, the 1/60 s frame of the first ask: the minimum to the frame, however many frames add up to it
+    [InlineData(2.75f, 165)]
+    [InlineData(1f, 60)]
+    [InlineData(0.1f, 6)]
+    [InlineData(30f, 1200)] // the 20 s maximum
+    public void At_60_fps_the_splash_asks_in_the_frame_its_time_is_reached(float minimum, int firstAsk)
+    {
+        CountingSplash splash = null!;
+        Load(() =>
+        {
+            splash = new SceneObject("Splash").AddComponent<CountingSplash>();
+            splash.minSplashScreenTime = minimum;
+        });
+
+        int frame = 0;
+        while (splash.Asks == 0 && frame < 2000)
+        {
+            Mirrorbeat.Engine.Engine.Frame(Frame);
+            frame++;
+        }
+
+        Assert.Equal(firstAsk, frame);
+    }
+
+    [Theory]
     [InlineData(true, "RESULT: True")]
     [InlineData(false, "RESULT: False")]
     public void The_game_splash_sets_60_fps_and_logs_whether_the_catalogue_has_the_donation(bool inCatalogue, string line)
@@ -135,9 +160,9 @@ public class SplashTests
         alphas.Add(mark.Color.a);
         nameAlphas.Add(name.Color.a);
 
-        // 2.75 s is not quite reached after 165 frames of 1/60 s in single precision: the 166th.
-        Assert.Equal(166, frame);
-        Assert.Equal(166f / 60, StartupReport.SplashSeconds, 0.001f);
+        // 2.75 s are 165 frames of 1/60 s: the title's scene loads at the end of the 165th.
+        Assert.Equal(165, frame);
+        Assert.Equal(2.75f, StartupReport.SplashSeconds, 0.0001f);
         Assert.Equal(1f, alphas.Max());
         int top = alphas.IndexOf(1f);
         Assert.True(alphas.Take(top).SequenceEqual(alphas.Take(top).Order()), "the fade in only rises");

@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
@@ -109,6 +110,34 @@ public class StorePanelTests
         Assert.False(panel.purchaseResultPanel.ActiveSelf);
         Assert.All(panel.buttonsToHide, image => Assert.True(image.Enabled));
         Assert.Equal(new[] { SoundManager.BACK_BUTTON_CLICK }, GameTestState.Device.Plays);
+    }
+
+    [Fact]
+    public void While_a_result_shows_BACK_is_hidden_with_the_other_buttons_so_the_card_is_never_left_with_one()
+    {
+        PlatformServices.Purchasing = new NoStore();
+        var panel = OpenDonationCard();
+        var card = panel.Transform.Parent!.SceneObject;
+        var back = card.GetComponent<PanelControls>()!.back!;
+        var input = ScriptedInput.Install();
+        Press("DonateButton");
+        Frames(1);
+
+        Click(input, back.SceneObject);
+
+        Assert.True(card.ActiveSelf, "BACK left the card behind its result");
+        Assert.True(panel.purchaseResultPanel.ActiveSelf);
+        Assert.False(back.GetComponent<Image>()!.Enabled);
+
+        // Once the message is put away BACK shows and leaves; the card opens again as it was left.
+        Button(panel, "OkButton").Press();
+        Assert.True(back.GetComponent<Image>()!.Enabled);
+        Click(input, back.SceneObject);
+        Assert.False(card.ActiveSelf);
+        KQUIManager.Instance!.ShowDonateUI();
+        Frames(1);
+        Assert.False(panel.purchaseResultPanel.ActiveSelf);
+        Assert.All(panel.buttonsToHide, image => Assert.True(image.Enabled));
     }
 
     [Fact]
@@ -234,6 +263,16 @@ public class StorePanelTests
         controller.ShowOptionsUI();
         controller.ShowDonateUI();
         return controller.donateUI.GetComponentInChildren<StorePanel>()!;
+    }
+
+    /// <summary>A pointer press and release on the middle of <paramref name="widget"/>, as a player clicks it.</summary>
+    private static void Click(ScriptedInput input, SceneObject widget)
+    {
+        var rect = Canvas.ScreenRectOf(widget)!.Value;
+        input.Press(new System.Numerics.Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)));
+        Frames(1);
+        input.Release();
+        Frames(2);
     }
 
     private static void Press(string button) => SceneObject.Find(button)!.GetComponent<Button>()!.Press();

@@ -28,7 +28,7 @@ public sealed class JumpStar : PoolableObject
 
     protected override void Update()
     {
-        if (GameObjectMovement.ShouldPauseMovement && Player.DidPlayerHitASpike)
+        if ((GameObjectMovement.ShouldPauseMovement && Player.DidPlayerHitASpike) || GameObjectMovement.TimeStandsStill)
         {
             return;
         }

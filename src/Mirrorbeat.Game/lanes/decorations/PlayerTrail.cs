@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
+using ZOQ;
 
 namespace Mirrorbeat.Game.Lanes.Decorations;
 
@@ -35,7 +36,7 @@ public sealed class PlayerTrail : PoolableObject
 
     protected override void Update()
     {
-        if (Player.DidPlayerHitASpike || life <= 0)
+        if (Player.DidPlayerHitASpike || life <= 0 || GameObjectMovement.TimeStandsStill)
         {
             return;
         }
@@ -58,6 +59,13 @@ public sealed class PlayerTrail : PoolableObject
         playerTrailSpriteRenderer.Color = new Color(1, 1, 1, life * FreshAlpha);
         var s = Transform.LocalScale;
         Transform.LocalScale = new Vector3(life * 0.8f, life * 0.8f, s.Z);
+        // The newest copy marks the runner's last physics step, which the runner, drawn a little
+        // behind it, has not reached on screen yet: it is drawn with the runner until the next one.
+        var runner = levelTrailIsAttachedTo.player;
+        if (runner is not null && ReferenceEquals(runner.lastTrail, SceneObject))
+        {
+            Transform.CopyDrawOffset(runner.Transform);
+        }
         if (life <= 0)
         {
             levelTrailIsAttachedTo.SetupGameObjectForRemoval(this);

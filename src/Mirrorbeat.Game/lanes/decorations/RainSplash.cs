@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
+using ZOQ;
 
 namespace Mirrorbeat.Game.Lanes.Decorations;
 
@@ -33,7 +34,7 @@ public sealed class RainSplash : PoolableObject
 
     protected override void Update()
     {
-        if (life <= 0)
+        if (life <= 0 || GameObjectMovement.TimeStandsStill)
         {
             return;
         }

@@ -26,7 +26,7 @@ public sealed class Star : PoolableObject
     protected override void Update()
     {
         bool paused = GameObjectMovement.ShouldPauseMovement;
-        if (paused && Player.DidPlayerHitASpike)
+        if ((paused && Player.DidPlayerHitASpike) || GameObjectMovement.TimeStandsStill)
         {
             return;
         }
