@@ -25,6 +25,17 @@ public static class BeatFinder
     // is Tightness · ln(r)², against onsets scaled to a standard deviation of 1.
     private const double Tightness = 100;
 
+    // The flux that the strongest twentieth of the frames must reach for the song to have onsets.
+    private const double MinimumOnset = 2.0;
+
+    // The bar phase compares the sound over this many beats before a candidate bar start with as
+    // many after it: a bar each side.
+    private const int SideBeats = BeatsPerBar;
+
+    // The bands of the harmony (about 150 to 700 Hz): the chord shows there, while the bass line,
+    // which moves within the bar, and the drums' tops would only blur it.
+    private static readonly Range HarmonyBands = 6..14;
+
 
     /// <summary>
     /// The beat grid of <paramref name="envelope"/>, or null with <paramref name="failure"/> saying
@@ -41,7 +52,7 @@ public static class BeatFinder
             return null;
         }
         var onset = Normalised(envelope.Strength, out bool silent);
-        if (silent)
+        if (silent || !HasOnsets(envelope.Strength))
         {
             failure = "no steady beat found (silence)";
             return null;
@@ -75,8 +86,7 @@ public static class BeatFinder
             beats[i] = OnsetEnvelope.TimeOf(Refine(onset, frames[i]));
         }
         double bpm = 60 / FittedInterval(beats);
-        var low = Normalised(envelope.LowStrength, out _);
-        int phase = BarPhase(low, onset, frames);
+        int phase = BarPhase(envelope, frames);
         var barStarts = new List<int>();
         for (int i = phase; i < beats.Length; i += BeatsPerBar)
         {
@@ -84,6 +94,17 @@ public static class BeatFinder
         }
         var loudness = BarLoudness(envelope.Loudness, frames, barStarts);
         return new BeatGrid(beats, barStarts.ToArray(), bpm, loudness);
+    }
+
+    /// <summary>
+    /// Whether anything in the song starts at all: a held tone or a hum wavers a little from frame to
+    /// frame, which normalised would look like onsets; real ones rise by whole units of log level.
+    /// </summary>
+    private static bool HasOnsets(IReadOnlyList<float> strength)
+    {
+        var sorted = strength.ToArray();
+        Array.Sort(sorted);
+        return sorted[(int)(sorted.Length * 0.95)] >= MinimumOnset;
     }
 
     /// <summary>The envelope less its mean, over its standard deviation, floored at 0.</summary>
@@ -381,19 +402,81 @@ public static class BeatFinder
         return num / den;
     }
 
-    /// <summary>Which beat of four starts the bars: the one where the lows (kicks, bass notes, chord changes) land hardest.</summary>
-    private static int BarPhase(double[] low, double[] onset, List<int> frames)
+    /// <summary>
+    /// Which beat of four starts the bars: the one where the harmony of the bar after it differs
+    /// most from the bar before it (chords change at bar starts; each side is a whole bar's mean
+    /// spectrum, so the notes that move within a bar average out), and where the lows strike
+    /// hardest (the kick and the bass note that open a bar).
+    /// </summary>
+    private static int BarPhase(OnsetEnvelope envelope, List<int> frames)
     {
-        var score = new double[BeatsPerBar];
+        int bands = OnsetEnvelope.BandCount;
+        var levels = envelope.Bands;
+        // The mean spectrum over each beat, then running sums over beats for the bar-long sides.
+        int beats = frames.Count - 1;
+        var perBeat = new double[Math.Max(0, beats) * bands];
+        for (int i = 0; i < beats; i++)
+        {
+            int from = frames[i];
+            int to = Math.Max(from + 1, frames[i + 1]);
+            for (int f = from; f < to; f++)
+            {
+                for (int b = 0; b < bands; b++)
+                {
+                    perBeat[i * bands + b] += levels[f * bands + b];
+                }
+            }
+            for (int b = 0; b < bands; b++)
+            {
+                perBeat[i * bands + b] /= to - from;
+            }
+        }
+        var changes = new List<double>[BeatsPerBar];
+        for (int p = 0; p < BeatsPerBar; p++)
+        {
+            changes[p] = new List<double>();
+        }
+        for (int i = SideBeats; i + SideBeats <= beats; i++)
+        {
+            double change = 0;
+            for (int b = HarmonyBands.Start.Value; b < HarmonyBands.End.Value; b++)
+            {
+                double before = 0;
+                double after = 0;
+                for (int k = 0; k < SideBeats; k++)
+                {
+                    before += perBeat[(i - 1 - k) * bands + b];
+                    after += perBeat[(i + k) * bands + b];
+                }
+                double d = (after - before) / SideBeats;
+                change += d * d;
+            }
+            changes[i % BeatsPerBar].Add(Math.Sqrt(change));
+        }
+        // Two cues, each as a share of its mean over the four phases so neither outweighs the other
+        // by its units: the harmony's change, and how hard the lows (kick, bass note) strike.
+        var harmony = new double[BeatsPerBar];
+        var lows = new double[BeatsPerBar];
+        for (int p = 0; p < BeatsPerBar; p++)
+        {
+            harmony[p] = changes[p].Count == 0 ? 0 : changes[p].Average();
+        }
+        var low = envelope.LowStrength;
         for (int i = 0; i < frames.Count; i++)
         {
-            int f = frames[i];
             double strongest = 0;
-            for (int k = Math.Max(0, f - 1); k <= Math.Min(low.Length - 1, f + 1); k++)
+            for (int k = Math.Max(0, frames[i] - 1); k <= Math.Min(low.Count - 1, frames[i] + 1); k++)
             {
-                strongest = Math.Max(strongest, low[k] + 0.25 * onset[k]);
+                strongest = Math.Max(strongest, low[k]);
             }
-            score[i % BeatsPerBar] += strongest;
+            lows[i % BeatsPerBar] += strongest;
+        }
+        double harmonyMean = harmony.Average();
+        double lowMean = lows.Average();
+        var score = new double[BeatsPerBar];
+        for (int p = 0; p < BeatsPerBar; p++)
+        {
+            score[p] = (harmonyMean > 0 ? harmony[p] / harmonyMean : 0) + (lowMean > 0 ? lows[p] / lowMean : 0);
         }
         int best = 0;
         for (int p = 1; p < BeatsPerBar; p++)

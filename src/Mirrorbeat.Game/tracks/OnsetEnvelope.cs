@@ -25,7 +25,11 @@ public sealed class OnsetEnvelope
     // log(1 + Compression · magnitude): loud and quiet passages rise by comparable amounts.
     private const double Compression = 1000;
 
+    /// <summary>Bands of the coarse spectrum kept for every frame (log-spaced from about 40 Hz up).</summary>
+    public const int BandCount = 24;
+
     private static readonly double[] window = MakeWindow();
+    private static readonly int[] bandOfBin = MakeBands();
 
     private readonly float[] ring = new float[WindowSize];
     private readonly Complex[] spectrum = new Complex[WindowSize];
@@ -34,6 +38,9 @@ public sealed class OnsetEnvelope
     private readonly List<float> strength = new();
     private readonly List<float> lowStrength = new();
     private readonly List<float> loudness = new();
+    private readonly List<float> bands = new();
+    private readonly double[] bandSum = new double[BandCount];
+    private readonly int[] bandBins = new int[BandCount];
     private int filled;
     private bool first = true;
 
@@ -51,6 +58,12 @@ public sealed class OnsetEnvelope
 
     /// <summary>Frame i's mean square level (linear).</summary>
     public IReadOnlyList<float> Loudness => loudness;
+
+    /// <summary>
+    /// The coarse spectrum: frame i's mean log level in band b is at i · <see cref="BandCount"/> + b.
+    /// What changes from one beat to the next (a new chord, a new bass note) shows in it.
+    /// </summary>
+    public IReadOnlyList<float> Bands => bands;
 
     /// <summary>
     /// The song time a frame's flux stands for. A rise shows as the new sound enters the window's
@@ -87,10 +100,18 @@ public sealed class OnsetEnvelope
         FftSharp.FFT.Forward(spectrum.AsSpan());
         double flux = 0;
         double lowFlux = 0;
+        Array.Clear(bandSum);
+        Array.Clear(bandBins);
         for (int k = 1; k < current.Length; k++)
         {
             double level = Math.Log(1 + Compression * spectrum[k].Magnitude / WindowSize);
             current[k] = level;
+            int band = bandOfBin[k];
+            if (band >= 0)
+            {
+                bandSum[band] += level;
+                bandBins[band]++;
+            }
             double rise = level - previous[k];
             if (!first && rise > 0)
             {
@@ -106,6 +127,25 @@ public sealed class OnsetEnvelope
         strength.Add((float)flux);
         lowStrength.Add((float)lowFlux);
         loudness.Add((float)(energy / WindowSize));
+        for (int b = 0; b < BandCount; b++)
+        {
+            bands.Add(bandBins[b] == 0 ? 0 : (float)(bandSum[b] / bandBins[b]));
+        }
+    }
+
+    // Bin k's band: log-spaced from bin 2 (about 43 Hz) to the top, each band at least one bin wide.
+    private static int[] MakeBands()
+    {
+        int bins = WindowSize / 2 + 1;
+        var map = new int[bins];
+        Array.Fill(map, -1);
+        double low = Math.Log(2);
+        double high = Math.Log(bins);
+        for (int k = 2; k < bins; k++)
+        {
+            map[k] = Math.Min(BandCount - 1, (int)((Math.Log(k) - low) / (high - low) * BandCount));
+        }
+        return map;
     }
 
     private static double[] MakeWindow()
