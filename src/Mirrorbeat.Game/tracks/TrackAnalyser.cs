@@ -1,0 +1,64 @@
+namespace Mirrorbeat.Game.Tracks;
+
+/// <summary>
+/// Decodes a song and finds its beat in one pass, a block at a time, so neither the song nor its
+/// spectrum is ever held whole: songs over twenty minutes are refused as they decode, a cancel
+/// (the player's Back, or a time limit the caller sets) stops it between blocks, and the progress
+/// goes out as the share of the song read.
+/// </summary>
+public static class TrackAnalyser
+{
+    /// <summary>Longest song taken, in seconds.</summary>
+    public const double LongestSeconds = 20 * 60;
+
+    /// <summary>Frames decoded per block.</summary>
+    private const int BlockFrames = 4096;
+
+    /// <summary>The beat grid of the song <paramref name="decoder"/> reads (which it then disposes), or null with the reason.</summary>
+    public static BeatGrid? Analyse(TrackDecoder decoder, out string? failure, CancellationToken cancel = default, Action<float>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(decoder);
+        using (decoder)
+        {
+            int rate = decoder.SampleRate;
+            int channels = decoder.Channels;
+            if (rate is < 8000 or > 192000 || channels is < 1 or > 8)
+            {
+                failure = $"a {decoder.Format} song of {rate} Hz and {channels} channels is not taken (8 to 192 kHz, 1 to 8 channels)";
+                return null;
+            }
+            if (decoder.Seconds is double told && told > LongestSeconds)
+            {
+                failure = $"the song lasts {told / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
+                return null;
+            }
+            var analysis = new BeatAnalysis(rate, channels);
+            var block = new float[BlockFrames * channels];
+            long frames = 0;
+            long limit = (long)(LongestSeconds * rate);
+            double expected = decoder.Seconds is double s && s > 0 ? s * rate : 0;
+            int read;
+            while ((read = decoder.Read(block)) > 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+                analysis.Add(block.AsSpan(0, read));
+                frames += read / channels;
+                if (frames > limit)
+                {
+                    failure = $"the song lasts over {LongestSeconds / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
+                    return null;
+                }
+                if (expected > 0)
+                {
+                    progress?.Invoke((float)Math.Min(1, frames / expected));
+                }
+            }
+            if (frames < rate / 2)
+            {
+                failure = frames == 0 ? "the file holds no sound" : "the song is too short to find a beat in";
+                return null;
+            }
+            return analysis.Finish(out failure, cancel);
+        }
+    }
+}
