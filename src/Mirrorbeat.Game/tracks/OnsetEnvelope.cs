@@ -1,4 +1,4 @@
-using System.Numerics;
+using MathNet.Numerics.IntegralTransforms;
 
 namespace Mirrorbeat.Game.Tracks;
 
@@ -32,7 +32,8 @@ public sealed class OnsetEnvelope
     private static readonly int[] bandOfBin = MakeBands();
 
     private readonly float[] ring = new float[WindowSize];
-    private readonly Complex[] spectrum = new Complex[WindowSize];
+    // The real transform works in place: the window's samples in, the spectrum's halves out.
+    private readonly double[] spectrum = new double[WindowSize + 2];
     private readonly double[] previous = new double[WindowSize / 2 + 1];
     private readonly double[] current = new double[WindowSize / 2 + 1];
     private readonly List<float> strength = new();
@@ -95,16 +96,18 @@ public sealed class OnsetEnvelope
         {
             double s = ring[(start + i) % WindowSize];
             energy += s * s;
-            spectrum[i] = new Complex(s * window[i], 0);
+            spectrum[i] = s * window[i];
         }
-        FftSharp.FFT.Forward(spectrum.AsSpan());
+        Fourier.ForwardReal(spectrum, WindowSize, FourierOptions.NoScaling);
         double flux = 0;
         double lowFlux = 0;
         Array.Clear(bandSum);
         Array.Clear(bandBins);
         for (int k = 1; k < current.Length; k++)
         {
-            double level = Math.Log(1 + Compression * spectrum[k].Magnitude / WindowSize);
+            double re = spectrum[2 * k];
+            double im = spectrum[2 * k + 1];
+            double level = MathF.Log(1 + (float)(Compression * Math.Sqrt(re * re + im * im) / WindowSize));
             current[k] = level;
             int band = bandOfBin[k];
             if (band >= 0)

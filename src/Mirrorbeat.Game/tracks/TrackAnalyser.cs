@@ -38,7 +38,7 @@ public static class TrackAnalyser
             long limit = (long)(LongestSeconds * rate);
             double expected = decoder.Seconds is double s && s > 0 ? s * rate : 0;
             int read;
-            while ((read = decoder.Read(block)) > 0)
+            while ((read = ReadBlock(decoder, block, out failure)) > 0)
             {
                 cancel.ThrowIfCancellationRequested();
                 analysis.Add(block.AsSpan(0, read));
@@ -53,12 +53,31 @@ public static class TrackAnalyser
                     progress?.Invoke((float)Math.Min(1, frames / expected));
                 }
             }
+            if (failure is not null)
+            {
+                return null;
+            }
             if (frames < rate / 2)
             {
                 failure = frames == 0 ? "the file holds no sound" : "the song is too short to find a beat in";
                 return null;
             }
             return analysis.Finish(out failure, cancel);
+        }
+    }
+
+    /// <summary>The next block, or 0 with the reason when the decoder gave up on the file (a damaged or crafted one).</summary>
+    private static int ReadBlock(TrackDecoder decoder, float[] block, out string? failure)
+    {
+        failure = null;
+        try
+        {
+            return decoder.Read(block);
+        }
+        catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+        {
+            failure = $"the {decoder.Format} file could not be decoded past a damaged part ({e.GetType().Name})";
+            return 0;
         }
     }
 }

@@ -47,8 +47,18 @@ public abstract class TrackDecoder : IDisposable
             stream.Dispose();
             throw new InvalidDataException("the file is empty");
         }
-        // What the first bytes said is read again by the decoders from the start.
-        var whole = new PrefixedStream(head.AsMemory(0, n), stream);
+        // The decoders read from the start again: a file seeks back (the Ogg and MP3 readers need
+        // to seek to find a song's length); anything else gets the first bytes handed back first.
+        Stream whole;
+        if (stream.CanSeek)
+        {
+            stream.Position = 0;
+            whole = stream;
+        }
+        else
+        {
+            whole = new PrefixedStream(head.AsMemory(0, n), stream);
+        }
         ReadOnlySpan<byte> h = head.AsSpan(0, n);
         try
         {
@@ -81,6 +91,20 @@ public abstract class TrackDecoder : IDisposable
     /// <summary>Reads up to <paramref name="interleaved"/>'s length in whole frames; 0 at the end.</summary>
     public abstract int Read(Span<float> interleaved);
 
+    // A length the file does not tell (or that its reader cannot find) is no length.
+    private static double? Known(Func<TimeSpan> length)
+    {
+        try
+        {
+            double s = length().TotalSeconds;
+            return s > 0 && double.IsFinite(s) ? s : null;
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidDataException or IOException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     public abstract void Dispose();
 
     private sealed class Wav(WavReader reader) : TrackDecoder
@@ -104,7 +128,7 @@ public abstract class TrackDecoder : IDisposable
 
         public override int Channels => reader.Channels;
 
-        public override double? Seconds => reader.TotalTime.TotalSeconds is double s && s > 0 ? s : null;
+        public override double? Seconds => Known(() => reader.TotalTime);
 
         public override string Format => "Ogg Vorbis";
 
@@ -125,7 +149,7 @@ public abstract class TrackDecoder : IDisposable
 
         public override int Channels => file.Channels;
 
-        public override double? Seconds => file.Duration.TotalSeconds is double s && s > 0 ? s : null;
+        public override double? Seconds => Known(() => file.Duration);
 
         public override string Format => "MP3";
 
