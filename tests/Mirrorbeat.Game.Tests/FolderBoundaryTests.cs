@@ -32,6 +32,8 @@ public sealed partial class FolderBoundaryTests
         ["prefs"] = "Mirrorbeat.Game.Prefs",
         ["scenes"] = "Mirrorbeat.Game.Scenes",
         ["services"] = "Mirrorbeat.Game.Services",
+        // A song's beat, found from its audio: a chart can be laid on any music.
+        ["tracks"] = "Mirrorbeat.Game.Tracks",
         ["ui"] = "Mirrorbeat.Game.UI",
     };
 
@@ -64,6 +66,7 @@ public sealed partial class FolderBoundaryTests
         ["content/audio"] = ["core"],
         ["services"] = ["core", "prefs"],
         ["prefs"] = ["core"],
+        ["tracks"] = [],
         ["core"] = [],
     };
 

@@ -5,8 +5,8 @@ namespace Mirrorbeat.Engine.Audio;
 
 /// <summary>
 /// Reads and writes clips as RIFF/WAVE files. Writing always produces 16-bit PCM mono (what the
-/// desktop audio backend is fed); reading accepts 16-bit PCM and 32-bit float, any channel count
-/// (mixed down to mono), enough for tests and tools.
+/// desktop audio backend is fed); reading takes what <see cref="WavReader"/> reads (integer PCM of
+/// 8 to 32 bits, 32- and 64-bit float, any channel count), mixed down to mono.
 /// </summary>
 public static class WavFile
 {
@@ -75,88 +75,40 @@ public static class WavFile
         File.WriteAllBytes(path, Encode(clip));
     }
 
-    /// <summary>Reads a WAV file into a clip. Throws <see cref="InvalidDataException"/> for anything it cannot read.</summary>
+    /// <summary>Reads a WAV file into a mono clip. Throws <see cref="InvalidDataException"/> for anything it cannot read.</summary>
     public static AudioClip Decode(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(bytes);
-        ReadOnlySpan<byte> file = bytes;
-        if (file.Length < 12 || !HasTag(file, 0, "RIFF") || !HasTag(file, 8, "WAVE"))
+        const string CutShort = "A WAV chunk runs past the end of the file.";
+        using var reader = new WavReader(new MemoryStream(bytes, writable: false));
+        if (reader.Frames is not long frames || frames * reader.FrameBytes > bytes.Length)
         {
-            throw new InvalidDataException("Not a RIFF/WAVE file.");
+            throw new InvalidDataException(CutShort);
         }
-
-        WaveFormat? format = null;
-        int offset = 12;
-        while (offset + 8 <= file.Length)
+        int channels = reader.Channels;
+        var samples = new float[frames];
+        var block = new float[channels * 1024];
+        int at = 0;
+        float mix = 1f / channels;
+        int read;
+        while ((read = reader.Read(block)) > 0)
         {
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(file[(offset + 4)..]);
-            int body = offset + 8;
-            if (size > (uint)(file.Length - body))
+            for (int i = 0; i + channels <= read; i += channels)
             {
-                throw new InvalidDataException("A WAV chunk runs past the end of the file.");
-            }
-            ReadOnlySpan<byte> chunk = file.Slice(body, (int)size);
-            if (HasTag(file, offset, "fmt "))
-            {
-                format = ReadFormat(chunk);
-            }
-            else if (HasTag(file, offset, "data"))
-            {
-                if (format is not { } f)
+                float sum = 0;
+                for (int c = 0; c < channels; c++)
                 {
-                    throw new InvalidDataException("The WAV data chunk comes before its format.");
+                    sum += block[i + c];
                 }
-                return new AudioClip(name, ReadSamples(chunk, f), f.SampleRate);
+                samples[at++] = sum * mix;
             }
-            // Chunks are padded to an even size.
-            offset = body + (int)size + (int)(size & 1);
         }
-        throw new InvalidDataException("The WAV file has no data chunk.");
-    }
-
-    private static WaveFormat ReadFormat(ReadOnlySpan<byte> chunk)
-    {
-        if (chunk.Length < 16)
+        if (at < frames)
         {
-            throw new InvalidDataException("The WAV format chunk is too short.");
+            throw new InvalidDataException(CutShort);
         }
-        ushort tag = BinaryPrimitives.ReadUInt16LittleEndian(chunk);
-        int channels = BinaryPrimitives.ReadUInt16LittleEndian(chunk[2..]);
-        int rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
-        int bits = BinaryPrimitives.ReadUInt16LittleEndian(chunk[14..]);
-        if (tag == ExtensibleFormat && chunk.Length >= 26)
-        {
-            tag = BinaryPrimitives.ReadUInt16LittleEndian(chunk[24..]);
-        }
-        bool pcm16 = tag == PcmFormat && bits == 16;
-        bool float32 = tag == FloatFormat && bits == 32;
-        if (!(pcm16 || float32) || channels < 1 || rate <= 0)
-        {
-            throw new InvalidDataException($"Unsupported WAV format (tag {tag}, {bits} bits, {channels} channels, {rate} Hz).");
-        }
-        return new WaveFormat(float32, channels, rate);
-    }
-
-    private static float[] ReadSamples(ReadOnlySpan<byte> data, WaveFormat format)
-    {
-        int bytesPerSample = format.IsFloat ? 4 : 2;
-        int frameBytes = bytesPerSample * format.Channels;
-        var samples = new float[data.Length / frameBytes];
-        float mix = 1f / format.Channels;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float sum = 0f;
-            for (int c = 0; c < format.Channels; c++)
-            {
-                ReadOnlySpan<byte> at = data[((i * frameBytes) + (c * bytesPerSample))..];
-                sum += format.IsFloat
-                    ? BinaryPrimitives.ReadSingleLittleEndian(at)
-                    : Math.Max(-1f, BinaryPrimitives.ReadInt16LittleEndian(at) / (float)short.MaxValue);
-            }
-            samples[i] = sum * mix;
-        }
-        return samples;
+        return new AudioClip(name, samples, reader.SampleRate);
     }
 
     private static void WriteTag(Span<byte> target, string tag)
@@ -178,6 +130,4 @@ public static class WavFile
         }
         return true;
     }
-
-    private readonly record struct WaveFormat(bool IsFloat, int Channels, int SampleRate);
 }

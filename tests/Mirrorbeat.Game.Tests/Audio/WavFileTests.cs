@@ -103,8 +103,8 @@ public sealed class WavFileTests
     public static TheoryData<string, byte[]> BrokenFiles()
     {
         byte[] pcmFormat = WavFile.Encode(new AudioClip("x", new[] { 0f })).AsSpan(20, 16).ToArray();
-        byte[] eightBit = (byte[])pcmFormat.Clone();
-        BinaryPrimitives.WriteInt16LittleEndian(eightBit.AsSpan(14), 8);
+        byte[] twelveBit = (byte[])pcmFormat.Clone();
+        BinaryPrimitives.WriteInt16LittleEndian(twelveBit.AsSpan(14), 12);
         byte[] truncated = WavFile.Encode(new AudioClip("x", new[] { 0f, 0f, 0f }))[..^2];
         return new TheoryData<string, byte[]>
         {
@@ -112,7 +112,7 @@ public sealed class WavFileTests
             { "not RIFF", Encoding.ASCII.GetBytes("RIFX\0\0\0\0WAVEfmt ") },
             { "data before format", Riff(Chunk("data", new byte[4]), Chunk("fmt ", pcmFormat)) },
             { "no data chunk", Riff(Chunk("fmt ", pcmFormat)) },
-            { "8-bit samples", Riff(Chunk("fmt ", eightBit), Chunk("data", new byte[4])) },
+            { "12-bit samples", Riff(Chunk("fmt ", twelveBit), Chunk("data", new byte[4])) },
             { "chunk runs past the end", truncated },
         };
     }

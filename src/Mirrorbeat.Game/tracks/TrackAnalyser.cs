@@ -1,0 +1,83 @@
+namespace Mirrorbeat.Game.Tracks;
+
+/// <summary>
+/// Decodes a song and finds its beat in one pass, a block at a time, so neither the song nor its
+/// spectrum is ever held whole: songs over twenty minutes are refused as they decode, a cancel
+/// (the player's Back, or a time limit the caller sets) stops it between blocks, and the progress
+/// goes out as the share of the song read.
+/// </summary>
+public static class TrackAnalyser
+{
+    /// <summary>Longest song taken, in seconds.</summary>
+    public const double LongestSeconds = 20 * 60;
+
+    /// <summary>Frames decoded per block.</summary>
+    private const int BlockFrames = 4096;
+
+    /// <summary>The beat grid of the song <paramref name="decoder"/> reads (which it then disposes), or null with the reason.</summary>
+    public static BeatGrid? Analyse(TrackDecoder decoder, out string? failure, CancellationToken cancel = default, Action<float>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(decoder);
+        using (decoder)
+        {
+            int rate = decoder.SampleRate;
+            int channels = decoder.Channels;
+            if (rate is < 8000 or > 192000 || channels is < 1 or > 8)
+            {
+                failure = $"a {decoder.Format} song of {rate} Hz and {channels} channels is not taken (8 to 192 kHz, 1 to 8 channels)";
+                return null;
+            }
+            if (decoder.Seconds is double told && told > LongestSeconds)
+            {
+                failure = $"the song lasts {told / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
+                return null;
+            }
+            var analysis = new BeatAnalysis(rate, channels);
+            var block = new float[BlockFrames * channels];
+            long frames = 0;
+            long limit = (long)(LongestSeconds * rate);
+            double expected = decoder.Seconds is double s && s > 0 ? s * rate : 0;
+            int read;
+            while ((read = ReadBlock(decoder, block, out failure)) > 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+                analysis.Add(block.AsSpan(0, read));
+                frames += read / channels;
+                if (frames > limit)
+                {
+                    failure = $"the song lasts over {LongestSeconds / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
+                    return null;
+                }
+                if (expected > 0)
+                {
+                    progress?.Invoke((float)Math.Min(1, frames / expected));
+                }
+            }
+            if (failure is not null)
+            {
+                return null;
+            }
+            if (frames < rate / 2)
+            {
+                failure = frames == 0 ? "the file holds no sound" : "the song is too short to find a beat in";
+                return null;
+            }
+            return analysis.Finish(out failure, cancel);
+        }
+    }
+
+    /// <summary>The next block, or 0 with the reason when the decoder gave up on the file (a damaged or crafted one).</summary>
+    private static int ReadBlock(TrackDecoder decoder, float[] block, out string? failure)
+    {
+        failure = null;
+        try
+        {
+            return decoder.Read(block);
+        }
+        catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+        {
+            failure = $"the {decoder.Format} file could not be decoded past a damaged part ({e.GetType().Name})";
+            return 0;
+        }
+    }
+}
