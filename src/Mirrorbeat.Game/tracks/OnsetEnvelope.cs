@@ -1,4 +1,5 @@
 using MathNet.Numerics.IntegralTransforms;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Game.Tracks;
 
@@ -28,7 +29,10 @@ public sealed class OnsetEnvelope
     /// <summary>Bands of the coarse spectrum kept for every frame (log-spaced from about 40 Hz up).</summary>
     public const int BandCount = 24;
 
+    [ProcessWide("the analysis window's shape, never changed")]
     private static readonly double[] window = MakeWindow();
+
+    [ProcessWide("which band each spectrum bin falls in, never changed")]
     private static readonly int[] bandOfBin = MakeBands();
 
     private readonly float[] ring = new float[WindowSize];

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Statics;
 using NLayer;
 using NVorbis;
 
@@ -11,8 +12,15 @@ namespace Mirrorbeat.Game.Tracks;
 /// </summary>
 public abstract class TrackDecoder : IDisposable
 {
+    [ProcessWide("the host's decoder of further formats, installed once at its start")]
+    private static Func<Stream, ReadOnlyMemory<byte>, TrackDecoder?>? extra;
+
     /// <summary>Opens a decoder for another format, or returns null when the bytes are not that format; installed by a host.</summary>
-    public static Func<Stream, ReadOnlyMemory<byte>, TrackDecoder?>? Extra { get; set; }
+    public static Func<Stream, ReadOnlyMemory<byte>, TrackDecoder?>? Extra
+    {
+        get => extra;
+        set => extra = value;
+    }
 
     public abstract int SampleRate { get; }
 
