@@ -111,8 +111,7 @@ public sealed class Player : Component
         yield return null;
     }
 
-    // Trail copies always go back under the runner's lane.
-    protected override void Awake() => trailPool = new ObjectPooler(100, playerTrailPrefab, staysUnderParent: true);
+    protected override void Awake() => trailPool = new ObjectPooler(100, playerTrailPrefab);
 
     protected override void FixedUpdate()
     {
