@@ -34,6 +34,7 @@ public sealed class Text : Graphic
             if (!ReferenceEquals(shown, value) && Store(value))
             {
                 shown = value;
+                SetVerticesDirty();
             }
         }
     }
@@ -50,6 +51,7 @@ public sealed class Text : Graphic
         if (Store(text))
         {
             shown = null;
+            SetVerticesDirty();
         }
     }
 
@@ -66,7 +68,6 @@ public sealed class Text : Graphic
         }
         text.CopyTo(chars);
         length = text.Length;
-        SetVerticesDirty();
         return true;
     }
 
