@@ -106,16 +106,12 @@ public sealed class RunArchive
     /// <summary>Keeps <paramref name="run"/> as the best run (a copy: the recorder goes on with its own), in memory and in the file.</summary>
     public void Keep(RunReplay run)
     {
-        string text = run.ToText();
-        if (!RunReplay.TryRead(text, out var copy, out string problem))
-        {
-            Log.Error("A recorded run could not be read back, so it is not kept: " + problem);
-            return;
-        }
+        // Copied as it is and written straight to the file: a long run's text is never held whole.
+        var copy = run.Copy();
         Use(copy);
         if (file is not null && LeftAloneReason is null)
         {
-            Write(text);
+            Write(copy);
         }
         Kept?.Invoke(copy);
     }
@@ -145,7 +141,7 @@ public sealed class RunArchive
         BestRun.Ghost = replay.GhostPath();
     }
 
-    private void Write(string text)
+    private void Write(RunReplay run)
     {
         string temporary = RegularFile.FreshSibling(file!, ".tmp");
         try
@@ -154,7 +150,7 @@ public sealed class RunArchive
             {
                 using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true))
                 {
-                    writer.Write(text);
+                    run.Write(writer);
                 }
                 // On the disk before the rename, as the preferences are: a crash leaves the old run or the new one.
                 stream.Flush(flushToDisk: true);

@@ -84,7 +84,7 @@ public sealed class RunReplay
 
     public RunReplay(int frameCapacity = 0, int eventCapacity = 0)
     {
-        Frames = new List<ReplayFrame>(frameCapacity);
+        Frames = new ReplayFrames(frameCapacity);
         Events = new List<ReplayEvent>(eventCapacity);
     }
 
@@ -129,7 +129,7 @@ public sealed class RunReplay
 
     public bool Died { get; set; }
 
-    public List<ReplayFrame> Frames { get; }
+    public ReplayFrames Frames { get; }
 
     public List<ReplayEvent> Events { get; }
 
@@ -142,6 +142,32 @@ public sealed class RunReplay
         Array.Clear(PressedSinceStep);
         Score = 0;
         Died = false;
+    }
+
+    /// <summary>A copy of this replay that shares nothing that changes with it (the recorder goes on with its own).</summary>
+    public RunReplay Copy()
+    {
+        var copy = new RunReplay(0, Events.Count)
+        {
+            FromRestart = FromRestart,
+            Random = Random,
+            Phase = Phase,
+            SongTime = SongTime,
+            SongLast = SongLast,
+            Invincible = Invincible,
+            StartRun = StartRun,
+            SameTrack = SameTrack,
+            Practice = Practice,
+            OffsetMs = OffsetMs,
+            BestBefore = BestBefore,
+            Score = Score,
+            Died = Died,
+        };
+        Held.CopyTo(copy.Held, 0);
+        PressedSinceStep.CopyTo(copy.PressedSinceStep, 0);
+        copy.Frames.CopyFrom(Frames);
+        copy.Events.AddRange(Events);
+        return copy;
     }
 
     /// <summary>The runners' path, for the ghost: one point for each frame a run was on.</summary>
@@ -386,7 +412,6 @@ public sealed class RunReplay
 
         private bool ReadFrames(RunReplay into, int count)
         {
-            into.Frames.Capacity = Math.Min(count, 1 << 20);
             var words = Next();
             for (int i = 0; i < count; i++)
             {

@@ -81,7 +81,7 @@ public sealed class RenderScalePolicyTests
         Run(1, 16.7);
         Assert.Equal(1.5f, policy.Applied);
 
-        Run(RenderScalePolicy.LongestWaitSeconds, 16.7); // the step up held for the longest wait: trouble now is news
+        Run(RenderScalePolicy.HeldSeconds, 16.7); // the step up held: trouble now is news
         Run(1, 22);
         Run(3, 16.7);
         Assert.Equal(1.25f, policy.Applied);
@@ -100,6 +100,37 @@ public sealed class RenderScalePolicyTests
         }
         Assert.Equal(16, changes.Count);
         Assert.Equal(Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? 1.25f : 1.5f), changes);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(40)] // longer than the old longest wait, which made every try look like news
+    [InlineData(100)]
+    public void A_scale_that_fits_for_a_while_and_then_runs_late_settles_below_with_at_most_a_step_a_minute(int secondsItHolds)
+    {
+        // A full-screen picture on a software renderer: 1.25 keeps up for a while, then a
+        // second runs late; 1.0 always keeps up.
+        var stepsAt = new List<double>();
+        double clock = 0;
+        int heldFor = 0;
+        policy.Observe(0, Budget, 1.25f);
+        for (int second = 0; second < 20 * 60; second++)
+        {
+            bool late = policy.Applied > 1f && heldFor++ >= secondsItHolds;
+            double frame = late ? 0.022 : 0.0167;
+            for (int i = 0; i < (int)Math.Ceiling(1 / frame); i++)
+            {
+                if (policy.Observe(frame, Budget, 1.25f))
+                {
+                    stepsAt.Add(clock);
+                    heldFor = 0;
+                }
+            }
+            clock++;
+        }
+
+        int settled = stepsAt.Count(t => t >= 5 * 60);
+        Assert.InRange(settled, 1, 15); // it still tries again now and then, at most once a minute
     }
 
     [Fact]

@@ -15,7 +15,9 @@ namespace Mirrorbeat.Desktop.Platform;
 /// second it steps back up one quarter towards what the window asks for. Every step down makes
 /// the next step up wait twice as long (from <see cref="FirstWaitSeconds"/> up to
 /// <see cref="LongestWaitSeconds"/>), so a scale that does not fit is not tried over and over;
-/// a scale that held for <see cref="LongestWaitSeconds"/> makes the waits short again. A new
+/// a scale that held for <see cref="HeldSeconds"/> makes the waits short again. A scale that
+/// fits for half a minute and then runs late (a big window on a software renderer, at the edge
+/// of its budget) thus settles at the lower one with at most a step every minute. A new
 /// size asked for by the window starts afresh. Single long frames (a dragged window, a stall) do
 /// not count.
 /// </para>
@@ -36,7 +38,10 @@ internal sealed class RenderScalePolicy
     public const double StallSeconds = 0.25;
 
     public const double FirstWaitSeconds = 2;
-    public const double LongestWaitSeconds = 32;
+    public const double LongestWaitSeconds = 120;
+
+    /// <summary>A step up that runs this long without a late second has held: trouble after it is news.</summary>
+    public const double HeldSeconds = 240;
 
     private double windowSeconds;
     private int windowFrames;
@@ -83,7 +88,7 @@ internal sealed class RenderScalePolicy
         if (heldSinceStepUp >= 0)
         {
             heldSinceStepUp += frameSeconds;
-            if (heldSinceStepUp >= LongestWaitSeconds)
+            if (heldSinceStepUp >= HeldSeconds)
             {
                 waitSeconds = FirstWaitSeconds; // the step up has held: the next trouble is news
                 heldSinceStepUp = -1;

@@ -11,7 +11,12 @@ namespace Mirrorbeat.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string shown = "";
+    // The characters shown live in a buffer of our own, so a text that changes every frame (a
+    // running score) can be written without a new string each time; the string is made only when
+    // someone asks for it.
+    private char[] chars = new char[16];
+    private int length;
+    private string? shown = "";
     private float fontSize = 32;
     private TextAnchor alignment = TextAnchor.MiddleCenter;
     private bool bestFit;
@@ -22,16 +27,48 @@ public sealed class Text : Graphic
     /// <summary>The text shown. Setting the same text again costs nothing.</summary>
     public string Value
     {
-        get => shown;
+        get => shown ??= new string(chars, 0, length);
         set
         {
             value ??= "";
-            if (!ReferenceEquals(shown, value) && !string.Equals(shown, value, StringComparison.Ordinal))
+            if (!ReferenceEquals(shown, value) && Store(value))
             {
                 shown = value;
                 SetVerticesDirty();
             }
         }
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
+
+    /// <summary>
+    /// Shows <paramref name="text"/> without keeping a string of it (for text formatted into a
+    /// buffer every frame). Setting the same characters again costs nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (Store(text))
+        {
+            shown = null;
+            SetVerticesDirty();
+        }
+    }
+
+    // Copies the characters in when they differ from the ones shown; says whether they did.
+    private bool Store(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars))
+        {
+            return false;
+        }
+        if (text.Length > chars.Length)
+        {
+            chars = new char[Math.Max(text.Length, chars.Length * 2)];
+        }
+        text.CopyTo(chars);
+        length = text.Length;
+        return true;
     }
 
     /// <summary>Glyph height in canvas units.</summary>
@@ -91,17 +128,17 @@ public sealed class Text : Graphic
     {
         var atlas = FontAtlas.Current;
         builtAtlas = atlas;
-        TextGenerator.Populate(vh, shown, atlas, SizeFor(rect.Width, rect.Height), alignment, rect, Color);
+        TextGenerator.Populate(vh, Chars, atlas, SizeFor(rect.Width, rect.Height), alignment, rect, Color);
     }
 
     internal override void Populate(DrawList list, Matrix3x2 unitToScreen, Rect screenBox, float pixelsPerUnit)
     {
-        if (string.IsNullOrEmpty(shown))
+        if (length == 0)
         {
             return;
         }
         float size = bestFit && pixelsPerUnit > 0 ? SizeFor(screenBox.Width / pixelsPerUnit, screenBox.Height / pixelsPerUnit) : fontSize;
-        list.Text(shown, screenBox, size * pixelsPerUnit, TintedColor, alignment);
+        list.Text(Value, screenBox, size * pixelsPerUnit, TintedColor, alignment);
     }
 
     /// <summary>The size the text is laid out at in a rectangle of that many interface units.</summary>
@@ -112,7 +149,7 @@ public sealed class Text : Graphic
             FontSizeUsedForBestFit = 0;
             return fontSize;
         }
-        FontSizeUsedForBestFit = TextGenerator.BestFitSize(shown, FontAtlas.Current, width, height, minSize, maxSize);
+        FontSizeUsedForBestFit = TextGenerator.BestFitSize(Chars, FontAtlas.Current, width, height, minSize, maxSize);
         return FontSizeUsedForBestFit;
     }
 

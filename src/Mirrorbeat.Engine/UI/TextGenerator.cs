@@ -18,11 +18,11 @@ public static class TextGenerator
     /// units) inside <paramref name="rect"/>, a rectangle of the graphic's own y-up space
     /// (<see cref="Rect.X"/> its left, <see cref="Rect.Y"/> its bottom).
     /// </summary>
-    public static void Populate(VertexHelper vh, string text, FontAtlas atlas, float size, TextAnchor alignment, Rect rect, Color32 color)
+    public static void Populate(VertexHelper vh, ReadOnlySpan<char> text, FontAtlas atlas, float size, TextAnchor alignment, Rect rect, Color32 color)
     {
         ArgumentNullException.ThrowIfNull(vh);
         ArgumentNullException.ThrowIfNull(atlas);
-        if (string.IsNullOrEmpty(text) || !(size > 0))
+        if (text.IsEmpty || !(size > 0))
         {
             return;
         }
@@ -34,7 +34,7 @@ public static class TextGenerator
         // Pen positions below are measured down from the rectangle's top, as on the screen.
         var box = new Rect(0, 0, rect.Width, rect.Height);
         float lineTop = FirstLineTop(alignment, box, size, lines);
-        var rest = text.AsSpan();
+        var rest = text;
         while (true)
         {
             int end = rest.IndexOf('\n');
@@ -83,20 +83,20 @@ public static class TextGenerator
     /// at which every line fits <paramref name="width"/> and the block fits <paramref name="height"/>;
     /// <paramref name="minSize"/> when even that does not fit.
     /// </summary>
-    public static int BestFitSize(string text, FontAtlas atlas, float width, float height, int minSize, int maxSize)
+    public static int BestFitSize(ReadOnlySpan<char> text, FontAtlas atlas, float width, float height, int minSize, int maxSize)
     {
         ArgumentNullException.ThrowIfNull(atlas);
         if (maxSize < minSize)
         {
             maxSize = minSize;
         }
-        if (string.IsNullOrEmpty(text))
+        if (text.IsEmpty)
         {
             return maxSize;
         }
         // Widths and heights grow in proportion to the size, so the fit is one division.
         float widest = 0;
-        var rest = text.AsSpan();
+        var rest = text;
         int lines = 0;
         while (true)
         {
@@ -135,16 +135,5 @@ public static class TextGenerator
         _ => box.X + (box.Width - width) / 2,
     };
 
-    private static int CountLines(string text)
-    {
-        int lines = 1;
-        foreach (char c in text)
-        {
-            if (c == '\n')
-            {
-                lines++;
-            }
-        }
-        return lines;
-    }
+    private static int CountLines(ReadOnlySpan<char> text) => 1 + text.Count('\n');
 }

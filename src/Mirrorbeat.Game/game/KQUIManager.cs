@@ -334,7 +334,9 @@ public partial class KQUIManager : UIManager
             return;
         }
         runTime += Time.DeltaTime;
-        gameUIScore.Value = Score.ToString("F2");
+        // Formatted into a buffer: the score changes nearly every frame.
+        Span<char> text = stackalloc char[32];
+        gameUIScore.SetChars(Score.TryFormat(text, out int written, "F2") ? text[..written] : Score.ToString("F2"));
     }
 
     private void ChartStep()

@@ -53,6 +53,9 @@ public sealed class Level : Component
     // each time (objects, colliders, physics bodies) was the largest steady allocation of a run.
     private readonly List<Ground>[] structureShelf = CreateShelf();
 
+    // The objects found leaving in this step, handed back once the live list is closed up.
+    private readonly List<PoolableObject> leaving = new();
+
     // With the same track every attempt, where this lane's structures come from; otherwise null.
     private LearnableTrack? learnableTrack;
 
@@ -174,19 +177,20 @@ public sealed class Level : Component
             RunStats.PoolMisses++;
             return;
         }
-        obj.Transform.Position = new Vector3(x, y, 1);
         obj.Transform.SetParent(Transform, worldPositionStays: false);
+        obj.Transform.LocalPosition = new Vector3(x, y, 1);
         var star = obj.GetComponent<Star>()!;
         star.SetupStar(this, starPool);
-        gameObjects.Add(star);
+        AddLive(star);
         obj.SetActive(true);
     }
 
     protected override void Awake()
     {
-        starPool = new ObjectPooler(300, starPrefab);
-        starburstPool = new ObjectPooler(100, starBurstPrefab);
-        rainSplashPool = new ObjectPooler(300, rainSplashPrefab);
+        // The lane's own decorations always come back under the lane: their pools leave them there.
+        starPool = new ObjectPooler(300, starPrefab, staysUnderParent: true);
+        starburstPool = new ObjectPooler(100, starBurstPrefab, staysUnderParent: true);
+        rainSplashPool = new ObjectPooler(300, rainSplashPrefab, staysUnderParent: true);
         gameObjects.Clear();
         removeObjects.Clear();
         addObjects.Clear();
@@ -207,7 +211,7 @@ public sealed class Level : Component
         HandBack();
         while (addObjects.Count > 0)
         {
-            gameObjects.Add(addObjects.Dequeue());
+            AddLive(addObjects.Dequeue());
         }
         int lane = (int)levelPosition;
         if (gameObjects.Count > RunStats.LiveObjectsMax[lane])
@@ -250,31 +254,51 @@ public sealed class Level : Component
 
     private void HandBack()
     {
+        if (removeObjects.Count == 0)
+        {
+            return;
+        }
         while (removeObjects.Count > 0)
         {
             var obj = removeObjects.Dequeue();
             // An object can be queued twice before a step (the scan and its own expiry, or a rainy
             // start and its expiry); only the first request finds it in the list, and only that one
             // hands it back, so no pool ever holds a copy twice.
-            if (RemoveFromGameObjects(obj))
+            int i = obj.liveIndex;
+            if (i >= 0 && i < gameObjects.Count && ReferenceEquals(gameObjects[i], obj))
             {
-                obj.ReturnToPool();
+                obj.liveIndex = -1;
+                leaving.Add(obj);
             }
         }
-    }
-
-    /// <summary>The list's Remove, by reference: the same first match, without an equality call per entry.</summary>
-    private bool RemoveFromGameObjects(PoolableObject obj)
-    {
+        if (leaving.Count == 0)
+        {
+            return;
+        }
+        // One pass closes the gaps and keeps the order of the rest (the order decides which pooled
+        // copy is handed out next, and so the order the copies run in).
+        int kept = 0;
         for (int i = 0; i < gameObjects.Count; i++)
         {
-            if (ReferenceEquals(gameObjects[i], obj))
+            var obj = gameObjects[i];
+            if (obj.liveIndex == i)
             {
-                gameObjects.RemoveAt(i);
-                return true;
+                obj.liveIndex = kept;
+                gameObjects[kept++] = obj;
             }
         }
-        return false;
+        gameObjects.RemoveRange(kept, gameObjects.Count - kept);
+        for (int i = 0; i < leaving.Count; i++)
+        {
+            leaving[i].ReturnToPool();
+        }
+        leaving.Clear();
+    }
+
+    private void AddLive(PoolableObject obj)
+    {
+        obj.liveIndex = gameObjects.Count;
+        gameObjects.Add(obj);
     }
 
     private void CullStructures()

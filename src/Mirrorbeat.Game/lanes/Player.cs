@@ -111,7 +111,8 @@ public sealed class Player : Component
         yield return null;
     }
 
-    protected override void Awake() => trailPool = new ObjectPooler(100, playerTrailPrefab);
+    // Trail copies always go back under the runner's lane.
+    protected override void Awake() => trailPool = new ObjectPooler(100, playerTrailPrefab, staysUnderParent: true);
 
     protected override void FixedUpdate()
     {

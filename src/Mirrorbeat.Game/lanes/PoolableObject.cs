@@ -7,6 +7,9 @@ public class PoolableObject : Component
 {
     public ObjectPooler? owner;
 
+    /// <summary>Where this object stands in its lane's list of live objects, -1 while it is in none.</summary>
+    internal int liveIndex = -1;
+
     /// <summary>Hands this object back to its pool; derived kinds reset themselves first.</summary>
     public virtual void ReturnToPool() => owner?.ReturnToPool(SceneObject);
 }

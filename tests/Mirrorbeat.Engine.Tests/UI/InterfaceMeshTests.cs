@@ -161,6 +161,39 @@ public class InterfaceMeshTests
     }
 
     [Fact]
+    public void Characters_written_from_a_reused_buffer_are_kept_and_rebuild_the_mesh_only_when_they_change()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var label = Label(canvas, "Meshed", "");
+        var modifier = label.SceneObject.AddComponent<CountingModifier>();
+        var recorder = new Recorder();
+        Span<char> buffer = stackalloc char[40];
+
+        "AB".CopyTo(buffer);
+        label.SetChars(buffer[..2]);
+        buffer.Fill('?'); // the text keeps its own copy
+        Engine.Render(recorder);
+        Assert.Equal("AB", label.Value);
+        Assert.Equal(2, recorder.Commands.Last(c => c.Kind == DrawCommandKind.Mesh).Mesh!.Count / 6);
+
+        "AB".CopyTo(buffer);
+        label.SetChars(buffer[..2]);
+        label.Value = "AB";
+        Engine.Render(recorder);
+        Assert.Equal(1, modifier.Calls);
+
+        // Longer than any text so far, then a string again after characters.
+        string longer = new('A', 37);
+        label.SetChars(longer);
+        Engine.Render(recorder);
+        Assert.Equal(longer, label.Value);
+        label.Value = "B";
+        Engine.Render(recorder);
+        Assert.Equal("B", label.Value);
+        Assert.Equal(3, modifier.Calls);
+    }
+
+    [Fact]
     public void A_disabled_modifier_leaves_the_graphic_to_the_plain_path_and_an_enabled_one_marks_it_for_rebuilding()
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();

@@ -248,6 +248,55 @@ public sealed class LevelTests
     }
 
     [Fact]
+    public void Handing_objects_back_keeps_the_others_in_their_order()
+    {
+        var rig = LaneRig.Create();
+        GameObjectMovement.ShouldPauseMovement = true;
+        var before = rig.Top.gameObjects.ToList();
+        rig.Top.SetupGameObjectForRemoval(before[7]);
+        rig.Top.SetupGameObjectForRemoval(before[3]);
+        rig.Top.SetupGameObjectForRemoval(before[39]);
+
+        LaneRig.Step();
+
+        Assert.Equal(before.Where((_, i) => i is not (3 or 7 or 39)), rig.Top.gameObjects);
+        rig.Top.SetupGameObjectForRemoval(rig.Top.gameObjects[0]);
+        LaneRig.Step();
+        Assert.Equal(before.Where((_, i) => i is not (0 or 3 or 7 or 39)), rig.Top.gameObjects);
+    }
+
+    [Theory]
+    [MemberData(nameof(Lanes))]
+    public void A_star_handed_back_stays_under_its_lane_and_is_laid_again_in_the_lanes_own_frame(Position lane)
+    {
+        var rig = LaneRig.Create();
+        var level = rig.LevelOf(lane);
+        GameObjectMovement.ShouldPauseMovement = true;
+        var first = level.gameObjects[0];
+        foreach (var o in level.gameObjects)
+        {
+            level.SetupGameObjectForRemoval(o);
+        }
+        LaneRig.Step();
+        Assert.Same(level.Transform, first.Transform.Parent);
+        Assert.False(first.SceneObject.ActiveSelf);
+
+        // The fresh copies go out first; the next one after them is the first handed back.
+        for (int i = 0; i <= 260; i++)
+        {
+            level.SpawnStar();
+        }
+
+        var again = level.gameObjects[^1];
+        Assert.Same(first, again);
+        Assert.True(again.SceneObject.ActiveSelf);
+        Assert.Equal(rig.PlayerOf(lane).Transform.Position.X + 16, again.Transform.Position.X, 4);
+        Assert.InRange(again.Transform.LocalPosition.Y, 0.2f, 5.5f);
+        Assert.Equal(1, again.Transform.LocalPosition.Z);
+        Assert.True(lane == Position.Top ? again.Transform.Position.Y > 0 : again.Transform.Position.Y < 0);
+    }
+
+    [Fact]
     public void A_rainy_start_and_an_expiry_in_the_same_frame_hand_a_particle_back_once()
     {
         var rig = LaneRig.Create();

@@ -49,6 +49,25 @@ public class ObjectPoolerTests
     }
 
     [Fact]
+    public void A_pool_that_keeps_its_copies_under_their_parent_hands_one_back_where_it_stands()
+    {
+        var pool = new ObjectPooler(1, Template(), staysUnderParent: true);
+        var a = pool.GetObject()!;
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalScale = new Vector3(1, -1, 1);
+        a.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        a.Transform.LocalPosition = new Vector3(4, 5, 6);
+        a.SetActive(true);
+
+        pool.ReturnToPool(a);
+
+        Assert.False(a.ActiveSelf);
+        Assert.Same(parent.Transform, a.Transform.Parent);
+        Assert.Equal(new Vector3(4, 5, 6), a.Transform.LocalPosition);
+        Assert.Same(a, pool.GetObject());
+    }
+
+    [Fact]
     public void An_empty_pool_hands_out_nothing_and_stays_empty()
     {
         var pool = new ObjectPooler(1, Template());
