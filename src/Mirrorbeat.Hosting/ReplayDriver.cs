@@ -179,7 +179,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         KQUIManager.IsRestartingGame = saved.Restarting;
         Input.Override = null;
         Canvas.ReplayedPointer = null;
-        KQUIManager.Chart.ReplayedMusicTime = null;
+        PlayingRun.Chart.ReplayedMusicTime = null;
         options.Invincible = saved.Invincible;
         options.StartRun = saved.StartRun;
         StartOnTitle.Pending = saved.StartPending;
@@ -219,7 +219,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         KQUIManager.IsRestartingGame = replay.FromRestart;
         GameRandom.SetState(replay.Random);
         Engine.Engine.FixedStepPhase = replay.Phase;
-        KQUIManager.Chart.Resume(replay.SongTime, replay.SongLast);
+        PlayingRun.Chart.Resume(replay.SongTime, replay.SongLast);
         // Before the recorded controls take the player's place: what the player holds now is theirs.
         input.Begin(replay, Input.State);
         Input.State.SetControlsHeld(replay.Held);
@@ -231,7 +231,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         Left = false;
         mark = ReplayMark.Show(replay.Score);
         Canvas.ReplayedPointer = pointer;
-        KQUIManager.Chart.ReplayedMusicTime = this;
+        PlayingRun.Chart.ReplayedMusicTime = this;
         frame = 0;
         FramesPlayed = 0;
         Clock = 0;
@@ -295,19 +295,19 @@ public sealed class ReplayDriver : IRecordedSongTime
     private string Outcome()
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        var controller = KQUIManager.Instance;
-        if (replay is null || !controller.Exists())
+        var run = PlayingRun.Current;
+        if (replay is null || run is null)
         {
             return "no game scene";
         }
-        bool died = Game.Lanes.Player.DidPlayerHitASpike;
-        string played = string.Create(c, $"{controller!.Score:F2} {(died ? "died" : "alive")}");
+        bool died = run.RunnerHit;
+        string played = string.Create(c, $"{run.Score:F2} {(died ? "died" : "alive")}");
         string recorded = string.Create(c, $"{replay.Score:F2} {(replay.Died ? "died" : "alive")}");
         if (Left)
         {
-            return string.Create(c, $"left by the player at {controller.Score:F2} of a recorded {recorded}");
+            return string.Create(c, $"left by the player at {run.Score:F2} of a recorded {recorded}");
         }
-        bool matched = controller.Score == replay.Score && died == replay.Died;
+        bool matched = run.Score == replay.Score && died == replay.Died;
         return (matched ? "matched: played " : "differs: played ") + played + ", recorded " + recorded;
     }
 

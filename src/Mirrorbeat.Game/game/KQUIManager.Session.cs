@@ -6,7 +6,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -36,17 +35,9 @@ public partial class KQUIManager
     /// <summary>The card that asks before quitting; none where the game does not close itself.</summary>
     public SceneObject? quitUI;
 
-    private readonly CountIn countIn = new();
-    private readonly SongPasses passes = new();
     private int countShown;
     private int panelShownInFrame = -1;
     private float loopBannerLeft;
-
-    /// <summary>Runs begun since the game started.</summary>
-    public static int AttemptsThisSession => attempts.ThisSession;
-
-    /// <summary>Runs ever begun, as stored.</summary>
-    public static int AttemptsTotal => StoredNumbers.AttemptsTotal();
 
     /// <summary>
     /// Takes aside what the play of this process shows beside the stored numbers (the previous
@@ -55,23 +46,18 @@ public partial class KQUIManager
     /// </summary>
     public static SessionPlay SetAsidePlay()
     {
-        var kept = new SessionPlay(PreviousScore, attempts);
-        attempts = new AttemptCounter();
-        return kept;
+        return new SessionPlay(PreviousScore, RunSession.SetAsideAttempts());
     }
 
     /// <summary>Puts back what <see cref="SetAsidePlay"/> took aside.</summary>
     public static void PutBackPlay(SessionPlay kept)
     {
         PreviousScore = kept.PreviousScore;
-        attempts = kept.Attempts;
+        RunSession.PutBackAttempts(kept.Attempts);
     }
 
-    /// <summary>Passes of the song this run has completed.</summary>
-    public int PassesCompleted => passes.Completed;
-
     /// <summary>True while the "3, 2, 1" of a resume runs (the game is still paused).</summary>
-    public bool CountingIn => countIn.Running;
+    public bool CountingIn => Session.CountIn.Running;
 
     /// <summary>True while a fresh Jump press restarts as Restart does: the death sequence, from half a second after the hit until its panel.</summary>
     public bool QuickRetryOpen => runState == RunState.Dying && death.QuickRetryOpen;
@@ -94,7 +80,7 @@ public partial class KQUIManager
         }
         if (Paused)
         {
-            countIn.Cancel();
+            Session.CountIn.Cancel();
             UnPauseGame();
         }
         KeepEndedRun();
@@ -117,7 +103,7 @@ public partial class KQUIManager
         panelShownInFrame = Time.FrameCount;
         if (Paused)
         {
-            countIn.Cancel();
+            Session.CountIn.Cancel();
             ShowCount(0);
             if (pausePanel.Exists())
             {
@@ -137,7 +123,7 @@ public partial class KQUIManager
     /// </summary>
     public void ResumeRun()
     {
-        if (!Paused || countIn.Running || panelShownInFrame == Time.FrameCount)
+        if (!Paused || Session.CountIn.Running || panelShownInFrame == Time.FrameCount)
         {
             return;
         }
@@ -150,14 +136,14 @@ public partial class KQUIManager
             UnPauseGame();
             return;
         }
-        countIn.Start();
-        ShowCount(countIn.Showing);
+        Session.CountIn.Start();
+        ShowCount(Session.CountIn.Showing);
     }
 
     /// <summary>The pause panel's TITLE: the clock runs again, the run is kept, and the title comes back.</summary>
     public void TitleFromPause()
     {
-        countIn.Cancel();
+        Session.CountIn.Cancel();
         BackToMainMenuFromPause();
         KeepEndedRun();
         BackToTitle();
@@ -227,13 +213,13 @@ public partial class KQUIManager
 
     private void PausedStep()
     {
-        if (countIn.Running)
+        if (Session.CountIn.Running)
         {
             if (Input.GetControlDown(Control.Pause))
             {
                 PauseRun();
             }
-            else if (countIn.Step(Time.UnscaledDeltaTime))
+            else if (Session.CountIn.Step(Time.UnscaledDeltaTime))
             {
                 ShowCount(0);
                 UnPauseGame();
@@ -241,7 +227,7 @@ public partial class KQUIManager
             }
             else
             {
-                ShowCount(countIn.Showing);
+                ShowCount(Session.CountIn.Showing);
             }
             return;
         }
@@ -278,14 +264,9 @@ public partial class KQUIManager
     /// <summary>A run begins: one more attempt, a first pass of the song, an empty bar and the best run's mark.</summary>
     private void BeginAttempt()
     {
-        runJudged = false;
         // A run with invincible runners is a developer's look at the game, not an attempt.
-        if (!enableInvincibility)
-        {
-            attempts.Count();
-        }
+        Session.Begin(Track, GameSettings.Practice, enableInvincibility);
         BeginPractice();
-        passes.Begin();
         RunStats.PassBegins();
         SetProgress(0);
         PlaceBestMark();
@@ -296,16 +277,16 @@ public partial class KQUIManager
     {
         float length = music?.Clip?.Length ?? 0;
         float songTime = chart.SongTime;
-        if (passes.Observe(songTime, length))
+        if (Session.Passes.Observe(songTime, length))
         {
-            if (IsPractice)
+            if (Session.IsPractice)
             {
                 EndPractice();
                 return;
             }
             RunStats.Loops++;
             RunStats.PassBegins();
-            ShowLoopBanner(passes.Completed + 1);
+            ShowLoopBanner(Session.Passes.Completed + 1);
             PlaceBestMark();
         }
         SetProgress(length > 0 ? songTime / length : 0);
@@ -321,10 +302,10 @@ public partial class KQUIManager
     private void PlaceBestMark()
     {
         var clip = SoundManager.Instance?.backgroundMusicSource.Clip;
-        float pass = clip is not null && clip.Name == SoundManager.IN_GAME_BACKGROUND_MUSIC && clip.Length > 0 ? clip.Length : BeatChart.LoopSeconds;
-        float best = StoredNumbers.BestScore();
+        float pass = clip is not null && clip.Name == Track.MusicClip && clip.Length > 0 ? clip.Length : Track.PassSeconds;
+        float best = StoredNumbers.BestScore(Track);
         double bestPass = Math.Floor((double)best / pass);
-        bool show = best > 0 && bestPass == passes.Completed;
+        bool show = best > 0 && bestPass == Session.Passes.Completed;
         gameUIBestMark.SceneObject.SetActive(show);
         if (show)
         {
@@ -361,21 +342,7 @@ public partial class KQUIManager
         {
             SoundManager.Instance?.PlaySoundEffect(SoundManager.NEW_BEST, true, 0);
         }
-        gameOverUIResults.Value =
-            "time " + RunTimeText(Score) + "     passes " + passes.Completed.ToString(CultureInfo.CurrentCulture)
-            + "     best " + StoredNumbers.BestScore().ToString("F2") + "\n"
-            + "attempts: " + attempts.ThisSession.ToString(CultureInfo.CurrentCulture) + " since the game started, "
-            + attempts.Total.ToString(CultureInfo.CurrentCulture) + " in all";
-    }
-
-    /// <summary>Seconds as minutes, seconds and hundredths: 65.2 is "1:05.20".</summary>
-    public static string RunTimeText(float seconds)
-    {
-        long hundredths = (long)Math.Round(Math.Max(0, (double)seconds) * 100);
-        long minutes = hundredths / 6000;
-        long rest = hundredths % 6000;
-        var c = CultureInfo.CurrentCulture;
-        return minutes.ToString(c) + ":" + (rest / 100).ToString("00", c) + c.NumberFormat.NumberDecimalSeparator + (rest % 100).ToString("00", c);
+        gameOverUIResults.Value = Session.ResultsText(Score);
     }
 }
 
