@@ -1,7 +1,5 @@
-using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Play;
@@ -15,11 +13,6 @@ namespace Mirrorbeat.Game.Play;
 /// </summary>
 public partial class KQUIManager
 {
-    public HitMarkStrip? gameUIHitMarks;
-
-    /// <summary>The results card's heading: GAME OVER, or PRACTICE after a practice run.</summary>
-    public Text? gameOverUIHeading;
-
     /// <summary>
     /// A runner of a practice run has touched a spike: one more hit, shown on the runner with a
     /// tick and marked on the bar where the song is. Both runners meeting spikes in one physics
@@ -32,7 +25,7 @@ public partial class KQUIManager
             return;
         }
         Session.PracticeHit(Score);
-        gameUIHitMarks?.Mark(gameUIProgress.SizeDelta.X);
+        overlay.HitMarks.Mark(overlay.Progress.SizeDelta.X);
         HitFlash.Of(runner).Flash();
         SoundManager.Instance?.PlaySoundEffect(SoundManager.INGAME_BUTTON_CLICK, true, 0);
         RunStats.PracticeHits++;
@@ -47,7 +40,7 @@ public partial class KQUIManager
             HitFlash.Of(topPlayer);
             HitFlash.Of(bottomPlayer);
         }
-        gameUIHitMarks?.Clear();
+        overlay.HitMarks.Clear();
     }
 
     /// <summary>The song's pass is over: a practice run ends there, the world stops and its results show.</summary>
@@ -62,11 +55,8 @@ public partial class KQUIManager
     /// <summary>The results of a practice run under its score: how many hits, and when.</summary>
     private void ShowPracticeResults()
     {
-        gameOverUINewBest.SceneObject.SetActive(false);
-        if (gameOverUIHeading is not null)
-        {
-            gameOverUIHeading.Value = "PRACTICE";
-        }
-        gameOverUIResults.Value = Session.PracticeResultsText(Score);
+        gameOver.NewBest.SceneObject.SetActive(false);
+        gameOver.Heading.Value = "PRACTICE";
+        gameOver.Results.Value = Session.PracticeResultsText(Score);
     }
 }

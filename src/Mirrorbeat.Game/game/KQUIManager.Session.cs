@@ -4,7 +4,6 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.UI;
 using ZOQ;
@@ -25,12 +24,11 @@ public partial class KQUIManager
     // Seconds the "loop 2" banner stays up.
     private const float LoopBannerSeconds = 2;
 
-    public RectTransform gameUIProgress = null!;
-    public RectTransform gameUIBestMark = null!;
-    public Text gameUILoopBanner = null!;
-    public Text gameUICountIn = null!;
-    public Text gameOverUINewBest = null!;
-    public Text gameOverUIResults = null!;
+    /// <summary>The in-run overlay as built: its score, the progress bar and the best run's mark, the loop banner, the count-in and the hit marks.</summary>
+    public RunOverlayView overlay = null!;
+
+    /// <summary>The game-over card as built: its heading, score, NEW BEST and results.</summary>
+    public GameOverView gameOver = null!;
 
     /// <summary>The card that asks before quitting; none where the game does not close itself.</summary>
     public SceneObject? quitUI;
@@ -247,11 +245,11 @@ public partial class KQUIManager
             return;
         }
         countShown = count;
-        gameUICountIn.SceneObject.SetActive(count > 0);
+        overlay.CountIn.SceneObject.SetActive(count > 0);
         if (count > 0)
         {
             // Constant texts: the count-in builds no string.
-            gameUICountIn.Value = count switch
+            overlay.CountIn.Value = count switch
             {
                 3 => "3",
                 2 => "2",
@@ -295,7 +293,7 @@ public partial class KQUIManager
     private void SetProgress(float fraction)
     {
         float width = Math.Clamp(float.IsFinite(fraction) ? fraction : 0, 0, 1) * RunOverlayView.BarWidth;
-        gameUIProgress.SizeDelta = new Vector2(width, ProgressBarHeight);
+        overlay.Progress.SizeDelta = new Vector2(width, ProgressBarHeight);
     }
 
     /// <summary>The mark sits where the best run ended, in the pass of the song it ended in; in any other pass it is hidden.</summary>
@@ -306,18 +304,18 @@ public partial class KQUIManager
         float best = StoredNumbers.BestScore(Track);
         double bestPass = Math.Floor((double)best / pass);
         bool show = best > 0 && bestPass == Session.Passes.Completed;
-        gameUIBestMark.SceneObject.SetActive(show);
+        overlay.BestMark.SceneObject.SetActive(show);
         if (show)
         {
             float x = (float)((best - (bestPass * pass)) / pass * RunOverlayView.BarWidth);
-            gameUIBestMark.AnchoredPosition = new Vector2(x, gameUIBestMark.AnchoredPosition.Y);
+            overlay.BestMark.AnchoredPosition = new Vector2(x, overlay.BestMark.AnchoredPosition.Y);
         }
     }
 
     private void ShowLoopBanner(int pass)
     {
-        gameUILoopBanner.Value = "loop " + pass.ToString(CultureInfo.InvariantCulture);
-        gameUILoopBanner.SceneObject.SetActive(true);
+        overlay.LoopBanner.Value = "loop " + pass.ToString(CultureInfo.InvariantCulture);
+        overlay.LoopBanner.SceneObject.SetActive(true);
         loopBannerLeft = LoopBannerSeconds;
     }
 
@@ -330,19 +328,19 @@ public partial class KQUIManager
         loopBannerLeft -= Time.DeltaTime;
         if (loopBannerLeft <= 0)
         {
-            gameUILoopBanner.SceneObject.SetActive(false);
+            overlay.LoopBanner.SceneObject.SetActive(false);
         }
     }
 
     /// <summary>The results under the score: NEW BEST (with its chime) when the run beat the best, time, passes, attempts, best.</summary>
     private void ShowResults(bool newBest)
     {
-        gameOverUINewBest.SceneObject.SetActive(newBest);
+        gameOver.NewBest.SceneObject.SetActive(newBest);
         if (newBest)
         {
             SoundManager.Instance?.PlaySoundEffect(SoundManager.NEW_BEST, true, 0);
         }
-        gameOverUIResults.Value = Session.ResultsText(Score);
+        gameOver.Results.Value = Session.ResultsText(Score);
     }
 }
 

@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Lanes.Decorations;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Play;
@@ -140,6 +141,32 @@ public partial class KQUIManager : UIManager, IRunView
     Transform IRunView.BottomRunner => bottomPlayer.Transform;
 
     int IRunView.ChartStep => chart.CurrentStep;
+
+    /// <summary>
+    /// Takes the scene's panels whole, as they were built: the title, its options and settings
+    /// cards, the donation and credits cards, the in-run overlay, the game-over card, the pause
+    /// panel and, where the game closes itself, the quit card.
+    /// </summary>
+    public void HoldPanels(TitleView title, OptionsView options, SettingsPanels settings, DonationView donation, CreditsView credits,
+        RunOverlayView overlay, GameOverView gameOver, PauseView pause, QuitView? quit)
+    {
+        mainMenuPanel = title.Panel;
+        prevScoreText = title.PreviousScore;
+        bestScoreText = title.BestScore;
+        optionsUI = options.Panel;
+        volumeSlider = options.Volume;
+        settingsPanels = settings;
+        donateUI = donation.Panel;
+        creditsUI = credits.Panel;
+        gameUI = overlay.Panel;
+        gameUIScore = overlay.Score;
+        this.overlay = overlay;
+        gameOverUI = gameOver.Panel;
+        gameOverUIScore = gameOver.Score;
+        this.gameOver = gameOver;
+        pausePanel = pause.Panel;
+        quitUI = quit?.Panel;
+    }
 
     /// <summary>Starts a run from the title.</summary>
     public void StartGame()

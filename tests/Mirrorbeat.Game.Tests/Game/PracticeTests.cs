@@ -25,7 +25,7 @@ public class PracticeTests
         Assert.False(Player.DidPlayerHitASpike);
         Assert.Equal(RunState.Run, controller.State);
         Assert.True(controller.Session.PracticeHits > 0);
-        var marks = controller.gameUIHitMarks!.ShownMarks.ToList();
+        var marks = controller.overlay.HitMarks!.ShownMarks.ToList();
         Assert.InRange(marks.Count, 1, controller.Session.PracticeHits);
         Assert.All(marks, m => Assert.True(m.SceneObject.ActiveSelf));
         Assert.Equal(marks.Select(m => m.AnchoredPosition.X).Order(), marks.Select(m => m.AnchoredPosition.X)); // left to right, as the song went
@@ -38,9 +38,9 @@ public class PracticeTests
         Frames(10);
 
         Assert.True(controller.GameOverShown);
-        Assert.Equal("PRACTICE", controller.gameOverUIHeading!.Value);
-        Assert.StartsWith("practice: " + controller.Session.PracticeHits + " hits at ", controller.gameOverUIResults.Value, StringComparison.Ordinal);
-        Assert.False(controller.gameOverUINewBest.SceneObject.ActiveSelf);
+        Assert.Equal("PRACTICE", controller.gameOver.Heading!.Value);
+        Assert.StartsWith("practice: " + controller.Session.PracticeHits + " hits at ", controller.gameOver.Results.Value, StringComparison.Ordinal);
+        Assert.False(controller.gameOver.NewBest.SceneObject.ActiveSelf);
         Assert.Equal(3.5f, PlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY));
         Assert.Equal(2.25f, KQUIManager.PreviousScore);
         Assert.Equal(controller.Session.PracticeHits, RunStats.PracticeHits);
@@ -60,7 +60,7 @@ public class PracticeTests
         {
             ticksBefore = GameTestState.Device.OneShots.Count(n => n == SoundManager.INGAME_BUTTON_CLICK);
             // Hits come in the frame's physics steps, before the bar moves on in its update.
-            float barBefore = controller.gameUIProgress.SizeDelta.X;
+            float barBefore = controller.overlay.Progress.SizeDelta.X;
             Frames(1);
             if (controller.Session.PracticeHits == hits)
             {
@@ -77,7 +77,7 @@ public class PracticeTests
 
         Assert.True(hits > 64, $"only {hits} hits: the run must outnumber the marks made up front");
         Assert.Equal(hitFrames, flashesSeen);
-        var marked = controller.gameUIHitMarks!.ShownMarks.Select(m => (int)m.AnchoredPosition.X).ToList();
+        var marked = controller.overlay.HitMarks!.ShownMarks.Select(m => (int)m.AnchoredPosition.X).ToList();
         Assert.Equal(columns, marked); // every hit's column has its one mark, the last hits' too
         Assert.True(hits > marked.Count, "hits on one column share its mark");
     }

@@ -46,7 +46,7 @@ public class ResultsTests
 
         RunFor(60);
 
-        Assert.Equal(beaten, controller.gameOverUINewBest.SceneObject.ActiveSelf);
+        Assert.Equal(beaten, controller.gameOver.NewBest.SceneObject.ActiveSelf);
         Assert.Equal(beaten ? 1 : 0, GameTestState.Device.OneShots.Count(n => n == SoundManager.NEW_BEST));
         Assert.Equal(beaten ? controller.Score : storedBest, StoredNumbers.BestScore());
     }
@@ -81,7 +81,7 @@ public class ResultsTests
 
         RunFor(90);
 
-        string results = controller.gameOverUIResults.Value;
+        string results = controller.gameOver.Results.Value;
         Assert.Contains("time " + RunSession.RunTimeText(controller.Score), results, StringComparison.Ordinal);
         Assert.Contains("passes 0", results, StringComparison.Ordinal);
         Assert.Contains("best 200" + Sep + "00", results, StringComparison.Ordinal);
@@ -98,7 +98,7 @@ public class ResultsTests
         Kill(controller.topPlayer);
         Frames(130);
 
-        Assert.Contains("passes 1", controller.gameOverUIResults.Value, StringComparison.Ordinal);
+        Assert.Contains("passes 1", controller.gameOver.Results.Value, StringComparison.Ordinal);
     }
 
     [Theory]

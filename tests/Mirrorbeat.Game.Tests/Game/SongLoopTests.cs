@@ -42,8 +42,8 @@ public class SongLoopTests
             if (controller.Session.Passes.Completed > passAt.Count)
             {
                 passAt.Add(frame);
-                Assert.Equal("loop " + (passAt.Count + 1), controller.gameUILoopBanner.Value);
-                Assert.True(controller.gameUILoopBanner.SceneObject.ActiveSelf);
+                Assert.Equal("loop " + (passAt.Count + 1), controller.overlay.LoopBanner.Value);
+                Assert.True(controller.overlay.LoopBanner.SceneObject.ActiveSelf);
                 Assert.True(RunStats.StepFireCountInPass.All(n => n == 0), "a new pass starts with no step fired");
             }
             if (RunStats.ChartStepsFired != lastFired)
@@ -90,15 +90,15 @@ public class SongLoopTests
         controller.StartGame();
         SeekSong(Pass - 0.5f);
         Frames(2);
-        Assert.InRange(controller.gameUIProgress.SizeDelta.X, RunOverlayView.BarWidth * 0.99f, RunOverlayView.BarWidth);
+        Assert.InRange(controller.overlay.Progress.SizeDelta.X, RunOverlayView.BarWidth * 0.99f, RunOverlayView.BarWidth);
 
         Frames(FramesOf(0.6f));
         Assert.Equal(1, controller.Session.Passes.Completed);
-        Assert.InRange(controller.gameUIProgress.SizeDelta.X, 0, RunOverlayView.BarWidth * 0.01f);
-        Assert.True(controller.gameUILoopBanner.SceneObject.ActiveSelf);
+        Assert.InRange(controller.overlay.Progress.SizeDelta.X, 0, RunOverlayView.BarWidth * 0.01f);
+        Assert.True(controller.overlay.LoopBanner.SceneObject.ActiveSelf);
 
         Frames(FramesOf(2.1f));
-        Assert.False(controller.gameUILoopBanner.SceneObject.ActiveSelf);
+        Assert.False(controller.overlay.LoopBanner.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -140,10 +140,10 @@ public class SongLoopTests
         }
 
         Assert.Equal(loops, controller.Session.Passes.Completed);
-        Assert.Equal(shown, controller.gameUIBestMark.SceneObject.ActiveSelf);
+        Assert.Equal(shown, controller.overlay.BestMark.SceneObject.ActiveSelf);
         if (shown)
         {
-            Assert.Equal(at * RunOverlayView.BarWidth, controller.gameUIBestMark.AnchoredPosition.X, 0.5f);
+            Assert.Equal(at * RunOverlayView.BarWidth, controller.overlay.BestMark.AnchoredPosition.X, 0.5f);
         }
     }
 
