@@ -175,8 +175,8 @@ public sealed class ReplayDriver : IRecordedSongTime
             SceneObject.Destroy(mark);
         }
         mark = null;
-        KQUIManager.PutBackPlay(saved.Play);
-        KQUIManager.IsRestartingGame = saved.Restarting;
+        PlayingRun.PutBackPlay(saved.Play);
+        PlayingRun.FromRestart = saved.Restarting;
         Input.Override = null;
         Canvas.ReplayedPointer = null;
         PlayingRun.Chart.ReplayedMusicTime = null;
@@ -207,7 +207,7 @@ public sealed class ReplayDriver : IRecordedSongTime
             return;
         }
         saved = new Saved(options.Invincible, options.StartRun, StartOnTitle.Pending, GameSettings.RunOverrides, PlayerPrefs.Store,
-            KQUIManager.SetAsidePlay(), KQUIManager.IsRestartingGame);
+            PlayingRun.SetAsidePlay(), PlayingRun.FromRestart);
         // Saves made while the replay plays (the auto-save, the save at exit) reach only its own
         // store, so what the player changed just before watching is written now.
         saved.Store.Save();
@@ -216,7 +216,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         options.Invincible = replay.Invincible;
         options.StartRun = replay.StartRun;
         StartOnTitle.Pending = replay.StartRun;
-        KQUIManager.IsRestartingGame = replay.FromRestart;
+        PlayingRun.FromRestart = replay.FromRestart;
         GameRandom.SetState(replay.Random);
         Engine.Engine.FixedStepPhase = replay.Phase;
         PlayingRun.Chart.Resume(replay.SongTime, replay.SongLast);
@@ -246,8 +246,8 @@ public sealed class ReplayDriver : IRecordedSongTime
     private static MemoryPreferenceStore StoreFor(RunReplay run)
     {
         var store = new MemoryPreferenceStore();
-        store.SetFloat(KQUIManager.BEST_SCORE_KEY, run.BestBefore);
-        store.SetFloat(KQUIManager.VOLUME_KEY, StoredNumbers.Volume());
+        store.SetFloat(Track.Current.KeyOf(StoredNumbers.BestScoreKey), run.BestBefore);
+        store.SetFloat(StoredNumbers.VolumeKey, StoredNumbers.Volume());
         store.SetInt(MuteToggle.MUTED_KEY, MuteToggle.IsMuted ? 1 : 0);
         store.SetInt(GameSettings.REDUCE_MOTION_KEY, GameSettings.ReduceMotion ? 1 : 0);
         store.SetInt(GameSettings.REDUCE_FLASHING_KEY, GameSettings.ReduceFlashing ? 1 : 0);

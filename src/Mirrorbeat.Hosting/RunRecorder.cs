@@ -96,7 +96,7 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
     {
         if (recording && Enabled)
         {
-            KQUIManager.EndRunAtExit();
+            PlayingRun.EndAtExit();
             KeepPendingBest();
         }
         recording = false;
@@ -213,7 +213,7 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
             r.Held[c] = state.ControlHeld[c];
             r.PressedSinceStep[c] = state.PressedSinceFixedStep((Control)c);
         }
-        r.FromRestart = KQUIManager.IsRestartingGame;
+        r.FromRestart = PlayingRun.FromRestart;
         r.Invincible = options.Invincible;
         r.StartRun = options.StartRun && StartOnTitle.Pending;
     }

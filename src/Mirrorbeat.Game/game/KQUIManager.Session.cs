@@ -37,23 +37,6 @@ public partial class KQUIManager
     private int panelShownInFrame = -1;
     private float loopBannerLeft;
 
-    /// <summary>
-    /// Takes aside what the play of this process shows beside the stored numbers (the previous
-    /// score, the attempts since the game started) and starts the count afresh: a replay about to
-    /// play. <see cref="PutBackPlay"/> gives it back, so watching a run changes neither.
-    /// </summary>
-    public static SessionPlay SetAsidePlay()
-    {
-        return new SessionPlay(PreviousScore, RunSession.SetAsideAttempts());
-    }
-
-    /// <summary>Puts back what <see cref="SetAsidePlay"/> took aside.</summary>
-    public static void PutBackPlay(SessionPlay kept)
-    {
-        PreviousScore = kept.PreviousScore;
-        RunSession.PutBackAttempts(kept.Attempts);
-    }
-
     /// <summary>True while the "3, 2, 1" of a resume runs (the game is still paused).</summary>
     public bool CountingIn => Session.CountIn.Running;
 

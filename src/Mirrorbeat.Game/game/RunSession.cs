@@ -205,4 +205,28 @@ public static class PlayingRun
     /// recorder takes down what it read each frame, a replay gives back what was recorded.
     /// </summary>
     public static ChartClock Chart => KQUIManager.Chart;
+
+    /// <summary>True when the next load of the game scene begins a run at once, as after a restart; a replay sets it as its run was recorded.</summary>
+    public static bool FromRestart
+    {
+        get => KQUIManager.IsRestartingGame;
+        set => KQUIManager.IsRestartingGame = value;
+    }
+
+    /// <summary>The game is ending: a run still on (or dying) ends as a restart ends it.</summary>
+    public static void EndAtExit() => KQUIManager.EndRunAtExit();
+
+    /// <summary>
+    /// Takes aside what the play of this process shows beside the stored numbers (the previous
+    /// score, the attempts since the game started) and starts the count afresh: a replay about to
+    /// play. <see cref="PutBackPlay"/> gives it back, so watching a run changes neither.
+    /// </summary>
+    public static SessionPlay SetAsidePlay() => new(KQUIManager.PreviousScore, RunSession.SetAsideAttempts());
+
+    /// <summary>Puts back what <see cref="SetAsidePlay"/> took aside.</summary>
+    public static void PutBackPlay(SessionPlay kept)
+    {
+        KQUIManager.PreviousScore = kept.PreviousScore;
+        RunSession.PutBackAttempts(kept.Attempts);
+    }
 }

@@ -16,6 +16,12 @@ public static class StoredNumbers
     private const float DefaultVolume = 1f;
     private const float DefaultBestScore = 0f;
 
+    /// <summary>Key of the music volume (a float, 0..1).</summary>
+    public const string VolumeKey = KQUIManager.VOLUME_KEY;
+
+    /// <summary>Key of the best score of the built-in track (a float of seconds); other tracks keep theirs beside it (<see cref="Track.KeyOf"/>).</summary>
+    public const string BestScoreKey = KQUIManager.BEST_SCORE_KEY;
+
     /// <summary>Key of the number of runs ever begun on this machine (an int).</summary>
     public const string AttemptsTotalKey = "AttemptsTotal";
 

@@ -34,7 +34,8 @@ public sealed class Track
         set => current = value ?? BuiltIn;
     }
 
-    /// <param name="id">Stable across versions and machines: the records of the track are kept under it.</param>
+    /// <param name="id">Stable across versions and machines: the records of the track are kept under it, in
+    /// preference keys and file names, so it is made of ASCII letters, digits, '-' and '_' only (up to 64).</param>
     /// <param name="name">The song's name as a player reads it.</param>
     /// <param name="musicClip">The name of the clip the sound manager plays for it.</param>
     /// <param name="grid">Where each chart step begins, in seconds of song time.</param>
@@ -42,7 +43,10 @@ public sealed class Track
     /// <param name="passSeconds">One pass of the song, where it loops; used when the clip does not say.</param>
     public Track(string id, string name, string musicClip, BeatGrid grid, string chart, float passSeconds)
     {
-        ArgumentException.ThrowIfNullOrEmpty(id);
+        if (!IsValidId(id))
+        {
+            throw new ArgumentException("a track id is 1 to 64 ASCII letters, digits, '-' or '_'", nameof(id));
+        }
         ArgumentNullException.ThrowIfNull(grid);
         ArgumentNullException.ThrowIfNull(chart);
         Id = id;
@@ -79,6 +83,23 @@ public sealed class Track
     /// stored files already hold, every other track its own beside it.
     /// </summary>
     public string KeyOf(string key) => IsBuiltIn ? key : key + "@" + Id;
+
+    /// <summary>True for an id a track's records can be kept under: 1 to 64 ASCII letters, digits, '-' or '_'.</summary>
+    public static bool IsValidId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > 64)
+        {
+            return false;
+        }
+        foreach (char c in id)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     public override string ToString() => Id;
 }

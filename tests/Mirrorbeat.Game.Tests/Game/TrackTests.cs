@@ -44,6 +44,16 @@ public sealed class TrackTests : IDisposable
         Assert.ThrowsAny<ArgumentException>(() => BeatGrid.FromTimes(times));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("../prefs")]
+    [InlineData("a b")]
+    [InlineData("caf\u00e9")]
+    public void An_id_that_cannot_name_a_file_or_a_key_is_refused(string id)
+    {
+        Assert.Throws<ArgumentException>(() => new Track(id, "x", "song", Track.BuiltIn.Grid, "0", 1));
+    }
+
     [Fact]
     public void The_built_in_track_steps_on_the_constant_grid_at_every_step_edge()
     {
