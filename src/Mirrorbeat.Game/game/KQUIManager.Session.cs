@@ -14,8 +14,9 @@ namespace Mirrorbeat.Game.Play;
 /// The loop around a run, so that a player wants to go again: the Restart control from a run, a
 /// death or its panel; the pause through the screen manager's own <see cref="UIManager.PauseGame"/>
 /// with a "3, 2, 1" count-in on the chart's step before time runs again (a lost focus pauses the
-/// same way); the attempts counted; the song's passes with a banner for each; the progress bar
-/// with the best run's mark; the results on the game-over panel; and quitting from the title.
+/// same way); a banner for each pass of the song; the progress bar with the best run's mark; the
+/// results on the game-over panel; and quitting from the title. What these show (the attempts, the
+/// passes, the count-in, the results) the run's <see cref="RunSession"/> keeps.
 /// </summary>
 public partial class KQUIManager
 {
