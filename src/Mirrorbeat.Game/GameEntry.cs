@@ -108,8 +108,8 @@ public static class GameEntry
         AddInt("live_objects_max_top", RunStats.LiveObjectsMax[(int)Position.Top]);
         AddInt("live_objects_max_bottom", RunStats.LiveObjectsMax[(int)Position.Bottom]);
         Add("max_abs_x", RunStats.MaxAbsX.ToString("F2", c));
-        AddInt("attempts", KQUIManager.AttemptsThisSession);
-        AddInt("attempts_total", KQUIManager.AttemptsTotal);
+        AddInt("attempts", RunSession.Attempts.ThisSession);
+        AddInt("attempts_total", StoredNumbers.AttemptsTotal());
         AddInt("loops", RunStats.Loops);
         AddInt("restarts", RunStats.Restarts);
         AddInt("pauses", RunStats.Pauses);

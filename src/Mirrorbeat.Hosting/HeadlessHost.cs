@@ -47,7 +47,7 @@ public sealed class HeadlessSetup
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float DefaultFrameSeconds = 1f / 60f;
+    public const float DefaultFrameSeconds = Time.DefaultFrameSeconds;
 
     /// <summary>The screen a headless run lays out on, in pixels: the game's own reference size.</summary>
     public const int ScreenWidth = 1280;

@@ -175,11 +175,11 @@ public sealed class ReplayDriver : IRecordedSongTime
             SceneObject.Destroy(mark);
         }
         mark = null;
-        KQUIManager.PutBackPlay(saved.Play);
-        KQUIManager.IsRestartingGame = saved.Restarting;
+        PlayingRun.PutBackPlay(saved.Play);
+        PlayingRun.FromRestart = saved.Restarting;
         Input.Override = null;
         Canvas.ReplayedPointer = null;
-        KQUIManager.Chart.ReplayedMusicTime = null;
+        PlayingRun.Chart.ReplayedMusicTime = null;
         options.Invincible = saved.Invincible;
         options.StartRun = saved.StartRun;
         StartOnTitle.Pending = saved.StartPending;
@@ -207,7 +207,7 @@ public sealed class ReplayDriver : IRecordedSongTime
             return;
         }
         saved = new Saved(options.Invincible, options.StartRun, StartOnTitle.Pending, GameSettings.RunOverrides, PlayerPrefs.Store,
-            KQUIManager.SetAsidePlay(), KQUIManager.IsRestartingGame);
+            PlayingRun.SetAsidePlay(), PlayingRun.FromRestart);
         // Saves made while the replay plays (the auto-save, the save at exit) reach only its own
         // store, so what the player changed just before watching is written now.
         saved.Store.Save();
@@ -216,10 +216,10 @@ public sealed class ReplayDriver : IRecordedSongTime
         options.Invincible = replay.Invincible;
         options.StartRun = replay.StartRun;
         StartOnTitle.Pending = replay.StartRun;
-        KQUIManager.IsRestartingGame = replay.FromRestart;
+        PlayingRun.FromRestart = replay.FromRestart;
         GameRandom.SetState(replay.Random);
         Engine.Engine.FixedStepPhase = replay.Phase;
-        KQUIManager.Chart.Resume(replay.SongTime, replay.SongLast);
+        PlayingRun.Chart.Resume(replay.SongTime, replay.SongLast);
         // Before the recorded controls take the player's place: what the player holds now is theirs.
         input.Begin(replay, Input.State);
         Input.State.SetControlsHeld(replay.Held);
@@ -231,7 +231,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         Left = false;
         mark = ReplayMark.Show(replay.Score);
         Canvas.ReplayedPointer = pointer;
-        KQUIManager.Chart.ReplayedMusicTime = this;
+        PlayingRun.Chart.ReplayedMusicTime = this;
         frame = 0;
         FramesPlayed = 0;
         Clock = 0;
@@ -246,8 +246,8 @@ public sealed class ReplayDriver : IRecordedSongTime
     private static MemoryPreferenceStore StoreFor(RunReplay run)
     {
         var store = new MemoryPreferenceStore();
-        store.SetFloat(KQUIManager.BEST_SCORE_KEY, run.BestBefore);
-        store.SetFloat(KQUIManager.VOLUME_KEY, StoredNumbers.Volume());
+        store.SetFloat(Track.Current.KeyOf(StoredNumbers.BestScoreKey), run.BestBefore);
+        store.SetFloat(StoredNumbers.VolumeKey, StoredNumbers.Volume());
         store.SetInt(MuteToggle.MUTED_KEY, MuteToggle.IsMuted ? 1 : 0);
         store.SetInt(GameSettings.REDUCE_MOTION_KEY, GameSettings.ReduceMotion ? 1 : 0);
         store.SetInt(GameSettings.REDUCE_FLASHING_KEY, GameSettings.ReduceFlashing ? 1 : 0);
@@ -295,19 +295,19 @@ public sealed class ReplayDriver : IRecordedSongTime
     private string Outcome()
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        var controller = KQUIManager.Instance;
-        if (replay is null || !controller.Exists())
+        var run = PlayingRun.Current;
+        if (replay is null || run is null)
         {
             return "no game scene";
         }
-        bool died = Game.Lanes.Player.DidPlayerHitASpike;
-        string played = string.Create(c, $"{controller!.Score:F2} {(died ? "died" : "alive")}");
+        bool died = run.RunnerHit;
+        string played = string.Create(c, $"{run.Score:F2} {(died ? "died" : "alive")}");
         string recorded = string.Create(c, $"{replay.Score:F2} {(replay.Died ? "died" : "alive")}");
         if (Left)
         {
-            return string.Create(c, $"left by the player at {controller.Score:F2} of a recorded {recorded}");
+            return string.Create(c, $"left by the player at {run.Score:F2} of a recorded {recorded}");
         }
-        bool matched = controller.Score == replay.Score && died == replay.Died;
+        bool matched = run.Score == replay.Score && died == replay.Died;
         return (matched ? "matched: played " : "differs: played ") + played + ", recorded " + recorded;
     }
 

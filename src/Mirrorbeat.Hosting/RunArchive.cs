@@ -30,8 +30,14 @@ public sealed class RunArchive
     }
 
     /// <summary>The file beside <paramref name="prefsFile"/>, or null without one.</summary>
-    public static RunArchive Beside(string? prefsFile) =>
-        new(prefsFile is null ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsFile)) ?? ".", FileName));
+    public static RunArchive Beside(string? prefsFile) => Beside(prefsFile, Track.Current);
+
+    /// <summary>The archive of <paramref name="track"/>'s best run beside the preference file (<see cref="FileNameOf"/>); memory only without one.</summary>
+    public static RunArchive Beside(string? prefsFile, Track track) =>
+        new(prefsFile is null ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsFile)) ?? ".", FileNameOf(track)));
+
+    /// <summary>The best run's file of <paramref name="track"/>: <see cref="FileName"/> for the built-in song, as it always was; "best-run@ID.txt" for any other.</summary>
+    public static string FileNameOf(Track track) => track.IsBuiltIn ? FileName : "best-run@" + track.Id + ".txt";
 
     /// <summary>The file, or null when the archive is memory only.</summary>
     public string? File => file;

@@ -14,7 +14,7 @@ namespace Mirrorbeat.Hosting;
 /// Keeps every run as a <see cref="RunReplay"/>: from each load of "GameScene" it takes down what
 /// decides the run (the random state, the physics phase, the song times, the controls held, the
 /// rules) and then every frame the host runs. When the game judges a run the new best
-/// (<see cref="IBestRunKeeper.NewBest"/>: its panel, a restart, the title or the game ending),
+/// (<see cref="IBestRunKeeper.RunEnded"/>: its panel, a restart, the title or the game ending),
 /// the run as recorded up to that frame is handed to the <see cref="RunArchive"/> as the best
 /// run at once, so the best run on disk is always the best score's. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>
 /// around each engine frame; room for ten minutes of frames is made up front, so keeping a run
@@ -75,7 +75,7 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
         frameSeconds = seconds;
         frameRecorded = false;
         eventsBefore = current.Events.Count;
-        KQUIManager.Chart.ForgetMusicRead();
+        PlayingRun.Chart.ForgetMusicRead();
     }
 
     /// <summary>After the engine frame: the frame as it went (unless a load in it already closed its run).</summary>
@@ -96,7 +96,7 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
     {
         if (recording && Enabled)
         {
-            KQUIManager.EndRunAtExit();
+            PlayingRun.EndAtExit();
             KeepPendingBest();
         }
         recording = false;
@@ -111,7 +111,7 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
             PressTaken = Canvas.PointerPressTaken,
             FirstEvent = eventsBefore,
         };
-        frame.ReadMusic = KQUIManager.Chart.TryGetMusicRead(out frame.MusicTime);
+        frame.ReadMusic = PlayingRun.Chart.TryGetMusicRead(out frame.MusicTime);
         var state = Input.State;
         for (int c = 0; c < (int)Control.Count; c++)
         {
@@ -126,12 +126,8 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
         }
         // Clicks were added as they happened, before the controls' edges; keep them first.
         frame.EventCount = current.Events.Count - eventsBefore;
-        var controller = KQUIManager.Instance;
-        if (!controller.Exists())
-        {
-            controller = null;
-        }
-        if (controller is not null && controller.State is RunState.Run or RunState.Dying)
+        var run = PlayingRun.Current;
+        if (run is not null && run.State is RunState.Run or RunState.Dying)
         {
             frame.InRun = true;
             if (!sawRun)
@@ -142,14 +138,14 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
                 current.Practice = GameSettings.Practice;
                 current.OffsetMs = GameSettings.OffsetMs;
             }
-            frame.RunTime = controller.Score;
-            (frame.TopY, frame.TopTurn) = Pose(controller.topPlayer.Transform);
-            (frame.BottomY, frame.BottomTurn) = Pose(controller.bottomPlayer.Transform);
+            frame.RunTime = run.Score;
+            (frame.TopY, frame.TopTurn) = Pose(run.TopRunner);
+            (frame.BottomY, frame.BottomTurn) = Pose(run.BottomRunner);
         }
-        if (controller is not null && sawRun)
+        if (run is not null && sawRun)
         {
-            current.Score = controller.Score;
-            current.Died = Game.Lanes.Player.DidPlayerHitASpike;
+            current.Score = run.Score;
+            current.Died = run.RunnerHit;
         }
         current.Frames.Add(frame);
     }
@@ -209,15 +205,15 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
         }
         r.Random = random;
         r.Phase = Engine.Engine.FixedStepPhase;
-        r.SongTime = KQUIManager.Chart.SongTime;
-        r.SongLast = KQUIManager.Chart.SongLast;
+        r.SongTime = PlayingRun.Chart.SongTime;
+        r.SongLast = PlayingRun.Chart.SongLast;
         var state = Input.State;
         for (int c = 0; c < (int)Control.Count; c++)
         {
             r.Held[c] = state.ControlHeld[c];
             r.PressedSinceStep[c] = state.PressedSinceFixedStep((Control)c);
         }
-        r.FromRestart = KQUIManager.IsRestartingGame;
+        r.FromRestart = PlayingRun.FromRestart;
         r.Invincible = options.Invincible;
         r.StartRun = options.StartRun && StartOnTitle.Pending;
     }
@@ -237,10 +233,10 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
         current.OffsetMs = GameSettings.OffsetMs;
     }
 
-    /// <summary>The game has judged the run it is playing the new best: kept once its frame is recorded.</summary>
-    public void NewBest()
+    /// <summary>The run the game is playing has ended: a new best is kept once its frame is recorded.</summary>
+    public void RunEnded(RunEnded run)
     {
-        if (recording && Enabled && sawRun)
+        if (run.NewBest && recording && Enabled && sawRun)
         {
             bestPending = true;
         }

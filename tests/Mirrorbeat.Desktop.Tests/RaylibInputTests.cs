@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Raylib_cs;
 using GamepadButton = Raylib_cs.GamepadButton;
@@ -15,7 +16,6 @@ namespace Mirrorbeat.Desktop.Tests;
 /// </summary>
 public sealed class RaylibInputTests : IDisposable
 {
-    private const float Frame = 1f / 60;
     private readonly FakeRaw raw = new();
 
     public RaylibInputTests()
@@ -61,11 +61,11 @@ public sealed class RaylibInputTests : IDisposable
     public void A_press_released_before_the_frame_still_works_its_control_for_one_frame(Tap tap, Control control)
     {
         raw.Arrange(tap);
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetControlDown(control));
         Assert.True(Input.GetControl(control));
 
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetControlUp(control));
         Assert.False(Input.GetControl(control));
         if (tap is Tap.QuickMouse or Tap.SlowMouse)
@@ -73,7 +73,7 @@ public sealed class RaylibInputTests : IDisposable
             Assert.True(Input.GetMouseButtonUp(0));
         }
 
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Input.GetControlUp(control));
     }
 
@@ -92,7 +92,7 @@ public sealed class RaylibInputTests : IDisposable
         button.TargetGraphic = obj.AddComponent<Image>();
         button.OnClick.AddListener(() => clicked++);
         raw.Mouse = new Vector2(640, 360);
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         if (counted)
         {
@@ -100,7 +100,7 @@ public sealed class RaylibInputTests : IDisposable
         }
         for (int i = 0; i < 5; i++)
         {
-            Engine.Engine.Frame(Frame);
+            Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
 
         Assert.Equal(clicks, clicked);
@@ -110,10 +110,10 @@ public sealed class RaylibInputTests : IDisposable
     public void Alt_Enter_from_the_window_is_fullscreen_and_not_confirm()
     {
         raw.Held.Add(KeyboardKey.LeftAlt);
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
         raw.Queue.Enqueue((int)KeyboardKey.Enter);
         raw.Held.Add(KeyboardKey.Enter);
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.True(Input.GetControlDown(Control.Fullscreen));
         Assert.False(Input.GetControl(Control.Confirm));
@@ -143,7 +143,7 @@ public sealed class RaylibInputTests : IDisposable
                 var parts = p.Split('@', ',');
                 raw.Points.Add((int.Parse(parts[0]), new Vector2(float.Parse(parts[1]), float.Parse(parts[2]))));
             }
-            Engine.Engine.Frame(Frame);
+            Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
             var seen = new List<string>();
             for (int i = 0; i < Input.TouchCount; i++)
@@ -161,8 +161,8 @@ public sealed class RaylibInputTests : IDisposable
         raw.Mouse = new Vector2(50, 60);
         raw.MouseDown = true;
         raw.Points.Add((0, new Vector2(50, 60)));
-        Engine.Engine.Frame(Frame);
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(0, Input.TouchCount);
         Assert.True(Input.GetMouseButton(0));
@@ -172,12 +172,12 @@ public sealed class RaylibInputTests : IDisposable
     public void A_held_finger_holds_the_primary_button_and_its_lifting_lets_go()
     {
         raw.Points.Add((4, new Vector2(200, 100)));
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetMouseButton(0));
         Assert.True(Input.GetControl(Control.Jump));
 
         raw.Points.Clear();
-        Engine.Engine.Frame(Frame);
+        Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
         Assert.True(Input.GetMouseButtonUp(0));
         Assert.False(Input.GetControl(Control.Jump));

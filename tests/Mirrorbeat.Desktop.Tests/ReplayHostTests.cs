@@ -184,7 +184,7 @@ public sealed class ReplayHostTests : IDisposable
             Assert.Equal(RunState.Run, KQUIManager.Instance!.State);
         }
         Assert.Equal(0, RunStats.Restarts);
-        Assert.Equal(1, KQUIManager.AttemptsThisSession); // the player's own run, not the replay's
+        Assert.Equal(1, RunSession.Attempts.ThisSession); // the player's own run, not the replay's
         Assert.Equal(recorded, KQUIManager.PreviousScore);
     }
 

@@ -27,6 +27,17 @@ public sealed class BestRunKeepingTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
+    [Fact]
+    public void Each_track_keeps_its_best_run_in_a_file_of_its_own_and_the_built_in_song_keeps_the_old_one()
+    {
+        string prefs = Path.Combine(folder, "prefs.json");
+        var found = new Track("found-beats", "Found", SoundManager.IN_GAME_BACKGROUND_MUSIC, BeatGrid.FromTimes([0f, 1f]), "00", 2);
+
+        Assert.Equal(Path.Combine(folder, RunArchive.FileName), RunArchive.Beside(prefs, Track.BuiltIn).File);
+        Assert.Equal(Path.Combine(folder, "best-run@found-beats.txt"), RunArchive.Beside(prefs, found).File);
+        Assert.Equal(RunArchive.Beside(prefs, Track.Current).File, RunArchive.Beside(prefs).File);
+    }
+
     public enum EndOfGame
     {
         /// <summary>The window closes (or a signal comes) while the run is alive.</summary>

@@ -33,7 +33,7 @@ public class LeaderboardRankLineTests
         GameEntry.RegisterScenes(game);
         host.Boot();
         host.Frames(7 * 60);
-        Assert.True(KQUIManager.Instance!.gameOverUINewBest.SceneObject.ActiveInHierarchy, "the card shows no new best");
+        Assert.True(KQUIManager.Instance!.gameOver.NewBest.SceneObject.ActiveInHierarchy, "the card shows no new best");
         return host;
     }
 
@@ -42,7 +42,7 @@ public class LeaderboardRankLineTests
     {
         var answer = new Answer();
         var host = ToTheCard(answer);
-        var label = KQUIManager.Instance!.gameOverUINewBest;
+        var label = KQUIManager.Instance!.gameOver.NewBest;
         Assert.Equal("NEW BEST", label.Value);
 
         answer.Line = "rank 12 of 340";
@@ -56,7 +56,7 @@ public class LeaderboardRankLineTests
     {
         ToTheCard(null);
 
-        var label = KQUIManager.Instance!.gameOverUINewBest;
+        var label = KQUIManager.Instance!.gameOver.NewBest;
         Assert.Equal("NEW BEST", label.Value);
         Assert.Null(label.SceneObject.GetComponent<LeaderboardRankLine>());
     }

@@ -250,7 +250,7 @@ public class ReplayTests
 
         Assert.True(played.Died); // a practice run would not have died
         Assert.Equal(0.75f, KQUIManager.PreviousScore); // the title's "previous" is the player's own
-        Assert.Equal(0, KQUIManager.AttemptsThisSession);
+        Assert.Equal(0, RunSession.Attempts.ThisSession);
         Assert.Same(prefs, PlayerPrefs.Store);
         Assert.Equal(1.5f, prefs.TryGetFloat(KQUIManager.BEST_SCORE_KEY, out float best) ? best : -1);
         Assert.Equal(41, prefs.TryGetInt(StoredNumbers.AttemptsTotalKey, out int attempts) ? attempts : -1);

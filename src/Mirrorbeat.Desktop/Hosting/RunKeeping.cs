@@ -61,7 +61,7 @@ internal sealed class RunKeeping
         {
             // At once, between two frames: the replay's scene must not run another frame on the
             // player's own controls and store (a Restart there would count the replayed run as theirs).
-            KQUIManager.IsRestartingGame = false;
+            PlayingRun.FromRestart = false;
             SceneManager.LoadImmediately(SceneManager.IndexOf(GameSceneBuilder.SceneName));
         };
     }

@@ -9,6 +9,9 @@ public static class Time
     /// <summary>The fixed physics step used when nothing else is set (seconds).</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
 
+    /// <summary>One frame of the game's own 60 frames a second: a headless run's step unless told otherwise.</summary>
+    public const float DefaultFrameSeconds = 1f / 60f;
+
     private static float timeScale = 1f;
 
     /// <summary>Scaled seconds since the previous frame (or the fixed step, inside fixed hooks).</summary>

@@ -53,10 +53,11 @@ public static class BestRun
 public interface IBestRunKeeper
 {
     /// <summary>
-    /// The run the game is playing has just ended as the new best, its score stored as the best:
-    /// the host keeps the run it recorded as the best run, so the two always describe one run.
+    /// The run the game is playing has just ended, as decided once. When it is the new best (its
+    /// score already stored as the best) the host keeps the run it recorded as the best run, so
+    /// the two always describe one run.
     /// </summary>
-    void NewBest();
+    void RunEnded(RunEnded run);
 }
 
 /// <summary>What the host offers for the title's WATCH BEST RUN.</summary>

@@ -4,7 +4,7 @@ using Mirrorbeat.Game.Core;
 namespace Mirrorbeat.Game.Play;
 
 /// <summary>
-/// The beat chart walked against the song clock: each frame of a run it reads the music's
+/// The chart of the track a run plays, walked against the song clock along the track's beat grid: each frame of a run it reads the music's
 /// playback time and says which chart step, if any, fires. Only the step the song time falls in
 /// can fire, and only when that time has moved into a later step than the previous frame's: a
 /// frame that spans several steps skips those in between, and a song time that falls back (a new
@@ -20,9 +20,13 @@ public sealed class ChartClock
     private float songLast;
     private float musicTime;
     private bool musicRead;
-    private string flipCode = BeatChart.Code;
-    private char[] flips = BeatChart.Code.ToCharArray();
+    private Track track = Track.BuiltIn;
+    private string flipCode = Track.BuiltIn.Chart;
+    private char[] flips = Track.BuiltIn.Chart.ToCharArray();
     private int currentChar;
+
+    /// <summary>The track whose chart this clock walks.</summary>
+    public Track Track => track;
 
     /// <summary>The chart as it stands.</summary>
     public string Code => flipCode;
@@ -62,6 +66,18 @@ public sealed class ChartClock
         songLast = last;
     }
 
+    /// <summary>The chart of <paramref name="next"/> from its first step; the song times stay, as <see cref="Rewind"/> keeps them.</summary>
+    public void Play(Track next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        if (!ReferenceEquals(next, track))
+        {
+            track = next;
+            flipCode = next.Chart;
+        }
+        Rewind();
+    }
+
     /// <summary>
     /// Back to the first step, at a new scene's start. The song times stay: the first frame of the
     /// next run compares its song time with the last one of the run before.
@@ -87,8 +103,9 @@ public sealed class ChartClock
             musicRead = true;
             songTime = musicTime - offsetSeconds;
         }
-        currentChar = (int)MathF.Floor(songTime / StepSeconds);
-        int previous = (int)MathF.Floor(songLast / StepSeconds);
+        var grid = track.Grid;
+        currentChar = grid.StepAt(songTime);
+        int previous = grid.StepAt(songLast);
         return previous < currentChar && currentChar > 0 && currentChar < flips.Length ? currentChar : -1;
     }
 

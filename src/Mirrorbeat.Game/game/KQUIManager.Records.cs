@@ -1,56 +1,46 @@
-using ZOQ;
+using Mirrorbeat.Game.Lanes;
 
 namespace Mirrorbeat.Game.Play;
 
 /// <summary>
-/// The one place a finished run is judged, however it ended: its game-over panel, a restart, the
-/// title from the pause panel, or the game itself ending (the window closed, a signal). A run that
-/// counts becomes the previous score, and the best score if it beat it; a new best is announced
-/// at once (<see cref="BestRun.Keeper"/>) so the host keeps that very run as the best run, and the best score and the best run
-/// always describe the same run. Practice runs and runs with invincible runners never count.
+/// Where a finished run is taken from, however it ended: its game-over panel, a restart, the
+/// title from the pause panel, or the game itself ending (the window closed, a signal). The run's
+/// session decides its one <see cref="RunEnded"/>; here it is handed on: a run that counts becomes
+/// the previous score and shows on the title, and a new best is announced at once to the host
+/// (<see cref="BestRun.Keeper"/>) so it keeps that very run as the best run, and the best score
+/// and the best run always describe the same run.
 /// </summary>
 public partial class KQUIManager
 {
-    private bool runJudged;
-
     /// <summary>True for a run that may make a record: neither practice nor with invincible runners.</summary>
-    public bool RunCounts => !IsPractice && !enableInvincibility;
+    public bool RunCounts => !Session.IsPractice && !enableInvincibility;
 
     /// <summary>The game is ending: a run still on (or dying) ends as a restart ends it.</summary>
     public static void EndRunAtExit() => Instance?.KeepEndedRun();
 
-    /// <summary>A run ended before its game-over panel (a restart, the title, the end of the game): judged as the panel judges one.</summary>
+    /// <summary>A run ended before its game-over panel (a restart, the title, the end of the game): ended as the panel ends one.</summary>
     private void KeepEndedRun()
     {
         if (RunIsOn)
         {
-            JudgeRun();
+            EndRun();
         }
     }
 
-    /// <summary>Judges the run that just ended, once; true when it is the new best.</summary>
-    private bool JudgeRun()
+    /// <summary>Ends the run, once; null when it has ended already.</summary>
+    private RunEnded? EndRun()
     {
-        if (runJudged)
+        var ended = Session.End(Score, Player.DidPlayerHitASpike, enableInvincibility);
+        if (ended is not { } run)
         {
-            return false;
+            return null;
         }
-        runJudged = true;
-        if (!RunCounts)
+        if (run.Counts)
         {
-            return false;
+            PreviousScore = run.Score;
+            UpdateBestScoreText();
         }
-        bool newBest = Score > StoredNumbers.BestScore();
-        PreviousScore = Score;
-        if (newBest)
-        {
-            ExpandedPlayerPrefs.SetFloat(BEST_SCORE_KEY, Score, false);
-        }
-        UpdateBestScoreText();
-        if (newBest)
-        {
-            BestRun.Keeper?.NewBest();
-        }
-        return newBest;
+        BestRun.Keeper?.RunEnded(run);
+        return run;
     }
 }

@@ -4,9 +4,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
-using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 
@@ -16,8 +14,9 @@ namespace Mirrorbeat.Game.Play;
 /// The loop around a run, so that a player wants to go again: the Restart control from a run, a
 /// death or its panel; the pause through the screen manager's own <see cref="UIManager.PauseGame"/>
 /// with a "3, 2, 1" count-in on the chart's step before time runs again (a lost focus pauses the
-/// same way); the attempts counted; the song's passes with a banner for each; the progress bar
-/// with the best run's mark; the results on the game-over panel; and quitting from the title.
+/// same way); a banner for each pass of the song; the progress bar with the best run's mark; the
+/// results on the game-over panel; and quitting from the title. What these show (the attempts, the
+/// passes, the count-in, the results) the run's <see cref="RunSession"/> keeps.
 /// </summary>
 public partial class KQUIManager
 {
@@ -26,52 +25,21 @@ public partial class KQUIManager
     // Seconds the "loop 2" banner stays up.
     private const float LoopBannerSeconds = 2;
 
-    public RectTransform gameUIProgress = null!;
-    public RectTransform gameUIBestMark = null!;
-    public Text gameUILoopBanner = null!;
-    public Text gameUICountIn = null!;
-    public Text gameOverUINewBest = null!;
-    public Text gameOverUIResults = null!;
+    /// <summary>The in-run overlay as built: its score, the progress bar and the best run's mark, the loop banner, the count-in and the hit marks.</summary>
+    public RunOverlayView overlay = null!;
+
+    /// <summary>The game-over card as built: its heading, score, NEW BEST and results.</summary>
+    public GameOverView gameOver = null!;
 
     /// <summary>The card that asks before quitting; none where the game does not close itself.</summary>
     public SceneObject? quitUI;
 
-    private readonly CountIn countIn = new();
-    private readonly SongPasses passes = new();
     private int countShown;
     private int panelShownInFrame = -1;
     private float loopBannerLeft;
 
-    /// <summary>Runs begun since the game started.</summary>
-    public static int AttemptsThisSession => attempts.ThisSession;
-
-    /// <summary>Runs ever begun, as stored.</summary>
-    public static int AttemptsTotal => StoredNumbers.AttemptsTotal();
-
-    /// <summary>
-    /// Takes aside what the play of this process shows beside the stored numbers (the previous
-    /// score, the attempts since the game started) and starts the count afresh: a replay about to
-    /// play. <see cref="PutBackPlay"/> gives it back, so watching a run changes neither.
-    /// </summary>
-    public static SessionPlay SetAsidePlay()
-    {
-        var kept = new SessionPlay(PreviousScore, attempts);
-        attempts = new AttemptCounter();
-        return kept;
-    }
-
-    /// <summary>Puts back what <see cref="SetAsidePlay"/> took aside.</summary>
-    public static void PutBackPlay(SessionPlay kept)
-    {
-        PreviousScore = kept.PreviousScore;
-        attempts = kept.Attempts;
-    }
-
-    /// <summary>Passes of the song this run has completed.</summary>
-    public int PassesCompleted => passes.Completed;
-
     /// <summary>True while the "3, 2, 1" of a resume runs (the game is still paused).</summary>
-    public bool CountingIn => countIn.Running;
+    public bool CountingIn => Session.CountIn.Running;
 
     /// <summary>True while a fresh Jump press restarts as Restart does: the death sequence, from half a second after the hit until its panel.</summary>
     public bool QuickRetryOpen => runState == RunState.Dying && death.QuickRetryOpen;
@@ -94,7 +62,7 @@ public partial class KQUIManager
         }
         if (Paused)
         {
-            countIn.Cancel();
+            Session.CountIn.Cancel();
             UnPauseGame();
         }
         KeepEndedRun();
@@ -117,7 +85,7 @@ public partial class KQUIManager
         panelShownInFrame = Time.FrameCount;
         if (Paused)
         {
-            countIn.Cancel();
+            Session.CountIn.Cancel();
             ShowCount(0);
             if (pausePanel.Exists())
             {
@@ -137,7 +105,7 @@ public partial class KQUIManager
     /// </summary>
     public void ResumeRun()
     {
-        if (!Paused || countIn.Running || panelShownInFrame == Time.FrameCount)
+        if (!Paused || Session.CountIn.Running || panelShownInFrame == Time.FrameCount)
         {
             return;
         }
@@ -150,14 +118,14 @@ public partial class KQUIManager
             UnPauseGame();
             return;
         }
-        countIn.Start();
-        ShowCount(countIn.Showing);
+        Session.CountIn.Start();
+        ShowCount(Session.CountIn.Showing);
     }
 
     /// <summary>The pause panel's TITLE: the clock runs again, the run is kept, and the title comes back.</summary>
     public void TitleFromPause()
     {
-        countIn.Cancel();
+        Session.CountIn.Cancel();
         BackToMainMenuFromPause();
         KeepEndedRun();
         BackToTitle();
@@ -227,13 +195,13 @@ public partial class KQUIManager
 
     private void PausedStep()
     {
-        if (countIn.Running)
+        if (Session.CountIn.Running)
         {
             if (Input.GetControlDown(Control.Pause))
             {
                 PauseRun();
             }
-            else if (countIn.Step(Time.UnscaledDeltaTime))
+            else if (Session.CountIn.Step(Time.UnscaledDeltaTime))
             {
                 ShowCount(0);
                 UnPauseGame();
@@ -241,7 +209,7 @@ public partial class KQUIManager
             }
             else
             {
-                ShowCount(countIn.Showing);
+                ShowCount(Session.CountIn.Showing);
             }
             return;
         }
@@ -261,11 +229,11 @@ public partial class KQUIManager
             return;
         }
         countShown = count;
-        gameUICountIn.SceneObject.SetActive(count > 0);
+        overlay.CountIn.SceneObject.SetActive(count > 0);
         if (count > 0)
         {
             // Constant texts: the count-in builds no string.
-            gameUICountIn.Value = count switch
+            overlay.CountIn.Value = count switch
             {
                 3 => "3",
                 2 => "2",
@@ -278,14 +246,9 @@ public partial class KQUIManager
     /// <summary>A run begins: one more attempt, a first pass of the song, an empty bar and the best run's mark.</summary>
     private void BeginAttempt()
     {
-        runJudged = false;
         // A run with invincible runners is a developer's look at the game, not an attempt.
-        if (!enableInvincibility)
-        {
-            attempts.Count();
-        }
+        Session.Begin(Track, GameSettings.Practice, enableInvincibility);
         BeginPractice();
-        passes.Begin();
         RunStats.PassBegins();
         SetProgress(0);
         PlaceBestMark();
@@ -296,16 +259,16 @@ public partial class KQUIManager
     {
         float length = music?.Clip?.Length ?? 0;
         float songTime = chart.SongTime;
-        if (passes.Observe(songTime, length))
+        if (Session.Passes.Observe(songTime, length))
         {
-            if (IsPractice)
+            if (Session.IsPractice)
             {
                 EndPractice();
                 return;
             }
             RunStats.Loops++;
             RunStats.PassBegins();
-            ShowLoopBanner(passes.Completed + 1);
+            ShowLoopBanner(Session.Passes.Completed + 1);
             PlaceBestMark();
         }
         SetProgress(length > 0 ? songTime / length : 0);
@@ -314,29 +277,29 @@ public partial class KQUIManager
     private void SetProgress(float fraction)
     {
         float width = Math.Clamp(float.IsFinite(fraction) ? fraction : 0, 0, 1) * RunOverlayView.BarWidth;
-        gameUIProgress.SizeDelta = new Vector2(width, ProgressBarHeight);
+        overlay.Progress.SizeDelta = new Vector2(width, ProgressBarHeight);
     }
 
     /// <summary>The mark sits where the best run ended, in the pass of the song it ended in; in any other pass it is hidden.</summary>
     private void PlaceBestMark()
     {
         var clip = SoundManager.Instance?.backgroundMusicSource.Clip;
-        float pass = clip is not null && clip.Name == SoundManager.IN_GAME_BACKGROUND_MUSIC && clip.Length > 0 ? clip.Length : BeatChart.LoopSeconds;
-        float best = StoredNumbers.BestScore();
+        float pass = clip is not null && clip.Name == Track.MusicClip && clip.Length > 0 ? clip.Length : Track.PassSeconds;
+        float best = StoredNumbers.BestScore(Track);
         double bestPass = Math.Floor((double)best / pass);
-        bool show = best > 0 && bestPass == passes.Completed;
-        gameUIBestMark.SceneObject.SetActive(show);
+        bool show = best > 0 && bestPass == Session.Passes.Completed;
+        overlay.BestMark.SceneObject.SetActive(show);
         if (show)
         {
             float x = (float)((best - (bestPass * pass)) / pass * RunOverlayView.BarWidth);
-            gameUIBestMark.AnchoredPosition = new Vector2(x, gameUIBestMark.AnchoredPosition.Y);
+            overlay.BestMark.AnchoredPosition = new Vector2(x, overlay.BestMark.AnchoredPosition.Y);
         }
     }
 
     private void ShowLoopBanner(int pass)
     {
-        gameUILoopBanner.Value = "loop " + pass.ToString(CultureInfo.InvariantCulture);
-        gameUILoopBanner.SceneObject.SetActive(true);
+        overlay.LoopBanner.Value = "loop " + pass.ToString(CultureInfo.InvariantCulture);
+        overlay.LoopBanner.SceneObject.SetActive(true);
         loopBannerLeft = LoopBannerSeconds;
     }
 
@@ -349,33 +312,19 @@ public partial class KQUIManager
         loopBannerLeft -= Time.DeltaTime;
         if (loopBannerLeft <= 0)
         {
-            gameUILoopBanner.SceneObject.SetActive(false);
+            overlay.LoopBanner.SceneObject.SetActive(false);
         }
     }
 
     /// <summary>The results under the score: NEW BEST (with its chime) when the run beat the best, time, passes, attempts, best.</summary>
     private void ShowResults(bool newBest)
     {
-        gameOverUINewBest.SceneObject.SetActive(newBest);
+        gameOver.NewBest.SceneObject.SetActive(newBest);
         if (newBest)
         {
             SoundManager.Instance?.PlaySoundEffect(SoundManager.NEW_BEST, true, 0);
         }
-        gameOverUIResults.Value =
-            "time " + RunTimeText(Score) + "     passes " + passes.Completed.ToString(CultureInfo.CurrentCulture)
-            + "     best " + StoredNumbers.BestScore().ToString("F2") + "\n"
-            + "attempts: " + attempts.ThisSession.ToString(CultureInfo.CurrentCulture) + " since the game started, "
-            + attempts.Total.ToString(CultureInfo.CurrentCulture) + " in all";
-    }
-
-    /// <summary>Seconds as minutes, seconds and hundredths: 65.2 is "1:05.20".</summary>
-    public static string RunTimeText(float seconds)
-    {
-        long hundredths = (long)Math.Round(Math.Max(0, (double)seconds) * 100);
-        long minutes = hundredths / 6000;
-        long rest = hundredths % 6000;
-        var c = CultureInfo.CurrentCulture;
-        return minutes.ToString(c) + ":" + (rest / 100).ToString("00", c) + c.NumberFormat.NumberDecimalSeparator + (rest % 100).ToString("00", c);
+        gameOver.Results.Value = Session.ResultsText(Score);
     }
 }
 

@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Lanes.Decorations;
+using Mirrorbeat.Game.UI;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Play;
@@ -18,11 +19,12 @@ namespace Mirrorbeat.Game.Play;
 /// shake and the picture's pulse and flip. Where the play stands is <see cref="State"/>. The work
 /// itself is done by pieces the controller owns: the chart clock, the picture pulse, the screen
 /// shake, the effect launcher and the death sequence (their forwarders are in
-/// KQUIManager.Effects.cs); the title side is in KQUIManager.Title.cs; the loop around a run
-/// (attempts, the restart and pause controls, the count-in, the song's passes, the results) is in
-/// KQUIManager.Session.cs.
+/// KQUIManager.Effects.cs); the title side is in KQUIManager.Title.cs. The run itself (its track,
+/// attempts, count-in, passes, practice hits and its one end) is the owned <see cref="RunSession"/>;
+/// the controls and panels around it are in KQUIManager.Session.cs. Hosts read the run through
+/// <see cref="IRunView"/>.
 /// </summary>
-public partial class KQUIManager : UIManager
+public partial class KQUIManager : UIManager, IRunView
 {
     public const string BEST_SCORE_KEY = "BestScore";
     public const string VOLUME_KEY = "Volume";
@@ -78,13 +80,10 @@ public partial class KQUIManager : UIManager
     private static EffectLauncher effects = new();
     private static DeathSequence death = new();
 
-    // Runs begun since the game started live for the process, as the previous score does.
-    private static AttemptCounter attempts = new();
-
     // A host that runs several games in one process puts the pieces and the two properties below
     // back as a fresh process has them.
     static KQUIManager() => ClassState.Register(typeof(KQUIManager), ResetClassState,
-        nameof(chart), nameof(pulse), nameof(shake), nameof(effects), nameof(death), nameof(attempts),
+        nameof(chart), nameof(pulse), nameof(shake), nameof(effects), nameof(death),
         nameof(IsRestartingGame), nameof(PreviousScore));
 
     private RunState runState;
@@ -132,6 +131,46 @@ public partial class KQUIManager : UIManager
     /// <summary>The chart clock itself (class-level): where a replay reads and sets the song times.</summary>
     public static ChartClock Chart => chart;
 
+    /// <summary>The run this scene plays: its track, rules, attempts, passes, hits and its one end.</summary>
+    public RunSession Session { get; } = new();
+
+    /// <summary>The track the runs of this scene play.</summary>
+    public Track Track => chart.Track;
+
+    bool IRunView.RunnerHit => Player.DidPlayerHitASpike;
+
+    Transform IRunView.TopRunner => topPlayer.Transform;
+
+    Transform IRunView.BottomRunner => bottomPlayer.Transform;
+
+    int IRunView.ChartStep => chart.CurrentStep;
+
+    /// <summary>
+    /// Takes the scene's panels whole, as they were built: the title, its options and settings
+    /// cards, the donation and credits cards, the in-run overlay, the game-over card, the pause
+    /// panel and, where the game closes itself, the quit card.
+    /// </summary>
+    public void HoldPanels(TitleView title, OptionsView options, SettingsPanels settings, DonationView donation, CreditsView credits,
+        RunOverlayView overlay, GameOverView gameOver, PauseView pause, QuitView? quit)
+    {
+        mainMenuPanel = title.Panel;
+        prevScoreText = title.PreviousScore;
+        bestScoreText = title.BestScore;
+        optionsUI = options.Panel;
+        volumeSlider = options.Volume;
+        settingsPanels = settings;
+        donateUI = donation.Panel;
+        creditsUI = credits.Panel;
+        gameUI = overlay.Panel;
+        gameUIScore = overlay.Score;
+        this.overlay = overlay;
+        gameOverUI = gameOver.Panel;
+        gameOverUIScore = gameOver.Score;
+        this.gameOver = gameOver;
+        pausePanel = pause.Panel;
+        quitUI = quit?.Panel;
+    }
+
     /// <summary>Starts a run from the title.</summary>
     public void StartGame()
     {
@@ -151,7 +190,7 @@ public partial class KQUIManager : UIManager
             QueueAllForRemoval(bottomLevel);
         }
         Beat();
-        SoundManager.Instance?.PlayBackgroundMusic(SoundManager.IN_GAME_BACKGROUND_MUSIC);
+        SoundManager.Instance?.PlayBackgroundMusic(Track.MusicClip);
         mainMenuPanel.SetActive(false);
         gameUI.SetActive(true);
         topPlayer.SceneObject.SetActive(true);
@@ -175,13 +214,15 @@ public partial class KQUIManager : UIManager
         runState = RunState.GameOver;
         gameUI.SetActive(false);
         gameOverUIScore.Value = "score:  " + Score.ToString("F2");
-        if (IsPractice)
+        var ended = EndRun();
+        if (Session.IsPractice)
         {
             ShowPracticeResults();
-            gameOverUI.SetActive(true);
-            return;
         }
-        ShowResults(JudgeRun());
+        else
+        {
+            ShowResults(ended is { NewBest: true });
+        }
         gameOverUI.SetActive(true);
     }
 
@@ -231,7 +272,6 @@ public partial class KQUIManager : UIManager
         shake = new ScreenShake();
         effects = new EffectLauncher();
         death = new DeathSequence();
-        attempts = new AttemptCounter();
         IsRestartingGame = false;
         PreviousScore = 0;
     }
@@ -248,7 +288,7 @@ public partial class KQUIManager : UIManager
         UpdateBestScoreText();
         UpdatePrevousScoreText();
         IsRaining = false;
-        chart.Rewind();
+        chart.Play(Track.Current);
         pulse.Upright();
         effects.ForgetLastColor();
         death.Rearm();

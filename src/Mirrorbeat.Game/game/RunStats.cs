@@ -78,6 +78,11 @@ public static class RunStats
     public static void StepFired(int step)
     {
         ChartStepsFired++;
+        // The tallies by step are the built-in chart's; a longer chart's later steps are counted in all only.
+        if ((uint)step >= (uint)StepFireCount.Length)
+        {
+            return;
+        }
         StepFireCount[step]++;
         int inPass = ++StepFireCountInPass[step];
         if (inPass == 1)

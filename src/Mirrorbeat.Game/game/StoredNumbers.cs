@@ -16,6 +16,12 @@ public static class StoredNumbers
     private const float DefaultVolume = 1f;
     private const float DefaultBestScore = 0f;
 
+    /// <summary>Key of the music volume (a float, 0..1).</summary>
+    public const string VolumeKey = KQUIManager.VOLUME_KEY;
+
+    /// <summary>Key of the best score of the built-in track (a float of seconds); other tracks keep theirs beside it (<see cref="Track.KeyOf"/>).</summary>
+    public const string BestScoreKey = KQUIManager.BEST_SCORE_KEY;
+
     /// <summary>Key of the number of runs ever begun on this machine (an int).</summary>
     public const string AttemptsTotalKey = "AttemptsTotal";
 
@@ -39,10 +45,13 @@ public static class StoredNumbers
         return clamped;
     }
 
-    /// <summary>The stored "BestScore"; 0 when absent or not a finite number of seconds, 0 or more.</summary>
-    public static float BestScore()
+    /// <summary>The stored "BestScore" of the track the runs play; 0 when absent or not a finite number of seconds, 0 or more.</summary>
+    public static float BestScore() => BestScore(Track.Current);
+
+    /// <summary>The stored best score of <paramref name="track"/>; 0 when absent or not a finite number of seconds, 0 or more.</summary>
+    public static float BestScore(Track track)
     {
-        string key = KQUIManager.BEST_SCORE_KEY;
+        string key = track.KeyOf(KQUIManager.BEST_SCORE_KEY);
         float stored = ExpandedPlayerPrefs.GetFloat(key, DefaultBestScore, false);
         if (float.IsFinite(stored) && stored >= 0f)
         {
@@ -53,21 +62,28 @@ public static class StoredNumbers
         return DefaultBestScore;
     }
 
-    /// <summary>The stored number of runs ever begun; 0 when absent or below 0.</summary>
-    public static int AttemptsTotal()
+    /// <summary>The stored number of runs of the track the runs play ever begun; 0 when absent or below 0.</summary>
+    public static int AttemptsTotal() => AttemptsTotal(Track.Current);
+
+    /// <summary>The stored number of runs of <paramref name="track"/> ever begun; 0 when absent or below 0.</summary>
+    public static int AttemptsTotal(Track track)
     {
-        int stored = ExpandedPlayerPrefs.GetInt(AttemptsTotalKey, 0, false);
+        string key = track.KeyOf(AttemptsTotalKey);
+        int stored = ExpandedPlayerPrefs.GetInt(key, 0, false);
         if (stored >= 0)
         {
             return stored;
         }
-        Log.Warning($"The stored \"{AttemptsTotalKey}\" is {stored.ToString(CultureInfo.InvariantCulture)}, not a count of runs; it counts as absent (0)");
-        ExpandedPlayerPrefs.DeleteKey(AttemptsTotalKey, false);
+        Log.Warning($"The stored \"{key}\" is {stored.ToString(CultureInfo.InvariantCulture)}, not a count of runs; it counts as absent (0)");
+        ExpandedPlayerPrefs.DeleteKey(key, false);
         return 0;
     }
 
-    /// <summary>Stores the number of runs ever begun.</summary>
-    public static void StoreAttemptsTotal(int total) => ExpandedPlayerPrefs.SetInt(AttemptsTotalKey, total, false);
+    /// <summary>Stores the number of runs of <paramref name="track"/> ever begun.</summary>
+    public static void StoreAttemptsTotal(Track track, int total) => ExpandedPlayerPrefs.SetInt(track.KeyOf(AttemptsTotalKey), total, false);
+
+    /// <summary>Stores <paramref name="score"/> as the best score of <paramref name="track"/>.</summary>
+    public static void StoreBestScore(Track track, float score) => ExpandedPlayerPrefs.SetFloat(track.KeyOf(KQUIManager.BEST_SCORE_KEY), score, false);
 
     private static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

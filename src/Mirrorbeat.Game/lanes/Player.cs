@@ -189,7 +189,7 @@ public sealed class Player : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var controller = KQUIManager.Instance;
-        if (controller is { IsPractice: true } && other.CompareTag("Spikes"))
+        if (controller is { Session.IsPractice: true } && other.CompareTag("Spikes"))
         {
             // A practice run counts the hit and runs on.
             controller.PracticeHit(this);

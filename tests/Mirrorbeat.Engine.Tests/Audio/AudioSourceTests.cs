@@ -1,12 +1,12 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Audio;
 
 /// <summary>What a source does with its voice when its clip is swapped, while it plays, while it is switched off and while it is paused.</summary>
 public class AudioSourceTests
 {
-    private const float Frame = 1f / 60;
     private readonly AudioClip title = Clip("titlesong", 30);
     private readonly AudioClip song = Clip("song", 30);
     private readonly SilentAudioDevice device = new();
@@ -25,7 +25,7 @@ public class AudioSourceTests
     {
         for (int i = 0; i < (int)MathF.Round(seconds * 60); i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 

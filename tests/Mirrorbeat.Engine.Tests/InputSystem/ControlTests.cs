@@ -1,13 +1,13 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.InputSystem;
 
 /// <summary>Named controls: the default bindings, the Alt+Enter chord, sources that hold controls, rebinding, and taps between physics steps.</summary>
 public class ControlTests
 {
-    private const float Frame = 1f / 60;
     private readonly Devices devices = new();
 
     public ControlTests()
@@ -24,52 +24,116 @@ public class ControlTests
         Pad,
     }
 
+    public static TheoryData<Control> EveryControl()
+    {
+        var all = new TheoryData<Control>();
+        for (int c = 0; c < (int)Control.Count; c++)
+        {
+            all.Add((Control)c);
+        }
+        return all;
+    }
+
     [Theory]
-    [InlineData(Raw.Key, (int)KeyCode.Space, Control.Jump)]
-    [InlineData(Raw.Mouse, 0, Control.Jump)]
-    [InlineData(Raw.Touch, 0, Control.Jump)]
-    [InlineData(Raw.Pad, (int)GamepadButton.South, Control.Jump)]
-    [InlineData(Raw.Key, (int)KeyCode.Return, Control.Confirm)]
-    [InlineData(Raw.Pad, (int)GamepadButton.Start, Control.Confirm, Control.Pause)]
-    [InlineData(Raw.Key, (int)KeyCode.Escape, Control.Back, Control.Pause)]
-    [InlineData(Raw.Pad, (int)GamepadButton.East, Control.Back)]
-    [InlineData(Raw.Key, (int)KeyCode.P, Control.Pause)]
-    [InlineData(Raw.Key, (int)KeyCode.R, Control.Restart)]
-    [InlineData(Raw.Pad, (int)GamepadButton.North, Control.Restart)]
-    [InlineData(Raw.Key, (int)KeyCode.M, Control.Mute)]
-    [InlineData(Raw.Key, (int)KeyCode.F11, Control.Fullscreen)]
-    [InlineData(Raw.Key, (int)KeyCode.UpArrow, Control.Up)]
-    [InlineData(Raw.Pad, (int)GamepadButton.DpadUp, Control.Up)]
-    [InlineData(Raw.Key, (int)KeyCode.DownArrow, Control.Down)]
-    [InlineData(Raw.Pad, (int)GamepadButton.DpadDown, Control.Down)]
-    [InlineData(Raw.Key, (int)KeyCode.F3, Control.FrameRate)]
-    [InlineData(Raw.Mouse, 1, Control.Count)] // the right button works nothing
-    [InlineData(Raw.Key, (int)KeyCode.J, Control.Count)]
-    [InlineData(Raw.Pad, (int)GamepadButton.West, Control.Count)]
-    [InlineData(Raw.Key, (int)KeyCode.LeftArrow, Control.Left)]
-    [InlineData(Raw.Pad, (int)GamepadButton.DpadLeft, Control.Left)]
-    [InlineData(Raw.Key, (int)KeyCode.RightArrow, Control.Right)]
-    [InlineData(Raw.Pad, (int)GamepadButton.DpadRight, Control.Right)]
-    public void Each_default_binding_works_its_own_control_and_no_other(Raw device, int code, Control expected, Control alsoPause = Control.Count)
+    [MemberData(nameof(EveryControl))]
+    public void Every_control_is_worked_by_a_plain_key_of_the_defaults(Control control)
+    {
+        // Someone with a keyboard alone can play, find their way about and reach every switch.
+        var keys = ControlBindings.Defaults.Where(b => b.Control == control && b.Device == InputDevice.Key && b.Modifiers == KeyModifiers.None).ToArray();
+
+        Assert.Contains(keys, key => DownsAfter(key).Contains(control));
+    }
+
+    [Theory]
+    [InlineData(Control.Jump)]
+    [InlineData(Control.Confirm)]
+    [InlineData(Control.Back)]
+    [InlineData(Control.Pause)]
+    [InlineData(Control.Restart)]
+    [InlineData(Control.Up)]
+    [InlineData(Control.Down)]
+    [InlineData(Control.Left)]
+    [InlineData(Control.Right)]
+    public void A_gamepad_alone_plays_and_finds_its_way_through_the_panels(Control control)
+    {
+        var pad = ControlBindings.Defaults.Where(b => b.Control == control && b.Device == InputDevice.Gamepad).ToArray();
+        Assert.NotEmpty(pad);
+
+        Assert.All(pad, button => Assert.Contains(control, DownsAfter(button)));
+    }
+
+    [Theory]
+    [InlineData(Raw.Key, (int)KeyCode.Space)]
+    [InlineData(Raw.Mouse, 0)]
+    [InlineData(Raw.Touch, 0)]
+    [InlineData(Raw.Pad, (int)GamepadButton.South)]
+    public void The_one_button_is_on_every_device_and_works_nothing_else(Raw device, int code)
     {
         devices.Next = s => Press(s, device, code);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
+        Assert.Equal(new[] { Control.Jump }, DownControls());
+        devices.Next = null;
+        Engine.Frame(Time.DefaultFrameSeconds);
+
+        Assert.True(Input.GetControlUp(Control.Jump));
+        Assert.False(Input.GetControl(Control.Jump));
+    }
+
+    [Fact]
+    public void No_default_input_works_two_controls_unless_they_are_never_read_together()
+    {
+        foreach (var binding in ControlBindings.Defaults)
+        {
+            var downs = DownsAfter(binding);
+
+            Assert.Contains(binding.Control, downs);
+            Assert.All(downs.Where(c => c != binding.Control), other =>
+                Assert.True(ControlBindings.MayShare(binding.Control, other), $"{binding} also works {other}"));
+        }
+    }
+
+    [Theory]
+    [InlineData(Raw.Mouse, 1)]
+    [InlineData(Raw.Key, (int)KeyCode.J)]
+    [InlineData(Raw.Pad, (int)GamepadButton.West)]
+    public void An_input_the_defaults_leave_free_works_nothing(Raw device, int code)
+    {
+        devices.Next = s => Press(s, device, code);
+        Engine.Frame(Time.DefaultFrameSeconds);
+
+        Assert.Empty(DownControls());
+    }
+
+    /// <summary>The controls that go down in a frame where <paramref name="binding"/>'s input (and its chord's modifier) is pressed; the next frame lets go.</summary>
+    private Control[] DownsAfter(InputBinding binding)
+    {
+        devices.Next = s =>
+        {
+            switch (binding.Device)
+            {
+                case InputDevice.Key:
+                    if ((binding.Modifiers & KeyModifiers.Alt) != 0)
+                    {
+                        s.KeyHeld[(int)KeyCode.LeftAlt] = true;
+                    }
+                    Press(s, Raw.Key, binding.Code);
+                    break;
+                case InputDevice.MouseButton:
+                    Press(s, Raw.Mouse, binding.Code);
+                    break;
+                case InputDevice.Touch:
+                    Press(s, Raw.Touch, 0);
+                    break;
+                case InputDevice.Gamepad:
+                    Press(s, Raw.Pad, binding.Code);
+                    break;
+            }
+        };
+        Engine.Frame(Time.DefaultFrameSeconds);
         var downs = DownControls();
         devices.Next = null;
-        Engine.Frame(Frame);
-
-        var wanted = expected == Control.Count ? Array.Empty<Control>() : new[] { expected };
-        if (alsoPause != Control.Count)
-        {
-            // Escape and the gamepad's Start also pause a run.
-            wanted = wanted.Append(alsoPause).OrderBy(c => c).ToArray();
-        }
-        Assert.Equal(wanted, downs);
-        if (expected != Control.Count)
-        {
-            Assert.True(Input.GetControlUp(expected));
-            Assert.False(Input.GetControl(expected));
-        }
+        Engine.Frame(Time.DefaultFrameSeconds);
+        return downs;
     }
 
     [Theory]
@@ -108,7 +172,7 @@ public class ControlTests
                     s.KeyDown[(int)code] |= k.StartsWith('+');
                 }
             };
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
             if (Input.GetControlDown(Control.Confirm))
             {
                 confirms.Add(f + 1);
@@ -130,20 +194,20 @@ public class ControlTests
         Input.AddSource(hand);
 
         hand.Holding = true;
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetControlDown(Control.Jump));
 
         // The Space key joins and the hand lets go: still held, no new press.
         devices.Next = s => s.KeyHeld[(int)KeyCode.Space] = true;
         hand.Holding = false;
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetControl(Control.Jump));
         Assert.False(Input.GetControlDown(Control.Jump));
 
         devices.Next = null;
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetControlUp(Control.Jump));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Input.GetControl(Control.Jump));
         Assert.False(Input.GetControlUp(Control.Jump));
     }
@@ -165,10 +229,10 @@ public class ControlTests
             Assert.Equal(new[] { InputBinding.Key(Control.Jump, KeyCode.J) }, Input.Bindings.Bindings);
             Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning));
             devices.Next = s => Press(s, Raw.Key, (int)KeyCode.Space);
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
             Assert.False(Input.GetControl(Control.Jump));
             devices.Next = s => Press(s, Raw.Key, (int)KeyCode.J);
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
             Assert.True(Input.GetControlDown(Control.Jump));
 
             Engine.ResetForTests();

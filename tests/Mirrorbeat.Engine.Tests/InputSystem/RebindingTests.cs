@@ -1,11 +1,11 @@
 using Mirrorbeat.Engine.InputSystem;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.InputSystem;
 
 /// <summary>Rebinding: the table's rebind with its conflicts, its stored text, and the capture of the next key or button.</summary>
 public class RebindingTests
 {
-    private const float Frame = 1f / 60;
     private readonly Devices devices = new();
 
     public RebindingTests()
@@ -157,7 +157,7 @@ public class RebindingTests
         foreach (var step in frames.Split('|'))
         {
             devices.Next = s => Hold(s, step);
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
             Assert.Empty(DownControls());
             if (Input.TryTakeCaptured(out var binding))
             {
@@ -173,12 +173,12 @@ public class RebindingTests
     public void While_it_listens_no_control_works_and_the_key_it_took_counts_for_nothing_until_let_go()
     {
         devices.Next = s => Hold(s, "+Space");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetControl(Control.Jump));
 
         Input.BeginCapture();
         devices.Next = s => Hold(s, "Space +Return"); // Return is Confirm's: taken, not confirmed
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Input.GetControl(Control.Jump));
         Assert.True(Input.GetControlUp(Control.Jump));
         Assert.True(Input.TryTakeCaptured(out var taken));
@@ -186,14 +186,14 @@ public class RebindingTests
         Assert.False(Input.TryTakeCaptured(out _));
 
         devices.Next = s => Hold(s, "Return");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Input.GetControl(Control.Confirm));
         Assert.False(Input.GetKey(KeyCode.Return));
 
         devices.Next = null;
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         devices.Next = s => Hold(s, "+Return");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.True(Input.GetControlDown(Control.Confirm));
     }
 
@@ -201,11 +201,11 @@ public class RebindingTests
     public void A_cancelled_capture_takes_nothing_and_the_controls_work_again()
     {
         Input.BeginCapture();
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Input.CancelCapture();
 
         devices.Next = s => Hold(s, "+Return");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.False(Input.TryTakeCaptured(out _));
         Assert.True(Input.GetControlDown(Control.Confirm));

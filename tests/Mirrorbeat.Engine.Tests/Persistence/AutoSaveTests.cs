@@ -1,13 +1,12 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Persistence;
 
 /// <summary>A changed value reaches the file from the engine's frame, not only at a scene change or the exit.</summary>
 public sealed class AutoSaveTests : IDisposable
 {
-    private const float Frame = 1f / 60;
-
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-autosave-" + Guid.NewGuid().ToString("N"));
     private readonly string path;
     private readonly FilePreferenceStore store;
@@ -33,13 +32,13 @@ public sealed class AutoSaveTests : IDisposable
     private float? OnDisk(string key) => new FilePreferenceStore(path).TryGetFloat(key, out float v) ? v : null;
 
     /// <summary>Frames that surely cover <paramref name="seconds"/> (one more than the division says, for rounding).</summary>
-    private static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / Frame) + 1;
+    private static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / Time.DefaultFrameSeconds) + 1;
 
     private static void Frames(int n)
     {
         for (int i = 0; i < n; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 
@@ -65,7 +64,7 @@ public sealed class AutoSaveTests : IDisposable
 
         // A slider dragged for a while: a new value every frame.
         int saves = 0;
-        int frames = (int)(2.5f / Frame);
+        int frames = (int)(2.5f / Time.DefaultFrameSeconds);
         float last = 0;
         for (int i = 1; i <= frames; i++)
         {

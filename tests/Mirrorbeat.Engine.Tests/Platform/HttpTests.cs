@@ -8,7 +8,6 @@ namespace Mirrorbeat.Engine.Tests.Platform;
 
 public class HttpTests
 {
-    private const float Frame = 1f / 60;
     private const string Url = "https://time.example.org/day";
 
     private readonly ScriptedHttp http = new();
@@ -39,7 +38,7 @@ public class HttpTests
 
         var request = PlatformServices.Http.Get(url);
         Assert.False(request.IsDone);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.True(request.IsDone);
         Assert.Equal(status, request.StatusCode);
@@ -56,7 +55,7 @@ public class HttpTests
         host.StartCoroutine(Fetch(seen));
 
         Assert.Equal(new[] { "asked" }, seen);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "asked", "answer 21" }, seen);
     }
@@ -97,7 +96,7 @@ public class HttpTests
         http.AnswerNext(200, new string('7', bodyBytes));
 
         var request = http.Get(Url, maxBodyBytes: 64);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(truncated ? WebRequest.BodyOverCapError(64) : null, request.Error);
         Assert.Equal(200, request.StatusCode);
@@ -133,7 +132,7 @@ public class HttpTests
         Assert.Equal(new[] { awaited }, client.WaitedFor);
 
         awaited.Answer(200, "1"u8);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Engine.WaitForAwaitedRequests();
 
         Assert.Equal(new[] { awaited }, client.WaitedFor); // done now: nothing more to wait for

@@ -1,11 +1,10 @@
 using Mirrorbeat.Engine.Platform;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Platform;
 
 public class KeyboardTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly ScriptedKeyboard keyboard = new();
 
     public KeyboardTests()
@@ -22,7 +21,7 @@ public class KeyboardTests
         var session = PlatformServices.Keyboard.Open("AAA");
         Assert.True(session.IsOpen);
         Assert.Equal("AAA", session.Text);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.True(session.IsDone);
         Assert.False(session.WasDismissed);
@@ -37,7 +36,7 @@ public class KeyboardTests
 
         var session = keyboard.Open("");
         session.Type("AB");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         session.Finish();
         session.Type("ABC");
 
@@ -52,7 +51,7 @@ public class KeyboardTests
         var first = keyboard.Open("first");
         for (int i = 0; i < 10; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.True(first.IsOpen);
 
@@ -69,9 +68,9 @@ public class KeyboardTests
         keyboard.AnswerNext("ONE");
 
         var answered = keyboard.Open("");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         var unanswered = keyboard.Open("");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal("ONE", answered.Text);
         Assert.True(unanswered.IsOpen);

@@ -1,10 +1,10 @@
 using Mirrorbeat.Engine.Platform;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Platform;
 
 public class PurchasingTests
 {
-    private const float Frame = 1f / 60;
     private static readonly Product Donation = new("one_dollar", "0,99 \u20ac");
     private static readonly Product Withdrawn = new("old_pack", "1,99 \u20ac", availableToPurchase: false);
 
@@ -48,7 +48,7 @@ public class PurchasingTests
 
         PlatformServices.Purchasing.Purchase(productId);
         Assert.Empty(outcomes);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { expected }, outcomes);
     }
@@ -63,7 +63,7 @@ public class PurchasingTests
         for (int i = 0; i < 3; i++)
         {
             store.Purchase("one_dollar");
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
 
         Assert.Equal(new[] { "failed one_dollar PaymentDeclined", "failed one_dollar SignatureInvalid", "completed one_dollar" }, outcomes);
@@ -77,9 +77,9 @@ public class PurchasingTests
 
         store.Purchase("one_dollar");
         store.Purchase("one_dollar");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         store.Purchase("one_dollar");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "completed one_dollar", "failed one_dollar ExistingPurchasePending", "completed one_dollar" }, outcomes);
     }
@@ -115,7 +115,7 @@ public class PurchasingTests
 
         store.RestoreTransactions();
         Assert.Empty(outcomes);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "restored " + expected }, outcomes);
     }

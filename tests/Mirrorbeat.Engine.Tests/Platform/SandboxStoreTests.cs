@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Engine.Tests.Platform;
@@ -11,7 +12,6 @@ namespace Mirrorbeat.Engine.Tests.Platform;
 /// <summary>The sandbox store with its confirmation in the window, the store that is not there, and the store's purchase buttons.</summary>
 public class SandboxStoreTests
 {
-    private const float Frame = 1f / 60;
     private const string Donation = "one_dollar";
 
     private readonly SandboxPurchasing store = new(CultureInfo.GetCultureInfo("en-US"), new SandboxProduct(Donation, 0.99m));
@@ -227,7 +227,7 @@ public class SandboxStoreTests
 
         none.Purchase(Donation);
         none.RestoreTransactions();
-        none.Update(Frame);
+        none.Update(Time.DefaultFrameSeconds);
 
         Assert.False(none.IsInitialized);
         Assert.Null(none.GetProduct(Donation));
@@ -306,7 +306,7 @@ public class SandboxStoreTests
     {
         for (int i = 0; i < n; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 

@@ -5,8 +5,6 @@ namespace Mirrorbeat.Engine.Tests.Platform;
 
 public class SocialAndResourceTests
 {
-    private const float Frame = 1f / 60;
-
     public SocialAndResourceTests() => Engine.ResetForTests();
 
     [Theory]
@@ -31,7 +29,7 @@ public class SocialAndResourceTests
         PlatformServices.Social.ReportProgress("first_flip", 100.0, ok => answers.Add("progress " + ok));
         PlatformServices.Social.ReportScore(127, "best_run", ok => answers.Add("score " + ok));
         Assert.Empty(answers);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         // The script covers only the first report; the second answers as the sign-in says.
         Assert.Equal(new[] { "progress " + expected, "score " + signedIn }, answers);
@@ -64,7 +62,7 @@ public class SocialAndResourceTests
 
         Assert.Equal(RuntimePlatform.Desktop, Application.Platform);
         var request = PlatformServices.Http.Get("https://time.example.org/day");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(ScriptedHttp.NoNetworkError, request.Error);
     }
 }

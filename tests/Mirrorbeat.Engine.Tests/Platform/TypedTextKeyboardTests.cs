@@ -1,13 +1,12 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Platform;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Platform;
 
 /// <summary>The desktop keyboard: what the window's typed characters and keys make of the text while it is open.</summary>
 public class TypedTextKeyboardTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly TypedTextKeyboard keyboard = new();
     private readonly Typist typist = new();
 
@@ -34,7 +33,7 @@ public class TypedTextKeyboardTests
         foreach (string frame in frames)
         {
             typist.Type(frame.Replace("<", "", StringComparison.Ordinal), backspace: frame.Contains('<'));
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
 
         Assert.Equal(expected, session.Text);
@@ -47,7 +46,7 @@ public class TypedTextKeyboardTests
         // Built here: a lone surrogate does not survive the trip through a theory's data.
         var session = keyboard.Open(new string('\ud83c', 1) + "a");
         typist.Type("b" + new string('\udfb5', 1));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal("ab", session.Text);
     }
@@ -57,7 +56,7 @@ public class TypedTextKeyboardTests
     {
         var session = keyboard.Open("");
         typist.Type(string.Concat(Enumerable.Repeat("\ud83c\udfb5", 30)));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(TypedTextKeyboard.MaxCharacters, session.Text.EnumerateRunes().Count());
     }
@@ -69,14 +68,14 @@ public class TypedTextKeyboardTests
         Assert.True(PlatformServices.DialogOpen);
         typist.Type("AB");
         typist.Press(KeyCode.Space);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Input.GetKeyDown(KeyCode.Space));
         Assert.False(Input.GetKey(KeyCode.Space));
         Assert.False(Input.GetControl(Control.Jump));
 
         typist.Type("C");
         typist.Press(KeyCode.Return);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.True(session.IsDone);
         Assert.Equal("ABC", session.Text);
@@ -88,7 +87,7 @@ public class TypedTextKeyboardTests
         // Closed, it no longer takes anything.
         typist.Type("D");
         typist.Press(KeyCode.Return);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal("ABC", session.Text);
         Assert.True(Input.GetKeyDown(KeyCode.Return));
         Assert.True(Input.GetControlDown(Control.Confirm));
@@ -105,7 +104,7 @@ public class TypedTextKeyboardTests
         var session = keyboard.Open("");
         typist.Type(name, fillsTheBuffer: true);
         typist.Press(closing);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.False(session.IsOpen);
         Assert.Equal(name, session.Text);
@@ -116,10 +115,10 @@ public class TypedTextKeyboardTests
     {
         var session = keyboard.Open("");
         typist.Type("AB");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         typist.Press(KeyCode.Escape);
         typist.Press(KeyCode.Return);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.True(session.WasDismissed);
         Assert.False(session.IsDone);
@@ -133,7 +132,7 @@ public class TypedTextKeyboardTests
         var first = keyboard.Open("one");
         var second = keyboard.Open("two");
         typist.Type("!");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.True(first.WasDismissed);
         Assert.Equal("one", first.Text);

@@ -1,12 +1,11 @@
 using System.Collections;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Scenes;
 
 public class CoroutineTests
 {
-    private const float Frame = 1f / 60;
-
     public CoroutineTests() => Engine.ResetForTests();
 
     [Fact]
@@ -16,10 +15,10 @@ public class CoroutineTests
         var host = new SceneObject("host").AddComponent<ActionOnUpdate>();
         host.StartCoroutine(Count(steps, 3));
         Assert.Equal(new[] { 0 }, steps);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(new[] { 0, 1 }, steps);
-        Engine.Frame(Frame);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(new[] { 0, 1, 2 }, steps);
     }
 
@@ -30,11 +29,11 @@ public class CoroutineTests
         var obj = new SceneObject("host");
         var host = obj.AddComponent<ActionOnUpdate>();
         var routine = host.StartCoroutine(Count(steps, 100));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         obj.SetActive(false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         obj.SetActive(true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(new[] { 0, 1 }, steps);
         Assert.True(routine.IsDone);
     }
@@ -49,7 +48,7 @@ public class CoroutineTests
         first.StartCoroutine(Count(a, 10));
         second.StartCoroutine(Count(b, 10));
         first.StopAllCoroutines();
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Single(a);
         Assert.Equal(2, b.Count);
     }
@@ -61,9 +60,9 @@ public class CoroutineTests
         var host = new SceneObject("host").AddComponent<ActionOnUpdate>();
         host.StartCoroutine(RestartInLastStep(host, steps));
 
-        Engine.Frame(Frame);
-        Engine.Frame(Frame);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
+        Engine.Frame(Time.DefaultFrameSeconds);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         // The new sequence ran its first step in the frame it was started, then one a frame.
         Assert.Equal(new[] { 0, 1, 2 }, steps);
@@ -76,7 +75,7 @@ public class CoroutineTests
         var host = new SceneObject("host").AddComponent<ActionOnUpdate>();
         host.Action = () => order.Add("update");
         host.StartCoroutine(EndOfFrame(order));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(new[] { "update", "end of frame" }, order);
     }
 
@@ -93,7 +92,7 @@ public class CoroutineTests
         Assert.True(target.IsInvoking(nameof(InvokeTarget.Pong)));
         for (int i = 0; i < 6; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.Equal(0, target.Pings);
         Assert.Equal(1, target.Pongs);
@@ -106,7 +105,7 @@ public class CoroutineTests
         target.ScheduleReset(0.05f);
         for (int i = 0; i < 6; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.Equal(1, target.Resets);
     }

@@ -1,12 +1,12 @@
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Scenes;
 
 /// <summary>The window's focus reaches the components that listen, between frames, as the host notices it.</summary>
 public class FocusHookTests
 {
-    private const float Frame = 1f / 60;
     private readonly List<string> heard = new();
 
     public FocusHookTests() => Engine.ResetForTests();
@@ -28,11 +28,11 @@ public class FocusHookTests
         Make("off", active: false);
         Make("disabled", enabled: false);
         Make("b");
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Engine.SetHostPaused(true);
         Engine.SetHostPaused(true); // no change: nothing heard
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Engine.SetHostPaused(false);
 
         Assert.Equal(new[] { "a:False", "b:False", "a:True", "b:True" }, heard);
@@ -48,15 +48,15 @@ public class FocusHookTests
         music.Clip = new AudioClip("song", new float[3000], 100);
         music.Play();
         listener.Music = music;
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Engine.SetHostPaused(true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Engine.SetHostPaused(false);
         float held = music.Time;
         for (int i = 0; i < 30; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
 
         Assert.True(music.IsPaused);

@@ -1,10 +1,10 @@
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 
 namespace Mirrorbeat.Engine.Tests.Scenes;
 
 public class LifecycleTests
 {
-    private const float Frame = 1f / 60;
     private readonly List<string> journal = new();
 
     public LifecycleTests() => Engine.ResetForTests();
@@ -56,8 +56,8 @@ public class LifecycleTests
         SceneObject.Instantiate(RecorderPrefab("b"));
         journal.Clear();
 
-        Engine.Frame(Frame);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         var updates = journal.Where(e => !e.EndsWith("FixedUpdate", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "a.Start", "b.Start", "a.Update", "b.Update", "a.Update", "b.Update" }, updates);
@@ -76,7 +76,7 @@ public class LifecycleTests
             existedInsideFrame = obj.Exists();
         };
 
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.True(existedInsideFrame);
         Assert.False(obj.Exists());
@@ -94,7 +94,7 @@ public class LifecycleTests
         var child = new SceneObject("child");
         child.Transform.SetParent(parent.Transform);
         SceneObject.Destroy(parent);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(child.Exists());
     }
 
@@ -103,11 +103,11 @@ public class LifecycleTests
     {
         var parent = new SceneObject("parent");
         var child = SceneObject.Instantiate(RecorderPrefab("c"), parent.Transform);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         journal.Clear();
 
         parent.SetActive(false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);

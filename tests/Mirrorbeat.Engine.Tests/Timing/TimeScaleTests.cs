@@ -7,8 +7,6 @@ namespace Mirrorbeat.Engine.Tests.Timing;
 
 public class TimeScaleTests
 {
-    private const float Frame = 1f / 60;
-
     public TimeScaleTests() => Engine.ResetForTests();
 
     [Fact]
@@ -26,7 +24,7 @@ public class TimeScaleTests
 
         for (int i = 0; i < 60; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
 
         Assert.Equal(0f, Time.TimeSinceStart);
@@ -39,7 +37,7 @@ public class TimeScaleTests
         Time.TimeScale = 1;
         for (int i = 0; i < 7; i++)
         {
-            Engine.Frame(Frame);
+            Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.True(waitOver);
         Assert.Contains("r.FixedUpdate", journal);

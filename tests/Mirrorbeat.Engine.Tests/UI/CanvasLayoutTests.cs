@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Engine.Tests.UI;
@@ -9,7 +10,6 @@ namespace Mirrorbeat.Engine.Tests.UI;
 /// <summary>Where a canvas lays itself out (its world camera's viewport), masks, and the rectangle offsets.</summary>
 public class CanvasLayoutTests
 {
-    private const float Frame = 1f / 60;
     private readonly SceneObject canvasObject;
     private readonly Canvas canvas;
 
@@ -63,7 +63,7 @@ public class CanvasLayoutTests
         }
         var stretched = Node(canvasObject, "Stretched", rt => rt.Stretch());
         var centred = Node(canvasObject, "Centred", rt => rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720)));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         AssertRect(new Rect(x, y, w, h), Canvas.ScreenRectOf(stretched)!.Value);
         // The reference area always fits whole: 1280 canvas units across 1024 pixels.
@@ -207,7 +207,7 @@ public class CanvasLayoutTests
     /// <summary>Draws a frame and returns the alpha of every shape drawn, by its red channel.</summary>
     private static Dictionary<float, float> Draw()
     {
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         var backend = new RecordingBackend();
         Engine.Render(backend);
         return backend.Alphas;
@@ -229,9 +229,9 @@ public class CanvasLayoutTests
             Input.Source = pointer;
         }
         pointer.Set(at, down: true, held: true, up: false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         pointer.Set(at, down: false, held: false, up: true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         pointer.Set(at, down: false, held: false, up: false);
     }
 

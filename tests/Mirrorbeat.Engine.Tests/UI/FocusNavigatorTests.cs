@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Engine.Tests.UI;
@@ -12,7 +13,6 @@ namespace Mirrorbeat.Engine.Tests.UI;
 /// </summary>
 public class FocusNavigatorTests
 {
-    private const float Frame = 1f / 60;
     private readonly Hands hands = new();
     private readonly SceneObject canvas;
     private readonly List<string> pressed = new();
@@ -69,8 +69,8 @@ public class FocusNavigatorTests
     private void Tap(Control control)
     {
         hands.Tap(control);
-        Engine.Frame(Frame);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
+        Engine.Frame(Time.DefaultFrameSeconds);
     }
 
     private string Walk(TestNavigator panel, params Control[] controls)
@@ -92,7 +92,7 @@ public class FocusNavigatorTests
     public void The_focus_reads_the_panel_in_rows_round_the_ends_passing_what_cannot_be_pressed(Control[] controls, string expected)
     {
         var (panel, _) = BuildPanel();
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal("A", panel.Focused?.Name);
 
         Assert.Equal(expected, Walk(panel, controls));
@@ -103,10 +103,10 @@ public class FocusNavigatorTests
     public void A_card_inside_the_panel_answers_for_its_own_widgets_while_it_shows()
     {
         var (panel, w) = BuildPanel();
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         var card = w[5].Transform.Parent!.SceneObject;
         card.SetActive(true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Tap(Control.Down);
         Tap(Control.Confirm);
@@ -121,7 +121,7 @@ public class FocusNavigatorTests
     public void Confirm_presses_the_focused_widget_and_Back_the_panels_back_button()
     {
         var (panel, w) = BuildPanel();
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Tap(Control.Down);
         Tap(Control.Confirm);
@@ -146,9 +146,9 @@ public class FocusNavigatorTests
         apply.Interactable = false;
         navigator.start = apply;
         top.SetActive(false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         top.SetActive(true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Tap(Control.Confirm);
         Assert.Empty(pressed);
@@ -173,7 +173,7 @@ public class FocusNavigatorTests
         var stepper = row.AddComponent<Stepper>();
         stepper.Down = Button(row.Transform, "Minus", new Vector2(-250, 0));
         stepper.Up = Button(row.Transform, "Plus", new Vector2(250, 0));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Walk(navigator, Control.Right, Control.Right, Control.Right, Control.Left);
         Assert.Equal(0.6f, slider.Value, 4);
@@ -189,11 +189,11 @@ public class FocusNavigatorTests
     public void The_pointer_and_the_focus_are_one_highlight()
     {
         var (panel, w) = BuildPanel();
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         var c = w[2];
 
         hands.PointAt(new Vector2(640 + 150, 360 + 4));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Same(c, panel.Focused);
         Assert.Equal(new[] { "C" }, w.Where(x => x.Highlighted).Select(x => x.Name));
 
@@ -205,7 +205,7 @@ public class FocusNavigatorTests
 
         // Moving the pointer again puts the focus back under it.
         hands.PointAt(new Vector2(640 + 152, 360 + 4));
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(new[] { "C" }, w.Where(x => x.Highlighted).Select(x => x.Name));
     }
 

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 
 namespace Mirrorbeat.Engine.Tests.UI;
 
 public class PointerTests
 {
-    private const float Frame = 1f / 60;
     private readonly ScriptedPointer pointer = new();
     private readonly SceneObject canvas;
 
@@ -34,9 +34,9 @@ public class PointerTests
     private void Click(Vector2 at)
     {
         pointer.Set(at, down: true, held: true, up: false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         pointer.Set(at, down: false, held: false, up: true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         pointer.Set(at, down: false, held: false, up: false);
     }
 
@@ -73,9 +73,9 @@ public class PointerTests
         int clicks = 0;
         MakeButton(Vector2.Zero, new Vector2(200, 80), () => clicks++);
         pointer.Set(new Vector2(640, 360), down: true, held: true, up: false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         pointer.Set(new Vector2(100, 100), down: false, held: false, up: true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(0, clicks);
     }
 
@@ -124,9 +124,9 @@ public class PointerTests
         slider.Value = 0.25f;
         slider.Value = 3f; // clamped to the range
         pointer.Set(new Vector2(440 + 100, 360), down: true, held: true, up: false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         pointer.Set(new Vector2(440 + 300, 360), down: false, held: true, up: false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { 0.25f, 1f, 0.25f, 0.75f }, seen.Select(v => MathF.Round(v, 4)));
     }
@@ -142,19 +142,19 @@ public class PointerTests
         cover.Transform.SetParent(canvas.Transform, false);
         cover.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(300, 60));
         cover.AddComponent<Image>();
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Canvas.PointerPressTaken);
 
         pointer.Set(new Vector2(x, y), down: true, held: true, up: false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(taken, Canvas.PointerPressTaken);
 
         // Held and let go over the same place: no new press, nothing taken.
         pointer.Set(new Vector2(x, y), down: false, held: true, up: false);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Canvas.PointerPressTaken);
         pointer.Set(new Vector2(x, y), down: false, held: false, up: true);
-        Engine.Frame(Frame);
+        Engine.Frame(Time.DefaultFrameSeconds);
         Assert.False(Canvas.PointerPressTaken);
     }
 }

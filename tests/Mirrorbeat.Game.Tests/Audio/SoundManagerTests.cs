@@ -8,7 +8,6 @@ namespace Mirrorbeat.Game.Tests.Audio;
 
 public class SoundManagerTests
 {
-    private const float Frame = 1f / 60;
     private readonly CapturingLogSink log;
     private readonly AudioClip boomA = Clip("boomA");
     private readonly AudioClip boomB = Clip("boomB");
@@ -43,7 +42,7 @@ public class SoundManagerTests
         sm.PlayBackgroundMusic("song");
         for (int i = 0; i < 60; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.InRange(sm.backgroundMusicSource.Time, 0.9f, 1.1f);
 
@@ -101,7 +100,7 @@ public class SoundManagerTests
         Assert.Equal(plays + 1, GameTestState.Device.Plays.Count);
         for (int i = 0; i < 32; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.Equal("boomA", GameTestState.Device.Plays[^1]);
     }
@@ -115,14 +114,14 @@ public class SoundManagerTests
         Time.TimeScale = 0;
         for (int i = 0; i < 30; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.DoesNotContain("boomB", GameTestState.Device.OneShots);
         Time.TimeScale = 1;
         sm.uiAndOtherSource.Enabled = true; // the engine drops requests to a disabled source
         for (int i = 0; i < 10; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.Contains("boomB", GameTestState.Device.OneShots);
     }
@@ -166,7 +165,7 @@ public class SoundManagerTests
     {
         var first = Make("First");
         var second = Make("Second");
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Same(first, SoundManager.Instance);
         Assert.False(second.Exists());

@@ -8,8 +8,6 @@ namespace Mirrorbeat.Game.Tests.Core;
 /// <summary>The base screen manager on its own: pause, un-pause, back to the menu, and the phone's back button.</summary>
 public class UIManagerTests
 {
-    private const float Frame = 1f / 60;
-
     public UIManagerTests() => GameTestState.Reset();
 
     private static Manager Make(bool withPanel)
@@ -91,10 +89,10 @@ public class UIManagerTests
         Application.Platform = platform;
         try
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             input.Tap(KeyCode.Escape);
-            Mirrorbeat.Engine.Engine.Frame(Frame);
-            Mirrorbeat.Engine.Engine.Frame(Frame); // held or released, no new press
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds); // held or released, no new press
         }
         finally
         {

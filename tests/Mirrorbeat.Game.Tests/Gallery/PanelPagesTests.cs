@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Showcase;
@@ -15,8 +16,6 @@ namespace Mirrorbeat.Game.Tests.Gallery;
 /// <summary>The menu, score-panel and overlay pages build as scenes and show their components at work when driven headless.</summary>
 public sealed class PanelPagesTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public PanelPagesTests() => log = GameTestState.Reset(seed: 5);
@@ -35,7 +34,7 @@ public sealed class PanelPagesTests
         }
 
         Press("OptionsButton");
-        Mirrorbeat.Engine.Engine.Frame(Frame); // the options panel starts before its first frame
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds); // the options panel starts before its first frame
         Assert.Equal("Music: ON", Caption("MusicToggle"));
         Assert.Equal("Sound effects: ON", Caption("SfxToggle"));
         Assert.Equal("Subtitles: OFF", Caption("SubtitleToggle"));
@@ -121,7 +120,7 @@ public sealed class PanelPagesTests
         Assert.False(rounds.Open!.WaitingForName);
         Assert.Equal("not in the top ten this time", Child(rounds.Open.SceneObject, "Status").GetComponent<Text>()!.Value);
         Press("NextLevelButton");
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(1, rounds.Mode);
         Assert.Equal((" 1.  P11", "110.00"), (Find("Row0").GetComponent<Text>()!.Value, Find("RowScore0").GetComponent<Text>()!.Value));
     }
@@ -132,7 +131,7 @@ public sealed class PanelPagesTests
         Load(ScorePanelsPage.Build);
         var highScores = Find("HighScoreColumn").GetComponent<GalleryHighScorePanel>()!;
         var help = Find("HowToPlayColumn").GetComponent<GalleryHowToPlayPanel>()!;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal("1/4  Jump", Find("PageTitle").GetComponent<Text>()!.Value);
         Assert.Equal("JumpPicture", Find("PageImage").GetComponent<Image>()!.Sprite!.Name);
 
@@ -204,7 +203,7 @@ public sealed class PanelPagesTests
     {
         for (int i = 0; i < n; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 

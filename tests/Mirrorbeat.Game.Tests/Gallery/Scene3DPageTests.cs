@@ -1,14 +1,13 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
 public sealed class Scene3DPageTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public Scene3DPageTests() => log = GameTestState.Reset();
@@ -26,7 +25,7 @@ public sealed class Scene3DPageTests
         float minX = 0, maxX = 0, minZ = 0, maxZ = 0;
         for (int i = 0; i < 60 * 30; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             var at = camera.Transform.Position;
             (minX, maxX, minZ, maxZ) = (MathF.Min(minX, at.X), MathF.Max(maxX, at.X), MathF.Min(minZ, at.Z), MathF.Max(maxZ, at.Z));
             if (i % 300 == 0)

@@ -10,8 +10,6 @@ namespace Mirrorbeat.Game.Tests.Gallery;
 
 public sealed class SocialControllerPageTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public SocialControllerPageTests() => log = GameTestState.Reset();
@@ -29,7 +27,7 @@ public sealed class SocialControllerPageTests
         Press("ServiceAnswer");
         Press("PostHighScore");
         Press("IsAchievementUnlocked");
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Press("PlatformIPhone");
         Press("IncrementAchievement");
 
@@ -66,7 +64,7 @@ public sealed class SocialControllerPageTests
 
         SceneManager.Register("empty", _ => { });
         SceneManager.LoadScene("empty");
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(hostPlatform, Application.Platform);
         Assert.Same(hostService, PlatformServices.Social);

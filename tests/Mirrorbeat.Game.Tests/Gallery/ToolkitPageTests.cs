@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Animation;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
 using ZOQ;
@@ -12,8 +13,6 @@ namespace Mirrorbeat.Game.Tests.Gallery;
 /// <summary>Each demonstration page builds as a scene and shows its component working when run headless.</summary>
 public sealed class ToolkitPageTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public ToolkitPageTests() => log = GameTestState.Reset(seed: 5);
@@ -32,7 +31,7 @@ public sealed class ToolkitPageTests
         var states = new HashSet<string?>();
         for (int i = 0; i < 60 * 6; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             arrowXs.Add(arrow.Position.X);
             states.Add(animator.GetCurrentStateName());
             if (i == 60 * 1)
@@ -66,7 +65,7 @@ public sealed class ToolkitPageTests
         var seenActive = new HashSet<BackgroundGameObject>();
         for (int i = 0; i < 60 * 150; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             var active = movers.Where(m => m.SceneObject.ActiveSelf).ToList();
             Assert.True(active.Count <= 1, "one object at a time");
             seenActive.UnionWith(active);
@@ -75,7 +74,7 @@ public sealed class ToolkitPageTests
 
         while (movers.Any(m => m.SceneObject.ActiveSelf))
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
         Press("SendNow");
         Assert.Single(movers, m => m.SceneObject.ActiveSelf);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 
@@ -235,7 +236,7 @@ public class BeatEffectTests
             frames++;
         }
 
-        Assert.InRange(frames * Frame, lifetime, lifetime + 3 * Frame);
+        Assert.InRange(frames * Time.DefaultFrameSeconds, lifetime, lifetime + 3 * Time.DefaultFrameSeconds);
         Assert.Null(obj.Transform.Parent);
         Assert.Equal(50, pool.FreeCount);
         if (kind == "streak")

@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Randomness;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Play;
@@ -138,7 +139,7 @@ public class CalibrationTests
         for (int i = 0; i < CalibrationSession.TapsNeeded; i++)
         {
             // The frame that sees the tap reads the click track 40 ms and half a frame past a click.
-            music.Time = (i % 6 + 1) * Interval + 0.040f + Frame / 2;
+            music.Time = (i % 6 + 1) * Interval + 0.040f + Time.DefaultFrameSeconds / 2;
             GameTestState.Host.Input.Tap(Control.Jump);
             Frames(2);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
@@ -33,12 +34,12 @@ public class DeathSequenceTests
         var sounds = new List<float>();
         var pulses = new List<float>();
         float? panel = null;
-        int frames = (int)MathF.Round(seconds / Frame);
+        int frames = (int)MathF.Round(seconds / Time.DefaultFrameSeconds);
         for (int i = 1; i <= frames; i++)
         {
             int booms = RunStats.Booms, played = ExplosionsPlayed, beats = RunStats.Beats;
             Frames(1);
-            float t = i * Frame;
+            float t = i * Time.DefaultFrameSeconds;
             if (RunStats.Booms > booms)
             {
                 bursts.Add(t);
@@ -67,17 +68,17 @@ public class DeathSequenceTests
         var (bursts, sounds, pulses, panel) = Watch(3.5f);
 
         Assert.NotNull(panel);
-        Assert.InRange(panel!.Value, 2f, 2f + Frame + 1e-4f);
+        Assert.InRange(panel!.Value, 2f, 2f + Time.DefaultFrameSeconds + 1e-4f);
         var dying = bursts.Where(t => t <= panel.Value).ToList();
         var later = bursts.Where(t => t > panel.Value).ToList();
-        Assert.InRange(dying[0], 0.4f, 0.4f + Frame + 1e-4f);
+        Assert.InRange(dying[0], 0.4f, 0.4f + Time.DefaultFrameSeconds + 1e-4f);
         AssertEvery200Ms(dying);
         Assert.InRange(dying.Count, 8, 9);
         // Past the panel the same timer carries on at 0.2 s until the scene is reloaded. It is
         // already past 0.2 when the panel shows, so the first burst comes at once and what it
         // leaves over brings the second one early too; from then on the pace is even.
-        Assert.InRange(later[0] - panel.Value, 0, Frame + 1e-4f);
-        Assert.InRange(later[1] - later[0], Frame, 0.2f + 1e-4f);
+        Assert.InRange(later[0] - panel.Value, 0, Time.DefaultFrameSeconds + 1e-4f);
+        Assert.InRange(later[1] - later[0], Time.DefaultFrameSeconds, 0.2f + 1e-4f);
         AssertEvery200Ms(later.Skip(1).ToList());
         Assert.InRange(later.Count, 7, 8);
         // Each burst while dying comes with a pulse and an explosion; none after the panel.
@@ -89,7 +90,7 @@ public class DeathSequenceTests
     {
         for (int i = 1; i < times.Count; i++)
         {
-            Assert.InRange(times[i] - times[i - 1], 0.2f - Frame - 1e-4f, 0.2f + Frame + 1e-4f);
+            Assert.InRange(times[i] - times[i - 1], 0.2f - Time.DefaultFrameSeconds - 1e-4f, 0.2f + Time.DefaultFrameSeconds + 1e-4f);
         }
     }
 
@@ -130,7 +131,7 @@ public class DeathSequenceTests
         }
 
         // The death keeps the shake going until its 2 s are over; then it runs out after 1 s more.
-        Frames((int)((death ? 3.2f : 1.2f) / Frame) - 40);
+        Frames((int)((death ? 3.2f : 1.2f) / Time.DefaultFrameSeconds) - 40);
         for (int r = 0; r < 2; r++)
         {
             Assert.Equal(rest[r], Offset(runners[r]));
@@ -242,7 +243,7 @@ public class DeathSequenceTests
         controller.UnPauseGame();
         var (_, _, _, panel) = Watch(1.2f);
         Assert.NotNull(panel);
-        Assert.InRange(panel!.Value, 1f - Frame - 1e-4f, 1f + Frame + 1e-4f);
+        Assert.InRange(panel!.Value, 1f - Time.DefaultFrameSeconds - 1e-4f, 1f + Time.DefaultFrameSeconds + 1e-4f);
     }
 
     [Fact]

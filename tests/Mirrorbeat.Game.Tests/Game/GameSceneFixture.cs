@@ -8,8 +8,6 @@ namespace Mirrorbeat.Game.Tests.Game;
 /// <summary>Loads "GameScene" straight away (no splash) with light stand-in sounds.</summary>
 internal static class GameSceneFixture
 {
-    public const float Frame = 1f / 60;
-
     public static KQUIManager Load(GameOptions? options = null)
     {
         GameEntry.RegisterScenes(options ?? new GameOptions());

@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
@@ -19,7 +20,7 @@ public class LongRunScoreTests
 
         // What the frames add up to, summed without loss: a single-precision running sum of
         // 36,000 sixtieths falls about 0.1 s behind by now and 31 s behind after three hours.
-        double elapsed = frames * (double)Frame;
+        double elapsed = frames * (double)Time.DefaultFrameSeconds;
         Assert.Equal("run", GameEntry.State);
         Assert.Equal((float)elapsed, controller.Score, 4);
         Assert.Equal("600.00", controller.gameUIScore.Value);

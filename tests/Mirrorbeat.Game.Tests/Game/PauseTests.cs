@@ -98,9 +98,9 @@ public class PauseTests
             Assert.Equal(score, controller.Score);
             Assert.Equal(song, Music.Time);
             Assert.False(controller.pausePanel!.ActiveSelf);
-            if (counts.Count == 0 || counts[^1] != controller.gameUICountIn.Value)
+            if (counts.Count == 0 || counts[^1] != controller.overlay.CountIn.Value)
             {
-                counts.Add(controller.gameUICountIn.Value);
+                counts.Add(controller.overlay.CountIn.Value);
             }
             Frames(1);
             frames++;
@@ -110,7 +110,7 @@ public class PauseTests
         Assert.InRange(frames, 3 * 22 - 2, 3 * 22 + 1);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(GameUIState.Normal, controller.GetUIManagerState());
-        Assert.False(controller.gameUICountIn.SceneObject.ActiveSelf);
+        Assert.False(controller.overlay.CountIn.SceneObject.ActiveSelf);
         Frames(30);
         Assert.InRange(controller.Score - score, 0.45f, 0.55f);
         Assert.InRange(Music.Time - song, 0.45f, 0.55f);
@@ -213,14 +213,14 @@ public class PauseTests
         Tap(Control.Pause);
         Tap(Control.Pause, frames: 30);
         Assert.True(controller.CountingIn);
-        Assert.Equal("2", controller.gameUICountIn.Value);
+        Assert.Equal("2", controller.overlay.CountIn.Value);
 
         Tap(Control.Pause, frames: 30);
         AssertPausedWithPanel();
-        Assert.False(controller.gameUICountIn.SceneObject.ActiveSelf);
+        Assert.False(controller.overlay.CountIn.SceneObject.ActiveSelf);
 
         Tap(Control.Pause, frames: 1);
-        Assert.Equal("3", controller.gameUICountIn.Value);
+        Assert.Equal("3", controller.overlay.CountIn.Value);
         Frames(CountInFrames);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(1, RunStats.Pauses);
@@ -301,7 +301,7 @@ public class PauseTests
         // No count-in: there is no beat to find in a death, and the panel must not wait for one.
         Tap(Control.Pause, frames: 1);
         Assert.False(controller.CountingIn);
-        Assert.False(controller.gameUICountIn.SceneObject.ActiveSelf);
+        Assert.False(controller.overlay.CountIn.SceneObject.ActiveSelf);
         Assert.False(controller.pausePanel!.ActiveSelf);
         Assert.Equal(1, Time.TimeScale);
         Frames(20);

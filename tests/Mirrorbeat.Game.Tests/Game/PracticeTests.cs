@@ -21,16 +21,16 @@ public class PracticeTests
 
         Frames(10 * 60); // no jumps: the seed's first spike comes within five seconds
 
-        Assert.True(controller.IsPractice);
+        Assert.True(controller.Session.IsPractice);
         Assert.False(Player.DidPlayerHitASpike);
         Assert.Equal(RunState.Run, controller.State);
-        Assert.True(controller.PracticeHits > 0);
-        var marks = controller.gameUIHitMarks!.ShownMarks.ToList();
-        Assert.InRange(marks.Count, 1, controller.PracticeHits);
+        Assert.True(controller.Session.PracticeHits > 0);
+        var marks = controller.overlay.HitMarks!.ShownMarks.ToList();
+        Assert.InRange(marks.Count, 1, controller.Session.PracticeHits);
         Assert.All(marks, m => Assert.True(m.SceneObject.ActiveSelf));
         Assert.Equal(marks.Select(m => m.AnchoredPosition.X).Order(), marks.Select(m => m.AnchoredPosition.X)); // left to right, as the song went
-        Assert.Equal(controller.PracticeHits, controller.PracticeHitTimes.Count);
-        Assert.All(controller.PracticeHitTimes, t => Assert.InRange(t, 0.1f, 10f));
+        Assert.Equal(controller.Session.PracticeHits, controller.Session.PracticeHitTimes.Count);
+        Assert.All(controller.Session.PracticeHitTimes, t => Assert.InRange(t, 0.1f, 10f));
 
         // The song's pass ends: so does the practice run, with its results.
         var music = SoundManager.Instance!.backgroundMusicSource;
@@ -38,12 +38,12 @@ public class PracticeTests
         Frames(10);
 
         Assert.True(controller.GameOverShown);
-        Assert.Equal("PRACTICE", controller.gameOverUIHeading!.Value);
-        Assert.StartsWith("practice: " + controller.PracticeHits + " hits at ", controller.gameOverUIResults.Value, StringComparison.Ordinal);
-        Assert.False(controller.gameOverUINewBest.SceneObject.ActiveSelf);
+        Assert.Equal("PRACTICE", controller.gameOver.Heading!.Value);
+        Assert.StartsWith("practice: " + controller.Session.PracticeHits + " hits at ", controller.gameOver.Results.Value, StringComparison.Ordinal);
+        Assert.False(controller.gameOver.NewBest.SceneObject.ActiveSelf);
         Assert.Equal(3.5f, PlayerPrefs.GetFloat(KQUIManager.BEST_SCORE_KEY));
         Assert.Equal(2.25f, KQUIManager.PreviousScore);
-        Assert.Equal(controller.PracticeHits, RunStats.PracticeHits);
+        Assert.Equal(controller.Session.PracticeHits, RunStats.PracticeHits);
     }
 
     [Fact]
@@ -60,14 +60,14 @@ public class PracticeTests
         {
             ticksBefore = GameTestState.Device.OneShots.Count(n => n == SoundManager.INGAME_BUTTON_CLICK);
             // Hits come in the frame's physics steps, before the bar moves on in its update.
-            float barBefore = controller.gameUIProgress.SizeDelta.X;
+            float barBefore = controller.overlay.Progress.SizeDelta.X;
             Frames(1);
-            if (controller.PracticeHits == hits)
+            if (controller.Session.PracticeHits == hits)
             {
                 continue;
             }
             // A hit in this frame: the bar's column it fell on, the flash and the tick of this very frame.
-            hits = controller.PracticeHits;
+            hits = controller.Session.PracticeHits;
             hitFrames++;
             columns.Add((int)MathF.Floor(barBefore));
             bool flashing = controller.topPlayer.GetComponent<HitFlash>()!.Showing || controller.bottomPlayer.GetComponent<HitFlash>()!.Showing;
@@ -77,7 +77,7 @@ public class PracticeTests
 
         Assert.True(hits > 64, $"only {hits} hits: the run must outnumber the marks made up front");
         Assert.Equal(hitFrames, flashesSeen);
-        var marked = controller.gameUIHitMarks!.ShownMarks.Select(m => (int)m.AnchoredPosition.X).ToList();
+        var marked = controller.overlay.HitMarks!.ShownMarks.Select(m => (int)m.AnchoredPosition.X).ToList();
         Assert.Equal(columns, marked); // every hit's column has its one mark, the last hits' too
         Assert.True(hits > marked.Count, "hits on one column share its mark");
     }
@@ -88,19 +88,19 @@ public class PracticeTests
         var controller = Load(new GameOptions { Practice = true });
         controller.StartGame();
         Frames(8 * 60);
-        Assert.True(controller.PracticeHits > 0);
+        Assert.True(controller.Session.PracticeHits > 0);
 
         GameSettings.SetPractice(false); // mid-run: this run stays a practice run
-        Assert.True(controller.IsPractice);
+        Assert.True(controller.Session.IsPractice);
         controller.RestartRun();
         Frames(2);
 
         var next = KQUIManager.Instance!;
         Assert.Equal(0f, KQUIManager.PreviousScore);
         Assert.False(PlayerPrefs.HasKey(KQUIManager.BEST_SCORE_KEY));
-        Assert.False(next.IsPractice);
+        Assert.False(next.Session.IsPractice);
         Frames(8 * 60);
         Assert.True(Player.DidPlayerHitASpike); // a real run again: the first spike ends it
-        Assert.Equal(0, next.PracticeHits);
+        Assert.Equal(0, next.Session.PracticeHits);
     }
 }

@@ -59,8 +59,8 @@ public class ReadoutsInGameTests
         Frames(30);
 
         var readout = Draw().Single(c => c.Kind == DrawCommandKind.Text && c.Text!.EndsWith(" fps)", StringComparison.Ordinal)).Rect;
-        Assert.True(game.gameUIBestMark.SceneObject.ActiveInHierarchy);
-        foreach (var part in new[] { game.gameUIProgress.Transform.Parent!.SceneObject, game.gameUIBestMark.SceneObject })
+        Assert.True(game.overlay.BestMark.SceneObject.ActiveInHierarchy);
+        foreach (var part in new[] { game.overlay.Progress.Transform.Parent!.SceneObject, game.overlay.BestMark.SceneObject })
         {
             var rect = Mirrorbeat.Engine.UI.Canvas.ScreenRectOf(part)!.Value;
             bool apart = readout.Y >= rect.Y + rect.Height || readout.Y + readout.Height <= rect.Y;

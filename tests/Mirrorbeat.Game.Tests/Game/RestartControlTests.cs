@@ -62,7 +62,7 @@ public class RestartControlTests
         var first = Begin();
         host.Input.Tap(Control.Confirm);
         host.Frames(60);
-        Assert.Equal(1, KQUIManager.AttemptsThisSession);
+        Assert.Equal(1, RunSession.Attempts.ThisSession);
         if (from is From.Dying or From.GameOver)
         {
             Kill(first.topPlayer);
@@ -94,8 +94,8 @@ public class RestartControlTests
         Assert.False(second.pausePanel!.ActiveSelf);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(ZOQ.GameUIState.Normal, second.GetUIManagerState());
-        Assert.Equal(2, KQUIManager.AttemptsThisSession);
-        Assert.Equal(2, KQUIManager.AttemptsTotal);
+        Assert.Equal(2, RunSession.Attempts.ThisSession);
+        Assert.Equal(2, StoredNumbers.AttemptsTotal());
         Assert.Equal(1, RunStats.Restarts);
         // A run that ended before its panel counts as one that reached it: it is the previous score.
         Assert.Equal(score, KQUIManager.PreviousScore);
@@ -193,7 +193,7 @@ public class RestartControlTests
             Assert.False(first.GameOverShown);
             Assert.Equal(1, RunStats.Restarts);
             Assert.Equal(score, KQUIManager.PreviousScore); // as Restart keeps a run that ended before its panel
-            Assert.Equal(2, KQUIManager.AttemptsThisSession);
+            Assert.Equal(2, RunSession.Attempts.ThisSession);
         }
         else
         {
@@ -212,7 +212,7 @@ public class RestartControlTests
 
         Assert.Same(controller, Current);
         Assert.Equal("title", GameEntry.State);
-        Assert.Equal(0, KQUIManager.AttemptsThisSession);
+        Assert.Equal(0, RunSession.Attempts.ThisSession);
     }
 
     [Theory]

@@ -46,7 +46,7 @@ public class ResultsTests
 
         RunFor(60);
 
-        Assert.Equal(beaten, controller.gameOverUINewBest.SceneObject.ActiveSelf);
+        Assert.Equal(beaten, controller.gameOver.NewBest.SceneObject.ActiveSelf);
         Assert.Equal(beaten ? 1 : 0, GameTestState.Device.OneShots.Count(n => n == SoundManager.NEW_BEST));
         Assert.Equal(beaten ? controller.Score : storedBest, StoredNumbers.BestScore());
     }
@@ -76,17 +76,17 @@ public class ResultsTests
     [Fact]
     public void The_results_give_time_passes_attempts_since_the_start_and_in_all_and_the_best()
     {
-        StoredNumbers.StoreAttemptsTotal(41);
+        StoredNumbers.StoreAttemptsTotal(Track.BuiltIn, 41);
         ExpandedPlayerPrefs.SetFloat(KQUIManager.BEST_SCORE_KEY, 200f, false);
 
         RunFor(90);
 
-        string results = controller.gameOverUIResults.Value;
-        Assert.Contains("time " + KQUIManager.RunTimeText(controller.Score), results, StringComparison.Ordinal);
+        string results = controller.gameOver.Results.Value;
+        Assert.Contains("time " + RunSession.RunTimeText(controller.Score), results, StringComparison.Ordinal);
         Assert.Contains("passes 0", results, StringComparison.Ordinal);
         Assert.Contains("best 200" + Sep + "00", results, StringComparison.Ordinal);
         Assert.Contains("attempts: 1 since the game started, 42 in all", results, StringComparison.Ordinal);
-        Assert.Equal(42, KQUIManager.AttemptsTotal);
+        Assert.Equal(42, StoredNumbers.AttemptsTotal());
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class ResultsTests
         Kill(controller.topPlayer);
         Frames(130);
 
-        Assert.Contains("passes 1", controller.gameOverUIResults.Value, StringComparison.Ordinal);
+        Assert.Contains("passes 1", controller.gameOver.Results.Value, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public class ResultsTests
     [InlineData(-1f, "0:00{0}00")]
     public void Run_times_read_as_minutes_seconds_and_hundredths(float seconds, string expected)
     {
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, expected, Sep), KQUIManager.RunTimeText(seconds));
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, expected, Sep), RunSession.RunTimeText(seconds));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class ResultsTests
         controller.StartGame();
         Frames(2);
 
-        Assert.Equal(afterARun, KQUIManager.AttemptsTotal);
+        Assert.Equal(afterARun, StoredNumbers.AttemptsTotal());
         Assert.Equal(warned ? 1 : 0, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("AttemptsTotal", StringComparison.Ordinal)));
     }
 

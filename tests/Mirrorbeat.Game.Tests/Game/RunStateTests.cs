@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
 
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
@@ -28,7 +29,7 @@ public class RunStateTests
         Frames(30);
         Kill(controller.bottomPlayer);
         seen.Add(controller.State);
-        Frames((int)MathF.Ceiling(DeathSequence.Length / Frame) + 5);
+        Frames((int)MathF.Ceiling(DeathSequence.Length / Time.DefaultFrameSeconds) + 5);
         seen.Add(controller.State);
 
         Assert.Equal(new[] { RunState.Title, RunState.Run, RunState.Dying, RunState.GameOver }, seen);

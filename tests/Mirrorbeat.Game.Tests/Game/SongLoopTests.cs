@@ -39,11 +39,11 @@ public class SongLoopTests
         for (int frame = 0; frame < FramesOf((2 * BeatChart.LoopSeconds) + 0.25f); frame++)
         {
             Frames(1);
-            if (controller.PassesCompleted > passAt.Count)
+            if (controller.Session.Passes.Completed > passAt.Count)
             {
                 passAt.Add(frame);
-                Assert.Equal("loop " + (passAt.Count + 1), controller.gameUILoopBanner.Value);
-                Assert.True(controller.gameUILoopBanner.SceneObject.ActiveSelf);
+                Assert.Equal("loop " + (passAt.Count + 1), controller.overlay.LoopBanner.Value);
+                Assert.True(controller.overlay.LoopBanner.SceneObject.ActiveSelf);
                 Assert.True(RunStats.StepFireCountInPass.All(n => n == 0), "a new pass starts with no step fired");
             }
             if (RunStats.ChartStepsFired != lastFired)
@@ -90,15 +90,15 @@ public class SongLoopTests
         controller.StartGame();
         SeekSong(Pass - 0.5f);
         Frames(2);
-        Assert.InRange(controller.gameUIProgress.SizeDelta.X, RunOverlayView.BarWidth * 0.99f, RunOverlayView.BarWidth);
+        Assert.InRange(controller.overlay.Progress.SizeDelta.X, RunOverlayView.BarWidth * 0.99f, RunOverlayView.BarWidth);
 
         Frames(FramesOf(0.6f));
-        Assert.Equal(1, controller.PassesCompleted);
-        Assert.InRange(controller.gameUIProgress.SizeDelta.X, 0, RunOverlayView.BarWidth * 0.01f);
-        Assert.True(controller.gameUILoopBanner.SceneObject.ActiveSelf);
+        Assert.Equal(1, controller.Session.Passes.Completed);
+        Assert.InRange(controller.overlay.Progress.SizeDelta.X, 0, RunOverlayView.BarWidth * 0.01f);
+        Assert.True(controller.overlay.LoopBanner.SceneObject.ActiveSelf);
 
         Frames(FramesOf(2.1f));
-        Assert.False(controller.gameUILoopBanner.SceneObject.ActiveSelf);
+        Assert.False(controller.overlay.LoopBanner.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -109,16 +109,16 @@ public class SongLoopTests
         Frames(2);
         SeekSong(59.5f);
         Frames(2);
-        Assert.Equal(0, controller.PassesCompleted);
+        Assert.Equal(0, controller.Session.Passes.Completed);
 
         SeekSong(Pass - 0.2f);
         Frames(FramesOf(0.4f));
-        Assert.Equal(1, controller.PassesCompleted);
+        Assert.Equal(1, controller.Session.Passes.Completed);
 
         // The next run's first song time is far below the last one of this run: no loop for it.
         controller.RestartRun();
         Frames(30);
-        Assert.Equal(0, KQUIManager.Instance!.PassesCompleted);
+        Assert.Equal(0, KQUIManager.Instance!.Session.Passes.Completed);
         Assert.Equal(1, RunStats.Loops);
     }
 
@@ -139,11 +139,11 @@ public class SongLoopTests
             Frames(FramesOf(0.3f));
         }
 
-        Assert.Equal(loops, controller.PassesCompleted);
-        Assert.Equal(shown, controller.gameUIBestMark.SceneObject.ActiveSelf);
+        Assert.Equal(loops, controller.Session.Passes.Completed);
+        Assert.Equal(shown, controller.overlay.BestMark.SceneObject.ActiveSelf);
         if (shown)
         {
-            Assert.Equal(at * RunOverlayView.BarWidth, controller.gameUIBestMark.AnchoredPosition.X, 0.5f);
+            Assert.Equal(at * RunOverlayView.BarWidth, controller.overlay.BestMark.AnchoredPosition.X, 0.5f);
         }
     }
 
@@ -156,7 +156,7 @@ public class SongLoopTests
         controller.PauseRun();
         Frames(60);
         Assert.Equal(GameUIState.Paused, controller.GetUIManagerState());
-        Assert.Equal(0, controller.PassesCompleted);
+        Assert.Equal(0, controller.Session.Passes.Completed);
         Assert.True(SoundManager.Instance!.backgroundMusicSource.Loop);
     }
 }

@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Inputs;
 
 namespace Mirrorbeat.Game.Tests.Gestures;
@@ -13,7 +14,6 @@ namespace Mirrorbeat.Game.Tests.Gestures;
 /// </summary>
 public sealed class PanAndZoomTests
 {
-    private const float Frame = 1f / 60;
     private static readonly Vector2 Middle = new(640, 360);
 
     private readonly CapturingLogSink log;
@@ -39,10 +39,10 @@ public sealed class PanAndZoomTests
         camera.Transform.LookAt(position - Vector3.UnitY);
     }
 
-    private static void Step(float seconds = Frame) => Mirrorbeat.Engine.Engine.Frame(seconds);
+    private static void Step(float seconds = Time.DefaultFrameSeconds) => Mirrorbeat.Engine.Engine.Frame(seconds);
 
     /// <summary>Two fingers land either side of <paramref name="centre"/>, then both move apart by <paramref name="each"/> pixels a side (negative: together).</summary>
-    private void Spread(Vector2 centre, float each, float seconds = Frame)
+    private void Spread(Vector2 centre, float each, float seconds = Time.DefaultFrameSeconds)
     {
         var left = centre - new Vector2(100, 0);
         var right = centre + new Vector2(100, 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Lanes.Decorations;
@@ -11,7 +12,6 @@ namespace Mirrorbeat.Game.Tests.Lanes;
 /// <summary>How stars, star bursts, trails, drops and splashes move, expire and freeze after a death.</summary>
 public sealed class DecorationTests
 {
-    private const float Frame = 1f / 60;
     private readonly LaneRig rig;
 
     public DecorationTests()
@@ -67,7 +67,7 @@ public sealed class DecorationTests
         LaneRig.Frame();
 
         Assert.Equal(p + new Vector3(0.17f + 0.3f, -0.2f, 0), particle.Transform.LocalPosition);
-        Assert.Equal(0.5f - Frame, particle.life, 5);
+        Assert.Equal(0.5f - Time.DefaultFrameSeconds, particle.life, 5);
 
         int frames = 1;
         while (particle.life > 0)
@@ -197,7 +197,7 @@ public sealed class DecorationTests
             frames++;
         }
         // About four units of fall at six units per second.
-        Assert.InRange(frames * Frame, 0.55f, 0.8f);
+        Assert.InRange(frames * Time.DefaultFrameSeconds, 0.55f, 0.8f);
         Assert.Equal(295, level.rainSplashPool.FreeCount);
         var splashes = level.addObjects.OfType<RainSplash>().Concat(level.gameObjects.OfType<RainSplash>()).ToList();
         Assert.Equal(5, splashes.Count);

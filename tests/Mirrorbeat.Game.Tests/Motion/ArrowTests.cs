@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using ZOQ;
 
@@ -7,8 +8,6 @@ namespace Mirrorbeat.Game.Tests.Motion;
 
 public sealed class ArrowTests
 {
-    private const float Frame = 1f / 60;
-
     public ArrowTests() => GameTestState.Reset();
 
     [Fact]
@@ -19,7 +18,7 @@ public sealed class ArrowTests
         var xs = new List<float>();
         for (int i = 0; i < 150; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             xs.Add(arrow.Transform.Position.X);
         }
 
@@ -40,9 +39,9 @@ public sealed class ArrowTests
         // A leg takes its 0.3 s, give or take the frame that ends it and the one that starts the next.
         for (int k = 1; k < ends.Count; k++)
         {
-            Assert.InRange((ends[k].Frame - ends[k - 1].Frame) * Frame, 0.3f - Frame, 0.3f + 2 * Frame);
+            Assert.InRange((ends[k].Frame - ends[k - 1].Frame) * Time.DefaultFrameSeconds, 0.3f - Time.DefaultFrameSeconds, 0.3f + 2 * Time.DefaultFrameSeconds);
         }
-        Assert.InRange(ends[0].Frame * Frame, 0.3f - Frame, 0.3f + Frame);
+        Assert.InRange(ends[0].Frame * Time.DefaultFrameSeconds, 0.3f - Time.DefaultFrameSeconds, 0.3f + Time.DefaultFrameSeconds);
         Assert.All(xs, x => Assert.InRange(x, 0f, 1f));
         Assert.All(xs, x => Assert.Equal(0f, arrow.Transform.Position.Y));
     }
@@ -125,7 +124,7 @@ public sealed class ArrowTests
         var values = new List<T>();
         for (int i = 0; i < frames; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             values.Add(read(t.Position));
         }
         return values;
@@ -135,7 +134,7 @@ public sealed class ArrowTests
     {
         for (int i = 0; i < frames; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 }

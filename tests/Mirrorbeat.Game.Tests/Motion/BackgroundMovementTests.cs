@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Lanes;
 using ZOQ;
 
@@ -9,7 +10,6 @@ namespace Mirrorbeat.Game.Tests.Motion;
 
 public sealed class BackgroundMovementTests
 {
-    private const float Frame = 1f / 60;
     private static readonly Sprite Square = new("square", ShapeKind.Rectangle, Vector2.One);
 
     private readonly CapturingLogSink log;
@@ -239,8 +239,8 @@ public sealed class BackgroundMovementTests
         float now = 0;
         for (int frame = 0; frame < 60 * 120; frame++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
-            now += Frame;
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
+            now += Time.DefaultFrameSeconds;
             bool active = movers.Any(m => m.SceneObject.ActiveSelf);
             if (anyActive && !active)
             {
@@ -254,7 +254,7 @@ public sealed class BackgroundMovementTests
         }
 
         Assert.True(gaps.Count >= 15, $"only {gaps.Count} crossings");
-        Assert.All(gaps, g => Assert.InRange(g, 2f - Frame, 4f + 2 * Frame));
+        Assert.All(gaps, g => Assert.InRange(g, 2f - Time.DefaultFrameSeconds, 4f + 2 * Time.DefaultFrameSeconds));
         Assert.True(gaps.Max() - gaps.Min() > 0.5f, "the pauses should vary");
     }
 
@@ -315,7 +315,7 @@ public sealed class BackgroundMovementTests
     {
         for (int i = 0; i < frames; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 

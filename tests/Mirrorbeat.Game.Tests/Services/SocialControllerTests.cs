@@ -7,7 +7,6 @@ namespace Mirrorbeat.Game.Tests.Services;
 
 public sealed class SocialControllerTests
 {
-    private const float Frame = 1f / 60;
     private const string Achievement = "ach_first_flip";
     private const string Leaderboard = "lb_best_run";
 
@@ -62,7 +61,7 @@ public sealed class SocialControllerTests
         Application.Platform = platform;
 
         bool? returned = Call(operation);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(result, returned);
         Assert.Equal(warning is null ? Array.Empty<(LogLevel, string)>() : new[] { (LogLevel.Warning, warning) }, log.Lines);
@@ -84,7 +83,7 @@ public sealed class SocialControllerTests
 
         Call(operation);
         Assert.Empty(log.Lines);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(message is null ? Array.Empty<(LogLevel, string)>() : new[] { (LogLevel.Info, message) }, log.Lines);
     }
@@ -95,7 +94,7 @@ public sealed class SocialControllerTests
         Application.Platform = RuntimePlatform.Android;
 
         Social.UnlockAchievement(Achievement);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Single(service.Reports);
         Assert.False(Social.IsAchievementUnlocked(Achievement));
@@ -145,7 +144,7 @@ public sealed class SocialControllerTests
         Social.PostHighScore(1, Leaderboard);
         Application.Platform = RuntimePlatform.Desktop;
 
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { (LogLevel.Info, SocialController.UnlockFailedMessage), (LogLevel.Info, SocialController.PostFailedMessage) }, log.Lines);
     }

@@ -16,7 +16,6 @@ namespace Mirrorbeat.Game.Tests.UI;
 /// </summary>
 public class MenuLoadScriptTests
 {
-    private const float Frame = 1f / 60;
     private const string Server = "http://127.0.0.1:5080/";
 
     private readonly CapturingLogSink log;
@@ -57,7 +56,7 @@ public class MenuLoadScriptTests
             }).SoundManager;
             int savesBefore = store.Saves;
 
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
             bool musicKey = key == CommonKeysForPlayerPrefs.MUSIC_KEY;
             Assert.Equal(musicKey ? after : true, sound.backgroundMusicSource.Enabled);
@@ -71,14 +70,14 @@ public class MenuLoadScriptTests
     public void The_first_start_marks_the_first_launch_without_saving_and_the_second_start_does_not_call_it_again()
     {
         var first = Load().Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "start load", "first launch" }, first.Calls);
         Assert.Equal(1, PlayerPrefs.GetInt(CommonKeysForPlayerPrefs.FIRST_LAUNCH_KEY));
         Assert.Equal(0, store.SavedFirstLaunch); // it reaches the disk with the store's next save
 
         var second = Load().Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "start load" }, second.Calls);
     }
@@ -87,7 +86,7 @@ public class MenuLoadScriptTests
     public void Without_a_connection_it_logs_so_and_finishes_the_load_without_asking_anyone()
     {
         var script = Load(s => s.Script.connected = false).Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         script.Check();
         Frames(3);
@@ -102,7 +101,7 @@ public class MenuLoadScriptTests
     {
         http.AnswerNext(200, "20");
         var script = Load(s => s.Script.connected = true).Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         script.Check();
         Assert.Equal("load finished", script.Calls[^1]);
@@ -117,7 +116,7 @@ public class MenuLoadScriptTests
     {
         ExpandedPlayerPrefs.SetInt(MenuLoadScript.PREVIOUS_DAY_KEY, 12, false);
         var script = Load(s => (s.Script.connected, s.Script.url) = (true, null)).Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         script.Check();
         Frames(1);
@@ -169,7 +168,7 @@ public class MenuLoadScriptTests
         }
         answer(http);
         var script = Load(s => s.Script.connected = true).Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         script.Check();
         log.Clear();
 
@@ -187,7 +186,7 @@ public class MenuLoadScriptTests
         ExpandedPlayerPrefs.SetInt(MenuLoadScript.PREVIOUS_DAY_KEY, 5, false);
         http.AnswerNext(200, new string('9', 5 * 1024 * 1024));
         var script = Load(s => s.Script.connected = true).Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         script.Check();
 
         Frames(1);
@@ -207,7 +206,7 @@ public class MenuLoadScriptTests
             s.Script.connected = true;
             s.Script.dateRequestTimeoutSeconds = 1f;
         }).Script;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         script.Check();
 
         Frames(55);
@@ -222,7 +221,7 @@ public class MenuLoadScriptTests
     {
         for (int i = 0; i < n; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 

@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Scenes;
@@ -12,8 +13,6 @@ namespace Mirrorbeat.Game.Tests.UI;
 /// <summary>The main menu's panels and sounds, and the options panel's start order, stores and change rule.</summary>
 public sealed class MenuPanelTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public MenuPanelTests()
@@ -54,8 +53,8 @@ public sealed class MenuPanelTests
     {
         var menu = new SceneObject("Menu").AddComponent<CountingMenu>();
         Assert.Equal(0, menu.Starts);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(1, menu.Starts);
 
         menu.OnPlayButtonPressed();
@@ -77,7 +76,7 @@ public sealed class MenuPanelTests
     {
         var panel = Options(withToggles: true, languages: 3);
 
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "MusicOn LoadFromStart", "SfxOn LoadFromStart", "SubtitlesOff LoadFromStart", "SetLanguage 0" }, panel.Calls);
         // The language is written back; nothing else is stored by merely starting.
@@ -98,7 +97,7 @@ public sealed class MenuPanelTests
         panel.sfxToggle = null;
         var bare = Options(withToggles: false, languages: 0);
 
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "MusicOff LoadFromStart", "SubtitlesOn LoadFromStart", "SetLanguage 2" }, panel.Calls);
         Assert.Empty(bare.Calls);
@@ -115,10 +114,10 @@ public sealed class MenuPanelTests
         var panel = Options(withToggles: true, languages: 0);
         panel.SceneObject.SetActive(false);
         SceneObject.Destroy(panel.musicToggle!.SceneObject);
-        Mirrorbeat.Engine.Engine.Frame(Frame); // the destroy takes effect at the end of the frame
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds); // the destroy takes effect at the end of the frame
 
         panel.SceneObject.SetActive(true);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "SfxOn LoadFromStart", "SubtitlesOff LoadFromStart" }, panel.Calls);
     }

@@ -13,8 +13,6 @@ namespace Mirrorbeat.Game.Tests.UI;
 /// <summary>The overlay components: the sprite fade, the frame-rate read-outs, the eight-copy outline and the billboard.</summary>
 public sealed class OverlayTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public OverlayTests() => log = GameTestState.Reset();
@@ -57,7 +55,7 @@ public sealed class OverlayTests
         var highest = new List<(float Time, float Alpha, bool Enabled)>();
         for (int i = 0; i < 90; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             highest.Add((Time.TimeSinceStart, sprites.Max(s => s.Color.a), sprites.Any(s => s.Enabled)));
         }
 
@@ -112,7 +110,7 @@ public sealed class OverlayTests
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
     }
 
-    // ---- Frame rate ------------------------------------------------------------------------
+    // ---- Time.DefaultFrameSeconds rate ------------------------------------------------------------------------
 
     [Fact]
     public void The_counter_writes_the_smoothed_scaled_frame_time_and_rate_and_keeps_its_text_while_they_hold()
@@ -342,7 +340,7 @@ public sealed class OverlayTests
         billboard.axis = axis;
         billboard.reverseFace = reverse;
 
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         var towards = Vector3.Transform(reverse ? Vector3.UnitZ : -Vector3.UnitZ, rotation);
         var up = Vector3.Transform(billboard.GetVector3ForAxis(axis), rotation);
@@ -355,13 +353,13 @@ public sealed class OverlayTests
     {
         var card = new SceneObject("Card");
         card.AddComponent<CameraFacingBillboard>();
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(Quaternion.Identity, card.Transform.Rotation);
 
         var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
         cameraObject.Transform.Rotation = Transform.FromZDegrees(30);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         AssertNear(Vector3.Transform(Vector3.UnitY, cameraObject.Transform.Rotation), card.Transform.Up);
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
@@ -373,7 +371,7 @@ public sealed class OverlayTests
     {
         for (int i = 0; i < frames; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
     }
 

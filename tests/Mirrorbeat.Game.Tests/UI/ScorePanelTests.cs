@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.UI;
 
@@ -12,8 +13,6 @@ namespace Mirrorbeat.Game.Tests.UI;
 /// <summary>The game-over panel's buttons and keyboard watch, and the paging of the high-score and how-to-play panels.</summary>
 public sealed class ScorePanelTests
 {
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public ScorePanelTests() => log = GameTestState.Reset();
@@ -53,20 +52,20 @@ public sealed class ScorePanelTests
         foreach (string typed in new[] { "Z", "O", "", "Q" })
         {
             typist.Next = typed;
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             Assert.Empty(Messages());
             Assert.Empty(panel.Names);
         }
         Assert.Equal("ZOQ", session.Text);
 
         typist.Enter = true;
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal(new[] { "ZOQ" }, panel.Names);
         Assert.Equal(new[] { "Level Restarted" }, Messages());
 
         for (int i = 0; i < 10; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
         Assert.Equal(new[] { "Level Restarted" }, Messages());
         // The base never enables the buttons again; the high score has its name, so the next
@@ -88,7 +87,7 @@ public sealed class ScorePanelTests
         panel.Quit_0_Restart_1_Or_NextLevel_2(0);
         Assert.Empty(panel.Names);
         Assert.Equal(new[] { "" }, keyboard.Openings);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         Assert.Equal(new[] { "ACE" }, panel.Names);
         Assert.Equal(new[] { "Quiting back to main menu" }, Messages());
@@ -105,7 +104,7 @@ public sealed class ScorePanelTests
         panel.Quit_0_Restart_1_Or_NextLevel_2(1);
         for (int i = 0; i < 30; i++)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         }
 
         Assert.True(keyboard.Current!.WasDismissed);
@@ -206,7 +205,7 @@ public sealed class ScorePanelTests
     public void Four_pictures_wrap_both_ways_and_the_page_survives_the_panel_being_enabled_again()
     {
         var panel = Help(pictures: 4);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         var image = panel.howToPlayPageImage!;
         Assert.Equal("page 0", image.Sprite!.Name);
         Assert.Equal(new[] { "text 0", "image 0" }, panel.Calls);
@@ -225,7 +224,7 @@ public sealed class ScorePanelTests
 
         panel.SceneObject.SetActive(false);
         panel.SceneObject.SetActive(true);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
         Assert.Equal("page 1", image.Sprite!.Name);
     }
 
@@ -235,7 +234,7 @@ public sealed class ScorePanelTests
         var noImage = Help(pictures: 2);
         noImage.howToPlayPageImage = null;
         var noPictures = Help(pictures: 0);
-        Mirrorbeat.Engine.Engine.Frame(Frame);
+        Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
 
         noImage.NextHowToPlayPage();
         noPictures.NextHowToPlayPage();

@@ -13,8 +13,6 @@ namespace Mirrorbeat.Game.Tests.UI;
 public class SplashTests
 {
     private const float Step = 0.25f;
-    private const float Frame = 1f / 60;
-
     private readonly CapturingLogSink log;
 
     public SplashTests() => log = GameTestState.Reset();
@@ -66,7 +64,7 @@ public class SplashTests
         int frame = 0;
         while (splash.Asks == 0 && frame < 2000)
         {
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             frame++;
         }
 
@@ -154,7 +152,7 @@ public class SplashTests
         {
             alphas.Add(mark.Color.a);
             nameAlphas.Add(name.Color.a);
-            Mirrorbeat.Engine.Engine.Frame(Frame);
+            Mirrorbeat.Engine.Engine.Frame(Time.DefaultFrameSeconds);
             frame++;
         }
         alphas.Add(mark.Color.a);
