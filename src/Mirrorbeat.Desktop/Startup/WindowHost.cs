@@ -12,7 +12,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// Runs the game in a Raylib window: one engine frame and one draw per display frame, at
