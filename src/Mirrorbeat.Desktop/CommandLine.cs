@@ -1,5 +1,5 @@
 using System.Globalization;
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Platform;
 
 namespace Mirrorbeat.Desktop;

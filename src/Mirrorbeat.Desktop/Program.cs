@@ -1,4 +1,4 @@
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Desktop.Imaging;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game.Showcase;

@@ -3,7 +3,6 @@ using System.Globalization;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Persistence;
-using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game;
 
@@ -32,6 +31,9 @@ public sealed class HeadlessSetup
 
     /// <summary>Where what happened is written as a script, if anywhere.</summary>
     public InputRecorder? Recorder { get; init; }
+
+    /// <summary>How a replay's frames follow the host's: one recorded frame a frame unless told to pace them as a window does.</summary>
+    public ReplayPace ReplayPace { get; init; } = ReplayPace.AsRecorded;
 }
 
 /// <summary>
@@ -41,8 +43,8 @@ public sealed class HeadlessSetup
 /// <c>--headless</c> mode, the tests and the benchmarks all run the game with it.
 /// <para>
 /// <see cref="Start"/> puts the process back as a fresh one has it (engine, the game's class-level
-/// state, a silent audio device, seeded random, preferences) and installs the script player; the
-/// caller then registers its scenes and calls <see cref="Boot"/>, then runs frames.
+/// state, seeded random, preferences) and starts the <see cref="GameHost"/> on a silent audio
+/// device; the caller then registers its scenes and calls <see cref="Boot"/>, then runs frames.
 /// </para>
 /// </summary>
 public sealed class HeadlessHost
@@ -54,52 +56,53 @@ public sealed class HeadlessHost
 
     public const int ScreenHeight = 720;
 
-    private readonly InputRecorder? recorder;
-
-    private HeadlessHost(HeadlessSetup setup, SilentAudioDevice audio, InputScriptPlayer player)
+    private HeadlessHost(HeadlessSetup setup, SilentAudioDevice audio, GameHost game)
     {
         FrameSeconds = setup.FrameSeconds;
         Audio = audio;
-        Input = player;
-        recorder = setup.Recorder;
+        Game = game;
     }
+
+    /// <summary>The game this host runs: its frames, the run recorder and the replay.</summary>
+    public GameHost Game { get; }
 
     /// <summary>The device every sound of the run goes to.</summary>
     public SilentAudioDevice Audio { get; }
 
     /// <summary>Plays the setup's script; also the hands a test holds and taps controls with.</summary>
-    public InputScriptPlayer Input { get; }
+    public InputScriptPlayer Input => Game.Input;
 
     public float FrameSeconds { get; }
 
     /// <summary>Frames run so far.</summary>
-    public int FrameCount { get; private set; }
+    public int FrameCount => Game.FrameCount;
 
     /// <summary>Where the simulated clock stands: the start of the next frame, in seconds.</summary>
-    public double Clock { get; private set; }
+    public double Clock => Game.Clock;
 
     public static HeadlessHost Start(HeadlessSetup? setup = null)
     {
         setup ??= new HeadlessSetup();
         Engine.Engine.ResetForTests(setup.Seed);
         GameEntry.ResetClassState();
-        PlatformServices.InstallScripted(RuntimePlatform.Headless);
-        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
-        // Names are typed as in the window: an input script's text lines reach the keyboard.
-        PlatformServices.Keyboard = new TypedTextKeyboard();
+        var game = GameHost.Start(new GameHostSetup
+        {
+            Platform = RuntimePlatform.Headless,
+            Input = setup.Input,
+            Recorder = setup.Recorder,
+            ReplayPace = setup.ReplayPace,
+        });
         Application.IsFocused = true;
         Screen.Width = ScreenWidth;
         Screen.Height = ScreenHeight;
         var audio = new SilentAudioDevice(setup.AudioDescription) { RecordRequests = setup.RecordAudioRequests };
-        AudioDevice.Current = audio;
+        game.Connect(audio);
         PlayerPrefs.Use(setup.Preferences ?? new MemoryPreferenceStore());
-        var player = new InputScriptPlayer(setup.Input ?? InputScript.Empty);
-        Engine.InputSystem.Input.AddSource(player);
-        return new HeadlessHost(setup, audio, player);
+        return new HeadlessHost(setup, audio, game);
     }
 
     /// <summary>Builds the first scene (index 0 unless told otherwise) once the scenes are registered.</summary>
-    public void Boot(int firstScene = 0) => Engine.Engine.Boot(firstScene);
+    public void Boot(int firstScene = 0) => Game.Boot(firstScene);
 
     /// <summary>Runs one frame of <see cref="FrameSeconds"/>.</summary>
     public void Frame() => Frame(FrameSeconds);
@@ -114,31 +117,22 @@ public sealed class HeadlessHost
     public void Frame(float seconds)
     {
         Engine.Engine.WaitForAwaitedRequests();
-        var replay = Replay;
-        bool replayed = replay is { Playing: true };
-        if (replayed)
-        {
-            seconds = replay!.NextFrameSeconds;
-            replay.BeforeFrame();
-        }
-        Runs?.BeforeFrame(seconds);
-        Input.Clock = Clock;
-        Engine.Engine.Frame(seconds);
-        Runs?.AfterFrame();
-        if (replayed)
-        {
-            replay!.AfterFrame();
-        }
-        recorder?.Observe(Engine.InputSystem.Input.State, Clock);
-        FrameCount++;
-        Clock += seconds;
+        Game.Frame(seconds);
     }
 
     /// <summary>Keeps each run as a replay, when set (the desktop's headless mode sets it).</summary>
-    public RunRecorder? Runs { get; set; }
+    public RunRecorder? Runs
+    {
+        get => Game.Runs;
+        set => Game.Runs = value;
+    }
 
     /// <summary>Plays a replay, when set and armed: its frames then run at their recorded lengths.</summary>
-    public ReplayDriver? Replay { get; set; }
+    public ReplayDriver? Replay
+    {
+        get => Game.Replay;
+        set => Game.Replay = value;
+    }
 
     public void Frames(int count)
     {

@@ -96,6 +96,7 @@ public sealed class ReplayDriver : IRecordedSongTime
     /// run's frames as the real time owed holds, each run by <paramref name="runFrame"/> at its
     /// recorded length. So a replay runs the same whatever the frame rate of the window showing it.
     /// </summary>
+    /// <param name="runFrame">Runs one recorded frame as the host runs any frame of a replay: <see cref="BeforeFrame"/>, the engine frame, <see cref="AfterFrame"/>.</param>
     public void PlayFor(float realSeconds, Action<float> runFrame)
     {
         owed += realSeconds;
@@ -111,9 +112,7 @@ public sealed class ReplayDriver : IRecordedSongTime
             {
                 owed -= seconds;
             }
-            BeforeFrame();
             runFrame(seconds);
-            AfterFrame();
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class CommandLineParserTests
     {
         var o = Good(line);
         Assert.Equal((motion, flashing, sameTrack, offset, renderCheck), (o.ReduceMotion, o.ReduceFlashing, o.SameTrack, o.OffsetMs, o.RenderCheck));
-        var game = Mirrorbeat.Desktop.Hosting.HostSetup.GameOptionsFrom(o, AppPaths.FromEnvironment());
+        var game = Mirrorbeat.Desktop.Startup.HostSetup.GameOptionsFrom(o, AppPaths.FromEnvironment());
         Assert.Equal((motion, flashing, sameTrack, offset), (game.ReduceMotion, game.ReduceFlashing, game.SameTrack, game.OffsetMs));
     }
 

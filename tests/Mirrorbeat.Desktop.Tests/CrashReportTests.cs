@@ -1,4 +1,4 @@
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 
 namespace Mirrorbeat.Desktop.Tests;
 
@@ -39,7 +39,7 @@ public sealed class CrashReportTests : IDisposable
         Assert.Contains("system: ", text, StringComparison.Ordinal);
         Assert.Contains(where + "\n", text, StringComparison.Ordinal);
         Assert.Contains("System.InvalidOperationException: " + message, text, StringComparison.Ordinal);
-        Assert.Contains("at Mirrorbeat.Desktop.Hosting.CrashTests", text, StringComparison.Ordinal);
+        Assert.Contains("at Mirrorbeat.Desktop.Startup.CrashTests", text, StringComparison.Ordinal);
         // The log up to the error: the seed says how to play the same run again.
         Assert.Contains("INFO: Random seed: 7", text, StringComparison.Ordinal);
         // One line tells the player where the report is; the runtime's own dump of the error does not follow it.

@@ -1,4 +1,4 @@
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 
 namespace Mirrorbeat.Desktop.Tests;
 

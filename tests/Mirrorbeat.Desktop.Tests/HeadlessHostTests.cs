@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Mirrorbeat.Desktop.Diagnostics;
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 

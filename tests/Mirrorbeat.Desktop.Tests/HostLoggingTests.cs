@@ -1,5 +1,5 @@
 using System.Runtime.Versioning;
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Logging;
 
 namespace Mirrorbeat.Desktop.Tests;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Hosting;
 

@@ -1,4 +1,4 @@
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game;

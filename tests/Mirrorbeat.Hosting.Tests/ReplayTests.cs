@@ -84,7 +84,13 @@ public class ReplayTests
     private static Played Replay(RunReplay run, int? windowFps = null, IPreferenceStore? prefs = null, Action? beforeBoot = null)
     {
         var game = new GameOptions { Headless = true };
-        var host = HeadlessHost.Start(new HeadlessSetup { Seed = 424242, RecordAudioRequests = false, Preferences = prefs });
+        var host = HeadlessHost.Start(new HeadlessSetup
+        {
+            Seed = 424242,
+            RecordAudioRequests = false,
+            Preferences = prefs,
+            ReplayPace = windowFps is null ? ReplayPace.AsRecorded : ReplayPace.RealTime,
+        });
         beforeBoot?.Invoke();
         var driver = new ReplayDriver(game);
         host.Replay = driver;
@@ -107,14 +113,11 @@ public class ReplayTests
         Assert.True(driver.Playing, "the replay never began");
         if (windowFps is { } fps)
         {
-            void Frame(float seconds)
-            {
-                Engine.Engine.Frame(seconds);
-                Note();
-            }
+            // A window's frame may run several recorded ones: each is noted as it runs.
+            host.Game.AfterEngineFrame = Note;
             while (driver.Playing)
             {
-                driver.PlayFor(1f / fps, Frame);
+                host.Frame(1f / fps);
             }
         }
         else
@@ -210,6 +213,44 @@ public class ReplayTests
         Assert.Equal(run.Score, played.Score);
         Assert.True(played.Died);
         Assert.Equal(RecordedPath(run), played.Path);
+    }
+
+    [Theory]
+    [InlineData(ReplayPace.AsRecorded, 60)]
+    [InlineData(ReplayPace.RealTime, 24)]
+    [InlineData(ReplayPace.RealTime, 144)]
+    public void Every_recorded_frame_runs_through_the_whole_host_frame_whatever_paces_it(ReplayPace pace, int fps)
+    {
+        var run = Record(Session.RestartAndJumps);
+        var game = new GameOptions { Headless = true };
+        var host = HeadlessHost.Start(new HeadlessSetup { Seed = 424242, RecordAudioRequests = false, ReplayPace = pace });
+        var driver = new ReplayDriver(game);
+        var archive = new RunArchive(null);
+        using var recorder = new RunRecorder(game, archive) { Enabled = false };
+        host.Runs = recorder;
+        host.Replay = driver;
+        GameEntry.RegisterScenes(game);
+        driver.Arm(run);
+        host.Boot();
+        for (int i = 0; i < 600 && !driver.Playing; i++)
+        {
+            host.Frame(1f / fps);
+        }
+        Assert.True(driver.Playing, "the replay never began");
+        double clockAtStart = host.Clock;
+        int framesAtStart = host.FrameCount;
+
+        while (driver.Playing)
+        {
+            host.Frame(1f / fps);
+        }
+
+        // The frame clock (what an input script is timed by and a recording stamped with) moved
+        // by the recorded frames, one engine frame each, as it does for the player's own frames.
+        Assert.Equal(run.Frames.Count, host.FrameCount - framesAtStart);
+        Assert.Equal(run.Frames.Sum(f => (double)f.Seconds), host.Clock - clockAtStart, 6);
+        Assert.Equal(run.Frames.Count, driver.FramesPlayed);
+        Assert.Null(archive.Best);
     }
 
     [Fact]

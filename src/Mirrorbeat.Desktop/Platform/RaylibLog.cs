@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Mirrorbeat.Desktop.Hosting;
+using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Logging;
 using Raylib_cs;
 

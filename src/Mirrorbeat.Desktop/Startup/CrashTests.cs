@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// The developer switch --crash-test: a deliberate error on the main thread, or on a worker

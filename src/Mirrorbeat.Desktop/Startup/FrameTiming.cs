@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Mirrorbeat.Engine.Logging;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// Measures the window's frames for the log lines written at exit: the time from one presented

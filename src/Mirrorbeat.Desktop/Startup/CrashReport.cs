@@ -5,7 +5,7 @@ using Mirrorbeat.Desktop.Platform;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// When the game ends on an error nobody caught, on the main thread or any other, a report is

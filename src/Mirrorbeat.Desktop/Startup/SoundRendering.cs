@@ -4,7 +4,7 @@ using System.Runtime;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// Renders the game's sounds for the window (on a worker, see <see cref="SoundBank.RenderInBackground"/>)

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>Which store the desktop offers.</summary>
 internal enum StoreKind

@@ -8,12 +8,11 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Hosting;
 using Raylib_cs;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// Runs the game in a Raylib window: one engine frame and one draw per display frame, at
@@ -55,9 +54,16 @@ internal static class WindowHost
 
     private static int RunWindow(CommandLineOptions o, InputFiles inputs, AppPaths paths)
     {
-        // The desktop's own keyboard comes with the renderer below.
-        PlatformServices.InstallScripted(RuntimePlatform.Desktop);
-        PlatformServices.Resources = new EmbeddedResourceStore(typeof(GameEntry).Assembly);
+        // Names are typed on the real keyboard, into a card the window draws over the game.
+        var keyboard = new TypedTextKeyboard();
+        var host = GameHost.Start(new GameHostSetup
+        {
+            Platform = RuntimePlatform.Desktop,
+            Keyboard = keyboard,
+            Input = inputs.Script,
+            Recorder = inputs.Recorder,
+            ReplayPace = ReplayPace.RealTime,
+        });
         PlatformServices.Social = new DesktopSocial();
         // The window never waits for a web request: its frames go on while one runs.
         var platform = PlatformSetup.Install(o, paths);
@@ -95,16 +101,10 @@ internal static class WindowHost
 
         var renderer = new RaylibRenderer();
         renderer.Initialize(font);
-        // Names are typed on the real keyboard, into a card the window draws over the game.
-        var keyboard = new TypedTextKeyboard();
-        PlatformServices.Keyboard = keyboard;
         renderer.Overlay = new KeyboardOverlay(keyboard);
         var audio = RaylibAudioDevice.OpenOrSilent(out var audioDevice);
-        AudioDevice.Current = audio;
         MouseButtonHook.Install();
-        Input.Source = new RaylibInput();
-        var script = new InputScriptPlayer(inputs.Script ?? InputScript.Empty);
-        Input.AddSource(script);
+        host.Connect(audio, new RaylibInput());
         UpdateScreenSize();
 
         var game = HostSetup.GameOptionsFrom(o, paths);
@@ -118,6 +118,8 @@ internal static class WindowHost
         }
 
         var runs = RunKeeping.Start(game, o.PrefsPath ?? paths.PrefsFile);
+        host.Runs = runs.Recorder;
+        host.Replay = runs.Driver;
         runs.OfferWatching();
         using var leaderboard = LeaderboardSender.Attach(runs.Archive, platform.LeaderboardUrl, paths.ConfigDirectory, game.Autoplay);
         if (inputs.Replay is { } replay)
@@ -129,12 +131,12 @@ internal static class WindowHost
         bool ended = false;
         try
         {
-            Engine.Engine.Boot(scenes.FirstScene);
+            host.Boot(scenes.FirstScene);
             if (SoundRendering.Report is { } report)
             {
                 Log.Info(report);
             }
-            exitCode = Loop(o, renderer, new ScriptedFrames(script, inputs.Recorder, runs), ref appliedFrameRate);
+            exitCode = Loop(o, renderer, host, ref appliedFrameRate);
             ended = true;
         }
         finally
@@ -152,12 +154,12 @@ internal static class WindowHost
         return exitCode;
     }
 
-    private static int Loop(CommandLineOptions o, RaylibRenderer renderer, ScriptedFrames scripts, ref int appliedFrameRate)
+    private static int Loop(CommandLineOptions o, RaylibRenderer renderer, GameHost host, ref int appliedFrameRate)
     {
         var timing = new FrameTiming();
         try
         {
-            return RunFrames(o, renderer, scripts, ref appliedFrameRate, timing);
+            return RunFrames(o, renderer, host, ref appliedFrameRate, timing);
         }
         finally
         {
@@ -169,7 +171,7 @@ internal static class WindowHost
         }
     }
 
-    private static int RunFrames(CommandLineOptions o, RaylibRenderer renderer, ScriptedFrames scripts, ref int appliedFrameRate, FrameTiming timing)
+    private static int RunFrames(CommandLineOptions o, RaylibRenderer renderer, GameHost host, ref int appliedFrameRate, FrameTiming timing)
     {
         bool screenshot = o.ScreenshotPath is not null;
         var scale = new RenderScalePolicy();
@@ -182,7 +184,7 @@ internal static class WindowHost
 
             // A replay plays the focus it recorded, frame by frame; setting the window's here too
             // would pause and resume the game (and its sound) twice a frame.
-            if (!scripts.Replaying)
+            if (!host.Replaying)
             {
                 bool focused = screenshot || Raylib.IsWindowFocused();
                 Application.IsFocused = focused;
@@ -195,7 +197,9 @@ internal static class WindowHost
             appliedFrameRate = ApplyFrameRate(appliedFrameRate);
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
-            scripts.Frame(dt);
+            // The window's frame clock is the sum of these: an --input script is timed by it and a
+            // --record file stamped with it; a replay's frames run at their recorded lengths.
+            host.Frame(dt);
             timing.EndUpdate();
             if (Input.GetControlDown(Control.Fullscreen))
             {
@@ -254,36 +258,6 @@ internal static class WindowHost
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Game picture render scale {before:0.00} -> {scale.Applied:0.00} ({scale.LastReason})"));
         }
         renderer.RenderScaleCap = scale.Cap;
-    }
-
-    /// <summary>
-    /// Runs engine frames on the window's frame clock (the sum of the frame times the engine was
-    /// given), which an --input script is timed by and a --record file is stamped with, and keeps
-    /// each run. While a replay plays, the window's frames run the recorded ones instead, at their
-    /// recorded lengths (<see cref="ReplayDriver.PlayFor"/>).
-    /// </summary>
-    private sealed class ScriptedFrames(InputScriptPlayer player, InputRecorder? recorder, RunKeeping runs)
-    {
-        private static readonly Action<float> EngineFrame = Engine.Engine.Frame;
-        private double clock;
-
-        /// <summary>A recorded run is playing: its frames, focus and controls are the recording's.</summary>
-        public bool Replaying => runs.Driver.Playing;
-
-        public void Frame(float dt)
-        {
-            if (runs.Driver.Playing)
-            {
-                runs.Driver.PlayFor(dt, EngineFrame);
-                return;
-            }
-            player.Clock = clock;
-            runs.Recorder.BeforeFrame(dt);
-            Engine.Engine.Frame(dt);
-            runs.Recorder.AfterFrame();
-            recorder?.Observe(Input.State, clock);
-            clock += dt;
-        }
     }
 
     /// <summary>Lays the game out on the pixels actually drawn (they differ from the window size on high-density screens).</summary>

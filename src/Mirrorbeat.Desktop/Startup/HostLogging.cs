@@ -1,7 +1,7 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// The desktop's log: every line goes to standard error, and in window mode also to

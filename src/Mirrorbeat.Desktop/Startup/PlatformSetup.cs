@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// Installs the desktop's web client and store, the same for the window and the headless mode,

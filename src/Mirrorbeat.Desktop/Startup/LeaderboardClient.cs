@@ -9,7 +9,7 @@ using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 using ZOQ;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>Where a kept run stands on its board, as the leaderboard answered.</summary>
 internal sealed record LeaderboardAnswer(string Board, long Rank, long Of);

@@ -5,7 +5,7 @@ using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Hosting;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// What both hosts keep of runs: every run recorded, the best one in a file beside the preferences

@@ -1,6 +1,6 @@
 using Mirrorbeat.Engine.Logging;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// The last lines logged, kept in memory for a crash report. Any thread may log (the sound thread

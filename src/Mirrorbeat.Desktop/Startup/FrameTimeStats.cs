@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// Frame times of a window session in 0.1 ms bins, so a session of any length keeps a fixed

@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using ZOQ;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// The password and salt of the encrypted preferences, as a deployment sets them: the file

@@ -2,7 +2,7 @@ using Mirrorbeat.Desktop.Diagnostics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Hosting;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// The desktop's --headless mode: the game (or the diagnostics scene, or the gallery) on the shared headless host,

@@ -8,7 +8,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Showcase;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>The steps the window and the headless host share: seeding, preferences, scenes, quitting.</summary>
 internal static class HostSetup

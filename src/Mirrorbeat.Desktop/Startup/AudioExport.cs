@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Content.Audio;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// --export-audio: renders every clip the game generates and writes each as a 16-bit PCM WAV file

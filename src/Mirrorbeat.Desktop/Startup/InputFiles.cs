@@ -5,7 +5,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Hosting;
 
-namespace Mirrorbeat.Desktop.Hosting;
+namespace Mirrorbeat.Desktop.Startup;
 
 /// <summary>
 /// The files of --input, --record and --replay, opened before the run starts, so a script with a
