@@ -143,33 +143,16 @@ public sealed class RunArchive
 
     private void Write(string text)
     {
-        string temporary = RegularFile.FreshSibling(file!, ".tmp");
+        string? temporary = null;
         try
         {
-            using (var stream = RegularFile.CreateNew(temporary))
-            {
-                using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true))
-                {
-                    writer.Write(text);
-                }
-                // On the disk before the rename, as the preferences are: a crash leaves the old run or the new one.
-                stream.Flush(flushToDisk: true);
-            }
-            System.IO.File.Move(temporary, file!, overwrite: true);
-            RegularFile.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(file!)) ?? ".");
+            // A crash leaves the old run or the new one, as the preferences are written.
+            SafeWrite.Replace(file!, new System.Text.UTF8Encoding(false).GetBytes(text), new SafeWriteOptions { TempChosen = temp => temporary = temp });
             saveFailures.Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             saveFailures.Failed(e.Message, temporary, file!);
-            try
-            {
-                System.IO.File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Left for the next start, which removes it.
-            }
         }
     }
 }
