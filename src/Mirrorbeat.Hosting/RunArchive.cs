@@ -56,7 +56,8 @@ public sealed class RunArchive
             return;
         }
         RegularFile.RemoveLeftoverSiblings(file, ".tmp");
-        var read = RegularFile.Read(file, RunReplay.MaxLength);
+        var found = ReplayFile.Read(file);
+        var read = found.File;
         switch (read.Status)
         {
             case FileReadStatus.Missing:
@@ -82,19 +83,14 @@ public sealed class RunArchive
                 Log.Warning($"The best run {file} is too big to be a replay ({read.Detail}); kept it unread as {Path.GetFileName(moved)} and the game goes on without one");
                 return;
         }
-        string text;
-        try
+        if (found.Text is null)
         {
-            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.Bytes);
-        }
-        catch (System.Text.DecoderFallbackException)
-        {
-            KeepAside(read.Bytes, "damaged", "it is not text");
+            KeepAside(read.Bytes, "damaged", found.Problem);
             return;
         }
-        if (!RunReplay.TryRead(text, out var replay, out string problem))
+        if (found.Replay is not { } replay)
         {
-            KeepAside(read.Bytes, RunReplay.IsNewerVersion(text) ? "newer" : "damaged", problem);
+            KeepAside(read.Bytes, RunReplay.IsNewerVersion(found.Text) ? "newer" : "damaged", found.Problem);
             return;
         }
         Use(replay);
