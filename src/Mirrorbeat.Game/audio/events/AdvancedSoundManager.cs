@@ -2,7 +2,6 @@ using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
-using Mirrorbeat.Game.Audio;
 
 namespace ZOQ;
 

@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 
-namespace Mirrorbeat.Game.Audio;
+namespace ZOQ;
 
 /// <summary>
 /// What both sound managers do alike, whatever a sound is to them (a clip, an audio event): two
