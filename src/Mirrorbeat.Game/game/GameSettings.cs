@@ -58,7 +58,7 @@ public static class GameSettings
     public static readonly Setting<bool> BestRunGhost = Settings.Switch(GHOST_KEY, "Ghost of the best run",
         "--ghost", "a faint copy of the best run's runners alongside (this run)");
 
-    /// <summary>Every setting, in the order the settings card and the usage list them.</summary>
+    /// <summary>Every setting, in the order the usage lists their flags.</summary>
     public static readonly IReadOnlyList<Setting> All = [Motion, Flashing, Offset, Track, PracticeRuns, BestRunGhost];
 
     static GameSettings() => ClassState.Register(typeof(GameSettings), Reset, nameof(All));
