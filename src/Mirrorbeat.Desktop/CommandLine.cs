@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Platform;
+using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Desktop;
 
@@ -81,17 +82,16 @@ internal sealed class CommandLineOptions
     /// <summary>Where to write what the player did, as an input script.</summary>
     public string? RecordPath { get; set; }
 
-    /// <summary>No picture pulse, flips as a cross-fade, no screen shake, for this run (--reduce-motion).</summary>
-    public bool ReduceMotion { get; set; }
+    /// <summary>The settings this run uses over what is stored, one per setting flag (--reduce-motion, --offset MS, ...).</summary>
+    public RunSettings SettingsForRun { get; } = new();
 
-    /// <summary>Faint bursts and streaks off the runners' band, one death-ring colour, for this run (--reduce-flashing).</summary>
-    public bool ReduceFlashing { get; set; }
+    public bool ReduceMotion => SettingsForRun.IsOn(GameSettings.Motion);
 
-    /// <summary>The same track every attempt, for this run (--same-track).</summary>
-    public bool SameTrack { get; set; }
+    public bool ReduceFlashing => SettingsForRun.IsOn(GameSettings.Flashing);
 
-    /// <summary>The audio/visual offset in milliseconds for this run (--offset MS).</summary>
-    public int? OffsetMs { get; set; }
+    public bool SameTrack => SettingsForRun.IsOn(GameSettings.Track);
+
+    public int? OffsetMs => SettingsForRun[GameSettings.Offset];
 
     /// <summary>The window's frame rate, over the game's own (--fps N); a headless run's simulated one.</summary>
     public int? FramesPerSecond { get; set; }
@@ -99,11 +99,9 @@ internal sealed class CommandLineOptions
     /// <summary>A recorded run to play (--replay FILE), headless or in the window.</summary>
     public string? ReplayPath { get; set; }
 
-    /// <summary>Practice runs for this run of the game (--practice).</summary>
-    public bool Practice { get; set; }
+    public bool Practice => SettingsForRun.IsOn(GameSettings.PracticeRuns);
 
-    /// <summary>The best run's ghost alongside each run, for this run of the game (--ghost).</summary>
-    public bool Ghost { get; set; }
+    public bool Ghost => SettingsForRun.IsOn(GameSettings.BestRunGhost);
 
     /// <summary>Headless: draw every frame at low resolution in software and count general flashes (--render-check).</summary>
     public bool RenderCheck { get; set; }
@@ -136,59 +134,238 @@ internal readonly record struct ParseResult(CommandLineOptions? Options, string?
 }
 
 /// <summary>
-/// Reads the command line by hand: a dozen flags do not need a package, and a hand-written parser
-/// can give the exact one-line messages we want. Values follow their flag (<c>--seed 7</c>) or are
-/// joined to it (<c>--seed=7</c>).
+/// Reads the command line from one table of flags, which also writes the usage: a few dozen flags
+/// do not need a package, and our own table gives the exact one-line messages we want. Values
+/// follow their flag (<c>--seed 7</c>) or are joined to it (<c>--seed=7</c>).
 /// </summary>
 internal static class CommandLineParser
 {
-    /// <summary>Largest --offset either way, in milliseconds (the settings panel's range).</summary>
-    public const int MaxOffsetMs = Mirrorbeat.Game.Play.GameSettings.MaxOffsetMs;
+    /// <summary>Whether a flag takes a value after it.</summary>
+    internal enum ValueKind
+    {
+        None,
+        Required,
+        Optional,
+    }
 
-    public const string Usage =
-        """
-        usage: mirrorbeat [options]
+    /// <summary>
+    /// One flag: its name, what follows it (and how the usage names that), its usage text (a line
+    /// break continues it on the next line) and how its value sets the options: null when the value
+    /// is taken, else the one-line reason it is not. A hidden flag is a developer's, left out of the usage.
+    /// </summary>
+    internal sealed record Flag(string Name, ValueKind Kind, string? ValueName, string Help,
+        Func<CommandLineOptions, FlagValue, string?> Apply, bool Hidden = false);
 
-          (no options)             open the game in a window
-          --seed N                 seed the game's random sequence (default: from the clock)
-          --fullscreen             start fullscreen (F11 or Alt+Enter toggles it)
-          --window WxH             open the window at W x H pixels (default 1280x720)
-          --screenshot FILE        write a PNG of the window after --frames frames, then exit
-          --frames N               frames to draw before the screenshot (default 120)
-          --diagnostics            show the graphics and sound test pattern instead of the game
-          --headless               run without a window on a simulated 60 fps clock, print a summary
-          --seconds N              simulated seconds of a headless run (default 10)
-          --start                  press start as soon as the title shows
-          --autoplay               let the look-ahead policy play
-          --invincible             runners ignore spikes (such a run makes no record)
-          --prefs FILE             keep preferences in FILE (headless runs default to memory)
-          --input FILE             play the timed input events of FILE into the run
-          --record FILE            write what the player did to FILE, as --input reads it
-          --store none|sandbox     the store: none (the default), or the sandbox store, a test
-                                   store whose purchases are confirmed in the window, no payment
-          --store-fail REASONS     the sandbox store's next purchases fail, one reason each, in
-                                   order (comma list: purchasing-unavailable, existing-purchase-pending,
-                                   product-unavailable, signature-invalid, user-cancelled,
-                                   payment-declined, duplicate-transaction, unknown)
-          --time-server URL        the time server the start-up date check asks
-          --leaderboard URL        send new ranked best runs to this leaderboard server
-          --reduce-motion          no picture pulse or screen shake, flips cross-fade (this run)
-          --reduce-flashing        faint bursts and streaks off the runners' band (this run)
-          --offset MS              the chart runs MS milliseconds behind the song, -250..250 (this run)
-          --same-track             every attempt lays the same track (this run)
-          --fps N                  the window draws N frames a second instead of the game's 60
-                                   (headless: the simulated clock runs N frames a second)
-          --replay FILE            play a recorded run (the best one is kept as best-run.txt
-                                   beside the preferences); headless, the run ends with it
-          --practice               practice runs: spikes are counted, not the end (this run)
-          --ghost                  a faint copy of the best run's runners alongside (this run)
-          --render-check           headless: draw each frame in software and count flashes
-          --export-audio DIR       write the generated music and sounds to DIR as WAV files
-          --gallery [PAGE]         open the gallery of toolkit components, or one page of it
-          --list                   with --gallery: print the names of its pages, one a line
-          --version                print the game's version
-          --help                   show this text
-        """;
+    /// <summary>A flag's value as given: the text (empty when none) and whether it was joined with '='.</summary>
+    internal readonly record struct FlagValue(string Text, bool Joined);
+
+    // The column the help text starts in, in the usage.
+    private const int HelpColumn = 27;
+
+    /// <summary>Every flag, in the order the usage lists them.</summary>
+    internal static readonly IReadOnlyList<Flag> Flags = BuildFlags();
+
+    private static readonly Dictionary<string, Flag> FlagsByName = Flags.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>The text --help prints (and a refused line after its error).</summary>
+    public static readonly string Usage = WriteUsage();
+
+    private static List<Flag> BuildFlags()
+    {
+        var flags = new List<Flag>
+        {
+            Value("--seed", "N", "seed the game's random sequence (default: from the clock)", (o, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    return $"--seed needs a whole number, not '{v}'";
+                }
+                o.Seed = seed;
+                return null;
+            }),
+            Switch("--fullscreen", "start fullscreen (F11 or Alt+Enter toggles it)", o => o.Fullscreen = true),
+            Value("--window", "WxH", "open the window at W x H pixels (default 1280x720)", (o, v) =>
+            {
+                if (!TryParseSize(v, out int width, out int height))
+                {
+                    return $"--window needs a size such as 1280x720 (each side {CommandLineOptions.MinWindowSide} to {CommandLineOptions.MaxWindowSide}), not '{v}'";
+                }
+                o.WindowWidth = width;
+                o.WindowHeight = height;
+                return null;
+            }),
+            Value("--screenshot", "FILE", "write a PNG of the window after --frames frames, then exit",
+                (o, v) => NotEmpty(v, "--screenshot needs a file name", () => o.ScreenshotPath = v)),
+            Value("--frames", "N", "frames to draw before the screenshot (default 120)", (o, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                {
+                    return $"--frames needs a whole number of at least 1, not '{v}'";
+                }
+                o.Frames = frames;
+                return null;
+            }),
+            Switch("--diagnostics", "show the graphics and sound test pattern instead of the game", o => o.Diagnostics = true),
+            Switch("--headless", "run without a window on a simulated 60 fps clock, print a summary", o => o.Headless = true),
+            Value("--seconds", "N", "simulated seconds of a headless run (default 10)", (o, v) =>
+            {
+                if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds)
+                    || !double.IsFinite(seconds) || seconds <= 0 || seconds > 86_400)
+                {
+                    return $"--seconds needs a number of seconds above 0 (at most a day), not '{v}'";
+                }
+                o.Seconds = seconds;
+                return null;
+            }),
+            Switch("--start", "press start as soon as the title shows", o => o.StartRun = true),
+            Switch("--autoplay", "let the look-ahead policy play", o => o.Autoplay = true),
+            Switch("--invincible", "runners ignore spikes (such a run makes no record)", o => o.Invincible = true),
+            Value("--prefs", "FILE", "keep preferences in FILE (headless runs default to memory)",
+                (o, v) => NotEmpty(v, "--prefs needs a file name", () => o.PrefsPath = v)),
+            Value("--input", "FILE", "play the timed input events of FILE into the run",
+                (o, v) => NotEmpty(v, "--input needs a file name", () => o.InputPath = v)),
+            Value("--record", "FILE", "write what the player did to FILE, as --input reads it",
+                (o, v) => NotEmpty(v, "--record needs a file name", () => o.RecordPath = v)),
+            Value("--store", "none|sandbox", "the store: none (the default), or the sandbox store, a test\nstore whose purchases are confirmed in the window, no payment", (o, v) =>
+            {
+                if (!DesktopSettings.TryParseStore(v, out var store))
+                {
+                    return $"--store is none or sandbox, not '{v}'";
+                }
+                o.Store = store;
+                return null;
+            }),
+            Value("--store-fail", "REASONS", "the sandbox store's next purchases fail, one reason each, in\norder (comma list: purchasing-unavailable, existing-purchase-pending,\nproduct-unavailable, signature-invalid, user-cancelled,\npayment-declined, duplicate-transaction, unknown)", (o, v) =>
+            {
+                foreach (string part in v.Split(','))
+                {
+                    if (!SandboxPurchasing.TryParseReason(part, out var reason))
+                    {
+                        return $"--store-fail needs failure reasons such as payment-declined, not '{part}'";
+                    }
+                    o.StoreFailures.Add(reason);
+                }
+                return null;
+            }),
+            Value("--time-server", "URL", "the time server the start-up date check asks", (o, v) =>
+            {
+                if (!WebRequest.IsFetchable(v))
+                {
+                    return $"--time-server needs an http or https address, not '{v}'";
+                }
+                o.TimeServerUrl = v;
+                return null;
+            }),
+            Value("--leaderboard", "URL", "send new ranked best runs to this leaderboard server", (o, v) =>
+            {
+                if (!WebRequest.IsFetchable(v))
+                {
+                    return $"--leaderboard needs an http or https address, not '{v}'";
+                }
+                o.LeaderboardUrl = v;
+                return null;
+            }),
+        };
+        // Each of the player's settings has a flag that sets it for one run.
+        foreach (var setting in GameSettings.All)
+        {
+            flags.Add(new Flag(setting.Flag, setting.FlagValue is null ? ValueKind.None : ValueKind.Required, setting.FlagValue, setting.FlagHelp,
+                (o, v) =>
+                {
+                    if (!setting.TryParseFlag(v.Text, out int value, out string? problem))
+                    {
+                        return problem;
+                    }
+                    o.SettingsForRun[setting] = value;
+                    return null;
+                }));
+        }
+        flags.AddRange(
+        [
+            Value("--fps", "N", "the window draws N frames a second instead of the game's 60\n(headless: the simulated clock runs N frames a second)", (o, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps is < 10 or > 1000)
+                {
+                    return $"--fps needs a whole number of frames a second from 10 to 1000, not '{v}'";
+                }
+                o.FramesPerSecond = fps;
+                return null;
+            }),
+            Value("--replay", "FILE", "play a recorded run (the best one is kept as best-run.txt\nbeside the preferences); headless, the run ends with it",
+                (o, v) => NotEmpty(v, "--replay needs a file name", () => o.ReplayPath = v)),
+            Switch("--render-check", "headless: draw each frame in software and count flashes", o => o.RenderCheck = true),
+            Value("--export-audio", "DIR", "write the generated music and sounds to DIR as WAV files",
+                (o, v) => NotEmpty(v, "--export-audio needs a folder", () => o.ExportAudioDirectory = v)),
+            new Flag("--gallery", ValueKind.Optional, "[PAGE]", "open the gallery of toolkit components, or one page of it", (o, v) =>
+            {
+                if (v.Joined && v.Text.Length == 0)
+                {
+                    return "--gallery= needs a page name (or give --gallery alone for the list)";
+                }
+                o.Gallery = true;
+                o.GalleryPage = v.Text.Length == 0 ? null : v.Text;
+                return null;
+            }),
+            Switch("--list", "with --gallery: print the names of its pages, one a line", o => o.ListGalleryPages = true),
+            Switch("--version", "print the game's version", o => o.ShowVersion = true),
+            Switch("--help", "show this text", o => o.Help = true),
+            Value("--write-icons", "DIR", "write the game's icons into DIR, then exit",
+                (o, v) => NotEmpty(v, "--write-icons needs a folder", () => o.WriteIconsDirectory = v), Hidden: true),
+            Value("--crash-test", "main|worker", "end the run on a deliberate error", (o, v) =>
+            {
+                o.CrashTest = v switch
+                {
+                    "main" => CrashTest.Main,
+                    "worker" => CrashTest.Worker,
+                    _ => CrashTest.None,
+                };
+                return o.CrashTest == CrashTest.None ? $"--crash-test is main or worker, not '{v}'" : null;
+            }, Hidden: true),
+        ]);
+        return flags;
+    }
+
+    private static Flag Switch(string name, string help, Action<CommandLineOptions> set) =>
+        new(name, ValueKind.None, null, help, (o, _) =>
+        {
+            set(o);
+            return null;
+        });
+
+    private static Flag Value(string name, string valueName, string help, Func<CommandLineOptions, string, string?> apply, bool Hidden = false) =>
+        new(name, ValueKind.Required, valueName, help, (o, v) => apply(o, v.Text), Hidden);
+
+    private static string? NotEmpty(string value, string problem, Action take)
+    {
+        if (value.Length == 0)
+        {
+            return problem;
+        }
+        take();
+        return null;
+    }
+
+    private static string WriteUsage()
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("usage: mirrorbeat [options]\n\n");
+        text.Append("  (no options)".PadRight(HelpColumn)).Append("open the game in a window");
+        foreach (var flag in Flags)
+        {
+            if (flag.Hidden)
+            {
+                continue;
+            }
+            string head = "  " + flag.Name + (flag.ValueName is null ? "" : " " + flag.ValueName);
+            string[] lines = flag.Help.Split('\n');
+            text.Append('\n').Append(head.PadRight(HelpColumn)).Append(lines[0]);
+            foreach (string more in lines.AsSpan(1))
+            {
+                text.Append('\n').Append(' ', HelpColumn).Append(more);
+            }
+        }
+        return text.ToString();
+    }
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -209,7 +386,7 @@ internal static class CommandLineParser
             {
                 name = "--help";
             }
-            if (!IsKnown(name))
+            if (!FlagsByName.TryGetValue(name, out var flag))
             {
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
@@ -217,14 +394,12 @@ internal static class CommandLineParser
             {
                 return Fail($"{name} is given more than once");
             }
-            bool takesValue = TakesValue(name);
-            bool mayTakeValue = name == "--gallery";
-            if (!takesValue && !mayTakeValue && inlineValue is not null)
+            if (flag.Kind == ValueKind.None && inlineValue is not null)
             {
                 return Fail($"{name} takes no value");
             }
             string value = "";
-            if (mayTakeValue)
+            if (flag.Kind != ValueKind.None)
             {
                 if (inlineValue is not null)
                 {
@@ -234,216 +409,14 @@ internal static class CommandLineParser
                 {
                     value = args[++i];
                 }
-            }
-            else if (takesValue)
-            {
-                if (inlineValue is not null)
-                {
-                    value = inlineValue;
-                }
-                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    value = args[++i];
-                }
-                else
+                else if (flag.Kind == ValueKind.Required)
                 {
                     return Fail($"{name} needs a value");
                 }
             }
-
-            switch (name)
+            if (flag.Apply(o, new FlagValue(value, inlineValue is not null)) is { } problem)
             {
-                case "--help":
-                    o.Help = true;
-                    break;
-                case "--version":
-                    o.ShowVersion = true;
-                    break;
-                case "--write-icons":
-                    if (value.Length == 0)
-                    {
-                        return Fail("--write-icons needs a folder");
-                    }
-                    o.WriteIconsDirectory = value;
-                    break;
-                case "--crash-test":
-                    o.CrashTest = value switch
-                    {
-                        "main" => CrashTest.Main,
-                        "worker" => CrashTest.Worker,
-                        _ => CrashTest.None,
-                    };
-                    if (o.CrashTest == CrashTest.None)
-                    {
-                        return Fail($"--crash-test is main or worker, not '{value}'");
-                    }
-                    break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        return Fail($"--seed needs a whole number, not '{value}'");
-                    }
-                    o.Seed = seed;
-                    break;
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--seconds":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds)
-                        || !double.IsFinite(seconds) || seconds <= 0 || seconds > 86_400)
-                    {
-                        return Fail($"--seconds needs a number of seconds above 0 (at most a day), not '{value}'");
-                    }
-                    o.Seconds = seconds;
-                    break;
-                case "--start":
-                    o.StartRun = true;
-                    break;
-                case "--invincible":
-                    o.Invincible = true;
-                    break;
-                case "--autoplay":
-                    o.Autoplay = true;
-                    break;
-                case "--screenshot":
-                    if (value.Length == 0)
-                    {
-                        return Fail("--screenshot needs a file name");
-                    }
-                    o.ScreenshotPath = value;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                    {
-                        return Fail($"--frames needs a whole number of at least 1, not '{value}'");
-                    }
-                    o.Frames = frames;
-                    break;
-                case "--diagnostics":
-                    o.Diagnostics = true;
-                    break;
-                case "--reduce-motion":
-                    o.ReduceMotion = true;
-                    break;
-                case "--reduce-flashing":
-                    o.ReduceFlashing = true;
-                    break;
-                case "--same-track":
-                    o.SameTrack = true;
-                    break;
-                case "--render-check":
-                    o.RenderCheck = true;
-                    break;
-                case "--fps":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps is < 10 or > 1000)
-                    {
-                        return Fail($"--fps needs a whole number of frames a second from 10 to 1000, not '{value}'");
-                    }
-                    o.FramesPerSecond = fps;
-                    break;
-                case "--replay":
-                    if (value.Length == 0)
-                    {
-                        return Fail("--replay needs a file name");
-                    }
-                    o.ReplayPath = value;
-                    break;
-                case "--practice":
-                    o.Practice = true;
-                    break;
-                case "--ghost":
-                    o.Ghost = true;
-                    break;
-                case "--offset":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int offset)
-                        || offset < -MaxOffsetMs || offset > MaxOffsetMs)
-                    {
-                        return Fail($"--offset needs whole milliseconds from -{MaxOffsetMs} to {MaxOffsetMs}, not '{value}'");
-                    }
-                    o.OffsetMs = offset;
-                    break;
-                case "--export-audio":
-                    if (value.Length == 0)
-                    {
-                        return Fail("--export-audio needs a folder");
-                    }
-                    o.ExportAudioDirectory = value;
-                    break;
-                case "--fullscreen":
-                    o.Fullscreen = true;
-                    break;
-                case "--window":
-                    if (!TryParseSize(value, out int width, out int height))
-                    {
-                        return Fail($"--window needs a size such as 1280x720 (each side {CommandLineOptions.MinWindowSide} to {CommandLineOptions.MaxWindowSide}), not '{value}'");
-                    }
-                    o.WindowWidth = width;
-                    o.WindowHeight = height;
-                    break;
-                case "--store":
-                    if (!DesktopSettings.TryParseStore(value, out var store))
-                    {
-                        return Fail($"--store is none or sandbox, not '{value}'");
-                    }
-                    o.Store = store;
-                    break;
-                case "--store-fail":
-                    foreach (string part in value.Split(','))
-                    {
-                        if (!SandboxPurchasing.TryParseReason(part, out var reason))
-                        {
-                            return Fail($"--store-fail needs failure reasons such as payment-declined, not '{part}'");
-                        }
-                        o.StoreFailures.Add(reason);
-                    }
-                    break;
-                case "--time-server":
-                    if (!WebRequest.IsFetchable(value))
-                    {
-                        return Fail($"--time-server needs an http or https address, not '{value}'");
-                    }
-                    o.TimeServerUrl = value;
-                    break;
-                case "--leaderboard":
-                    if (!WebRequest.IsFetchable(value))
-                    {
-                        return Fail($"--leaderboard needs an http or https address, not '{value}'");
-                    }
-                    o.LeaderboardUrl = value;
-                    break;
-                case "--prefs":
-                    if (value.Length == 0)
-                    {
-                        return Fail("--prefs needs a file name");
-                    }
-                    o.PrefsPath = value;
-                    break;
-                case "--gallery":
-                    if (inlineValue is not null && value.Length == 0)
-                    {
-                        return Fail("--gallery= needs a page name (or give --gallery alone for the list)");
-                    }
-                    o.Gallery = true;
-                    o.GalleryPage = value.Length == 0 ? null : value;
-                    break;
-                case "--list":
-                    o.ListGalleryPages = true;
-                    break;
-                case "--input":
-                case "--record":
-                    if (value.Length == 0)
-                    {
-                        return Fail($"{name} needs a file name");
-                    }
-                    if (name == "--input")
-                    {
-                        o.InputPath = value;
-                    }
-                    else
-                    {
-                        o.RecordPath = value;
-                    }
-                    break;
+                return Fail(problem);
             }
         }
 
@@ -533,15 +506,4 @@ internal static class CommandLineParser
             return string.Equals(a, b, StringComparison.Ordinal);
         }
     }
-
-    private static bool IsKnown(string name) => name is "--help" or "--seed" or "--headless" or "--seconds" or "--start"
-        or "--invincible" or "--autoplay" or "--screenshot" or "--frames" or "--diagnostics" or "--export-audio"
-        or "--fullscreen" or "--prefs" or "--window" or "--input" or "--record" or "--gallery" or "--list"
-        or "--store" or "--store-fail" or "--time-server" or "--leaderboard" or "--reduce-motion" or "--reduce-flashing" or "--offset"
-        or "--same-track" or "--render-check" or "--practice" or "--ghost" or "--replay" or "--fps" or "--version"
-        or "--write-icons" or "--crash-test";
-
-    private static bool TakesValue(string name) => name is "--seed" or "--seconds" or "--screenshot" or "--frames"
-        or "--export-audio" or "--prefs" or "--window" or "--input" or "--record" or "--store" or "--store-fail" or "--time-server" or "--leaderboard"
-        or "--offset" or "--replay" or "--fps" or "--write-icons" or "--crash-test";
 }

@@ -29,12 +29,7 @@ public static class GameEntry
     /// </summary>
     public static void RegisterScenes(GameOptions options)
     {
-        GameSettings.UseForThisRun(
-            options.ReduceMotion ? true : null,
-            options.ReduceFlashing ? true : null,
-            options.SameTrack ? true : null,
-            options.OffsetMs);
-        GameSettings.UseForThisRun(options.Practice ? true : null, options.Ghost ? true : null);
+        options.SettingsForRun.Apply();
         if (options.Autoplay)
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());

@@ -1,3 +1,5 @@
+using Mirrorbeat.Game.Play;
+
 namespace Mirrorbeat.Game;
 
 /// <summary>How the host wants the game to run (from the command line).</summary>
@@ -15,23 +17,26 @@ public sealed class GameOptions
     /// <summary>The look-ahead policy holds the jump control instead of the player.</summary>
     public bool Autoplay { get; set; }
 
-    /// <summary>Reduce motion for this run only, whatever is stored (--reduce-motion).</summary>
-    public bool ReduceMotion { get; set; }
+    /// <summary>The settings this run uses over what is stored (the flags --reduce-motion, --offset MS and the like).</summary>
+    public RunSettings SettingsForRun { get; set; } = new();
 
-    /// <summary>Reduce flashing for this run only (--reduce-flashing).</summary>
-    public bool ReduceFlashing { get; set; }
+    /// <summary>Reduce motion for this run only, whatever is stored.</summary>
+    public bool ReduceMotion { get => SettingsForRun.IsOn(GameSettings.Motion); set => SettingsForRun.SetOn(GameSettings.Motion, value); }
 
-    /// <summary>The same track every attempt, for this run only (--same-track).</summary>
-    public bool SameTrack { get; set; }
+    /// <summary>Reduce flashing for this run only.</summary>
+    public bool ReduceFlashing { get => SettingsForRun.IsOn(GameSettings.Flashing); set => SettingsForRun.SetOn(GameSettings.Flashing, value); }
 
-    /// <summary>The audio/visual offset in milliseconds for this run only (--offset MS); null uses the stored one.</summary>
-    public int? OffsetMs { get; set; }
+    /// <summary>The same track every attempt, for this run only.</summary>
+    public bool SameTrack { get => SettingsForRun.IsOn(GameSettings.Track); set => SettingsForRun.SetOn(GameSettings.Track, value); }
 
-    /// <summary>Practice runs for this run of the game only (--practice).</summary>
-    public bool Practice { get; set; }
+    /// <summary>The audio/visual offset in milliseconds for this run only; null uses the stored one.</summary>
+    public int? OffsetMs { get => SettingsForRun[GameSettings.Offset]; set => SettingsForRun[GameSettings.Offset] = value; }
 
-    /// <summary>The best run's ghost for this run of the game only (--ghost).</summary>
-    public bool Ghost { get; set; }
+    /// <summary>Practice runs for this run of the game only.</summary>
+    public bool Practice { get => SettingsForRun.IsOn(GameSettings.PracticeRuns); set => SettingsForRun.SetOn(GameSettings.PracticeRuns, value); }
+
+    /// <summary>The best run's ghost for this run of the game only.</summary>
+    public bool Ghost { get => SettingsForRun.IsOn(GameSettings.BestRunGhost); set => SettingsForRun.SetOn(GameSettings.BestRunGhost, value); }
 
     /// <summary>The time server the start-up date check asks; null or empty keeps the toolkit's placeholder (the check then fails at once).</summary>
     public string? TimeServerUrl { get; set; }

@@ -26,7 +26,7 @@ public sealed class InputRecorder : IDisposable
         this.writer = writer;
         for (int c = 0; c < controlNames.Length; c++)
         {
-            controlNames[c] = InputScript.NameOf((Control)c);
+            controlNames[c] = ControlNames.Of((Control)c);
         }
         Guarded(() =>
         {

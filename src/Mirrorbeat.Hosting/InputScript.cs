@@ -107,17 +107,12 @@ public sealed class InputScript
     /// <summary>The highest finger id a script may name.</summary>
     public const int MaxFinger = 9999;
 
-    private static readonly string[] ControlNames = BuildControlNames();
-
     private InputScript(InputEvent[] events) => Events = events;
 
     public static InputScript Empty { get; } = new(Array.Empty<InputEvent>());
 
     /// <summary>The events in the order they play.</summary>
     public IReadOnlyList<InputEvent> Events { get; }
-
-    /// <summary>The name a script uses for a control.</summary>
-    public static string NameOf(Control control) => ControlNames[(int)control];
 
     /// <summary>Reads a whole script; the first malformed line refuses all of it.</summary>
     public static bool TryParse(string text, out InputScript script, out InputScriptError error)
@@ -360,9 +355,9 @@ public sealed class InputScript
                 {
                     return words.Length < 3 ? $"'{LogText.Shown(words[1])}' needs the name of a control" : $"unexpected '{LogText.Shown(words[3])}' after the control";
                 }
-                if (!TryControl(words[2], out var control))
+                if (!ControlNames.TryRead(words[2], out var control))
                 {
-                    return $"unknown control '{LogText.Shown(words[2])}' (the controls: {string.Join(", ", ControlNames)})";
+                    return $"unknown control '{LogText.Shown(words[2])}' (the controls: {string.Join(", ", ControlNames.All)})";
                 }
                 var kind = verb switch { "down" => InputEventKind.Down, "up" => InputEventKind.Up, _ => InputEventKind.Press };
                 e = new InputEvent(time, kind, control, default, lineNumber);
@@ -517,34 +512,10 @@ public sealed class InputScript
         return false;
     }
 
-    private static bool TryControl(string word, out Control control)
-    {
-        for (int c = 0; c < ControlNames.Length; c++)
-        {
-            if (string.Equals(word, ControlNames[c], StringComparison.OrdinalIgnoreCase))
-            {
-                control = (Control)c;
-                return true;
-            }
-        }
-        control = default;
-        return false;
-    }
-
     private static bool TryCoordinate(string word, out float value) =>
         float.TryParse(word, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
         && float.IsFinite(value);
 
     private static string[] Words(string line) =>
         line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-
-    private static string[] BuildControlNames()
-    {
-        var names = new string[(int)Control.Count];
-        for (int c = 0; c < names.Length; c++)
-        {
-            names[c] = ((Control)c).ToString();
-        }
-        return names;
-    }
 }

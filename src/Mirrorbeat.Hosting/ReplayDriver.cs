@@ -211,7 +211,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         // store, so what the player changed just before watching is written now.
         saved.Store.Save();
         PlayerPrefs.Use(StoreFor(replay));
-        GameSettings.RunOverrides = default;
+        GameSettings.RunOverrides = new RunSettings();
         options.Invincible = replay.Invincible;
         options.StartRun = replay.StartRun;
         StartOnTitle.Pending = replay.StartRun;
@@ -310,7 +310,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         return (matched ? "matched: played " : "differs: played ") + played + ", recorded " + recorded;
     }
 
-    private readonly record struct Saved(bool Invincible, bool StartRun, bool StartPending, (bool?, bool?, bool?, int?, bool?, bool?) Overrides, IPreferenceStore Store,
+    private readonly record struct Saved(bool Invincible, bool StartRun, bool StartPending, RunSettings Overrides, IPreferenceStore Store,
         SessionPlay Play, bool Restarting);
 
     /// <summary>

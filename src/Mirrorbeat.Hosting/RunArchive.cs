@@ -62,7 +62,8 @@ public sealed class RunArchive
             return;
         }
         RegularFile.RemoveLeftoverSiblings(file, ".tmp");
-        var read = RegularFile.Read(file, RunReplay.MaxLength);
+        var found = ReplayFile.Read(file);
+        var read = found.File;
         switch (read.Status)
         {
             case FileReadStatus.Missing:
@@ -88,19 +89,14 @@ public sealed class RunArchive
                 Log.Warning($"The best run {file} is too big to be a replay ({read.Detail}); kept it unread as {Path.GetFileName(moved)} and the game goes on without one");
                 return;
         }
-        string text;
-        try
+        if (found.Text is null)
         {
-            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.Bytes);
-        }
-        catch (System.Text.DecoderFallbackException)
-        {
-            KeepAside(read.Bytes, "damaged", "it is not text");
+            KeepAside(read.Bytes, "damaged", found.Problem);
             return;
         }
-        if (!RunReplay.TryRead(text, out var replay, out string problem))
+        if (found.Replay is not { } replay)
         {
-            KeepAside(read.Bytes, RunReplay.IsNewerVersion(text) ? "newer" : "damaged", problem);
+            KeepAside(read.Bytes, RunReplay.IsNewerVersion(found.Text) ? "newer" : "damaged", found.Problem);
             return;
         }
         Use(replay);
@@ -149,33 +145,21 @@ public sealed class RunArchive
 
     private void Write(RunReplay run)
     {
-        string temporary = RegularFile.FreshSibling(file!, ".tmp");
+        string? temporary = null;
         try
         {
-            using (var stream = RegularFile.CreateNew(temporary))
+            // A crash leaves the old run or the new one, as the preferences are written. The text is
+            // streamed into the new file as the run writes it, never made whole first.
+            SafeWrite.Replace(file!, stream =>
             {
-                using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true))
-                {
-                    run.Write(writer);
-                }
-                // On the disk before the rename, as the preferences are: a crash leaves the old run or the new one.
-                stream.Flush(flushToDisk: true);
-            }
-            System.IO.File.Move(temporary, file!, overwrite: true);
-            RegularFile.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(file!)) ?? ".");
+                using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true);
+                run.Write(writer);
+            }, new SafeWriteOptions { TempChosen = temp => temporary = temp });
             saveFailures.Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             saveFailures.Failed(e.Message, temporary, file!);
-            try
-            {
-                System.IO.File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Left for the next start, which removes it.
-            }
         }
     }
 }

@@ -288,7 +288,7 @@ public sealed class RunReplay
         {
             if (controls[c])
             {
-                names.Append(' ').Append((Control)c);
+                names.Append(' ').Append(ControlNames.Of((Control)c));
             }
         }
         if (names.Length > 0)
@@ -484,7 +484,7 @@ public sealed class RunReplay
             ev = default;
             if (words.Length == 3 && words[1] is "down" or "up")
             {
-                if (!ControlBindings.TryName(words[2], out Control control) || control == Control.Count)
+                if (!ControlNames.TryRead(words[2], out Control control))
                 {
                     return Fail($"unknown control '{LogText.Shown(words[2])}'");
                 }
@@ -558,7 +558,7 @@ public sealed class RunReplay
         {
             for (int i = 1; i < words.Length; i++)
             {
-                if (!ControlBindings.TryName(words[i], out Control control) || control == Control.Count)
+                if (!ControlNames.TryRead(words[i], out Control control))
                 {
                     return Fail($"unknown control '{LogText.Shown(words[i])}'");
                 }

@@ -157,6 +157,37 @@ public sealed class CommandLineParserTests
         }
     }
 
+    [Fact]
+    public void The_readme_lists_the_flags_help_prints_and_no_others()
+    {
+        var inHelp = FlagsAtLineStarts(CommandLineParser.Usage.Split('\n'), "  --");
+        var readme = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"));
+        int from = Array.IndexOf(readme, "## Command line");
+        Assert.True(from >= 0, "the README has no '## Command line' section");
+        int to = Array.FindIndex(readme, from + 1, line => line.StartsWith("## ", StringComparison.Ordinal));
+        var inReadme = FlagsAtLineStarts(readme[from..(to < 0 ? readme.Length : to)], "    --");
+
+        Assert.Equal(inHelp.Order(StringComparer.Ordinal), inReadme.Order(StringComparer.Ordinal));
+    }
+
+    // The flag that opens each line beginning with the given indent ("--seed" of "  --seed N   ...").
+    private static HashSet<string> FlagsAtLineStarts(IEnumerable<string> lines, string indent) =>
+        lines.Where(l => l.StartsWith(indent, StringComparison.Ordinal))
+            .Select(l => l.TrimStart().Split(' ')[0])
+            .ToHashSet(StringComparer.Ordinal);
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Mirrorbeat.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("No Mirrorbeat.slnx above " + AppContext.BaseDirectory);
+    }
+
     [Theory]
     [InlineData("", 1280, 720, null)]
     [InlineData("--window 1024x768", 1024, 768, null)]

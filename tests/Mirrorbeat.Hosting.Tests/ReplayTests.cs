@@ -419,6 +419,18 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_reads_a_control_in_any_case_as_an_input_script_does()
+    {
+        string text = AutoplayText.Value;
+        Assert.Contains("e down Jump", text, StringComparison.Ordinal);
+        Assert.True(RunReplay.TryRead(text, out var written, out string problem), problem);
+
+        Assert.True(RunReplay.TryRead(text.Replace("e down Jump", "e down jump", StringComparison.Ordinal), out var lower, out problem), problem);
+
+        Assert.Equal(written.ToText(), lower.ToText());
+    }
+
+    [Fact]
     public void A_fuzzed_replay_is_read_or_refused_with_one_line_and_never_throws()
     {
         string text = Record(Session.NoJumps).ToText();

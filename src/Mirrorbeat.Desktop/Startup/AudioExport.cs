@@ -50,35 +50,17 @@ internal static class AudioExport
         string path = Path.Combine(directory, fileName);
         // Written whole under a fresh name and renamed into place: a link planted under the
         // clip's name is replaced, never written through, and a half-written file never shows.
-        string temp = RegularFile.FreshSibling(path, ".tmp");
         try
         {
             // An exported song is the player's to share: the usual permissions (umask applied), not private ones.
-            using (var stream = RegularFile.CreateNew(temp, SharedMode))
-            {
-                stream.Write(WavFile.Encode(clip));
-            }
-            File.Move(temp, path, overwrite: true);
+            SafeWrite.Replace(path, WavFile.Encode(clip), new SafeWriteOptions { CreateMode = SharedMode });
             output.WriteLine(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Couldn't write {path}: {e.Message}");
-            TryDelete(temp);
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more to do: the export already reported the failure.
         }
     }
 }

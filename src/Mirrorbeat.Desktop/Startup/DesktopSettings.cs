@@ -43,32 +43,26 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl, 
     }
 
     /// <summary>A settings file is a few lines; anything larger is no settings file.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = JsonSettingsFile.MaxFileBytes;
 
     public static DesktopSettings Load(string configDirectory)
     {
         string file = Path.Combine(configDirectory, FileName);
-        // Only a regular file of sensible size is read: a named pipe planted here must not hang the start.
-        var read = RegularFile.Read(file, MaxFileBytes);
-        if (read.Status == FileReadStatus.Missing)
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        // The message of a parse failure names a position, never the file's contents.
+        var read = JsonSettingsFile.Read(file, options, "an object such as {\"store\": \"sandbox\"}", e => LogText.Shown(e.Message));
+        if (read.Status == JsonSettingsStatus.Missing)
         {
             return Empty;
         }
-        if (read.Status != FileReadStatus.Read)
+        if (read.Document is not { } document)
         {
-            Log.Error($"Couldn't read {file}: {(read.Status == FileReadStatus.TooBig ? "it is too big" : LogText.Shown(read.Detail))}; the defaults stand");
+            Log.Error($"Couldn't read {file}: {read.Problem}; the defaults stand");
             return Empty;
         }
-        try
+        using (document)
         {
-            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            using var document = JsonDocument.Parse(WithoutByteOrderMark(read.Bytes), options);
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error($"Couldn't read {file}: expected an object such as {{\"store\": \"sandbox\"}}; the defaults stand");
-                return Empty;
-            }
             StoreKind? store = null;
             if (Text(root, "store", file) is { } storeText)
             {
@@ -83,16 +77,7 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl, 
             }
             return new DesktopSettings(store, Text(root, "timeServerUrl", file), Text(root, "leaderboardUrl", file));
         }
-        catch (JsonException e)
-        {
-            // The message of a parse failure names a position, never the file's contents.
-            Log.Error($"Couldn't read {file}: {LogText.Shown(e.Message)}; the defaults stand");
-            return Empty;
-        }
     }
-
-    private static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
-        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
     private static string? Text(JsonElement root, string name, string file)
     {

@@ -54,7 +54,7 @@ internal static class HostLogging
             stream?.Dispose();
             if (fresh is not null)
             {
-                TryDelete(fresh);
+                SafeWrite.TryDelete(fresh);
             }
             Log.Warning($"Couldn't open the log file {logFile}: {LogText.Shown(e.Message)}");
         }
@@ -69,18 +69,6 @@ internal static class HostLogging
         else
         {
             Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stray empty file beside the log; harmless.
         }
     }
 

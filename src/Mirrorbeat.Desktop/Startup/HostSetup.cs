@@ -43,12 +43,7 @@ internal static class HostSetup
         StartRun = o.StartRun,
         Invincible = o.Invincible,
         Autoplay = o.Autoplay,
-        ReduceMotion = o.ReduceMotion,
-        ReduceFlashing = o.ReduceFlashing,
-        SameTrack = o.SameTrack,
-        OffsetMs = o.OffsetMs,
-        Practice = o.Practice,
-        Ghost = o.Ghost,
+        SettingsForRun = o.SettingsForRun,
         CacheDirectory = paths.CacheDirectory,
         StorageNotice = StorageNotice,
     };

@@ -43,7 +43,7 @@ internal sealed class InputFiles : IDisposable
         if (o.InputPath is not null)
         {
             // Read as a replay is: a named pipe, a device or a huge file is refused, never waited on or read for ever.
-            if (!TryReadText(o.InputPath, "the input script", InputScript.MaxFileBytes, out string? text, out error, out _))
+            if (!TryReadText(o.InputPath, "the input script", InputScript.MaxFileBytes, out string? text, out error))
             {
                 return false;
             }
@@ -101,22 +101,13 @@ internal sealed class InputFiles : IDisposable
     /// <summary>A replay file read defensively: whatever is wrong with it is one line ("FILE: line 12: ..."), never a crash.</summary>
     public static bool TryReadReplay(string path, out RunReplay? replay, out string? error)
     {
-        replay = null;
-        if (!TryReadText(path, "the replay", RunReplay.MaxLength, out string? text, out error, out bool notText))
-        {
-            if (notText)
-            {
-                error = $"{path}: not a replay: it is not text";
-            }
-            return false;
-        }
-        if (!RunReplay.TryRead(text, out var run, out string problem))
-        {
-            error = $"{path}: {problem}";
-            return false;
-        }
-        replay = run;
-        return true;
+        var found = ReplayFile.Read(path);
+        replay = found.Replay;
+        error = found.File.Status != FileReadStatus.Read ? $"{path}: cannot read the replay: {WhyUnread(found.File, RunReplay.MaxLength)}"
+            : found.Text is null ? $"{path}: not a replay: {found.Problem}"
+            : found.Replay is null ? $"{path}: {found.Problem}"
+            : null;
+        return error is null;
     }
 
     /// <summary>
@@ -124,22 +115,14 @@ internal sealed class InputFiles : IDisposable
     /// game reads: only a regular file of at most <paramref name="maxBytes"/>, in UTF-8. On failure
     /// <paramref name="error"/> is one line ("FILE: cannot read the input script: it is a folder").
     /// </summary>
-    private static bool TryReadText(string path, string what, int maxBytes, [NotNullWhen(true)] out string? text, out string? error, out bool notText)
+    private static bool TryReadText(string path, string what, int maxBytes, [NotNullWhen(true)] out string? text, out string? error)
     {
         text = null;
         error = null;
-        notText = false;
         var read = RegularFile.Read(path, maxBytes);
         if (read.Status != FileReadStatus.Read)
         {
-            string why = read.Status switch
-            {
-                FileReadStatus.Missing => "there is no such file",
-                FileReadStatus.NotRegular => "it is " + read.Detail,
-                FileReadStatus.TooBig => string.Create(CultureInfo.InvariantCulture, $"it is too big (at most {maxBytes} bytes)"),
-                _ => LogText.Shown(read.Detail),
-            };
-            error = $"{path}: cannot read {what}: {why}";
+            error = $"{path}: cannot read {what}: {WhyUnread(read, maxBytes)}";
             return false;
         }
         try
@@ -149,9 +132,17 @@ internal sealed class InputFiles : IDisposable
         }
         catch (DecoderFallbackException)
         {
-            notText = true;
             error = $"{path}: cannot read {what}: it is not text";
             return false;
         }
     }
+
+    // Why the guarded reader would not give a file's bytes, in a few words.
+    private static string WhyUnread(FileReadResult read, int maxBytes) => read.Status switch
+    {
+        FileReadStatus.Missing => "there is no such file",
+        FileReadStatus.NotRegular => "it is " + read.Detail,
+        FileReadStatus.TooBig => string.Create(CultureInfo.InvariantCulture, $"it is too big (at most {maxBytes} bytes)"),
+        _ => LogText.Shown(read.Detail),
+    };
 }

@@ -23,7 +23,7 @@ internal static class SecurePrefsSettings
     public const int MinimumSaltBytes = 8;
 
     /// <summary>A password and a salt take a few dozen bytes; anything much larger is not this file.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = JsonSettingsFile.MaxFileBytes;
 
     // Group and other permission bits: a file holding a password should have none, as ssh insists for keys.
     private const UnixFileMode SharedBits = (UnixFileMode)0x3F;
@@ -63,40 +63,36 @@ internal static class SecurePrefsSettings
 
     private static void ReadFile(string file, ref string? password, ref string? salt)
     {
-        var read = RegularFile.Read(file, MaxFileBytes);
-        if (read.Status == FileReadStatus.Missing)
+        // The message of a parse failure names a position, never the file's contents; its type is enough.
+        var read = JsonSettingsFile.Read(file, default, "an object with \"password\" and \"salt\"", e => e.GetType().Name);
+        if (read.Status == JsonSettingsStatus.Missing)
         {
             return;
         }
-        if (read.Status != FileReadStatus.Read)
+        if (read.Status != JsonSettingsStatus.Unreadable)
         {
-            Log.Error($"Couldn't read {file}: {(read.Status == FileReadStatus.TooBig ? "it is too big" : read.Detail)}");
+            WarnIfShared(file);
+        }
+        if (read.Document is not { } document)
+        {
+            Log.Error($"Couldn't read {file}: {read.Problem}");
             return;
         }
-        WarnIfShared(file);
-        try
+        using (document)
         {
-            using var document = JsonDocument.Parse(StripByteOrderMark(read.Bytes));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            try
             {
-                Log.Error($"Couldn't read {file}: expected an object with \"password\" and \"salt\"");
-                return;
+                // Both or neither: half a pair read from a broken file is no pair.
+                string? p = NonEmpty(Text(document.RootElement, "password"));
+                string? s = NonEmpty(Text(document.RootElement, "salt"));
+                password = p;
+                salt = s;
             }
-            // Both or neither: half a pair read from a broken file is no pair.
-            string? p = NonEmpty(Text(document.RootElement, "password"));
-            string? s = NonEmpty(Text(document.RootElement, "salt"));
-            password = p;
-            salt = s;
-        }
-        catch (JsonException e)
-        {
-            // The message of a parse failure names a position, never the file's contents.
-            Log.Error($"Couldn't read {file}: {e.GetType().Name}");
-        }
-        catch (InvalidOperationException)
-        {
-            // Bytes that are not UTF-8, or half of a surrogate pair: no usable password either way.
-            Log.Error($"Couldn't read {file}: a value is not valid text");
+            catch (InvalidOperationException)
+            {
+                // Bytes that are not UTF-8, or half of a surrogate pair: no usable password either way.
+                Log.Error($"Couldn't read {file}: a value is not valid text");
+            }
         }
     }
 
@@ -120,9 +116,6 @@ internal static class SecurePrefsSettings
             // It was just read; if its permissions cannot be looked at, there is nothing to warn about.
         }
     }
-
-    private static ReadOnlyMemory<byte> StripByteOrderMark(byte[] bytes) =>
-        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
     private static string? Text(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

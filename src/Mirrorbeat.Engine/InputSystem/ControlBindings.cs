@@ -194,7 +194,7 @@ public sealed class ControlBindings
             {
                 text.Append("; ");
             }
-            text.Append(b.Control).Append(' ');
+            text.Append(ControlNames.Of(b.Control)).Append(' ');
             switch (b.Device)
             {
                 case InputDevice.Key:
@@ -279,7 +279,7 @@ public sealed class ControlBindings
     {
         binding = default;
         var words = entry.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length < 2 || !TryName(words[0], out Control control) || control == Control.Count)
+        if (words.Length < 2 || !ControlNames.TryRead(words[0], out Control control))
         {
             return false;
         }

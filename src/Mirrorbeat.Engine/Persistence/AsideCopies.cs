@@ -51,7 +51,7 @@ public static class AsideCopies
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = e.Message;
-                TryDelete(candidate);
+                SafeWrite.TryDelete(candidate);
                 return null;
             }
         }
@@ -85,17 +85,5 @@ public static class AsideCopies
             }
         }
         return null;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A half-written copy under a numbered name only costs that name.
-        }
     }
 }

@@ -106,35 +106,22 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             return;
         }
-        string? temp = null;
         try
         {
-            string folder = Path.GetDirectoryName(FilePath) ?? ".";
-            CreateFolder(folder);
+            CreateFolder(Path.GetDirectoryName(FilePath) ?? ".");
             long revision = Revision;
             byte[] bytes = Serialize();
             if (bytes.Length > MaxFileBytes)
             {
                 throw new IOException($"the preferences take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads");
             }
-            UnixFileMode mode = ModeToKeep();
-            temp = RegularFile.FreshSibling(FilePath, ".tmp");
-            LastTempPath = temp;
-            using (var stream = RegularFile.CreateNew(temp))
+            SafeWrite.Replace(FilePath, bytes, new SafeWriteOptions
             {
-                stream.Write(bytes);
-                if (!OperatingSystem.IsWindows())
-                {
-                    File.SetUnixFileMode(stream.SafeFileHandle, mode);
-                }
-                // The rename below is only safe once the new bytes are on the disk, not in a cache.
-                stream.Flush(flushToDisk: true);
-            }
-            VerifyTempFile(temp);
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
-            RegularFile.SyncFolder(folder);
+                ExactMode = ModeToKeep(),
+                TempChosen = temp => LastTempPath = temp,
+                Verify = VerifyTempFile,
+                BeforeReplace = BeforeReplace,
+            });
             savedRevision = revision;
             saveFailures.Succeeded();
         }
@@ -142,10 +129,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             // A full disk or a read-only folder fails every save the same way: say it once.
             saveFailures.Failed(e.Message, LastTempPath, FilePath);
-            if (temp is not null)
-            {
-                TryDelete(temp);
-            }
         }
     }
 
@@ -279,7 +262,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     private void RemoveLeftoverTempFiles()
     {
-        TryDelete(FilePath + ".tmp"); // the name earlier versions used
+        SafeWrite.TryDelete(FilePath + ".tmp"); // the name earlier versions used
         RegularFile.RemoveLeftoverSiblings(FilePath, ".tmp");
     }
 
@@ -352,17 +335,5 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             });
         }
         return JsonSerializer.SerializeToUtf8Bytes(file, PreferenceJsonContext.Default.PreferenceFileModel);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Only a stale temporary file: it is cleaned again at the next start.
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Randomness;
@@ -12,7 +11,7 @@ namespace Mirrorbeat.Game.Audio;
 /// Plays the background music and the sound effects by name through two sources. One instance
 /// lives at a time and survives scene loads; a later copy destroys itself at creation.
 /// </summary>
-public sealed class SoundManager : Component
+public sealed class SoundManager : NamedSoundPlayer<AudioClip>
 {
     public const string MAIN_MENU_BACKGROUND_MUSIC = "titlesong";
     public const string IN_GAME_BACKGROUND_MUSIC = "song";
@@ -30,70 +29,12 @@ public sealed class SoundManager : Component
     /// <summary>The chime of a run that beat the best.</summary>
     public const string NEW_BEST = "new_best";
 
-    private const string NotFoundSuffix = " was not found";
-
     private static readonly SingleInstance<SoundManager> instance = new();
-
-    /// <summary>Effect clips; entries 0 and 1 are the pair <see cref="PlayRandomExplosion"/> picks from.</summary>
-    public List<AudioClip> uiAndOtherSounds = new();
-    public List<AudioClip> backgroundMusic = new();
-    public AudioSource uiAndOtherSource = null!;
-    public AudioSource backgroundMusicSource = null!;
-
-    private Dictionary<string, AudioClip> uiAndOtherSoundsDictionary = new(StringComparer.Ordinal);
-    private Dictionary<string, AudioClip> backgroundMusicDictionary = new(StringComparer.Ordinal);
 
     static SoundManager() => ClassState.Register(typeof(SoundManager), instance.Forget, nameof(instance));
 
     /// <summary>The live instance, or null before the first one is created.</summary>
     public static SoundManager? Instance => instance.Current;
-
-    public void PlayBackgroundMusic(string audioClipName)
-    {
-        var source = backgroundMusicSource;
-        if (source.Enabled && source.Clip is not null && source.Clip.Name == audioClipName)
-        {
-            source.Play();
-            return;
-        }
-        var clip = GetBackgroundMusic(audioClipName);
-        if (clip is null)
-        {
-            Log.Error(audioClipName + NotFoundSuffix);
-            return;
-        }
-        source.Clip = clip;
-        if (source.Enabled)
-        {
-            source.Play();
-        }
-    }
-
-    public void PlaySoundEffect(string name, bool playOneShot, float delay = 0)
-    {
-        var source = uiAndOtherSource;
-        if (!source.Enabled)
-        {
-            return;
-        }
-        if (!playOneShot && source.Clip is not null && source.Clip.Name == name)
-        {
-            source.Play();
-            return;
-        }
-        var clip = GetAudio(name);
-        if (clip is null)
-        {
-            Log.Error(name + NotFoundSuffix);
-            return;
-        }
-        if (delay > 0)
-        {
-            StartCoroutine(PlaySoundEffectWithDelay(clip, playOneShot, delay));
-            return;
-        }
-        Play(clip, playOneShot);
-    }
 
     public void PlaySoundEffectClip(AudioClip? clipToPlay, bool playOneShot, float delay = 0)
     {
@@ -114,7 +55,7 @@ public sealed class SoundManager : Component
         }
         if (delay > 0)
         {
-            StartCoroutine(PlaySoundEffectWithDelay(clipToPlay, playOneShot, delay));
+            PlayEffectAfter(clipToPlay, playOneShot, delay);
             return;
         }
         if (playOneShot)
@@ -141,55 +82,30 @@ public sealed class SoundManager : Component
         PlaySoundEffectClip(uiAndOtherSounds[Math.Min(index, count - 1)], false, 0);
     }
 
-    /// <summary>The effect clip of that name, or null.</summary>
-    public AudioClip? GetAudio(string name) => uiAndOtherSoundsDictionary.TryGetValue(name, out var clip) ? clip : null;
+    protected override bool ClaimInstance() => instance.Claim(this);
 
-    public AudioSource GetBackgroundMusicAudioSource() => backgroundMusicSource;
+    protected override string NameOf(AudioClip sound) => sound.Name;
 
-    public AudioSource GetUIAndOtherAudioSource() => uiAndOtherSource;
+    protected override string DuplicateWarning(string name, string listName) => $"Two {listName} clips are named \"{name}\"; the second is ignored.";
 
-    protected override void Awake()
+    protected override void StartMusic(AudioClip music, AudioSource source)
     {
-        if (!instance.Claim(this))
+        source.Clip = music;
+        if (source.Enabled)
         {
-            return;
+            source.Play();
         }
-        uiAndOtherSoundsDictionary = Index(uiAndOtherSounds, "effects");
-        backgroundMusicDictionary = Index(backgroundMusic, "music");
-        SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
-    private static Dictionary<string, AudioClip> Index(List<AudioClip> clips, string listName)
-    {
-        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var clip in clips)
-        {
-            // The first clip of a name wins; a second one could never be reached by name anyway.
-            if (!map.TryAdd(clip.Name, clip))
-            {
-                Log.Warning($"Two {listName} clips are named \"{clip.Name}\"; the second is ignored.");
-            }
-        }
-        return map;
-    }
-
-    private AudioClip? GetBackgroundMusic(string name) => backgroundMusicDictionary.TryGetValue(name, out var clip) ? clip : null;
-
-    private void Play(AudioClip clip, bool playOneShot)
+    protected override void PlayEffect(AudioClip sound, bool playOneShot)
     {
         if (playOneShot)
         {
-            uiAndOtherSource.PlayOneShot(clip);
+            uiAndOtherSource.PlayOneShot(sound);
         }
         else
         {
-            uiAndOtherSource.PlayClip(clip);
+            uiAndOtherSource.PlayClip(sound);
         }
-    }
-
-    private IEnumerator PlaySoundEffectWithDelay(AudioClip soundEffect, bool playOneShot, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        Play(soundEffect, playOneShot);
     }
 }

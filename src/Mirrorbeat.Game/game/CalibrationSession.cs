@@ -72,7 +72,7 @@ public sealed class CalibrationSession : Component
         {
             return;
         }
-        GameSettings.SetOffsetMs(ms);
+        GameSettings.Offset.Set(ms);
         Leave(then);
     }
 

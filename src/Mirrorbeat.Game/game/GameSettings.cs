@@ -1,4 +1,3 @@
-using System.Globalization;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Statics;
@@ -41,29 +40,34 @@ public static class GameSettings
     /// <summary>Largest offset either way, in milliseconds.</summary>
     public const int MaxOffsetMs = 250;
 
-    private static bool storedMotion;
-    private static bool storedFlashing;
-    private static bool storedSameTrack;
-    private static int storedOffsetMs;
-    private static bool storedPractice;
-    private static bool storedGhost;
-    private static bool? practiceForRun;
-    private static bool? ghostForRun;
-    private static bool? motionForRun;
-    private static bool? flashingForRun;
-    private static bool? sameTrackForRun;
-    private static int? offsetForRun;
+    public static readonly Setting<bool> Motion = Settings.Switch(REDUCE_MOTION_KEY, "Reduce motion",
+        "--reduce-motion", "no picture pulse or screen shake, flips cross-fade (this run)");
 
-    static GameSettings() => ClassState.Register(typeof(GameSettings), Reset,
-        nameof(storedMotion), nameof(storedFlashing), nameof(storedSameTrack), nameof(storedOffsetMs),
-        nameof(motionForRun), nameof(flashingForRun), nameof(sameTrackForRun), nameof(offsetForRun),
-        nameof(storedPractice), nameof(storedGhost), nameof(practiceForRun), nameof(ghostForRun));
+    public static readonly Setting<bool> Flashing = Settings.Switch(REDUCE_FLASHING_KEY, "Reduce flashing",
+        "--reduce-flashing", "faint bursts and streaks off the runners' band (this run)");
+
+    public static readonly Setting<int> Offset = Settings.Number(AUDIO_OFFSET_KEY, -MaxOffsetMs, MaxOffsetMs, "ms", "Audio offset",
+        "--offset", "MS", "the chart runs MS milliseconds behind the song, -250..250 (this run)");
+
+    public static readonly Setting<bool> Track = Settings.Switch(SAME_TRACK_KEY, "Same track every attempt",
+        "--same-track", "every attempt lays the same track (this run)");
+
+    public static readonly Setting<bool> PracticeRuns = Settings.Switch(PRACTICE_KEY, "Practice (spikes only count)",
+        "--practice", "practice runs: spikes are counted, not the end (this run)");
+
+    public static readonly Setting<bool> BestRunGhost = Settings.Switch(GHOST_KEY, "Ghost of the best run",
+        "--ghost", "a faint copy of the best run's runners alongside (this run)");
+
+    /// <summary>Every setting, in the order the usage lists their flags.</summary>
+    public static readonly IReadOnlyList<Setting> All = [Motion, Flashing, Offset, Track, PracticeRuns, BestRunGhost];
+
+    static GameSettings() => ClassState.Register(typeof(GameSettings), Reset, nameof(All));
 
     /// <summary>No picture pulse scaling, flips as a cross-fade to the mirrored picture, no screen shake.</summary>
-    public static bool ReduceMotion => motionForRun ?? storedMotion;
+    public static bool ReduceMotion => Motion.Value;
 
     /// <summary>Bursts and streaks at most a quarter opaque and never over the runners' band; the death ring keeps one colour; the picture still (<see cref="StillPicture"/>).</summary>
-    public static bool ReduceFlashing => flashingForRun ?? storedFlashing;
+    public static bool ReduceFlashing => Flashing.Value;
 
     /// <summary>
     /// The picture holds still (no pulse, no shake, flips as a cross-fade): with reduced motion, and
@@ -73,41 +77,42 @@ public static class GameSettings
     public static bool StillPicture => ReduceMotion || ReduceFlashing;
 
     /// <summary>Each attempt's lanes come from one fixed seed of the song, so the layout can be learnt.</summary>
-    public static bool SameTrack => sameTrackForRun ?? storedSameTrack;
+    public static bool SameTrack => Track.Value;
 
     /// <summary>Runs begun while this is on are practice runs: spikes count as hits instead of ending them, and the best score is never written.</summary>
-    public static bool Practice => practiceForRun ?? storedPractice;
+    public static bool Practice => PracticeRuns.Value;
 
     /// <summary>A faint copy of the best run's runners plays alongside each run.</summary>
-    public static bool Ghost => ghostForRun ?? storedGhost;
+    public static bool Ghost => BestRunGhost.Value;
 
     /// <summary>How far the chart clock runs behind the heard song, in milliseconds (negative: ahead).</summary>
-    public static int OffsetMs => offsetForRun ?? storedOffsetMs;
+    public static int OffsetMs => Offset.Value;
 
     /// <summary>The offset in seconds, as the chart clock takes it.</summary>
     public static float OffsetSeconds => OffsetMs / 1000f;
 
-    /// <summary>Everything the command line set for this run, to be put back after a replay has had its own way.</summary>
-    public static (bool? Motion, bool? Flashing, bool? SameTrack, int? OffsetMs, bool? Practice, bool? Ghost) RunOverrides
+    /// <summary>Everything the command line set for this run (by <see cref="Setting.Key"/>), to be put back after a replay has had its own way.</summary>
+    public static RunSettings RunOverrides
     {
-        get => (motionForRun, flashingForRun, sameTrackForRun, offsetForRun, practiceForRun, ghostForRun);
-        set => (motionForRun, flashingForRun, sameTrackForRun, offsetForRun, practiceForRun, ghostForRun) = value;
-    }
-
-    /// <summary>Practice runs and the ghost for this run only (null leaves a setting as stored).</summary>
-    public static void UseForThisRun(bool? practice, bool? ghost)
-    {
-        practiceForRun = practice;
-        ghostForRun = ghost;
-    }
-
-    /// <summary>What the command line switched on for this run only (null leaves a setting as stored).</summary>
-    public static void UseForThisRun(bool? reduceMotion, bool? reduceFlashing, bool? sameTrack, int? offsetMs)
-    {
-        motionForRun = reduceMotion;
-        flashingForRun = reduceFlashing;
-        sameTrackForRun = sameTrack;
-        offsetForRun = offsetMs is { } ms ? Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs) : null;
+        get
+        {
+            var run = new RunSettings();
+            foreach (var setting in All)
+            {
+                if (setting.ForRunStoredForm is { } value)
+                {
+                    run[setting] = value;
+                }
+            }
+            return run;
+        }
+        set
+        {
+            foreach (var setting in All)
+            {
+                setting.ForRunStoredForm = value?.Get(setting);
+            }
+        }
     }
 
     /// <summary>
@@ -116,65 +121,11 @@ public static class GameSettings
     /// </summary>
     public static void Load()
     {
-        storedMotion = ExpandedPlayerPrefs.GetBool(REDUCE_MOTION_KEY, false, false);
-        storedFlashing = ExpandedPlayerPrefs.GetBool(REDUCE_FLASHING_KEY, false, false);
-        storedSameTrack = ExpandedPlayerPrefs.GetBool(SAME_TRACK_KEY, false, false);
-        storedPractice = ExpandedPlayerPrefs.GetBool(PRACTICE_KEY, false, false);
-        storedGhost = ExpandedPlayerPrefs.GetBool(GHOST_KEY, false, false);
-        int offset = ExpandedPlayerPrefs.GetInt(AUDIO_OFFSET_KEY, 0, false);
-        if (offset is < -MaxOffsetMs or > MaxOffsetMs)
+        foreach (var setting in All)
         {
-            int clamped = Math.Clamp(offset, -MaxOffsetMs, MaxOffsetMs);
-            Log.Warning(string.Create(CultureInfo.InvariantCulture,
-                $"The stored \"{AUDIO_OFFSET_KEY}\" is {offset} ms, outside -{MaxOffsetMs}..{MaxOffsetMs}; it is taken as {clamped} ms"));
-            ExpandedPlayerPrefs.SetInt(AUDIO_OFFSET_KEY, clamped, false);
-            offset = clamped;
+            setting.Load();
         }
-        storedOffsetMs = offset;
         LoadBindings();
-    }
-
-    public static void SetReduceMotion(bool on)
-    {
-        storedMotion = on;
-        motionForRun = null;
-        ExpandedPlayerPrefs.SetBool(REDUCE_MOTION_KEY, on, false);
-    }
-
-    public static void SetReduceFlashing(bool on)
-    {
-        storedFlashing = on;
-        flashingForRun = null;
-        ExpandedPlayerPrefs.SetBool(REDUCE_FLASHING_KEY, on, false);
-    }
-
-    public static void SetSameTrack(bool on)
-    {
-        storedSameTrack = on;
-        sameTrackForRun = null;
-        ExpandedPlayerPrefs.SetBool(SAME_TRACK_KEY, on, false);
-    }
-
-    public static void SetPractice(bool on)
-    {
-        storedPractice = on;
-        practiceForRun = null;
-        ExpandedPlayerPrefs.SetBool(PRACTICE_KEY, on, false);
-    }
-
-    public static void SetGhost(bool on)
-    {
-        storedGhost = on;
-        ghostForRun = null;
-        ExpandedPlayerPrefs.SetBool(GHOST_KEY, on, false);
-    }
-
-    /// <summary>Stores an offset (clamped to the range) and uses it from now on.</summary>
-    public static void SetOffsetMs(int ms)
-    {
-        storedOffsetMs = Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs);
-        offsetForRun = null;
-        ExpandedPlayerPrefs.SetInt(AUDIO_OFFSET_KEY, storedOffsetMs, false);
     }
 
     /// <summary>Puts <paramref name="bindings"/> in force and stores them; the defaults are stored as no entry at all.</summary>
@@ -216,9 +167,9 @@ public static class GameSettings
 
     private static void Reset()
     {
-        storedMotion = storedFlashing = storedSameTrack = storedPractice = storedGhost = false;
-        storedOffsetMs = 0;
-        motionForRun = flashingForRun = sameTrackForRun = practiceForRun = ghostForRun = null;
-        offsetForRun = null;
+        foreach (var setting in All)
+        {
+            setting.Reset();
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.UI;
 
@@ -17,24 +18,26 @@ public sealed class SettingsMenu : Component
 
     public SettingsView view = null!;
 
-    public void ToggleReduceMotion() => Changed(() => GameSettings.SetReduceMotion(!GameSettings.ReduceMotion));
+    public void ToggleReduceMotion() => Toggle(GameSettings.Motion);
 
-    public void ToggleReduceFlashing() => Changed(() => GameSettings.SetReduceFlashing(!GameSettings.ReduceFlashing));
+    public void ToggleReduceFlashing() => Toggle(GameSettings.Flashing);
 
-    public void ToggleSameTrack() => Changed(() => GameSettings.SetSameTrack(!GameSettings.SameTrack));
+    public void ToggleSameTrack() => Toggle(GameSettings.Track);
 
-    public void TogglePractice() => Changed(() => GameSettings.SetPractice(!GameSettings.Practice));
+    public void TogglePractice() => Toggle(GameSettings.PracticeRuns);
 
-    public void ToggleGhost() => Changed(() => GameSettings.SetGhost(!GameSettings.Ghost));
+    public void ToggleGhost() => Toggle(GameSettings.BestRunGhost);
+
+    private void Toggle(Setting<bool> setting) => Changed(() => setting.Set(!setting.Value));
 
     /// <summary>The stored music switch: off, the song stops and a run has no beat until it is on again.</summary>
     public void ToggleMusic() => Changed(() => SoundSwitches.SetMusic(!SoundSwitches.MusicOn));
 
     public void ToggleEffects() => Changed(() => SoundSwitches.SetEffects(!SoundSwitches.EffectsOn));
 
-    public void OffsetDown() => Changed(() => GameSettings.SetOffsetMs(Stepped(GameSettings.OffsetMs, -1)));
+    public void OffsetDown() => Changed(() => GameSettings.Offset.Set(Stepped(GameSettings.OffsetMs, -1)));
 
-    public void OffsetUp() => Changed(() => GameSettings.SetOffsetMs(Stepped(GameSettings.OffsetMs, +1)));
+    public void OffsetUp() => Changed(() => GameSettings.Offset.Set(Stepped(GameSettings.OffsetMs, +1)));
 
     /// <summary>
     /// The next offset on the grid of steps from <paramref name="ms"/> that way: 20 and + give 25,
@@ -51,7 +54,7 @@ public sealed class SettingsMenu : Component
     }
 
     /// <summary>The offset as the card shows it: "+0 ms", "-35 ms".</summary>
-    public static string OffsetCaption(int ms) => "Audio offset   " + Signed(ms) + " ms";
+    public static string OffsetCaption(int ms) => GameSettings.Offset.Caption + "   " + Signed(ms) + " ms";
 
     /// <summary>A whole number of milliseconds with its sign ("+0", "+40", "-35").</summary>
     public static string Signed(int ms) => (ms < 0 ? "" : "+") + ms.ToString(CultureInfo.InvariantCulture);
@@ -59,22 +62,27 @@ public sealed class SettingsMenu : Component
     /// <summary>Puts every caption in step with the settings.</summary>
     public void Refresh()
     {
-        SettingsView.CaptionOf(view.ReduceMotion).Value = "Reduce motion:  " + OnOff(GameSettings.ReduceMotion);
-        SettingsView.CaptionOf(view.ReduceFlashing).Value = "Reduce flashing:  " + OnOff(GameSettings.ReduceFlashing);
-        SettingsView.CaptionOf(view.SameTrack).Value = "Same track every attempt:  " + OnOff(GameSettings.SameTrack);
-        SettingsView.CaptionOf(view.Practice).Value = "Practice (spikes only count):  " + OnOff(GameSettings.Practice);
-        SettingsView.CaptionOf(view.Ghost).Value = "Ghost of the best run:  " + OnOff(GameSettings.Ghost);
+        foreach (var (button, setting) in Switches())
+        {
+            SettingsView.CaptionOf(button).Value = setting.Caption + ":  " + OnOff(setting.Value);
+            UiKit.ShowSwitch(button, setting.Value);
+        }
         SettingsView.CaptionOf(view.Music).Value = "Music:  " + OnOff(SoundSwitches.MusicOn);
         SettingsView.CaptionOf(view.Effects).Value = "Sound effects:  " + OnOff(SoundSwitches.EffectsOn);
         view.Offset.Value = OffsetCaption(GameSettings.OffsetMs);
         UiKit.ShowSwitch(view.Music, SoundSwitches.MusicOn);
         UiKit.ShowSwitch(view.Effects, SoundSwitches.EffectsOn);
-        UiKit.ShowSwitch(view.ReduceMotion, GameSettings.ReduceMotion);
-        UiKit.ShowSwitch(view.ReduceFlashing, GameSettings.ReduceFlashing);
-        UiKit.ShowSwitch(view.SameTrack, GameSettings.SameTrack);
-        UiKit.ShowSwitch(view.Practice, GameSettings.Practice);
-        UiKit.ShowSwitch(view.Ghost, GameSettings.Ghost);
     }
+
+    // Which switch on the card shows which setting.
+    private (Button Button, Setting<bool> Setting)[] Switches() =>
+    [
+        (view.ReduceMotion, GameSettings.Motion),
+        (view.ReduceFlashing, GameSettings.Flashing),
+        (view.SameTrack, GameSettings.Track),
+        (view.Practice, GameSettings.PracticeRuns),
+        (view.Ghost, GameSettings.BestRunGhost),
+    ];
 
     protected override void OnEnable() => Refresh();
 

@@ -109,7 +109,7 @@ public class ComfortTests
         Frames(8);
         Assert.NotEqual(1, ScaleOf(controller.gameImage).Y);
 
-        GameSettings.SetReduceMotion(true);
+        GameSettings.Motion.Set(true);
         Frames(1);
 
         Assert.Equal(new Vector2(1, 1), ScaleOf(controller.gameImage));
@@ -215,7 +215,7 @@ public class ComfortTests
         Assert.InRange(highest, top, GamePicture.Height / 2f);
         Assert.InRange(lowest, top, GamePicture.Height / 2f);
 
-        GameSettings.SetReduceFlashing(false);
+        GameSettings.Flashing.Set(false);
         Frames(1);
         Assert.Equal(1 << Layers.Effects, band.full.CullingMask);
         Assert.False(band.above.Enabled || band.below.Enabled);

@@ -71,7 +71,7 @@ public class GhostTests
         Frames(60);
         Assert.Null(SceneObject.Find("TopGhost"));
 
-        GameSettings.SetGhost(true);
+        GameSettings.BestRunGhost.Set(true);
         BestRun.Ghost = null;
         Frames(10);
         Assert.Null(SceneObject.Find("TopGhost"));

@@ -90,7 +90,7 @@ public class PracticeTests
         Frames(8 * 60);
         Assert.True(controller.Session.PracticeHits > 0);
 
-        GameSettings.SetPractice(false); // mid-run: this run stays a practice run
+        GameSettings.PracticeRuns.Set(false); // mid-run: this run stays a practice run
         Assert.True(controller.Session.IsPractice);
         controller.RestartRun();
         Frames(2);

@@ -87,8 +87,7 @@ public class SettingsTests
         Assert.Equal(1, PlayerPrefs.GetInt(key));
 
         // The next start reads what was stored.
-        GameSettings.UseForThisRun(null, null, null, null);
-        GameSettings.UseForThisRun(null, null);
+        GameSettings.RunOverrides = new RunSettings();
         PlayerPrefs.SetInt(key, 0);
         GameSettings.Load();
         Assert.False(Value(which));
@@ -109,7 +108,7 @@ public class SettingsTests
         Settings.OffsetDown.Press();
         Assert.Equal("Audio offset   +245 ms", Settings.Offset.Value);
 
-        GameSettings.SetOffsetMs(-248);
+        GameSettings.Offset.Set(-248);
         Settings.OffsetDown.Press();
         Assert.Equal(-GameSettings.MaxOffsetMs, GameSettings.OffsetMs);
         Assert.Equal("Audio offset   -250 ms", Settings.Offset.Value);
