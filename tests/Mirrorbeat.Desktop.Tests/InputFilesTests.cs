@@ -1,8 +1,4 @@
 using Mirrorbeat.Desktop.Startup;
-using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Persistence;
-using Mirrorbeat.Game;
-using Mirrorbeat.Game.Audio;
 
 namespace Mirrorbeat.Desktop.Tests;
 
@@ -12,30 +8,8 @@ namespace Mirrorbeat.Desktop.Tests;
 /// the run, and a huge word in a replay makes a short complaint.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class InputFilesTests : IDisposable
+public sealed class InputFilesTests() : FreshGameFolder("inputs")
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-inputs-" + Guid.NewGuid().ToString("N"));
-
-    public InputFilesTests()
-    {
-        Engine.Engine.ResetForTests();
-        GameEntry.ResetClassState();
-        Log.ClearSinks();
-        PlayerPrefs.Use(new MemoryPreferenceStore());
-        Directory.CreateDirectory(folder);
-        if (!SoundBank.IsLoaded)
-        {
-            SoundBank.Use(SoundBank.CreateStandIns());
-        }
-    }
-
-    public void Dispose()
-    {
-        Engine.Engine.ResetForTests();
-        Log.ClearSinks();
-        Directory.Delete(folder, recursive: true);
-    }
-
     [Theory]
     [InlineData("a named pipe", "it is a named pipe")] // opening it would wait for a writer for ever
     [InlineData("a link to /dev/zero", "it is a character device")] // reading it would never end
@@ -44,7 +18,7 @@ public sealed class InputFilesTests : IDisposable
     [InlineData("nothing", "there is no such file")]
     public void An_input_script_that_is_no_regular_file_of_sensible_size_is_refused_with_one_line(string planted, string why)
     {
-        string script = Path.Combine(folder, "script.txt");
+        string script = Path.Combine(Folder, "script.txt");
         switch (planted)
         {
             case "a named pipe":
@@ -93,7 +67,7 @@ public sealed class InputFilesTests : IDisposable
     [Fact]
     public void A_recording_that_could_be_written_reports_nothing()
     {
-        string record = Path.Combine(folder, "run.txt");
+        string record = Path.Combine(Folder, "run.txt");
         var parsed = CommandLineParser.Parse(["--headless", "--seconds", "1", "--seed", "3", "--record", record]);
         Assert.True(InputFiles.TryOpen(parsed.Options!, "", out var inputs, out _));
         using (inputs)
@@ -111,7 +85,7 @@ public sealed class InputFilesTests : IDisposable
     [InlineData("input script", "0 {0} Jump\n", 5 * 1024 * 1024, "characters long")]
     public void A_huge_word_makes_a_complaint_of_one_short_line(string kind, string template, int wordLength, string complaint)
     {
-        string file = Path.Combine(folder, "damaged.txt");
+        string file = Path.Combine(Folder, "damaged.txt");
         File.WriteAllText(file, string.Format(System.Globalization.CultureInfo.InvariantCulture, template, "\u001b[2J" + new string('w', wordLength)));
         string[] args = kind == "replay" ? ["--headless", "--replay", file] : ["--headless", "--input", file];
 

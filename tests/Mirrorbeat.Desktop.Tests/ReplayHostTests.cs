@@ -1,10 +1,8 @@
 using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
-using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
-using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
@@ -14,30 +12,8 @@ namespace Mirrorbeat.Desktop.Tests;
 
 /// <summary>The hosts keep the best run beside the preferences, play it with --replay, and the title offers to watch it.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class ReplayHostTests : IDisposable
+public sealed class ReplayHostTests() : FreshGameFolder("replays")
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-replays-" + Guid.NewGuid().ToString("N"));
-
-    public ReplayHostTests()
-    {
-        Engine.Engine.ResetForTests();
-        GameEntry.ResetClassState();
-        Log.ClearSinks();
-        PlayerPrefs.Use(new MemoryPreferenceStore());
-        Directory.CreateDirectory(folder);
-        if (!SoundBank.IsLoaded)
-        {
-            SoundBank.Use(SoundBank.CreateStandIns());
-        }
-    }
-
-    public void Dispose()
-    {
-        Engine.Engine.ResetForTests();
-        Log.ClearSinks();
-        Directory.Delete(folder, recursive: true);
-    }
-
     private static Dictionary<string, string> Run(params string[] args)
     {
         var parsed = CommandLineParser.Parse(args);
@@ -56,9 +32,9 @@ public sealed class ReplayHostTests : IDisposable
     [Fact]
     public void A_headless_run_keeps_its_best_run_beside_the_preferences_and_replay_plays_it_to_the_same_end()
     {
-        string prefs = Path.Combine(folder, "prefs.json");
+        string prefs = Path.Combine(Folder, "prefs.json");
         var played = Run("--headless", "--start", "--seconds", "12", "--seed", "5", "--prefs", prefs);
-        string best = Path.Combine(folder, RunArchive.FileName);
+        string best = Path.Combine(Folder, RunArchive.FileName);
         Assert.Equal("1", played["best_runs_kept"]);
         Assert.True(File.Exists(best));
 
@@ -78,7 +54,7 @@ public sealed class ReplayHostTests : IDisposable
     [InlineData("hello", "line 1: this is not a Mirrorbeat replay")]
     public void A_replay_file_that_cannot_be_read_is_refused_before_the_run_with_one_line(string content, string message)
     {
-        string file = Path.Combine(folder, "damaged.txt");
+        string file = Path.Combine(Folder, "damaged.txt");
         File.WriteAllText(file, content);
         var parsed = CommandLineParser.Parse(["--headless", "--replay", file]);
 
@@ -90,13 +66,13 @@ public sealed class ReplayHostTests : IDisposable
     [Fact]
     public void A_replay_file_that_is_no_text_or_is_missing_is_refused_too()
     {
-        string binary = Path.Combine(folder, "binary.txt");
+        string binary = Path.Combine(Folder, "binary.txt");
         File.WriteAllBytes(binary, [0x6d, 0xff, 0xfe, 0x00]);
         Assert.False(InputFiles.TryReadReplay(binary, out _, out string? problem));
         Assert.Equal(binary + ": not a replay: it is not text", problem);
 
-        Assert.False(InputFiles.TryReadReplay(Path.Combine(folder, "missing.txt"), out _, out problem));
-        Assert.StartsWith(Path.Combine(folder, "missing.txt") + ": cannot read the replay", problem, StringComparison.Ordinal);
+        Assert.False(InputFiles.TryReadReplay(Path.Combine(Folder, "missing.txt"), out _, out problem));
+        Assert.StartsWith(Path.Combine(Folder, "missing.txt") + ": cannot read the replay", problem, StringComparison.Ordinal);
     }
 
     [Fact]
