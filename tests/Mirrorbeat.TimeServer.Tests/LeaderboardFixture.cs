@@ -54,14 +54,19 @@ public static class Stores
     /// <summary>The connection string CI exports for its throwaway PostgreSQL; without it only SQLite is tested.</summary>
     public static string? Postgres => Environment.GetEnvironmentVariable("MIRRORBEAT_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
 
-    /// <summary>"sqlite", and "postgresql" when CI started one.</summary>
-    public static string[] Names => Postgres is null ? ["sqlite"] : ["sqlite", "postgresql"];
+    /// <summary>Both stores; a test of "postgresql" skips, saying why, where no PostgreSQL was given.</summary>
+    public static string[] Names => ["sqlite", "postgresql"];
 
     public static TheoryData<string> Kinds => new(Names);
 
-    /// <summary>The command-line settings that point a server at a new, empty store of that kind.</summary>
+    /// <summary>
+    /// The command-line settings that point a server at a new, empty store of that kind. Without a
+    /// PostgreSQL to use, a test of it is skipped (its test must be a skippable one).
+    /// </summary>
     public static string[] Fresh(string kind)
     {
+        Skip.If(kind == "postgresql" && Postgres is null,
+            "no PostgreSQL to test against: set MIRRORBEAT_TEST_POSTGRES to a connection string (.ci/run starts one and sets it)");
         if (kind == "sqlite")
         {
             string dir = Path.Combine(Path.GetTempPath(), "mirrorbeat-board-" + Guid.NewGuid().ToString("N"));

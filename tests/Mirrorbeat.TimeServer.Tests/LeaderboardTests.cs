@@ -13,7 +13,7 @@ public class LeaderboardTests
 {
     public static TheoryData<string> StoreKinds => Stores.Kinds;
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(StoreKinds))]
     public async Task Verified_runs_are_ranked_and_every_server_on_the_store_shows_the_same_board(string kind)
     {
@@ -93,7 +93,7 @@ public class LeaderboardTests
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Attacks))]
     public async Task An_attack_is_refused_with_its_reason_and_changes_nothing(string kind, Attack attack)
     {
