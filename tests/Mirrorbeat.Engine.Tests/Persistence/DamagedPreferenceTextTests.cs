@@ -10,7 +10,7 @@ namespace Mirrorbeat.Engine.Tests.Persistence;
 /// after the end): every entry that is still whole survives, and the file as found is kept aside.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class DamagedPreferenceTextTests : IDisposable
+public sealed class DamagedPreferenceTextTests() : PreferenceFolder("prefs-text")
 {
     private static readonly (string Key, PreferenceEntry Value)[] Stored =
     [
@@ -22,37 +22,18 @@ public sealed class DamagedPreferenceTextTests : IDisposable
         ("Volume", PreferenceEntry.OfFloat(0.25f)),
     ];
 
-    private readonly string folder;
-    private readonly string path;
-    private readonly CapturingLogSink log = new();
-
-    public DamagedPreferenceTextTests()
-    {
-        Log.ClearSinks();
-        Log.AddSink(log);
-        folder = Path.Combine(Path.GetTempPath(), "mirrorbeat-prefs-text-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        path = Path.Combine(folder, "prefs.json");
-    }
-
-    public void Dispose()
-    {
-        Log.ClearSinks();
-        Directory.Delete(folder, recursive: true);
-    }
-
     /// <summary>The file the game itself writes for <see cref="Stored"/>.</summary>
     private byte[] WrittenFile()
     {
-        var store = new FilePreferenceStore(path);
+        var store = new FilePreferenceStore(FilePath);
         foreach (var (key, value) in Stored)
         {
             Set(store, key, value);
         }
         store.Save();
-        byte[] bytes = File.ReadAllBytes(path);
-        File.Delete(path);
-        log.Clear();
+        byte[] bytes = File.ReadAllBytes(FilePath);
+        File.Delete(FilePath);
+        Captured.Clear();
         return bytes;
     }
 
@@ -97,9 +78,9 @@ public sealed class DamagedPreferenceTextTests : IDisposable
     /// <summary>Loads <paramref name="damaged"/> and checks that exactly the entries in <paramref name="intact"/> came back, the bytes kept aside.</summary>
     private void AssertRecovered(byte[] damaged, ICollection<string> intact)
     {
-        File.WriteAllBytes(path, damaged);
+        File.WriteAllBytes(FilePath, damaged);
 
-        var store = new FilePreferenceStore(path);
+        var store = new FilePreferenceStore(FilePath);
 
         foreach (var (key, value) in Stored)
         {
@@ -109,9 +90,9 @@ public sealed class DamagedPreferenceTextTests : IDisposable
             }
         }
         Assert.Equal(intact.Count, store.Count);
-        Assert.Equal(damaged, File.ReadAllBytes(path + ".damaged-1"));
+        Assert.Equal(damaged, File.ReadAllBytes(FilePath + ".damaged-1"));
         Assert.True(store.SavesToDisk);
-        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        var error = Assert.Single(Captured.Lines, l => l.Level == LogLevel.Error);
         Assert.EndsWith(intact.Count == 0 ? "started with defaults" : $"went on with {intact.Count} {(intact.Count == 1 ? "entry" : "entries")} that could be read", error.Message, StringComparison.Ordinal);
     }
 
@@ -219,16 +200,16 @@ public sealed class DamagedPreferenceTextTests : IDisposable
     {
         byte[] file = WrittenFile();
         byte[] damaged = [.. file, .. "xyz"u8];
-        File.WriteAllBytes(path, damaged);
+        File.WriteAllBytes(FilePath, damaged);
 
-        var store = new FilePreferenceStore(path);
+        var store = new FilePreferenceStore(FilePath);
         store.Save();
-        log.Clear();
-        var reopened = new FilePreferenceStore(path);
+        Captured.Clear();
+        var reopened = new FilePreferenceStore(FilePath);
 
-        Assert.Empty(log.Lines);
+        Assert.Empty(Captured.Lines);
         Assert.Equal(Stored.Length, reopened.Count);
         Assert.True(Holds(reopened, "BestScore", PreferenceEntry.OfFloat(42.5f)));
-        Assert.Equal(damaged, File.ReadAllBytes(path + ".damaged-1"));
+        Assert.Equal(damaged, File.ReadAllBytes(FilePath + ".damaged-1"));
     }
 }
