@@ -22,7 +22,7 @@ internal static class BeatAnalysisBench
         var c = CultureInfo.InvariantCulture;
         var times = new List<double>();
         var allocated = new List<double>();
-        BeatGrid? grid = null;
+        FoundBeats? grid = null;
         string? failure = null;
         for (int i = 0; i < 5; i++)
         {

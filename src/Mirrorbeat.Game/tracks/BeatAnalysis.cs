@@ -22,14 +22,14 @@ public sealed class BeatAnalysis
     public void Add(ReadOnlySpan<float> interleaved) => resampler.Add(interleaved);
 
     /// <summary>The grid, or null with the reason there is none.</summary>
-    public BeatGrid? Finish(out string? failure, CancellationToken cancel = default)
+    public FoundBeats? Finish(out string? failure, CancellationToken cancel = default)
     {
         resampler.Flush();
         return BeatFinder.Find(envelope, out failure, cancel);
     }
 
     /// <summary>The grid of a whole signal held in memory (tests, tools).</summary>
-    public static BeatGrid? Of(ReadOnlySpan<float> interleaved, int sampleRate, int channels, out string? failure)
+    public static FoundBeats? Of(ReadOnlySpan<float> interleaved, int sampleRate, int channels, out string? failure)
     {
         var analysis = new BeatAnalysis(sampleRate, channels);
         analysis.Add(interleaved);

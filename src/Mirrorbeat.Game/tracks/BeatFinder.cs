@@ -41,7 +41,7 @@ public static class BeatFinder
     /// The beat grid of <paramref name="envelope"/>, or null with <paramref name="failure"/> saying
     /// why there is none (silence, or nothing steady enough to run to).
     /// </summary>
-    public static BeatGrid? Find(OnsetEnvelope envelope, out string? failure, CancellationToken cancel = default)
+    public static FoundBeats? Find(OnsetEnvelope envelope, out string? failure, CancellationToken cancel = default)
     {
         failure = null;
         int n = envelope.Count;
@@ -93,7 +93,7 @@ public static class BeatFinder
             barStarts.Add(i);
         }
         var loudness = BarLoudness(envelope.Loudness, frames, barStarts);
-        return new BeatGrid(beats, barStarts.ToArray(), bpm, loudness);
+        return new FoundBeats(beats, barStarts.ToArray(), bpm, loudness);
     }
 
     /// <summary>

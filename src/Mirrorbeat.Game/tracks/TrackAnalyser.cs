@@ -15,7 +15,7 @@ public static class TrackAnalyser
     private const int BlockFrames = 4096;
 
     /// <summary>The beat grid of the song <paramref name="decoder"/> reads (which it then disposes), or null with the reason.</summary>
-    public static BeatGrid? Analyse(TrackDecoder decoder, out string? failure, CancellationToken cancel = default, Action<float>? progress = null)
+    public static FoundBeats? Analyse(TrackDecoder decoder, out string? failure, CancellationToken cancel = default, Action<float>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(decoder);
         using (decoder)

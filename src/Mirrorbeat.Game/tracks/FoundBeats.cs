@@ -5,9 +5,9 @@ namespace Mirrorbeat.Game.Tracks;
 /// of them start bars, its tempo, and how loud each bar is beside the others, for a chart to lay
 /// pulses on beats, flips at phrase boundaries and rain through the loudest sections.
 /// </summary>
-public sealed class BeatGrid
+public sealed class FoundBeats
 {
-    public BeatGrid(double[] beats, int[] barStarts, double bpm, float[] barLoudness)
+    public FoundBeats(double[] beats, int[] barStarts, double bpm, float[] barLoudness)
     {
         Beats = beats;
         BarStarts = barStarts;
