@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Bench;
 

@@ -5,6 +5,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Bench;
 

@@ -8,6 +8,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
 using Mirrorbeat.Hosting;
 using Mirrorbeat.TimeServer.Leaderboard;
+using Mirrorbeat.Game.Scenes;
 
 // hello URL                          the floor: the smallest ASP.NET app there is, on the same runtime
 // seed (--db FILE | --pg CONN) N     N players with a best each on "main" (straight into the store)

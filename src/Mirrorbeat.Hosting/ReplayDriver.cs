@@ -5,7 +5,6 @@ using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;

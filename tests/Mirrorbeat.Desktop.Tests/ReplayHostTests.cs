@@ -7,6 +7,7 @@ using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using Mirrorbeat.Hosting;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Desktop.Tests;
 

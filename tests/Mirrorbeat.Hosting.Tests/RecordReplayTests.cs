@@ -4,6 +4,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Hosting.Tests;
 

@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
+using Mirrorbeat.Game.Scenes;
 
 using Mirrorbeat.Game.Audio;
 namespace Mirrorbeat.Hosting.Tests;

@@ -6,6 +6,7 @@ using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Hosting.Tests;
 

@@ -8,6 +8,7 @@ using Mirrorbeat.Game.Content.Audio;
 using Mirrorbeat.Hosting;
 using Mirrorbeat.TimeServer.Leaderboard;
 using Npgsql;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.TimeServer.Tests;
 

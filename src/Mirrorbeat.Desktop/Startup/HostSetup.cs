@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Showcase;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Desktop.Startup;
 

@@ -1,6 +1,5 @@
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Game;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Hosting;

@@ -1,6 +1,6 @@
 using Mirrorbeat.Game.Play;
 
-namespace Mirrorbeat.Game;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>How the host wants the game to run (from the command line).</summary>
 public sealed class GameOptions

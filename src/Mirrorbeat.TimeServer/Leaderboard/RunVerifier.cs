@@ -6,6 +6,7 @@ using Mirrorbeat.Game.Content.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.TimeServer.Leaderboard;
 

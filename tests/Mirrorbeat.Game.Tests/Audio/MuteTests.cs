@@ -6,6 +6,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Audio;
 

@@ -1,5 +1,6 @@
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

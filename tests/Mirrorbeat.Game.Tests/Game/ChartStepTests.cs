@@ -1,6 +1,7 @@
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

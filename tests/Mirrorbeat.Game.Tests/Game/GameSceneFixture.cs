@@ -2,6 +2,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

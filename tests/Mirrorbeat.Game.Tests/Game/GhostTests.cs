@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

@@ -2,6 +2,7 @@ using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

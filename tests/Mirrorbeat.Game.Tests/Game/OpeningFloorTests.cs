@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Game.Lanes;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

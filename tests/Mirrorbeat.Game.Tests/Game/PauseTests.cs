@@ -5,6 +5,7 @@ using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

@@ -3,6 +3,7 @@ using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Lanes.Decorations;
 using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

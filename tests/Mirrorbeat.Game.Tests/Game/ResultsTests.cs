@@ -4,6 +4,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

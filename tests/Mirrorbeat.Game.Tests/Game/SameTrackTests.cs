@@ -2,6 +2,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

@@ -1,6 +1,7 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

@@ -4,6 +4,7 @@ using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Game;
 

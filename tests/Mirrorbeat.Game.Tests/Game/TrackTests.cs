@@ -2,6 +2,7 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Play;
 using ZOQ;
+using Mirrorbeat.Game.Scenes;
 
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
 

@@ -85,7 +85,7 @@ public class ObjectPoolerTests
     [MemberData(nameof(Spawners))]
     public void A_spawn_from_an_empty_pool_is_skipped_and_counted_as_a_miss(string spawner)
     {
-        var controller = Load(new Mirrorbeat.Game.GameOptions { Invincible = true });
+        var controller = Load(new Mirrorbeat.Game.Scenes.GameOptions { Invincible = true });
         controller.StartGame();
         Frames(2);
         controller.IsRaining = spawner == "rain";

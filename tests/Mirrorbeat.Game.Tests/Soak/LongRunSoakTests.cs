@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Soak;
 
