@@ -1,5 +1,4 @@
 using System.Globalization;
-using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Game.Play;
 
@@ -228,7 +227,7 @@ internal static class CommandLineParser
                 (o, v) => NotEmpty(v, "--record needs a file name", () => o.RecordPath = v)),
             Value("--store", "none|sandbox", "the store: none (the default), or the sandbox store, a test\nstore whose purchases are confirmed in the window, no payment", (o, v) =>
             {
-                if (!DesktopSettings.TryParseStore(v, out var store))
+                if (!StoreKinds.TryParse(v, out var store))
                 {
                     return $"--store is none or sandbox, not '{v}'";
                 }

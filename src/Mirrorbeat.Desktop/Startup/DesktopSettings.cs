@@ -4,16 +4,6 @@ using Mirrorbeat.Engine.Persistence;
 
 namespace Mirrorbeat.Desktop.Startup;
 
-/// <summary>Which store the desktop offers.</summary>
-internal enum StoreKind
-{
-    /// <summary>No store: the donation panel says the store is not there.</summary>
-    None,
-
-    /// <summary>The sandbox store: the whole purchase flow, confirmed in the window, with no payment.</summary>
-    Sandbox,
-}
-
 /// <summary>
 /// What a deployment sets in settings.json in the configuration folder:
 /// <c>{"store": "sandbox", "timeServerUrl": "http://127.0.0.1:5080/", "leaderboardUrl": "http://127.0.0.1:5080/"}</c>.
@@ -25,22 +15,6 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl, 
     public const string FileName = "settings.json";
 
     public static readonly DesktopSettings Empty = new(null, null);
-
-    /// <summary>Reads "none" or "sandbox" in any case.</summary>
-    public static bool TryParseStore(string? text, out StoreKind kind)
-    {
-        kind = StoreKind.None;
-        switch (text?.Trim().ToLowerInvariant())
-        {
-            case "none":
-                return true;
-            case "sandbox":
-                kind = StoreKind.Sandbox;
-                return true;
-            default:
-                return false;
-        }
-    }
 
     /// <summary>A settings file is a few lines; anything larger is no settings file.</summary>
     public const int MaxFileBytes = JsonSettingsFile.MaxFileBytes;
@@ -66,7 +40,7 @@ internal sealed record DesktopSettings(StoreKind? Store, string? TimeServerUrl, 
             StoreKind? store = null;
             if (Text(root, "store", file) is { } storeText)
             {
-                if (TryParseStore(storeText, out var kind))
+                if (StoreKinds.TryParse(storeText, out var kind))
                 {
                     store = kind;
                 }
