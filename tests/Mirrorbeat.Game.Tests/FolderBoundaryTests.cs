@@ -7,44 +7,48 @@ namespace Mirrorbeat.Game.Tests;
 
 /// <summary>
 /// The game's folders are its boundaries: one namespace per folder, and a folder uses only the
-/// folders written down for it here. The toolkit's classes keep the ZOQ namespace wherever they
-/// sit, so a folder is known by the file a type is declared in, not by its namespace alone.
+/// folders written down for it here. The toolkit's folders (toolkit/, by subject) all hold the ZOQ
+/// namespace, so a folder is known by the file a type is declared in, not by its namespace alone.
 /// </summary>
 public sealed partial class FolderBoundaryTests
 {
-    /// <summary>Folder (below src/Mirrorbeat.Game) and the namespace of its files that are not the toolkit's.</summary>
+    /// <summary>Folder (below src/Mirrorbeat.Game) and the one namespace of its files.</summary>
     internal static readonly IReadOnlyDictionary<string, string> NamespaceOf = new Dictionary<string, string>
     {
         [""] = "Mirrorbeat.Game",
         ["audio"] = "Mirrorbeat.Game.Audio",
-        ["audio/events"] = "Mirrorbeat.Game.Audio.Events",
         ["content/audio"] = "Mirrorbeat.Game.Content.Audio",
         ["core"] = "Mirrorbeat.Game.Core",
-        // Not ".Gallery": the gallery's own class is called Gallery.
-        ["gallery"] = "Mirrorbeat.Game.Showcase",
-        // The run itself: the controller, the chart, the run's state.
-        ["game"] = "Mirrorbeat.Game.Play",
-        // Not ".Input": that would hide the engine's Input facade from every game file.
-        ["input"] = "Mirrorbeat.Game.Inputs",
+        ["inputs"] = "Mirrorbeat.Game.Inputs",
         ["lanes"] = "Mirrorbeat.Game.Lanes",
         ["lanes/decorations"] = "Mirrorbeat.Game.Lanes.Decorations",
-        ["motion"] = "Mirrorbeat.Game.Motion",
-        ["prefs"] = "Mirrorbeat.Game.Prefs",
+        ["play"] = "Mirrorbeat.Game.Play",
         ["scenes"] = "Mirrorbeat.Game.Scenes",
-        ["services"] = "Mirrorbeat.Game.Services",
-        // A song's beat, found from its audio: a chart can be laid on any music.
+        ["showcase"] = "Mirrorbeat.Game.Showcase",
         ["tracks"] = "Mirrorbeat.Game.Tracks",
         ["ui"] = "Mirrorbeat.Game.UI",
+        ["toolkit/audio"] = Toolkit,
+        ["toolkit/core"] = Toolkit,
+        ["toolkit/input"] = Toolkit,
+        ["toolkit/motion"] = Toolkit,
+        ["toolkit/prefs"] = Toolkit,
+        ["toolkit/services"] = Toolkit,
+        ["toolkit/ui"] = Toolkit,
     };
 
     private const string Everything = "*";
 
+    // Declared before the arrows, which read it as they are made.
+    private static readonly string[] ToolkitFolders = ["toolkit/audio", "toolkit/core", "toolkit/input", "toolkit/motion", "toolkit/prefs", "toolkit/services", "toolkit/ui"];
+
     /// <summary>
     /// The arrows: which folders each folder may use (besides itself). The root (the entry point)
-    /// and scenes/ (where the scenes are put together) may use everything, and so may the gallery,
-    /// whose pages are scenes of their own. Nothing else uses scenes/. lanes/ and game/ use each
-    /// other by design: the lanes read the controller's instance and the controller drives the
-    /// lanes. The toolkit's mover in motion/ and lanes/ do too: it slides along the lane's ground.
+    /// and scenes/ (where the scenes are put together) may use everything; nothing else uses the
+    /// root, and only the gallery's pages use scenes/. The toolkit uses none of the game's folders
+    /// but two: its background mover recycles the lane's ground piece (lanes/), and its frame-rate
+    /// counter shares the game's read-out text (ui/). lanes/ and play/ use each other by design:
+    /// the lanes read the controller's instance and the controller drives the lanes; the lane lays
+    /// its decorations, which are pooled lane objects.
     /// </summary>
     internal static readonly IReadOnlyDictionary<string, string[]> MayUse = new Dictionary<string, string[]>
     {
@@ -52,30 +56,35 @@ public sealed partial class FolderBoundaryTests
         ["scenes"] = [Everything],
         // The panel pages make their sound manager as the game's scenes do (SoundSetup) and outline
         // their scores the same way (ScoreOutline); nothing else of scenes/ should be needed here.
-        ["gallery"] = ["audio", "audio/events", "content/audio", "core", "game", "input", "lanes", "lanes/decorations", "motion", "prefs", "scenes", "services", "ui"],
-        ["game"] = ["audio", "audio/events", "content/audio", "core", "input", "lanes", "lanes/decorations", "motion", "prefs", "services", "ui"],
-        ["lanes"] = ["audio", "audio/events", "core", "game", "lanes/decorations", "motion", "prefs", "services"],
-        ["lanes/decorations"] = ["audio", "audio/events", "core", "lanes", "motion"],
-        ["ui"] = ["audio", "audio/events", "content/audio", "core", "input", "motion", "prefs", "services"],
+        ["showcase"] = ["audio", "content/audio", "core", "inputs", "scenes", "ui", .. ToolkitFolders],
+        ["play"] = ["audio", "content/audio", "core", "lanes", "lanes/decorations", "ui", "toolkit/audio", "toolkit/core", "toolkit/motion", "toolkit/prefs"],
+        ["lanes"] = ["audio", "core", "lanes/decorations", "play", "toolkit/audio", "toolkit/motion"],
+        ["lanes/decorations"] = ["core", "lanes", "toolkit/motion"],
+        ["ui"] = ["audio", "core", "toolkit/audio", "toolkit/prefs", "toolkit/ui"],
         // The autoplay policy reads the run: the controller's state and the lanes ahead.
-        ["input"] = ["core", "game", "lanes"],
-        // The toolkit's mover knows the lane's ground piece it may slide along.
-        ["motion"] = ["core", "lanes"],
-        ["audio"] = ["audio/events", "content/audio", "core", "motion", "prefs"],
-        ["audio/events"] = ["core"],
+        ["inputs"] = ["lanes", "play"],
+        ["audio"] = ["content/audio", "core", "toolkit/audio", "toolkit/motion", "toolkit/prefs"],
         ["content/audio"] = ["core"],
-        ["services"] = ["core", "prefs"],
-        ["prefs"] = ["core"],
         ["tracks"] = [],
         ["core"] = [],
+        ["toolkit/audio"] = [],
+        ["toolkit/core"] = [],
+        ["toolkit/input"] = [],
+        // The mover recycles the lane's ground piece it slides along.
+        ["toolkit/motion"] = ["lanes"],
+        ["toolkit/prefs"] = [],
+        ["toolkit/services"] = [],
+        // The frame-rate counter writes the same read-out as the game's own display.
+        ["toolkit/ui"] = ["ui"],
     };
+
 
     private const string Toolkit = "ZOQ";
 
     private static readonly Assembly GameAssembly = typeof(GameEntry).Assembly;
 
     [Fact]
-    public void Every_folder_has_one_namespace_besides_the_toolkits_and_is_in_the_arrow_table()
+    public void Every_folder_has_one_namespace_and_is_in_the_arrow_table()
     {
         var wrong = new List<string>();
         foreach (var file in Sources.Value)
@@ -84,9 +93,9 @@ public sealed partial class FolderBoundaryTests
             {
                 wrong.Add($"{file.Path}: folder \"{file.Folder}\" is missing from {nameof(NamespaceOf)} and {nameof(MayUse)}");
             }
-            else if (file.Namespace != expected && file.Namespace != Toolkit)
+            else if (file.Namespace != expected)
             {
-                wrong.Add($"{file.Path}: namespace {file.Namespace}, but the folder's is {expected} (or {Toolkit} for the toolkit)");
+                wrong.Add($"{file.Path}: namespace {file.Namespace}, but the folder's is {expected}");
             }
         }
         wrong.AddRange(NamespaceOf.Keys.Where(f => !MayUse.ContainsKey(f)).Select(f => $"folder \"{f}\" has no entry in {nameof(MayUse)}"));
@@ -128,11 +137,11 @@ public sealed partial class FolderBoundaryTests
     public void The_check_sees_bases_fields_bodies_and_constants_in_the_game_as_it_is()
     {
         var uses = Uses().ToList();
-        Assert.Contains(uses, u => u.From == "game" && u.To == "lanes" && u.Where.EndsWith(".Boom", StringComparison.Ordinal) && u.What == "derives from Mirrorbeat.Game.Lanes.PoolableObject");
-        Assert.Contains(uses, u => u.From == "motion" && u.To == "lanes" && u.What == "field groundPiece is a Mirrorbeat.Game.Lanes.Ground");
-        Assert.Contains(uses, u => u.From == "lanes" && u.To == "game" && u.Where.EndsWith(".Level", StringComparison.Ordinal) && u.What.EndsWith("uses Mirrorbeat.Game.Play.KQUIManager", StringComparison.Ordinal));
+        Assert.Contains(uses, u => u.From == "play" && u.To == "lanes" && u.Where.EndsWith(".Boom", StringComparison.Ordinal) && u.What == "derives from Mirrorbeat.Game.Lanes.PoolableObject");
+        Assert.Contains(uses, u => u.From == "toolkit/motion" && u.To == "lanes" && u.What == "field groundPiece is a Mirrorbeat.Game.Lanes.Ground");
+        Assert.Contains(uses, u => u.From == "lanes" && u.To == "play" && u.Where.EndsWith(".Level", StringComparison.Ordinal) && u.What.EndsWith("uses Mirrorbeat.Game.Play.KQUIManager", StringComparison.Ordinal));
         Assert.Contains(uses, u => u.From == "ui" && u.To == "core" && u.Where == "ui/MuteMark.cs" && u.What == "names Mirrorbeat.Game.Core");
-        Assert.Contains(uses, u => u.From == "ui" && u.To == "prefs" && u.Where == "ui/MenuLoadScript.cs" && u.What == "names ZOQ." + nameof(CommonKeysForPlayerPrefs));
+        Assert.Contains(uses, u => u.From == "ui" && u.To == "toolkit/prefs" && u.Where == "ui/MenuLoadScript.cs" && u.What == "names ZOQ." + nameof(CommonKeysForPlayerPrefs));
     }
 
     /// <summary>A source file's text, and the folder it is found to use (null: none outside its own).</summary>
@@ -143,11 +152,11 @@ public sealed partial class FolderBoundaryTests
         { "lanes/Probe.cs", "namespace Mirrorbeat.Game.Lanes;\nclass Probe { string n = Mirrorbeat.Game.Scenes.GameSceneBuilder.SceneName; }", "scenes" },
         { "core/Probe.cs", "using Mirrorbeat.Game;\nnamespace Mirrorbeat.Game.Core;\nclass Probe { object o = GameEntry.X; }", "" },
         { "lanes/decorations/Probe.cs", "namespace Mirrorbeat.Game.Lanes.Decorations;\nclass Probe { }", null },
-        { "core/Probe.cs", "namespace ZOQ;\nclass Probe { string k = CommonKeysForPlayerPrefs.MUSIC_KEY; }", "prefs" },
-        { "core/Probe.cs", "namespace ZOQ;\n// CommonKeysForPlayerPrefs.MUSIC_KEY, using Mirrorbeat.Game.Scenes;\n/* ExpandedPlayerPrefs.SetBool */ class Probe { }", null },
-        { "core/Probe.cs", "namespace ZOQ;\nclass Probe { string a = \"CommonKeysForPlayerPrefs.MUSIC_KEY\"; string b = @\"Mirrorbeat.Game.Scenes.\"\"x\"\"\"; char c = '\"'; }", null },
-        { "core/Probe.cs", "namespace ZOQ;\nclass Probe { int n = other.CommonKeysForPlayerPrefs.Length; }", null },
-        { "prefs/Probe.cs", "namespace ZOQ;\nclass Probe { string k = CommonKeysForPlayerPrefs.MUSIC_KEY; }", null },
+        { "toolkit/core/Probe.cs", "namespace ZOQ;\nclass Probe { string k = CommonKeysForPlayerPrefs.MUSIC_KEY; }", "toolkit/prefs" },
+        { "toolkit/core/Probe.cs", "namespace ZOQ;\n// CommonKeysForPlayerPrefs.MUSIC_KEY, using Mirrorbeat.Game.Scenes;\n/* ExpandedPlayerPrefs.SetBool */ class Probe { }", null },
+        { "toolkit/core/Probe.cs", "namespace ZOQ;\nclass Probe { string a = \"CommonKeysForPlayerPrefs.MUSIC_KEY\"; string b = @\"Mirrorbeat.Game.Scenes.\"\"x\"\"\"; char c = '\"'; }", null },
+        { "toolkit/core/Probe.cs", "namespace ZOQ;\nclass Probe { int n = other.CommonKeysForPlayerPrefs.Length; }", null },
+        { "toolkit/prefs/Probe.cs", "namespace ZOQ;\nclass Probe { string k = CommonKeysForPlayerPrefs.MUSIC_KEY; }", null },
     };
 
     [Theory]
@@ -162,11 +171,14 @@ public sealed partial class FolderBoundaryTests
     [Theory]
     [InlineData("ui", "scenes", false)]
     [InlineData("lanes", "scenes", false)]
-    [InlineData("game", "scenes", false)]
+    [InlineData("play", "scenes", false)]
+    [InlineData("toolkit/prefs", "play", false)]
+    [InlineData("lanes", "", false)]
     [InlineData("core", "lanes", false)]
     [InlineData("ui", "", false)]
-    [InlineData("lanes", "game", true)]
-    [InlineData("game", "lanes", true)]
+    [InlineData("lanes", "play", true)]
+    [InlineData("play", "lanes", true)]
+    [InlineData("showcase", "scenes", true)]
     [InlineData("scenes", "ui", true)]
     [InlineData("", "scenes", true)]
     [InlineData("content/audio", "content/audio", true)]
