@@ -45,8 +45,7 @@ public sealed partial class FolderBoundaryTests
     /// The arrows: which folders each folder may use (besides itself). The root (the entry point)
     /// and scenes/ (where the scenes are put together) may use everything; nothing else uses the
     /// root, and only the gallery's pages use scenes/. The toolkit uses none of the game's folders
-    /// but two: its background mover recycles the lane's ground piece (lanes/), and its frame-rate
-    /// counter shares the game's read-out text (ui/). lanes/ and play/ use each other by design:
+    /// but one: its background mover recycles the lane's ground piece (lanes/). lanes/ and play/ use each other by design:
     /// the lanes read the controller's instance and the controller drives the lanes; the lane lays
     /// its decorations, which are pooled lane objects.
     /// </summary>
@@ -74,8 +73,7 @@ public sealed partial class FolderBoundaryTests
         ["toolkit/motion"] = ["lanes"],
         ["toolkit/prefs"] = [],
         ["toolkit/services"] = [],
-        // The frame-rate counter writes the same read-out as the game's own display.
-        ["toolkit/ui"] = ["ui"],
+        ["toolkit/ui"] = [],
     };
 
 

@@ -3,6 +3,7 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using ZOQ;
 
 namespace Mirrorbeat.Game.UI;
 

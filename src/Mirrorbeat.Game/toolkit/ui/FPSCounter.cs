@@ -1,7 +1,6 @@
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.UI;
 
 namespace ZOQ;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mirrorbeat.Game.UI;
+namespace ZOQ;
 
 /// <summary>
 /// The frame-time read-out "16.7 ms (60 fps)" for a smoothed frame time. The text is made again
