@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
@@ -57,7 +56,7 @@ public static class ScorePanelsPage
         lines.Add(new("score_waiting_for_name", rounds?.Open is { WaitingForName: true } ? "yes" : "no"));
         for (int mode = 0; mode < Modes.Length; mode++)
         {
-            lines.Add(new("score_table_" + Modes[mode].ToLowerInvariant(), HighScoreTable.Load(mode).Count.ToString(CultureInfo.InvariantCulture)));
+            lines.Add(new("score_table_" + Modes[mode].ToLowerInvariant(), HighScoreTable.Load(Modes[mode]).Count.ToString(CultureInfo.InvariantCulture)));
         }
     }
 
@@ -117,79 +116,6 @@ public static class ScorePanelsPage
         panel.howToPlayImages.AddRange(HelpPictures.Build());
         UiKit.Button(t, "PrevPage", "< back", new Vector2(-90, 210), new Vector2(160, 56), panel.PrevHowToPlayPage, 24);
         UiKit.Button(t, "NextPage", "next >", new Vector2(90, 210), new Vector2(160, 56), panel.NextHowToPlayPage, 24);
-    }
-}
-
-/// <summary>
-/// One mode's top ten, best first, as the page stores it: names as a string array under
-/// "Initials.MODE" and scores as a float array under "HighScore.MODE" in the typed store.
-/// </summary>
-public sealed class HighScoreTable
-{
-    public const int Capacity = 10;
-
-    /// <summary>The name a score gets when the player finishes the keyboard with nothing typed.</summary>
-    public const string NoName = "PLAYER";
-
-    private readonly List<string> names = new();
-    private readonly List<float> scores = new();
-
-    public int Count => names.Count;
-
-    public string NameAt(int row) => names[row];
-
-    public float ScoreAt(int row) => scores[row];
-
-    public static string NamesKey(int mode) => CommonKeysForPlayerPrefs.INITIALS_FOR_HIGH_SCORE_KEY + "." + ScorePanelsPage.Modes[mode];
-
-    public static string ScoresKey(int mode) => CommonKeysForPlayerPrefs.SCORE_FOR_HIGH_SCORE_KEY + "." + ScorePanelsPage.Modes[mode];
-
-    /// <summary>The stored table of <paramref name="mode"/>; a damaged pair of arrays keeps the rows both still have.</summary>
-    public static HighScoreTable Load(int mode)
-    {
-        var table = new HighScoreTable();
-        string[] storedNames = ExpandedPlayerPrefs.GetStringArray(NamesKey(mode));
-        float[] storedScores = ExpandedPlayerPrefs.GetFloatArray(ScoresKey(mode));
-        if (storedNames.Length != storedScores.Length)
-        {
-            Log.Warning($"The {ScorePanelsPage.Modes[mode]} high-score table has {storedNames.Length} names and {storedScores.Length} scores; the rows with both are kept");
-        }
-        int rows = Math.Min(Capacity, Math.Min(storedNames.Length, storedScores.Length));
-        for (int i = 0; i < rows; i++)
-        {
-            table.names.Add(storedNames[i]);
-            table.scores.Add(storedScores[i]);
-        }
-        return table;
-    }
-
-    /// <summary>Whether <paramref name="score"/> would make the table: a free row, or better than the last.</summary>
-    public bool Qualifies(float score) => float.IsFinite(score) && (Count < Capacity || score > scores[^1]);
-
-    /// <summary>Puts the score in its place (after equal ones) and drops what falls off the end.</summary>
-    public void Insert(string name, float score)
-    {
-        string shown = string.IsNullOrWhiteSpace(name) ? NoName : name.Trim();
-        int at = 0;
-        while (at < scores.Count && scores[at] >= score)
-        {
-            at++;
-        }
-        names.Insert(at, shown);
-        scores.Insert(at, score);
-        if (names.Count > Capacity)
-        {
-            names.RemoveAt(Capacity);
-            scores.RemoveAt(Capacity);
-        }
-    }
-
-    public void Save(int mode)
-    {
-        if (!ExpandedPlayerPrefs.SetStringArray(NamesKey(mode), names.ToArray()) || !ExpandedPlayerPrefs.SetFloatArray(ScoresKey(mode), scores.ToArray()))
-        {
-            Log.Error($"The {ScorePanelsPage.Modes[mode]} high-score table could not be stored");
-        }
     }
 }
 
@@ -308,7 +234,7 @@ public sealed class GalleryGameOverPanel : GameOverPanel
         }
     }
 
-    protected override bool DoesPlayerHaveANewHighScore() => HighScoreTable.Load(mode).Qualifies(score);
+    protected override bool DoesPlayerHaveANewHighScore() => HighScoreTable.Load(ScorePanelsPage.Modes[mode]).Qualifies(score);
 
     protected override void AddingNameAndScoreToHighScore(string playerName)
     {
@@ -339,9 +265,9 @@ public sealed class GalleryGameOverPanel : GameOverPanel
 
     private void Store(string playerName)
     {
-        var table = HighScoreTable.Load(mode);
+        var table = HighScoreTable.Load(ScorePanelsPage.Modes[mode]);
         table.Insert(playerName, score);
-        table.Save(mode);
+        table.Save();
         rounds.highScores.ShowTable(mode);
     }
 
@@ -390,7 +316,7 @@ public sealed class GalleryHighScorePanel : HighScorePanel
     protected override void OnHighScoreTableModeChanged()
     {
         base.OnHighScoreTableModeChanged();
-        table = HighScoreTable.Load(currentHighScoreTableIndex);
+        table = HighScoreTable.Load(ScorePanelsPage.Modes[currentHighScoreTableIndex]);
     }
 
     protected override void SetHighScoreUIElementsAt(int highScorePosition)

@@ -5,6 +5,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Hosting;
+using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Gallery;
 
@@ -52,7 +53,7 @@ public sealed class NameCardTests
         Assert.NotNull(Keyboard.Current);
 
         RunTo(1.0);
-        Assert.Equal("AB", HighScoreTable.Load(0).NameAt(0));
+        Assert.Equal("AB", HighScoreTable.Load(ScorePanelsPage.Modes[0]).NameAt(0));
         Assert.True(panel.IsDestroyed); // restart, as chosen before the card opened: a new round's panel
         Assert.NotSame(panel, Rounds.Open);
     }
@@ -81,7 +82,7 @@ public sealed class NameCardTests
 
         RunTo(1.0);
         Assert.Equal((selected + 1) % GalleryPages.All.Count, gallery.Selected);
-        Assert.Equal(0, HighScoreTable.Load(0).Count);
+        Assert.Equal(0, HighScoreTable.Load(ScorePanelsPage.Modes[0]).Count);
     }
 
     [Fact]
@@ -102,7 +103,7 @@ public sealed class NameCardTests
         RunTo(0.7);
         Assert.Null(Keyboard.Current);
         Assert.False(panel.WaitingForName);
-        Assert.Equal(HighScoreTable.NoName, HighScoreTable.Load(0).NameAt(0));
+        Assert.Equal(HighScoreTable.NoName, HighScoreTable.Load(ScorePanelsPage.Modes[0]).NameAt(0));
         Assert.True(panel.quitButton!.Interactable);
         Assert.True(panel.restartButton!.Interactable);
 
@@ -110,7 +111,7 @@ public sealed class NameCardTests
         Assert.True(panel.IsDestroyed);
         Assert.Null(Rounds.Open); // quit closed the panel, and no second card asked for the name again
         Assert.Null(Keyboard.Current);
-        Assert.Equal(1, HighScoreTable.Load(0).Count);
+        Assert.Equal(1, HighScoreTable.Load(ScorePanelsPage.Modes[0]).Count);
     }
 
     [Fact]
@@ -125,13 +126,13 @@ public sealed class NameCardTests
             0.60 text {name}\n
             """);
         RunTo(0.8);
-        Assert.Equal(name, HighScoreTable.Load(0).NameAt(0));
+        Assert.Equal(name, HighScoreTable.Load(ScorePanelsPage.Modes[0]).NameAt(0));
 
         var recorder = new Recorder();
         Mirrorbeat.Engine.Engine.Render(recorder);
         var column = SceneObject.Find("HighScoreColumn")!.GetComponent<RectTransform>()!.Rect;
         var row = recorder.Commands.Single(c => c.Kind == DrawCommandKind.Text && c.Text == " 1.  " + name);
-        var score = recorder.Commands.Single(c => c.Kind == DrawCommandKind.Text && c.Text == HighScoreTable.Load(0).ScoreAt(0).ToString("F2", CultureInfo.InvariantCulture));
+        var score = recorder.Commands.Single(c => c.Kind == DrawCommandKind.Text && c.Text == HighScoreTable.Load(ScorePanelsPage.Modes[0]).ScoreAt(0).ToString("F2", CultureInfo.InvariantCulture));
         float rowWidth = FontAtlas.Current.LineWidthPerSize(row.Text) * row.FontSize;
         Assert.True(row.FontSize < 24, $"drawn at {row.FontSize}");
         Assert.True(row.Rect.X + rowWidth <= score.Rect.X, $"the name ends at {row.Rect.X + rowWidth}, the score starts at {score.Rect.X}");
