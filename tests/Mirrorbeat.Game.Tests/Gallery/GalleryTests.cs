@@ -1,3 +1,4 @@
+using System.Reflection;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Rendering;
@@ -54,6 +55,27 @@ public sealed class GalleryTests
         Assert.All(lines, l => Assert.Matches("^[a-z][a-z0-9_]*$", l.Key));
         Assert.All(lines, l => Assert.DoesNotContain('\n', l.Value));
         Assert.Equal(lines.Count, lines.Select(l => l.Key).Distinct().Count());
+    }
+
+    /// <summary>
+    /// The list finds its pages itself; a page class it cannot find (its page a field, or not
+    /// static) would simply be missing from the gallery, so every class that holds a page must be
+    /// listed, with the page it offers.
+    /// </summary>
+    [Fact]
+    public void Every_page_class_of_the_gallery_is_listed_in_class_name_order()
+    {
+        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
+        var offered = typeof(GalleryPages).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(GalleryPages).Namespace)
+            .Select(t => (t.Name, Member: t.GetMember(GalleryPages.PageProperty, Any).SingleOrDefault(m => m is PropertyInfo { PropertyType: var p } && p == typeof(GalleryPage) || m is FieldInfo { FieldType: var f } && f == typeof(GalleryPage))))
+            .Where(c => c.Member is not null)
+            .OrderBy(c => c.Name, StringComparer.Ordinal)
+            .Select(c => c.Member is PropertyInfo { GetMethod.IsStatic: true } p ? p.GetValue(null) : $"{c.Name} offers its page, but not as a public static property")
+            .ToList();
+
+        Assert.Equal(offered, GalleryPages.All.Cast<object?>().ToList());
+        Assert.Contains(GalleryPages.All, p => ReferenceEquals(p, ScorePanelsPage.Page));
     }
 
     [Fact]
