@@ -115,6 +115,9 @@ public static class Engine
 
         runtime.RunPendingStarts();
 
+        // One meaning all frame long, the fixed steps included: code run by a physics step reads
+        // the step's own length from Time.FixedDeltaTime.
+        Time.DeltaTime = scaledDelta;
         fixedAccumulator += scaledDelta;
         float step = Time.FixedDeltaTime;
         int steps = 0;
@@ -127,7 +130,6 @@ public static class Engine
             }
             fixedAccumulator -= step;
             Time.InFixedStep = true;
-            Time.DeltaTime = step;
             runtime.Physics.CheckDrawnMotion();
             runtime.RunFixedHooks();
             runtime.Physics.Step(step);
@@ -140,7 +142,6 @@ public static class Engine
             runtime.RunPendingStarts();
         }
 
-        Time.DeltaTime = scaledDelta;
         Time.TimeSinceStartAsDouble += scaledDelta;
         // Known before the per-frame hooks, so what follows a body on screen (a camera) can take its offset.
         runtime.Physics.UpdateDrawOffsets(step > 0 ? (float)(fixedAccumulator / step) + DrawnStepLead : 1);

@@ -14,13 +14,13 @@ public static class Time
 
     private static float timeScale = 1f;
 
-    /// <summary>Scaled seconds since the previous frame (or the fixed step, inside fixed hooks).</summary>
+    /// <summary>Scaled seconds since the previous frame, the same all frame long (a physics step's own length is <see cref="FixedDeltaTime"/>).</summary>
     public static float DeltaTime { get; internal set; }
 
     /// <summary>Seconds since the previous frame, whatever the time scale.</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
-    /// <summary>Length of one physics step in seconds.</summary>
+    /// <summary>Length of one physics step in seconds: what code run by a physics step advances by.</summary>
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>

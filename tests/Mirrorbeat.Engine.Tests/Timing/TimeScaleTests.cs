@@ -47,7 +47,7 @@ public class TimeScaleTests
     [InlineData(1f / 60, 60, 50)]
     [InlineData(1f / 30, 30, 50)]
     [InlineData(0.25f, 4, 32)] // a stall owes more steps than a frame may run: the rest is dropped
-    public void Fixed_steps_follow_scaled_time_with_a_cap_per_frame(float frame, int frames, int expectedSteps)
+    public void Fixed_steps_follow_scaled_time_with_a_cap_per_frame_and_read_the_step_apart_from_the_frame(float frame, int frames, int expectedSteps)
     {
         var obj = new SceneObject("o");
         var counter = obj.AddComponent<FixedCounter>();
@@ -56,7 +56,9 @@ public class TimeScaleTests
             Engine.Frame(frame);
         }
         Assert.Equal(expectedSteps, counter.Steps);
-        Assert.Equal(Time.FixedDeltaTime, counter.LastDelta);
+        // Inside a step the frame's time is still the frame's; the step's length has its own name.
+        Assert.Equal(frame, counter.LastDelta);
+        Assert.Equal(Time.DefaultFixedDeltaTime, counter.LastStep);
     }
 
     [Fact]
@@ -91,11 +93,13 @@ public class TimeScaleTests
     {
         public int Steps { get; private set; }
         public float LastDelta { get; private set; }
+        public float LastStep { get; private set; }
 
         protected override void FixedUpdate()
         {
             Steps++;
             LastDelta = Time.DeltaTime;
+            LastStep = Time.FixedDeltaTime;
         }
     }
 
