@@ -7,6 +7,7 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine;
 
@@ -22,6 +23,8 @@ namespace Mirrorbeat.Engine;
 /// </summary>
 public static class Engine
 {
+    static Engine() => ClassState.Register(typeof(Engine), () => (fixedAccumulator, HostPaused) = (0, false), nameof(fixedAccumulator), nameof(HostPaused));
+
     /// <summary>Fixed steps a single frame may run before the rest is dropped, so a stall cannot spiral.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
@@ -37,6 +40,7 @@ public static class Engine
     /// </summary>
     public const float DrawnStepLead = 1f / 6f;
 
+    [ProcessWide("a scratch list, emptied before each use")]
     private static readonly List<IAwaitable> awaitedScratch = new();
     private static float fixedAccumulator;
 
@@ -203,26 +207,13 @@ public static class Engine
 
     /// <summary>
     /// Forgets every object, scene, clock value, device and platform service: a clean process for
-    /// the next test. Class-level state of game code goes back through its registered resets
-    /// (<see cref="Statics.ClassState.ResetAll"/>).
+    /// the next test. Each engine class declares its reset beside its fields (see
+    /// <see cref="ClassState"/>); this runs them, then seeds the game's randomness with
+    /// <paramref name="seed"/>. The game's class-level state has its own call on top.
     /// </summary>
     public static void ResetForTests(int seed = 1)
     {
-        SceneRuntime.Current = new SceneRuntime();
-        SceneManager.ClearRegistry();
-        Time.Reset();
-        Application.Reset();
-        Input.ClearSources();
-        AudioDevice.Current = new SilentAudioDevice();
-        PlatformServices.InstallScripted(RuntimePlatform.Desktop);
+        ClassState.ResetWhere(ClassState.IsEngines);
         GameRandom.InitState(seed);
-        Canvas.ResetAll();
-        Camera.ResetAll();
-        FontAtlas.Current = FontAtlas.Monospace;
-        fixedAccumulator = 0;
-        HostPaused = false;
-        PlayerPrefs.ResetAutoSave();
-        Screen.Width = 1280;
-        Screen.Height = 720;
     }
 }

@@ -19,7 +19,7 @@ public static class GameEntry
     /// games in one process (tests, benchmarks): every reset the game's classes registered with
     /// <see cref="ClassState"/>. The engine and the preference store are reset apart.
     /// </summary>
-    public static void ResetClassState() => ClassState.ResetAll();
+    public static void ResetClassState() => ClassState.ResetWhere(owner => !ClassState.IsEngines(owner));
 
     /// <summary>
     /// Registers the game's scenes: 0 the splash, 1 "GameScene", and puts the settings this run's

@@ -8,9 +8,10 @@ using Mirrorbeat.Engine.Statics;
 namespace Mirrorbeat.Game.Tests;
 
 /// <summary>
-/// Class-level state of the game has one reset, declared beside each static field. These checks
-/// read the game assembly by reflection, so a static added without its reset (or without saying
-/// that it lives for the process on purpose) fails here, not as a leftover in some later test.
+/// Class-level state of the game and of the engine has one reset, declared beside each static
+/// field. These checks read the two assemblies by reflection, so a static added without its reset
+/// (or without saying that it lives for the process on purpose) fails here, not as a leftover in
+/// some later test.
 /// </summary>
 public sealed class ClassStateTests
 {
@@ -18,10 +19,18 @@ public sealed class ClassStateTests
 
     public ClassStateTests() => GameTestState.Reset();
 
-    [Fact]
-    public void Every_mutable_static_field_of_the_game_is_reset_by_the_registry_or_marked_process_wide()
+    private static readonly Assembly EngineAssembly = typeof(ClassState).Assembly;
+
+    /// <summary>The assemblies whose class-level state the one registry resets: the game's and the engine's.</summary>
+    public static TheoryData<string> Assemblies => new() { "game", "engine" };
+
+    private static Assembly Named(string which) => which == "engine" ? EngineAssembly : GameAssembly;
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void Every_mutable_static_field_is_reset_by_the_registry_or_marked_process_wide(string which)
     {
-        var unaccounted = MutableStatics(GameAssembly)
+        var unaccounted = MutableStatics(Named(which))
             .Where(f => !ClassState.Covers(f.DeclaringType!, NameOf(f)) && !IsMarkedProcessWide(f))
             .Select(Describe)
             .ToList();
@@ -33,7 +42,8 @@ public sealed class ClassStateTests
     public void Every_registered_name_is_a_static_field_of_its_class_and_nothing_is_both_reset_and_process_wide()
     {
         RunEveryClassConstructor(GameAssembly);
-        foreach (var (owner, fields) in ClassState.Listed().Where(r => r.Owner.Assembly == GameAssembly))
+        RunEveryClassConstructor(EngineAssembly);
+        foreach (var (owner, fields) in ClassState.Listed().Where(r => r.Owner.Assembly == GameAssembly || r.Owner.Assembly == EngineAssembly))
         {
             foreach (string name in fields)
             {
@@ -44,11 +54,12 @@ public sealed class ClassStateTests
         }
     }
 
-    [Fact]
-    public void The_game_reset_puts_every_registered_field_back_as_a_fresh_process_has_it_however_it_was_left()
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void The_reset_puts_every_registered_field_back_as_a_fresh_process_has_it_however_it_was_left(string which)
     {
-        var fresh = FreshProcessValues();
-        var registered = MutableStatics(GameAssembly).Where(f => ClassState.Covers(f.DeclaringType!, NameOf(f))).ToList();
+        var fresh = FreshProcessValues(which);
+        var registered = MutableStatics(Named(which)).Where(f => ClassState.Covers(f.DeclaringType!, NameOf(f))).ToList();
         Assert.NotEmpty(registered);
         try
         {
@@ -57,7 +68,15 @@ public sealed class ClassStateTests
                 Dirty(field, null, depth: 1);
             }
 
-            GameEntry.ResetClassState();
+            if (which == "engine")
+            {
+                // The engine's own resets, without the seed a test host gives its randomness on top.
+                ClassState.ResetWhere(ClassState.IsEngines);
+            }
+            else
+            {
+                GameEntry.ResetClassState();
+            }
 
             var wrong = registered
                 .Select(f => (Name: Describe(f), Fresh: fresh[Describe(f)], Now: Snapshot(f.GetValue(null), depth: 2)))
@@ -76,13 +95,14 @@ public sealed class ClassStateTests
     /// The values of every static field as a process that has just started has them: the game
     /// loaded once more, with its own engine, into a load context of its own.
     /// </summary>
-    private static Dictionary<string, string> FreshProcessValues()
+    private static Dictionary<string, string> FreshProcessValues(string which)
     {
         var context = new FreshContext(Path.GetDirectoryName(GameAssembly.Location)!);
         try
         {
             var game = context.LoadFromAssemblyPath(GameAssembly.Location);
-            return MutableStatics(game).ToDictionary(Describe, f => Snapshot(f.GetValue(null), depth: 2));
+            var assembly = which == "engine" ? context.LoadFromAssemblyName(EngineAssembly.GetName()) : game;
+            return MutableStatics(assembly).ToDictionary(Describe, f => Snapshot(f.GetValue(null), depth: 2));
         }
         finally
         {
@@ -229,7 +249,10 @@ public sealed class ClassStateTests
     }
 
     private static object? Make(Type type) =>
-        type.IsValueType ? Activator.CreateInstance(type) : type.IsAbstract || type.IsInterface ? null : RuntimeHelpers.GetUninitializedObject(type);
+        type.IsValueType ? Activator.CreateInstance(type)
+        : type == typeof(string) ? "~made"
+        : type.IsAbstract || type.IsInterface || typeof(Delegate).IsAssignableFrom(type) ? null // no handler to make up: an event left empty stays so
+        : RuntimeHelpers.GetUninitializedObject(type);
 
     /// <summary>Loads our own assemblies afresh; the framework and libraries are shared with the tests.</summary>
     private sealed class FreshContext : AssemblyLoadContext

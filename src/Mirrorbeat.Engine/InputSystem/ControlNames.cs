@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Engine.InputSystem;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Mirrorbeat.Engine.InputSystem;
 /// </summary>
 public static class ControlNames
 {
+    [ProcessWide("the one table of control names, made once")]
     private static readonly string[] Names = Build();
 
     /// <summary>Every control's name, in the order of <see cref="Control"/>.</summary>

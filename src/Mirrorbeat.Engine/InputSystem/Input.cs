@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.InputSystem;
 
@@ -10,6 +11,8 @@ namespace Mirrorbeat.Engine.InputSystem;
 /// </summary>
 public static class Input
 {
+    static Input() => ClassState.Register(typeof(Input), ClearSources, nameof(extraSources), nameof(Bindings), nameof(Source), nameof(Override));
+
     private static readonly List<IInputSource> extraSources = new();
 
     /// <summary>The state read this frame.</summary>

@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Engine.Logging;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Mirrorbeat.Engine.Logging;
 /// </summary>
 public static class Log
 {
+    [ProcessWide("the host installs its sinks before the engine starts; an engine reset must not cut its log")]
     private static readonly List<ILogSink> sinks = new();
 
     /// <summary>Adds a sink that receives every following line.</summary>

@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Engine.Persistence;
 
 /// <summary>
@@ -6,12 +8,15 @@ namespace Mirrorbeat.Engine.Persistence;
 /// </summary>
 public static class PlayerPrefs
 {
+    static PlayerPrefs() => ClassState.Register(typeof(PlayerPrefs), ResetAutoSave, nameof(nextAutoSave));
+
     /// <summary>
     /// Shortest time between two saves made because a value changed. A single change (a new best
     /// score) is saved on the frame it is made; a stream of them (a dragged slider) once a second.
     /// </summary>
     public const float AutoSaveSeconds = 1f;
 
+    [ProcessWide("the store the host chose at start-up (a file, or memory); an engine reset keeps it, and a test installs its own")]
     private static IPreferenceStore store = new MemoryPreferenceStore();
     private static float nextAutoSave = float.NegativeInfinity;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Persistence;
 
@@ -264,6 +265,7 @@ public static class RegularFile
         private const int NoSuchFile = 2;
         private const int NotAFolder = 20;
 
+        [ProcessWide("whether the system offers the call: the same answer for the whole process")]
         private static int probed;
 
         /// <summary>False on a C library without statx (glibc before 2.28) or where it is refused: the portable path is used then.</summary>

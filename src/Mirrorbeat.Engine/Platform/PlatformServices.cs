@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Platform;
 
@@ -12,6 +13,8 @@ namespace Mirrorbeat.Engine.Platform;
 /// </summary>
 public static class PlatformServices
 {
+    static PlatformServices() => ClassState.Register(typeof(PlatformServices), () => InstallScripted(RuntimePlatform.Desktop), nameof(Purchasing), nameof(Keyboard), nameof(Http), nameof(Social), nameof(Identity), nameof(Resources), nameof(DialogOpen));
+
     public static IPurchasing Purchasing { get; set; } = new ScriptedPurchasing();
 
     public static IOnScreenKeyboard Keyboard { get; set; } = new ScriptedKeyboard();

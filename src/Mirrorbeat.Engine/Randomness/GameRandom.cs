@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Engine.Randomness;
 
 /// <summary>
@@ -6,7 +8,12 @@ namespace Mirrorbeat.Engine.Randomness;
 /// </summary>
 public static class GameRandom
 {
-    private static IRandomSource source = new Xoshiro128(12345);
+    static GameRandom() => ClassState.Register(typeof(GameRandom), () => source = new Xoshiro128(FirstSeed), nameof(source));
+
+    /// <summary>The seed a process starts with, before any run seeds the source.</summary>
+    private const int FirstSeed = 12345;
+
+    private static IRandomSource source = new Xoshiro128(FirstSeed);
 
     /// <summary>Restarts the sequence from a seed.</summary>
     public static void InitState(int seed) => source = new Xoshiro128((ulong)(uint)seed);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Rendering;
 
@@ -15,6 +16,8 @@ namespace Mirrorbeat.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
+    static Camera() => ClassState.Register(typeof(Camera), ResetAll, nameof(enabledCameras));
+
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Where a perspective camera's view begins when <see cref="NearClip"/> is not in front of it (as a 2D camera's is).</summary>

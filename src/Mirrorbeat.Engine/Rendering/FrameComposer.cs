@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Rendering;
 
@@ -14,12 +15,17 @@ namespace Mirrorbeat.Engine.Rendering;
 internal static class FrameComposer
 {
     private static readonly DrawList list = new();
+    [ProcessWide("a scratch list, emptied before each frame's use")]
     private static readonly List<SpriteRenderer> visible = new();
+    [ProcessWide("a scratch list, emptied before each frame's use")]
     private static readonly List<Camera> cameras = new();
     private static readonly Comparison<SpriteRenderer> drawOrder = CompareDrawOrder;
+    [ProcessWide("a scratch list, emptied before each frame's use")]
     private static readonly List<Renderer3D> solids = new();
+    [ProcessWide("a scratch list, emptied before each frame's use")]
     private static readonly List<(float Distance, Renderer3D Renderer)> lastOnes = new();
     private static readonly Comparison<(float Distance, Renderer3D Renderer)> farthestFirst = CompareFarthestFirst;
+    [ProcessWide("scratch planes, written before each use")]
     private static readonly Plane[] frustum = new Plane[6];
 
     public static DrawList Compose(SceneRuntime runtime)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Rendering;
 
@@ -15,6 +16,7 @@ public static class ShapeMasks
 
     private const int Samples = 4;
 
+    [ProcessWide("a cache of masks, each the same picture for its key whenever it is made")]
     private static readonly Dictionary<(ShapeKind Shape, int Points, float Inner), Texture2D> masks = new();
     private static readonly object gate = new();
 

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Scenes;
 
@@ -11,6 +12,8 @@ namespace Mirrorbeat.Engine.Scenes;
 /// </summary>
 public static class SceneManager
 {
+    static SceneManager() => ClassState.Register(typeof(SceneManager), ClearRegistry, nameof(registry), nameof(pendingIndex), nameof(pendingOperation), nameof(replaced), nameof(SceneLoaded), nameof(SceneLoading), nameof(ActiveScene), nameof(HoldLoads));
+
     private static readonly List<(string Name, Action<Scene> Build)> registry = new();
     private static int pendingIndex = -1;
     private static AsyncOperation? pendingOperation;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Mirrorbeat.Engine.Physics;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Scenes;
 
@@ -11,6 +12,9 @@ namespace Mirrorbeat.Engine.Scenes;
 /// </summary>
 internal sealed class SceneRuntime
 {
+    static SceneRuntime() => ClassState.Register(typeof(SceneRuntime), () => Current = new SceneRuntime(), nameof(Current));
+
+    [ProcessWide("which hooks a component type overrides: the same answer for the whole process")]
     private static readonly Dictionary<Type, HookFlags> hookCache = new();
 
     private readonly List<SceneObject> objects = new();

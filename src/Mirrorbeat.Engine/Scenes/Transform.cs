@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Scenes;
 
@@ -13,6 +14,7 @@ public sealed class Transform
     // from this table instead of a sine and cosine each time; the entries are the very values
     // the axis-angle formula gives.
     private const int TableDegrees = 360;
+    [ProcessWide("a table of turns, made once")]
     private static readonly Quaternion[] WholeDegreeTurns = MakeWholeDegreeTurns();
 
     private readonly List<Transform> children = new();

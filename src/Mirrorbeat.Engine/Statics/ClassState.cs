@@ -5,14 +5,15 @@ namespace Mirrorbeat.Engine.Statics;
 /// class declares its reset beside its fields, from its static constructor, naming the fields the
 /// reset covers:
 /// <code>static Level() => ClassState.Register(typeof(Level), () => lookAhead = 8, nameof(lookAhead));</code>
-/// The game's reset, the test rigs and the benchmarks all call <see cref="ResetAll"/>, so a field
-/// added with its registration is reset everywhere at once. A class whose static constructor has
+/// The engine's reset and the game's, the test rigs and the benchmarks all go through here, so a
+/// field added with its registration is reset everywhere at once. A class whose static constructor has
 /// not run yet is not listed, and needs no reset: its fields still hold their first values.
 /// Fields that live for the whole process on purpose carry <see cref="ProcessWideAttribute"/>.
 /// </summary>
 public static class ClassState
 {
     private static readonly object gate = new();
+    [ProcessWide("the registry itself: what it lists is reset, never the list")]
     private static readonly List<Registration> registrations = new();
 
     /// <summary>
@@ -30,8 +31,16 @@ public static class ClassState
     }
 
     /// <summary>Runs every registered reset, in the order they were registered.</summary>
-    public static void ResetAll()
+    public static void ResetAll() => ResetWhere(_ => true);
+
+    /// <summary>
+    /// Runs the registered resets of the classes <paramref name="owner"/> picks, in the order they
+    /// were registered: the engine resets its own (a host then seeds and installs what it needs),
+    /// and the game its own on top, without undoing what the host set in between.
+    /// </summary>
+    public static void ResetWhere(Predicate<Type> owner)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         Registration[] all;
         lock (gate)
         {
@@ -39,9 +48,15 @@ public static class ClassState
         }
         foreach (var registration in all)
         {
-            registration.Reset();
+            if (owner(registration.Owner))
+            {
+                registration.Reset();
+            }
         }
     }
+
+    /// <summary>True for a class of the engine (this assembly).</summary>
+    public static bool IsEngines(Type owner) => owner.Assembly == typeof(ClassState).Assembly;
 
     /// <summary>True when a registered reset of <paramref name="owner"/> names <paramref name="field"/>.</summary>
     public static bool Covers(Type owner, string field)

@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Platform;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.Timing;
 
@@ -14,6 +15,8 @@ public enum RuntimePlatform
 /// <summary>Process-wide facts and settings the host reads (frame rate, platform, quitting).</summary>
 public static class Application
 {
+    static Application() => ClassState.Register(typeof(Application), Reset, nameof(TargetFrameRate), nameof(QuitRequested), nameof(IsFocused));
+
     /// <summary>Frames per second the host aims for; the desktop host applies it to its window.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 

@@ -1,3 +1,5 @@
+using Mirrorbeat.Engine.Statics;
+
 namespace Mirrorbeat.Engine.Timing;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Mirrorbeat.Engine.Timing;
 /// </summary>
 public static class Time
 {
+    static Time() => ClassState.Register(typeof(Time), Reset, nameof(timeScale), nameof(DeltaTime), nameof(UnscaledDeltaTime), nameof(FixedDeltaTime), nameof(TimeSinceStartAsDouble), nameof(UnscaledTimeAsDouble), nameof(FixedTimeAsDouble), nameof(FrameCount), nameof(FrameInProgress), nameof(InFixedStep));
+
     /// <summary>The fixed physics step used when nothing else is set (seconds).</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.UI;
 
 /// <summary>Calls <see cref="OnClick"/> when pressed and released over it while interactable.</summary>
 public sealed class Button : Selectable
 {
+    static Button() => ClassState.Register(typeof(Button), ResetListeners, nameof(PointerClicked));
+
     public UiEvent OnClick { get; } = new();
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.UI;
 
@@ -13,6 +14,8 @@ namespace Mirrorbeat.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    static Canvas() => ClassState.Register(typeof(Canvas), ResetAll, nameof(enabledCanvases), nameof(hitScratch), nameof(captured), nameof(hovered), nameof(lastPointer), nameof(PointerPressTaken), nameof(ReplayedPointer));
+
     private static readonly List<Canvas> enabledCanvases = new();
     private static readonly List<HitEntry> hitScratch = new();
     // The clip of everything outside a mask: far larger than any screen.

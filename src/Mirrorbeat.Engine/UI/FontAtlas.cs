@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.UI;
 
@@ -16,6 +17,8 @@ public readonly record struct GlyphMetrics(int Codepoint, Rect AtlasRect, Vector
 /// </summary>
 public sealed class FontAtlas
 {
+    static FontAtlas() => ClassState.Register(typeof(FontAtlas), () => Current = Monospace, nameof(Current));
+
     /// <summary>Distance between line tops, in font sizes.</summary>
     public const float LineSpacing = 1.2f;
 

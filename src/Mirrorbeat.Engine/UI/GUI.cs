@@ -1,5 +1,6 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Rendering;
+using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Engine.UI;
 
@@ -21,6 +22,8 @@ public sealed class GUIStyle
 /// </summary>
 public static class GUI
 {
+    static GUI() => ClassState.Register(typeof(GUI), () => (pass, opened) = (null, false), nameof(pass), nameof(opened));
+
     public const int DefaultFontSize = 16;
 
     private static DrawList? pass;
