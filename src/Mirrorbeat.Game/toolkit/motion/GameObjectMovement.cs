@@ -3,7 +3,6 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
-using Mirrorbeat.Game.Lanes;
 
 namespace ZOQ;
 
@@ -24,7 +23,7 @@ public class GameObjectMovement : Component
     /// </summary>
     public static bool TimeStandsStill => Time.TimeScale <= 0;
 
-    public Ground? groundPiece;
+    public ChainedPiece? groundPiece;
     public bool shouldUseCameraBounds;
     public Direction currentDirection;
     public float speed;
