@@ -44,8 +44,7 @@ public sealed partial class FolderBoundaryTests
     /// <summary>
     /// The arrows: which folders each folder may use (besides itself). The root (the entry point)
     /// and scenes/ (where the scenes are put together) may use everything; nothing else uses the
-    /// root, and only the gallery's pages use scenes/. The toolkit uses none of the game's folders
-    /// but one: its background mover recycles the lane's ground piece (lanes/). lanes/ and play/ use each other by design:
+    /// root, and only the gallery's pages use scenes/. The toolkit uses no folder of the game. lanes/ and play/ use each other by design:
     /// the lanes read the controller's instance and the controller drives the lanes; the lane lays
     /// its decorations, which are pooled lane objects.
     /// </summary>
@@ -69,8 +68,7 @@ public sealed partial class FolderBoundaryTests
         ["toolkit/audio"] = [],
         ["toolkit/core"] = [],
         ["toolkit/input"] = [],
-        // The mover recycles the lane's ground piece it slides along.
-        ["toolkit/motion"] = ["lanes"],
+        ["toolkit/motion"] = [],
         ["toolkit/prefs"] = [],
         ["toolkit/services"] = [],
         ["toolkit/ui"] = [],
@@ -127,6 +125,56 @@ public sealed partial class FolderBoundaryTests
     }
 
     /// <summary>
+    /// Folders that use each other, found from what the code really uses (not from the arrows, which
+    /// let the root and scenes/ use everything). These few are by design; any other pair is a cycle
+    /// that creeps in, and fails here.
+    /// </summary>
+    private static readonly (string, string)[] KnownCycles =
+    [
+        // The lanes read the controller's instance and the run's counters; the controller drives the lanes.
+        ("lanes", "play"),
+        // The lane lays its decorations; they are pooled lane objects that hand themselves back.
+        ("lanes", "lanes/decorations"),
+    ];
+
+    [Fact]
+    public void No_folders_use_each_other_round_a_cycle_but_the_known_pairs()
+    {
+        var edges = Uses().Select(u => (u.From, u.To)).ToHashSet();
+        var direct = edges.Where(e => string.CompareOrdinal(e.From, e.To) < 0 && edges.Contains((e.To, e.From))).Order().ToList();
+        Assert.Equal(KnownCycles.Order(), direct);
+
+        // A longer round (a uses b, b uses c, c uses a) counts too: two folders that reach each
+        // other must be joined by the known pairs alone.
+        var reach = edges.Select(e => e.From).Distinct().ToDictionary(f => f, f => Reachable(f, edges));
+        var known = KnownCycles.SelectMany(p => new[] { (p.Item1, p.Item2), (p.Item2, p.Item1) }).ToHashSet();
+        var joinedByKnown = reach.Keys.ToDictionary(f => f, f => Reachable(f, known));
+        var crept = reach
+            .SelectMany(a => a.Value.Where(b => string.CompareOrdinal(a.Key, b) < 0 && reach.TryGetValue(b, out var back) && back.Contains(a.Key)).Select(b => (a.Key, b)))
+            .Where(p => !joinedByKnown[p.Key].Contains(p.b))
+            .Select(p => $"{Shown(p.Key)} and {Shown(p.b)}")
+            .ToList();
+        Assert.True(crept.Count == 0, "Folders that reach each other round a cycle:\n" + string.Join("\n", crept));
+    }
+
+    private static HashSet<string> Reachable(string from, IReadOnlySet<(string From, string To)> edges)
+    {
+        var seen = new HashSet<string>();
+        var next = new Queue<string>([from]);
+        while (next.TryDequeue(out string? at))
+        {
+            foreach (var (_, to) in edges.Where(e => e.From == at))
+            {
+                if (seen.Add(to))
+                {
+                    next.Enqueue(to);
+                }
+            }
+        }
+        return seen;
+    }
+
+    /// <summary>
     /// The compiled side of the check sees a type named as a base, as a field and only inside a
     /// method body; the source side sees what compiles to no reference at all: a constant reached
     /// through a using, and a toolkit constant named with its class.
@@ -136,7 +184,8 @@ public sealed partial class FolderBoundaryTests
     {
         var uses = Uses().ToList();
         Assert.Contains(uses, u => u.From == "play" && u.To == "lanes" && u.Where.EndsWith(".Boom", StringComparison.Ordinal) && u.What == "derives from Mirrorbeat.Game.Lanes.PoolableObject");
-        Assert.Contains(uses, u => u.From == "toolkit/motion" && u.To == "lanes" && u.What == "field groundPiece is a Mirrorbeat.Game.Lanes.Ground");
+        Assert.Contains(uses, u => u.From == "lanes" && u.To == "toolkit/motion" && u.Where.EndsWith(".Ground", StringComparison.Ordinal) && u.What == "derives from ZOQ.ChainedPiece");
+        Assert.Contains(uses, u => u.From == "play" && u.To == "lanes" && u.What == "field topPlayer is a Mirrorbeat.Game.Lanes.Player");
         Assert.Contains(uses, u => u.From == "lanes" && u.To == "play" && u.Where.EndsWith(".Level", StringComparison.Ordinal) && u.What.EndsWith("uses Mirrorbeat.Game.Play.KQUIManager", StringComparison.Ordinal));
         Assert.Contains(uses, u => u.From == "ui" && u.To == "core" && u.Where == "ui/MuteMark.cs" && u.What == "names Mirrorbeat.Game.Core");
         Assert.Contains(uses, u => u.From == "ui" && u.To == "toolkit/prefs" && u.Where == "ui/MenuLoadScript.cs" && u.What == "names ZOQ." + nameof(CommonKeysForPlayerPrefs));
