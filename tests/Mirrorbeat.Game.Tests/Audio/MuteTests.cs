@@ -5,7 +5,7 @@ using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Audio;

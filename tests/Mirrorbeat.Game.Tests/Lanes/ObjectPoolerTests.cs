@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Lanes;
 

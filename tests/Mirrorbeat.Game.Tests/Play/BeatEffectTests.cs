@@ -2,9 +2,9 @@ using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>Pulse, flip, shake and the coloured bursts and streaks, on the title where nothing else moves the cameras.</summary>
 public class BeatEffectTests

@@ -5,9 +5,9 @@ using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The calibration: the estimator on the taps players make, and the card that takes them and applies the offset.</summary>
 public class CalibrationTests

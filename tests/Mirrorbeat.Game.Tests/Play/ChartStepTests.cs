@@ -3,9 +3,9 @@ using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>When the beat chart fires, against the song clock.</summary>
 public class ChartStepTests

@@ -6,9 +6,9 @@ using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>Reduce motion and reduce flashing: what each changes in the picture, and that no rule of the game changes with them.</summary>
 public class ComfortTests

@@ -1,9 +1,9 @@
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// The screens answer the named controls, as the keyboard and gamepad paths reach them: Confirm

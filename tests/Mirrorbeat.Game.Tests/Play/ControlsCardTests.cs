@@ -4,9 +4,9 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>Rebinding on the controls card: a new key in force and stored at once, conflicts refused, Escape cancelling, the defaults back.</summary>
 public class ControlsCardTests

@@ -6,9 +6,9 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>From the spike to the game-over panel and beyond: what the controller does, and when.</summary>
 public class DeathSequenceTests

@@ -4,7 +4,7 @@ using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>Loads "GameScene" straight away (no splash) with light stand-in sounds.</summary>
 internal static class GameSceneFixture

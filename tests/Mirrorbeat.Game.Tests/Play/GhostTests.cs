@@ -1,9 +1,9 @@
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The best run's ghost: its path read forward by run time, and the faint runners that follow it.</summary>
 public class GhostTests

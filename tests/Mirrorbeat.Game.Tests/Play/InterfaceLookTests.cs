@@ -6,9 +6,9 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using Mirrorbeat.Hosting;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// How the interface reads over the moving game, in the picture as drawn: the title's words clear
@@ -151,8 +151,8 @@ public class InterfaceLookTests
     public void The_gallery_game_over_cards_buttons_keep_clear_of_its_edges()
     {
         GameTestState.Reset(seed: 4);
-        Gallery.PageRig.Load(Showcase.ScorePanelsPage.Build);
-        var rounds = Gallery.PageRig.Find("GalleryCanvas").GetComponent<Showcase.GalleryRounds>()!;
+        Showcase.PageRig.Load(Mirrorbeat.Game.Showcase.ScorePanelsPage.Build);
+        var rounds = Showcase.PageRig.Find("GalleryCanvas").GetComponent<Mirrorbeat.Game.Showcase.GalleryRounds>()!;
         rounds.FinishRound(1);
         Frames(1);
 

@@ -1,10 +1,10 @@
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The score of a long run is the run's time, to the hundredth shown, however many frames it took.</summary>
 public class LongRunScoreTests

@@ -2,9 +2,9 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// The menus with the keyboard alone and with a pad alone: from the title to every card and every

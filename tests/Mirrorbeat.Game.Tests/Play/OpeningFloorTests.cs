@@ -1,9 +1,9 @@
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Game.Lanes;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The floor fills each lane's view from the title's first frame and through the start of a run.</summary>
 public class OpeningFloorTests

@@ -4,10 +4,10 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// Pause through the screen manager's own pause, with its panel: time and the song stand still;

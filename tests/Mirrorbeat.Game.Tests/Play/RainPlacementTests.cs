@@ -2,10 +2,10 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Lanes.Decorations;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>Where the controller drops the rain: two drops a frame, one per lane, over x -16..16 and at whole heights 2..9.</summary>
 public class RainPlacementTests

@@ -3,9 +3,9 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.UI;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>What the game itself uses of the overlays: F3's frame-rate read-out and the outlined scores.</summary>
 public class ReadoutsInGameTests

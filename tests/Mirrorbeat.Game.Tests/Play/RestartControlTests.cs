@@ -6,9 +6,9 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using Mirrorbeat.Hosting;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// Going again at once: the Restart control from a run, a death, the game-over panel and the pause

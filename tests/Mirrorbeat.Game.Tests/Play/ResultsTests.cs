@@ -3,10 +3,10 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// A run as an event: the attempts counted and stored, NEW BEST with its chime only when the best

@@ -1,9 +1,9 @@
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
 
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// Where the play stands is one run state. Its sharp edges: the overlay shown again after a hit

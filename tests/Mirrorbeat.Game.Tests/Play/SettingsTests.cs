@@ -8,10 +8,10 @@ using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The settings card: its switches and offset, what is stored, what a flag sets for one run, and the way through the cards.</summary>
 public class SettingsTests

@@ -3,10 +3,10 @@ using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.UI;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>
 /// The run's song loops and the run keeps its beat: after each pass the chart walks again from

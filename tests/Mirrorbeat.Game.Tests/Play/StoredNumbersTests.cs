@@ -3,9 +3,9 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>A hand-edited or damaged prefs.json, read through the desktop's file store: what the title makes of its numbers.</summary>
 public sealed class StoredNumbersTests : IDisposable

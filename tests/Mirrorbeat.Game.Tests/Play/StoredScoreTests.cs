@@ -2,10 +2,10 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>What reaches the preference file, and when; and the title's word when nothing will.</summary>
 public sealed class StoredScoreTests : IDisposable

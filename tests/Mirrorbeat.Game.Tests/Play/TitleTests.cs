@@ -1,9 +1,9 @@
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The title's score texts, the stored best score and the volume slider.</summary>
 public class TitleTests

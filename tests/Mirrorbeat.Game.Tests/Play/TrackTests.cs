@@ -4,9 +4,9 @@ using Mirrorbeat.Game.Play;
 using ZOQ;
 using Mirrorbeat.Game.Scenes;
 
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The song a run plays as a value: its beat grid, its chart and the records kept under its id; and a run that ends once.</summary>
 public sealed class TrackTests : IDisposable

@@ -4,9 +4,9 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
-namespace Mirrorbeat.Game.Tests.Game;
+namespace Mirrorbeat.Game.Tests.Play;
 
 /// <summary>The options panel's volume slider, pressed, dragged and stepped the way a player does it.</summary>
 public class VolumeSliderTests

@@ -3,9 +3,9 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Showcase;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Gallery.PageRig;
+using static Mirrorbeat.Game.Tests.Showcase.PageRig;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>
 /// The audio events page calls the advanced sound manager as a game would, and its journal says

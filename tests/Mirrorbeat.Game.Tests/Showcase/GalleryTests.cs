@@ -9,7 +9,7 @@ using Mirrorbeat.Game.Showcase;
 using ZOQ;
 using Mirrorbeat.Hosting;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>
 /// The gallery's frame: every registered page runs headless cleanly, the registry's names work on

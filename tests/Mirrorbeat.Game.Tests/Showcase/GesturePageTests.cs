@@ -7,7 +7,7 @@ using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Game.Tests.Gestures;
 using Mirrorbeat.Hosting;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>The gesture pages built as scenes and driven headless, by input scripts or by hand.</summary>
 public sealed class GesturePageTests

@@ -7,7 +7,7 @@ using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Hosting;
 using ZOQ;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>
 /// The name card of the scores page, driven the way a player drives it: clicks and typing from an

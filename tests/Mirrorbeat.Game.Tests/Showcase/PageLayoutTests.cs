@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>What must stay readable on the pages: nothing that moves covers a label, and a journal stays in its box.</summary>
 public sealed class PageLayoutTests

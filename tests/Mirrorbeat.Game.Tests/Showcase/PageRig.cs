@@ -1,7 +1,7 @@
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>How the page tests drive a gallery page: built as the only scene, its objects found by name, its buttons pressed.</summary>
 internal static class PageRig

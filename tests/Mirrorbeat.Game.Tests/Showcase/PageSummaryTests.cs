@@ -1,4 +1,4 @@
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>
 /// Pages that show their state only on the screen print it in the run's summary too, so a headless

@@ -9,9 +9,9 @@ using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Game.UI;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Gallery.PageRig;
+using static Mirrorbeat.Game.Tests.Showcase.PageRig;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>The menu, score-panel and overlay pages build as scenes and show their components at work when driven headless.</summary>
 public sealed class PanelPagesTests

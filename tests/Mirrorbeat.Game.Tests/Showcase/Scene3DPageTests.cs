@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Showcase;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 public sealed class Scene3DPageTests
 {

@@ -4,9 +4,9 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
-using static Mirrorbeat.Game.Tests.Gallery.PageRig;
+using static Mirrorbeat.Game.Tests.Showcase.PageRig;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 public sealed class SocialControllerPageTests
 {

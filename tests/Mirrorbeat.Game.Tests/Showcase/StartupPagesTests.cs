@@ -10,9 +10,9 @@ using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.Showcase;
 using Mirrorbeat.Game.UI;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Gallery.PageRig;
+using static Mirrorbeat.Game.Tests.Showcase.PageRig;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>
 /// The gallery pages of the start-up screens and the store, opened through the gallery as a

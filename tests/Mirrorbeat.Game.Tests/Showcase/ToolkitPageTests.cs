@@ -6,9 +6,9 @@ using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Gallery.PageRig;
+using static Mirrorbeat.Game.Tests.Showcase.PageRig;
 
-namespace Mirrorbeat.Game.Tests.Gallery;
+namespace Mirrorbeat.Game.Tests.Showcase;
 
 /// <summary>Each demonstration page builds as a scene and shows its component working when run headless.</summary>
 public sealed class ToolkitPageTests

@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Soak;

@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.UI;
 using ZOQ;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.UI;
 

@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Showcase;
-using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
+using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.UI;
 
