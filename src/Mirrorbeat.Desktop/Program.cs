@@ -55,6 +55,12 @@ internal static class Program
             Log.AddSink(new TextWriterLogSink(Console.Error));
             return AudioExport.Run(options.ExportAudioDirectory, Console.Out);
         }
+        // A song that cannot be played is refused before anything runs, as a bad script is.
+        if (!TrackOpening.TryOpen(options, AppPaths.FromEnvironment(), out string? trackProblem))
+        {
+            Console.Error.WriteLine("mirrorbeat: " + trackProblem);
+            return UsageError;
+        }
         // A script with a malformed line, or a recording that cannot be written, is refused before anything runs.
         if (!InputFiles.TryOpen(options, string.Join(' ', args), out var inputs, out string? problem))
         {

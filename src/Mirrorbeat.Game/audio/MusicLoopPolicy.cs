@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Scenes;
+using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Game.Audio;
 
@@ -16,7 +17,8 @@ public sealed class MusicLoopPolicy : Component
     {
         var source = soundManager.backgroundMusicSource;
         bool loop = source.Clip?.Name is SoundManager.MAIN_MENU_BACKGROUND_MUSIC or SoundManager.IN_GAME_BACKGROUND_MUSIC
-            or SoundManager.CALIBRATION_CLICKS;
+            or SoundManager.CALIBRATION_CLICKS
+            || (source.Clip is { } clip && ReferenceEquals(clip, Track.Current.Music));
         if (source.Loop != loop)
         {
             source.Loop = loop;

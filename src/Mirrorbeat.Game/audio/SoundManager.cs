@@ -5,6 +5,8 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using ZOQ;
 
+using Mirrorbeat.Game.Play;
+
 namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
@@ -80,6 +82,29 @@ public sealed class SoundManager : NamedSoundPlayer<AudioClip>
         }
         int index = GameRandom.Range(0, 2);
         PlaySoundEffectClip(uiAndOtherSounds[Math.Min(index, count - 1)], false, 0);
+    }
+
+    /// <summary>
+    /// Plays the song of <paramref name="track"/>: its own clip when it brings one (a song from a
+    /// file, which the game's clip list does not hold), else the game's clip of its name.
+    /// </summary>
+    public void PlayTrackMusic(Track track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        if (track.Music is not { } own)
+        {
+            PlayBackgroundMusic(track.MusicClip);
+            return;
+        }
+        if (ReferenceEquals(backgroundMusicSource.Clip, own))
+        {
+            if (backgroundMusicSource.Enabled)
+            {
+                backgroundMusicSource.Play();
+            }
+            return;
+        }
+        StartMusic(own, backgroundMusicSource);
     }
 
     protected override bool ClaimInstance() => instance.Claim(this);

@@ -190,7 +190,7 @@ public partial class KQUIManager : UIManager, IRunView
             QueueAllForRemoval(bottomLevel);
         }
         Beat();
-        SoundManager.Instance?.PlayBackgroundMusic(Track.MusicClip);
+        SoundManager.Instance?.PlayTrackMusic(Track);
         mainMenuPanel.SetActive(false);
         gameUI.SetActive(true);
         topPlayer.SceneObject.SetActive(true);

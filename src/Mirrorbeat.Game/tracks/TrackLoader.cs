@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Mirrorbeat.Engine.Audio;
+using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Persistence;
+using Mirrorbeat.Game.Play;
+
+namespace Mirrorbeat.Game.Tracks;
+
+/// <summary>
+/// From a song file to a track a run plays: the file is taken only when it is a regular file of a
+/// sane size (a named pipe, a device, a link loop or a 2 GB file is refused before a byte is
+/// read), its content hash names its track and its cache entry, the beats come from that entry
+/// when it is sound and from a fresh decode and analysis otherwise (then kept), and the chart is
+/// written on them. Whatever is wrong with the file ends as one plain line naming it, never a
+/// crash, and nothing is kept for a file that was refused.
+/// </summary>
+public static class TrackLoader
+{
+    /// <summary>The start of the id of every track from a file; the rest is its content hash.</summary>
+    public const string IdPrefix = "file-";
+
+    /// <summary>Rate of a silent stand-in clip: a two-minute song costs a few kilobytes.</summary>
+    private const int SilentRate = 100;
+
+    /// <summary>
+    /// Opens the song at <paramref name="path"/>. <paramref name="cancel"/> (the player's Back) and
+    /// the options' time limit stop it between blocks; <paramref name="progress"/> hears the share
+    /// of the song analysed so far, from any thread the caller runs this on.
+    /// </summary>
+    public static TrackLoad Open(string path, TrackLoadOptions options, CancellationToken cancel, Action<float>? progress)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(options);
+        string name = NameOf(path);
+        string shown = LogText.Shown(name, 80);
+        if (options.ExtraDecoder is not null && TrackDecoder.Extra is null)
+        {
+            TrackDecoder.Extra = options.ExtraDecoder;
+        }
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(options.DecodeLimit);
+        try
+        {
+            return OpenFile(path, name, shown, options, limit.Token, progress);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return Refuse($"{shown}: the song could not be decoded within {options.DecodeLimit.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s");
+        }
+        catch (OperationCanceledException)
+        {
+            return Refuse($"opening {shown} was cancelled");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A decoder that fails in a way of its own on a crafted file ends here, not in the game.
+            return Refuse($"{shown}: the file could not be read ({e.GetType().Name})");
+        }
+    }
+
+    /// <summary>The name a player reads for the song at <paramref name="path"/>: its file name without the extension.</summary>
+    public static string TrackName(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(NameOf(path));
+        return name.Length == 0 ? NameOf(path) : name;
+    }
+
+    private static TrackLoad OpenFile(string path, string name, string shown, TrackLoadOptions options, CancellationToken cancel, Action<float>? progress)
+    {
+        double started = options.Milliseconds?.Invoke() ?? 0;
+        using var stream = RegularFile.OpenForReading(path, options.LargestBytes, out var problem);
+        if (stream is null)
+        {
+            return Refuse($"cannot open {shown}: {Why(problem, options.LargestBytes)}");
+        }
+        if (stream.Length == 0)
+        {
+            return Refuse($"{shown}: the file is empty");
+        }
+        string hash = HashOf(stream, cancel);
+        stream.Position = 0;
+
+        double seconds = 0;
+        FoundBeats? beats = options.CacheFolder is { } folder ? BeatCache.Read(folder, hash, out seconds) : null;
+        bool fromCache = beats is not null;
+        MusicTaker? music = null;
+        if (beats is null || options.Music == TrackMusic.Decoded)
+        {
+            TrackDecoder decoder;
+            try
+            {
+                decoder = TrackDecoder.Open(stream);
+            }
+            catch (InvalidDataException e)
+            {
+                return Refuse($"{shown}: {e.Message}");
+            }
+            music = new MusicTaker(decoder, options.Music == TrackMusic.Decoded);
+            if (beats is null)
+            {
+                beats = TrackAnalyser.Analyse(music, out string? failure, cancel, progress);
+                if (beats is null)
+                {
+                    return Refuse(failure is not null && failure.StartsWith("no steady beat found", StringComparison.Ordinal)
+                        ? $"no steady beat found in {shown}"
+                        : $"{shown}: {failure ?? "no beat found"}");
+                }
+                seconds = music.SecondsRead;
+                if (options.CacheFolder is { } keep)
+                {
+                    BeatCache.Write(keep, hash, beats, seconds);
+                }
+            }
+            else
+            {
+                music.ReadToEnd(cancel);
+            }
+        }
+
+        string id = IdPrefix + hash[..40];
+        var clip = music?.Clip(id) ?? new AudioClip(id, new float[Math.Max(1, (int)(seconds * SilentRate))], SilentRate);
+        double ms = options.Milliseconds is { } clock ? Math.Max(0, clock() - started) : 0;
+        var track = new Track(id, TrackName(path), id, GridOf(beats), ChartWriter.Write(beats), (float)seconds,
+            new TrackFacts(beats.Bpm, beats.Beats.Count, beats.BarStarts.Count, ms), clip);
+        Log.Info($"Opened the song {shown}: {beats.Bpm.ToString("0.00", CultureInfo.InvariantCulture)} bpm, {beats.Beats.Count} beats"
+            + (fromCache ? " (kept from before)" : ""));
+        return new TrackLoad(track, null, beats, ms, fromCache);
+    }
+
+    private static TrackLoad Refuse(string line)
+    {
+        Log.Warning(line);
+        return TrackLoad.Failed(line);
+    }
+
+    private static string NameOf(string path)
+    {
+        string name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
+        return name.Length == 0 ? path : name;
+    }
+
+    /// <summary>The SHA-256 of the whole file as lower-case hex, read a block at a time.</summary>
+    private static string HashOf(Stream stream, CancellationToken cancel)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var block = new byte[1 << 20];
+        int n;
+        while ((n = stream.Read(block, 0, block.Length)) > 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            sha.AppendData(block, 0, n);
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    private static BeatGrid GridOf(FoundBeats beats)
+    {
+        var times = new float[beats.Beats.Count];
+        for (int i = 0; i < times.Length; i++)
+        {
+            times[i] = (float)beats.Beats[i];
+        }
+        return BeatGrid.FromTimes(times);
+    }
+
+    // Why the guarded open would not give the file, in a few words.
+    private static string Why(FileReadResult read, long largest) => read.Status switch
+    {
+        FileReadStatus.Missing => "there is no such file",
+        FileReadStatus.NotRegular => "it is " + read.Detail + ", not a song file",
+        FileReadStatus.TooBig => string.Create(CultureInfo.InvariantCulture, $"it is too big for a song ({read.Length / (1024 * 1024)} MB; at most {largest / (1024 * 1024)} MB)"),
+        _ => LogText.Shown(read.Detail),
+    };
+
+    /// <summary>
+    /// A decoder that passes the song on to the analysis while it counts its length and, for the
+    /// window, keeps its music as 16-bit mono at the game's rate: one decode serves both.
+    /// </summary>
+    private sealed class MusicTaker : TrackDecoder
+    {
+        private readonly TrackDecoder inner;
+        private readonly MonoResampler? resampler;
+        private short[] samples = Array.Empty<short>();
+        private int count;
+        private long frames;
+
+        public MusicTaker(TrackDecoder inner, bool keep)
+        {
+            this.inner = inner;
+            if (keep && inner.SampleRate > 0 && inner.Channels > 0)
+            {
+                resampler = new MonoResampler(inner.SampleRate, inner.Channels, AudioClip.DefaultSampleRate, Keep);
+            }
+        }
+
+        public override int SampleRate => inner.SampleRate;
+
+        public override int Channels => inner.Channels;
+
+        public override double? Seconds => inner.Seconds;
+
+        public override string Format => inner.Format;
+
+        /// <summary>The length read so far in seconds.</summary>
+        public double SecondsRead => SampleRate > 0 ? (double)frames / SampleRate : 0;
+
+        public override int Read(Span<float> interleaved)
+        {
+            int n = inner.Read(interleaved);
+            if (n > 0)
+            {
+                frames += n / Channels;
+                resampler?.Add(interleaved[..n]);
+            }
+            return n;
+        }
+
+        /// <summary>Reads the rest of the song for its music alone (its beats are already known).</summary>
+        public void ReadToEnd(CancellationToken cancel)
+        {
+            var block = new float[4096 * Math.Max(1, Channels)];
+            long limit = (long)(TrackAnalyser.LongestSeconds * SampleRate);
+            while (Read(block) > 0 && frames <= limit)
+            {
+                cancel.ThrowIfCancellationRequested();
+            }
+            Dispose();
+        }
+
+        /// <summary>The music kept, as a clip named <paramref name="name"/>; null when none was kept.</summary>
+        public AudioClip? Clip(string name)
+        {
+            if (resampler is null)
+            {
+                return null;
+            }
+            resampler.Flush();
+            Array.Resize(ref samples, count);
+            return count == 0 ? null : new AudioClip(name, samples, AudioClip.DefaultSampleRate);
+        }
+
+        public override void Dispose() => inner.Dispose();
+
+        private void Keep(ReadOnlySpan<float> mono)
+        {
+            if (count + mono.Length > samples.Length)
+            {
+                Array.Resize(ref samples, Math.Max(count + mono.Length, Math.Max(1 << 16, samples.Length * 2)));
+            }
+            for (int i = 0; i < mono.Length; i++)
+            {
+                samples[count + i] = AudioClip.ToPcm16(mono[i]);
+            }
+            count += mono.Length;
+        }
+    }
+}
