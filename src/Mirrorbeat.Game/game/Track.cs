@@ -171,6 +171,9 @@ public sealed class BeatGrid
         return new BeatGrid(0, copy);
     }
 
+    /// <summary>The beat times of a grid of found beats; empty for a constant grid.</summary>
+    public IReadOnlyList<float> Beats => times;
+
     /// <summary>The constant length of a step; 0 for a grid of found beats.</summary>
     public float StepSeconds => step;
 

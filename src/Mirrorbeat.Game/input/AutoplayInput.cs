@@ -93,6 +93,12 @@ public sealed class AutoplayInput : IInputSource
         {
             return false;
         }
-        return DistanceToNextGroup(runner, level!) <= TakeOffDistance + TakeOffTolerance;
+        float reach = TakeOffDistance + TakeOffTolerance;
+        // A jump lasts the same time at any speed: at a song's own pace it is aimed the same time ahead.
+        if (KQUIManager.Instance is { } controller && BeatPace.Of(controller.Track) is not null)
+        {
+            reach *= runner.vx / BeatPace.UsualSpeed;
+        }
+        return DistanceToNextGroup(runner, level!) <= reach;
     }
 }
