@@ -23,6 +23,9 @@ public static class BeatCache
     /// <summary>Most beats an entry may hold (twenty minutes at three hundred a minute).</summary>
     private const int MostBeats = 6000;
 
+    /// <summary>How far past 0..1 a bar's loudness may lie: the smoothing's rounding leaves it a hair outside.</summary>
+    private const float Rounding = 1e-4f;
+
     /// <summary>The entry's file for a content hash.</summary>
     public static string PathOf(string folder, string hash) => Path.Combine(folder, hash + ".beats");
 
@@ -156,7 +159,7 @@ public static class BeatCache
             string[]? parts = Next()?.Split(' ');
             if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, c, out barStarts[i])
                 || barStarts[i] >= count || (i > 0 && barStarts[i] <= barStarts[i - 1])
-                || !float.TryParse(parts[1], NumberStyles.Float, c, out loudness[i]) || !(loudness[i] >= 0 && loudness[i] <= 1))
+                || !float.TryParse(parts[1], NumberStyles.Float, c, out loudness[i]) || !(loudness[i] >= -Rounding && loudness[i] <= 1 + Rounding))
             {
                 return null;
             }
