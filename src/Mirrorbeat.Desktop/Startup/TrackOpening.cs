@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Mirrorbeat.Desktop.Audio;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Tracks;
 
@@ -26,6 +27,7 @@ internal static class TrackOpening
             // Headless runs hear nothing: the song's clock is all they need of its music.
             Music = headless ? TrackMusic.Silent : TrackMusic.Decoded,
             Milliseconds = () => clock.Elapsed.TotalMilliseconds,
+            ExtraDecoder = FlacSongs.Open,
         };
     }
 
