@@ -1,6 +1,7 @@
 using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Desktop.Imaging;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop;
@@ -65,6 +66,13 @@ internal static class Program
         if (!InputFiles.TryOpen(options, string.Join(' ', args), out var inputs, out string? problem))
         {
             Console.Error.WriteLine("mirrorbeat: " + problem);
+            return UsageError;
+        }
+        // A recorded run plays only against the song it was run on.
+        if (inputs.Replay?.OtherTrackThan(options.Track ?? Track.BuiltIn) is { } otherSong)
+        {
+            Console.Error.WriteLine($"mirrorbeat: {options.ReplayPath}: {otherSong}");
+            inputs.Dispose();
             return UsageError;
         }
         using (inputs)

@@ -81,6 +81,35 @@ public sealed class TrackFlagTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "cache", "mirrorbeat", "tracks")));
     }
 
+    [Fact]
+    public void A_songs_records_are_its_own_and_its_best_run_plays_only_against_it()
+    {
+        string song = Path.Combine(folder, "kick 140.wav");
+        File.WriteAllBytes(song, KickSong(140, 30));
+        string prefs = Path.Combine(folder, "prefs", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+
+        // Nobody at the control: the first spike ends the run, which is the song's first best.
+        var run = GameProcess.RunForSummary(folder, "--headless", "--start", "--seed", "7", "--seconds", "12", "--prefs", prefs, "--track", song);
+        Assert.Equal("1", run["deaths"]);
+        string id = run["track_id"];
+        string bestRun = Path.Combine(folder, "prefs", "best-run@" + id + ".txt");
+        Assert.True(File.Exists(bestRun), "the song's best run was not kept beside the preferences");
+        Assert.False(File.Exists(Path.Combine(folder, "prefs", "best-run.txt")), "the built-in song's best run was written");
+        Assert.Contains(" track=" + id, File.ReadAllText(bestRun));
+        string stored = File.ReadAllText(prefs);
+        Assert.Contains("BestScore@" + id, stored);
+        Assert.Contains("AttemptsTotal@" + id, stored);
+        Assert.DoesNotContain("\"BestScore\"", stored);
+
+        // Against the built-in song the replay is refused in one line; against its own song it plays whole.
+        var (code, _, stderr) = GameProcess.Run(folder, "--headless", "--replay", bestRun);
+        Assert.Equal(2, code);
+        Assert.Contains("the run was played on another song", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        var replayed = GameProcess.RunForSummary(folder, "--headless", "--replay", bestRun, "--track", song);
+        Assert.Equal(run["score"], replayed["score"]);
+    }
+
     public static TheoryData<string> BadFiles => new() { "not audio", "empty", "silence", "named pipe", "link loop", "two gigabytes", "FLAC", "non-ASCII name" };
 
     [Theory]

@@ -118,7 +118,8 @@ public static class TrackLoader
             }
         }
 
-        string id = IdPrefix + hash[..40];
+        // 104 bits of the hash: no two songs share an id, and it fits where a replay names its track.
+        string id = IdPrefix + hash[..26];
         var clip = music?.Clip(id) ?? new AudioClip(id, new float[Math.Max(1, (int)(seconds * SilentRate))], SilentRate);
         double ms = options.Milliseconds is { } clock ? Math.Max(0, clock() - started) : 0;
         var track = new Track(id, TrackName(path), id, GridOf(beats), ChartWriter.Write(beats), (float)seconds,
