@@ -66,7 +66,8 @@ public sealed partial class FolderBoundaryTests
         ["content/audio"] = ["core"],
         ["services"] = ["core", "prefs"],
         ["prefs"] = ["core"],
-        ["tracks"] = [],
+        // The loader makes the track a run plays from what the analysis found; nothing of the run uses tracks/.
+        ["tracks"] = ["game"],
         ["core"] = [],
     };
 

@@ -1,5 +1,4 @@
 using Mirrorbeat.Engine.Scenes;
-using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Game.Audio;
 
@@ -18,7 +17,7 @@ public sealed class MusicLoopPolicy : Component
         var source = soundManager.backgroundMusicSource;
         bool loop = source.Clip?.Name is SoundManager.MAIN_MENU_BACKGROUND_MUSIC or SoundManager.IN_GAME_BACKGROUND_MUSIC
             or SoundManager.CALIBRATION_CLICKS
-            || (source.Clip is { } clip && ReferenceEquals(clip, Track.Current.Music));
+            || (source.Clip is { } clip && ReferenceEquals(clip, soundManager.OwnMusic));
         if (source.Loop != loop)
         {
             source.Loop = loop;

@@ -5,8 +5,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using ZOQ;
 
-using Mirrorbeat.Game.Play;
-
 namespace Mirrorbeat.Game.Audio;
 
 /// <summary>
@@ -84,27 +82,25 @@ public sealed class SoundManager : NamedSoundPlayer<AudioClip>
         PlaySoundEffectClip(uiAndOtherSounds[Math.Min(index, count - 1)], false, 0);
     }
 
+    /// <summary>The song clip last given to <see cref="PlayOwnMusic"/> (a song from a file); it loops as the game's songs do.</summary>
+    public AudioClip? OwnMusic { get; private set; }
+
     /// <summary>
-    /// Plays the song of <paramref name="track"/>: its own clip when it brings one (a song from a
-    /// file, which the game's clip list does not hold), else the game's clip of its name.
+    /// Plays <paramref name="music"/>, a song that is none of the game's clips (a song from a file,
+    /// which the clip list cannot hold): from where it stands when it is already the source's clip.
     /// </summary>
-    public void PlayTrackMusic(Track track)
+    public void PlayOwnMusic(AudioClip music)
     {
-        ArgumentNullException.ThrowIfNull(track);
-        if (track.Music is not { } own)
+        ArgumentNullException.ThrowIfNull(music);
+        OwnMusic = music;
+        if (!ReferenceEquals(backgroundMusicSource.Clip, music))
         {
-            PlayBackgroundMusic(track.MusicClip);
-            return;
+            StartMusic(music, backgroundMusicSource);
         }
-        if (ReferenceEquals(backgroundMusicSource.Clip, own))
+        else if (backgroundMusicSource.Enabled)
         {
-            if (backgroundMusicSource.Enabled)
-            {
-                backgroundMusicSource.Play();
-            }
-            return;
+            backgroundMusicSource.Play();
         }
-        StartMusic(own, backgroundMusicSource);
     }
 
     protected override bool ClaimInstance() => instance.Claim(this);

@@ -95,9 +95,9 @@ public sealed class AutoplayInput : IInputSource
         }
         float reach = TakeOffDistance + TakeOffTolerance;
         // A jump lasts the same time at any speed: at a song's own pace it is aimed the same time ahead.
-        if (KQUIManager.Instance is { } controller && BeatPace.Of(controller.Track) is not null)
+        if (runner.pace is not null)
         {
-            reach *= runner.vx / BeatPace.UsualSpeed;
+            reach *= runner.vx / IRunnerPace.UsualSpeed;
         }
         return DistanceToNextGroup(runner, level!) <= reach;
     }

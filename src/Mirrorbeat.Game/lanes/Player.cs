@@ -67,6 +67,9 @@ public sealed class Player : Component
     /// <summary>This runner is the one that touched the spike.</summary>
     public bool DidThisPlayerDie { get; set; }
 
+    /// <summary>The song's own pace, when it has one; null runs at <see cref="verticalVelocity"/>.</summary>
+    public IRunnerPace? pace;
+
     /// <summary>Units the runner has run since its scene loaded, however often its lane shifted back.</summary>
     public double DistanceRun { get; private set; }
 
@@ -138,8 +141,7 @@ public sealed class Player : Component
         }
         vx = verticalVelocity;
         // A song from a file sets the pace, so that the spike slots pass on its beats.
-        var controller = KQUIManager.Instance;
-        if (controller is not null && BeatPace.Of(controller.Track) is { } pace)
+        if (pace is not null && KQUIManager.Instance is { } controller)
         {
             vx = pace.SpeedAt(KQUIManager.Chart.SongTime, controller.Session.Passes.Completed, DistanceRun);
         }

@@ -1,5 +1,6 @@
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.Tracks;
 
 using static Mirrorbeat.Game.Tests.Game.GameSceneFixture;
@@ -46,7 +47,7 @@ public sealed class FileTrackRunTests
             Frames(1);
             double distance = controller.topPlayer.DistanceRun;
             double time = KQUIManager.Chart.SongTime;
-            double slot = BeatPace.FirstSlotDistance + passed.Count * Scenes.LaneTemplates.SlotSpacing;
+            double slot = BeatPace.FirstSlotDistance + passed.Count * LaneTemplates.SlotSpacing;
             if (distance >= slot && lastDistance < slot && time > lastTime)
             {
                 passed.Add(lastTime + (time - lastTime) * (slot - lastDistance) / (distance - lastDistance));

@@ -1,7 +1,7 @@
+using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
-using Mirrorbeat.Game.Scenes;
 
-namespace Mirrorbeat.Game.Lanes;
+namespace Mirrorbeat.Game.Scenes;
 
 /// <summary>
 /// How fast the runners run on a song from a file, so that its spike slots pass under them on its
@@ -12,10 +12,10 @@ namespace Mirrorbeat.Game.Lanes;
 /// stand from where they should be (the physics steps and the song's clock never tick quite alike).
 /// The built-in song has none: its runners keep their one speed, as they always have.
 /// </summary>
-public sealed class BeatPace
+public sealed class BeatPace : IRunnerPace
 {
     /// <summary>The runners' usual speed, units a second.</summary>
-    public const float UsualSpeed = 17f;
+    public const float UsualSpeed = IRunnerPace.UsualSpeed;
 
     /// <summary>
     /// The slowest and fastest a song may make them run. Above the top a jump for one slot lands
