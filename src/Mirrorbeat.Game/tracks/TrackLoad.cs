@@ -67,6 +67,12 @@ public sealed class TrackLoad
     /// <summary>True when the beats came from the cache rather than a fresh analysis.</summary>
     public bool FromCache { get; }
 
+    /// <summary>
+    /// Done when the track's music is all decoded. A song opened again from the cache for the
+    /// window is ready at once and its music is decoded on a worker behind it; otherwise done already.
+    /// </summary>
+    public Task MusicReady { get; init; } = Task.CompletedTask;
+
     /// <summary>A refusal.</summary>
     public static TrackLoad Failed(string failure) => new(null, failure, null, 0, false);
 }

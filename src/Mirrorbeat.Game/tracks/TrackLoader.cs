@@ -85,7 +85,22 @@ public static class TrackLoader
         FoundBeats? beats = options.CacheFolder is { } folder ? BeatCache.Read(folder, hash, out seconds) : null;
         bool fromCache = beats is not null;
         MusicTaker? music = null;
-        if (beats is null || options.Music == TrackMusic.Decoded)
+        // 104 bits of the hash: no two songs share an id, and it fits where a replay names its track.
+        string id = IdPrefix + hash[..26];
+        AudioClip? filling = null;
+        var musicReady = Task.CompletedTask;
+        if (beats is not null && options.Music == TrackMusic.Decoded)
+        {
+            // The beats are known, so the track is ready now; its music is decoded on a worker into
+            // a clip of the song's length, well ahead of any run's start (a song decodes in a small
+            // share of its own length), and a part not yet decoded plays as silence.
+            var samples = new short[(int)Math.Min(int.MaxValue, Math.Ceiling(seconds * AudioClip.DefaultSampleRate))];
+            filling = new AudioClip(id, samples, AudioClip.DefaultSampleRate);
+            var limit = options.LargestBytes;
+            var time = options.DecodeLimit;
+            musicReady = Task.Run(() => FillMusic(path, shown, samples, limit, time));
+        }
+        else if (beats is null)
         {
             TrackDecoder decoder;
             try
@@ -97,36 +112,49 @@ public static class TrackLoader
                 return Refuse($"{shown}: {e.Message}");
             }
             music = new MusicTaker(decoder, options.Music == TrackMusic.Decoded);
+            beats = TrackAnalyser.Analyse(music, out string? failure, cancel, progress);
             if (beats is null)
             {
-                beats = TrackAnalyser.Analyse(music, out string? failure, cancel, progress);
-                if (beats is null)
-                {
-                    return Refuse(failure is not null && failure.StartsWith("no steady beat found", StringComparison.Ordinal)
-                        ? $"no steady beat found in {shown}"
-                        : $"{shown}: {failure ?? "no beat found"}");
-                }
-                seconds = music.SecondsRead;
-                if (options.CacheFolder is { } keep)
-                {
-                    BeatCache.Write(keep, hash, beats, seconds);
-                }
+                return Refuse(failure is not null && failure.StartsWith("no steady beat found", StringComparison.Ordinal)
+                    ? $"no steady beat found in {shown}"
+                    : $"{shown}: {failure ?? "no beat found"}");
             }
-            else
+            seconds = music.SecondsRead;
+            if (options.CacheFolder is { } keep)
             {
-                music.ReadToEnd(cancel);
+                BeatCache.Write(keep, hash, beats, seconds);
             }
         }
 
-        // 104 bits of the hash: no two songs share an id, and it fits where a replay names its track.
-        string id = IdPrefix + hash[..26];
-        var clip = music?.Clip(id) ?? new AudioClip(id, new float[Math.Max(1, (int)(seconds * SilentRate))], SilentRate);
+        var clip = filling ?? music?.Clip(id) ?? new AudioClip(id, new float[Math.Max(1, (int)(seconds * SilentRate))], SilentRate);
         double ms = options.Milliseconds is { } clock ? Math.Max(0, clock() - started) : 0;
         var track = new Track(id, TrackName(path), id, GridOf(beats), ChartWriter.Write(beats), (float)seconds,
             new TrackFacts(beats.Bpm, beats.Beats.Count, beats.BarStarts.Count, ms), clip);
         Log.Info($"Opened the song {shown}: {beats.Bpm.ToString("0.00", CultureInfo.InvariantCulture)} bpm, {beats.Beats.Count} beats"
             + (fromCache ? " (kept from before)" : ""));
-        return new TrackLoad(track, null, beats, ms, fromCache);
+        return new TrackLoad(track, null, beats, ms, fromCache) { MusicReady = musicReady };
+    }
+
+    /// <summary>Decodes the song at <paramref name="path"/> again into <paramref name="samples"/>; whatever goes wrong leaves the rest silent and is said in the log.</summary>
+    private static void FillMusic(string path, string shown, short[] samples, long largest, TimeSpan limit)
+    {
+        try
+        {
+            using var cancel = new CancellationTokenSource(limit);
+            var stream = RegularFile.OpenForReading(path, largest, out var problem);
+            if (stream is null)
+            {
+                Log.Warning($"The music of {shown} could not be read again ({Why(problem, largest)}); it plays silent");
+                return;
+            }
+            using var music = new MusicTaker(TrackDecoder.Open(stream), samples);
+            music.ReadToEnd(cancel.Token);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A file changed or removed since its beats were found: what was decoded plays, the rest is silence.
+            Log.Warning($"The music of {shown} could not be decoded to its end ({e.GetType().Name}); the rest plays silent");
+        }
     }
 
     private static TrackLoad Refuse(string line)
@@ -186,6 +214,9 @@ public static class TrackLoader
         private int count;
         private long frames;
 
+        // Filling a clip made beforehand: the samples go into it and never past its end.
+        private readonly bool fixedLength;
+
         public MusicTaker(TrackDecoder inner, bool keep)
         {
             this.inner = inner;
@@ -193,6 +224,13 @@ public static class TrackLoader
             {
                 resampler = new MonoResampler(inner.SampleRate, inner.Channels, AudioClip.DefaultSampleRate, Keep);
             }
+        }
+
+        public MusicTaker(TrackDecoder inner, short[] target)
+            : this(inner, keep: true)
+        {
+            samples = target;
+            fixedLength = true;
         }
 
         public override int SampleRate => inner.SampleRate;
@@ -217,7 +255,7 @@ public static class TrackLoader
             return n;
         }
 
-        /// <summary>Reads the rest of the song for its music alone (its beats are already known).</summary>
+        /// <summary>Reads the rest of the song for its music alone (its beats are already known), to its last sample.</summary>
         public void ReadToEnd(CancellationToken cancel)
         {
             var block = new float[4096 * Math.Max(1, Channels)];
@@ -226,6 +264,7 @@ public static class TrackLoader
             {
                 cancel.ThrowIfCancellationRequested();
             }
+            resampler?.Flush();
             Dispose();
         }
 
@@ -245,7 +284,11 @@ public static class TrackLoader
 
         private void Keep(ReadOnlySpan<float> mono)
         {
-            if (count + mono.Length > samples.Length)
+            if (fixedLength)
+            {
+                mono = mono[..Math.Min(mono.Length, samples.Length - count)];
+            }
+            else if (count + mono.Length > samples.Length)
             {
                 Array.Resize(ref samples, Math.Max(count + mono.Length, Math.Max(1 << 16, samples.Length * 2)));
             }

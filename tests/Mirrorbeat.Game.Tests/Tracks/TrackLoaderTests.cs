@@ -44,7 +44,7 @@ public sealed class TrackLoaderTests
     }
 
     [Fact]
-    public void The_window_gets_the_song_itself_as_16_bit_samples()
+    public async Task The_window_gets_the_song_itself_as_16_bit_samples()
     {
         using var songs = new SongFolder();
         string path = songs.WriteWav("song.wav", Steady.Samples);
@@ -57,9 +57,10 @@ public sealed class TrackLoaderTests
         Assert.Equal(Engine.Audio.AudioClip.DefaultSampleRate, clip.SampleRate);
         Assert.InRange(clip.Length, 19.9f, 20.1f);
         Assert.Contains(clip.Pcm16!, s => Math.Abs((int)s) > 8000);
-        // Read back from the cache, the music is decoded again, the beats are not.
+        // Read back from the cache, the track is ready at once and its music is decoded behind it, the same.
         var again = TrackLoader.Open(path, songs.Options(TrackMusic.Decoded), CancellationToken.None, null);
         Assert.True(again.FromCache);
+        await again.MusicReady.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(clip.Pcm16, again.Track!.Music!.Pcm16);
     }
 
