@@ -94,7 +94,7 @@ public static class TrackLoader
             // The beats are known, so the track is ready now; its music is decoded on a worker into
             // a clip of the song's length, well ahead of any run's start (a song decodes in a small
             // share of its own length), and a part not yet decoded plays as silence.
-            var samples = new short[(int)Math.Min(int.MaxValue, Math.Ceiling(seconds * AudioClip.DefaultSampleRate))];
+            var samples = new short[(int)Math.Ceiling(Math.Min(seconds, TrackAnalyser.LongestSeconds) * AudioClip.DefaultSampleRate) + 1];
             filling = new AudioClip(id, samples, AudioClip.DefaultSampleRate);
             var limit = options.LargestBytes;
             var time = options.DecodeLimit;
@@ -223,6 +223,11 @@ public static class TrackLoader
             if (keep && inner.SampleRate > 0 && inner.Channels > 0)
             {
                 resampler = new MonoResampler(inner.SampleRate, inner.Channels, AudioClip.DefaultSampleRate, Keep);
+                // A song whose file tells its length is held in one array from the start, not grown to it.
+                if (inner.Seconds is double told && told <= TrackAnalyser.LongestSeconds)
+                {
+                    samples = new short[(int)Math.Ceiling(told * AudioClip.DefaultSampleRate) + 1];
+                }
             }
         }
 
@@ -276,7 +281,12 @@ public static class TrackLoader
                 return null;
             }
             resampler.Flush();
-            Array.Resize(ref samples, count);
+            // A few samples short of the length told are left as silence at the end: trimming them
+            // would copy the whole song once more.
+            if (samples.Length - count > AudioClip.DefaultSampleRate / 10)
+            {
+                Array.Resize(ref samples, count);
+            }
             return count == 0 ? null : new AudioClip(name, samples, AudioClip.DefaultSampleRate);
         }
 
