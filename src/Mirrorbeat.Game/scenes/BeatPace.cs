@@ -35,17 +35,33 @@ public sealed class BeatPace : IRunnerPace
     public static readonly float FirstSlotDistance = -2f + 31.25f + LaneTemplates.FirstSlot - LaneWorld.RunnerStart.X;
 
     private readonly double[] times;
-    private readonly double passSeconds;
-    private readonly double passDistance;
+
+    // Where the song loops, between its last slot and the first one of the next pass: slots with
+    // no beat of their own, as many as fit at the song's slot pace, so the lanes' slots run on evenly.
+    private readonly int loopSlots;
+    private readonly double loopSeconds;
 
     private BeatPace(double[] times, double passSeconds)
     {
         this.times = times;
-        this.passSeconds = passSeconds;
-        // A pass ends where the song loops: the slots go on at the pace of the last ones.
-        double lastGap = times.Length > 1 ? times[^1] - times[^2] : passSeconds;
-        double tail = Math.Max(0, passSeconds - times[^1]);
-        passDistance = FirstSlotDistance + (times.Length - 1) * LaneTemplates.SlotSpacing + tail / lastGap * LaneTemplates.SlotSpacing;
+        double interval = (times[^1] - times[0]) / (times.Length - 1);
+        loopSeconds = passSeconds - times[^1] + times[0];
+        loopSlots = Math.Max(1, (int)Math.Round(loopSeconds / interval));
+    }
+
+    /// <summary>Slots in one pass of the song, those of the loop included.</summary>
+    public int SlotsPerPass => times.Length - 1 + loopSlots;
+
+    /// <summary>
+    /// The song time at which slot <paramref name="slot"/> (counted from the first of the run, every
+    /// pass after the first going on from the one before) passes on its beat; false for a slot of a
+    /// loop, which has none.
+    /// </summary>
+    public bool TryBeatOfSlot(int slot, out double songTime)
+    {
+        int n = slot % SlotsPerPass;
+        songTime = n < times.Length ? times[n] : 0;
+        return n < times.Length;
     }
 
     [Mirrorbeat.Engine.Statics.ProcessWide("the pace of the one track a process plays at a time, made once per track")]
@@ -86,23 +102,30 @@ public sealed class BeatPace : IRunnerPace
     /// <summary>Where the runners should be, in units from their start, at <paramref name="songTime"/> of a run that has been through <paramref name="passes"/> passes of the song.</summary>
     public double DistanceAt(double songTime, int passes)
     {
-        double within;
-        if (songTime <= times[0])
+        double spacing = LaneTemplates.SlotSpacing;
+        double passStart = FirstSlotDistance + (double)passes * SlotsPerPass * spacing;
+        double slots;
+        if (songTime < times[0])
         {
-            within = FirstSlotDistance * Math.Max(0, songTime) / times[0];
+            if (passes == 0)
+            {
+                // The walk in from the start to the first slot.
+                return FirstSlotDistance * Math.Max(0, songTime) / times[0];
+            }
+            // The last of the loop's slots, from the pass before.
+            slots = -(times[0] - songTime) / loopSeconds * loopSlots;
         }
         else if (songTime >= times[^1])
         {
-            double lastGap = times.Length > 1 ? times[^1] - times[^2] : 1;
-            within = FirstSlotDistance + (times.Length - 1) * LaneTemplates.SlotSpacing + (songTime - times[^1]) / lastGap * LaneTemplates.SlotSpacing;
+            slots = times.Length - 1 + (songTime - times[^1]) / loopSeconds * loopSlots;
         }
         else
         {
             int i = Array.BinarySearch(times, songTime);
             i = i >= 0 ? i : ~i - 1;
-            within = FirstSlotDistance + (i + (songTime - times[i]) / (times[i + 1] - times[i])) * LaneTemplates.SlotSpacing;
+            slots = i + (songTime - times[i]) / (times[i + 1] - times[i]);
         }
-        return passes * passDistance + within;
+        return passStart + slots * spacing;
     }
 
     /// <summary>The speed that keeps a runner <paramref name="distanceRun"/> from its start on the song's slots at <paramref name="songTime"/>.</summary>

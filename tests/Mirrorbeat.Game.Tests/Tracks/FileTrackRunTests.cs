@@ -28,8 +28,9 @@ public sealed class FileTrackRunTests
     [MemberData(nameof(Songs))]
     public void The_spike_slots_pass_on_the_songs_beats_and_the_policy_survives(string name, double bpm, bool swing, double ramp)
     {
+        // A 30-second song in a run of 75: the slots keep to the beat across the song's loops too.
         using var songs = new SongFolder();
-        var made = BeatTestSet.Make(name, bpm, 60, swing: swing, ramp: ramp);
+        var made = BeatTestSet.Make(name, bpm, 30, swing: swing, ramp: ramp);
         var load = TrackLoader.Open(songs.WriteWav(name + ".wav", made.Samples), songs.Options(), CancellationToken.None, null);
         var track = Assert.IsType<Track>(load.Track);
 
@@ -39,32 +40,39 @@ public sealed class FileTrackRunTests
         controller.StartGame();
         var pace = BeatPace.Of(controller.Track)!;
 
-        // When each slot passed under the top runner, by the song's clock.
-        var passed = new List<double>();
+        // How far each slot that has a beat passed under the top runner from it, by the song's clock.
+        var misses = new List<double>();
+        int slot = 0;
         double lastDistance = 0, lastTime = 0;
-        for (int i = 0; i < 55 * 60 && !Player.DidPlayerHitASpike; i++)
+        for (int i = 0; i < 75 * 60 && !Player.DidPlayerHitASpike; i++)
         {
             Frames(1);
             double distance = controller.topPlayer.DistanceRun;
             double time = KQUIManager.Chart.SongTime;
-            double slot = BeatPace.FirstSlotDistance + passed.Count * LaneTemplates.SlotSpacing;
-            if (distance >= slot && lastDistance < slot && time > lastTime)
+            double at = BeatPace.FirstSlotDistance + slot * LaneTemplates.SlotSpacing;
+            if (distance >= at)
             {
-                passed.Add(lastTime + (time - lastTime) * (slot - lastDistance) / (distance - lastDistance));
+                // A frame in which the song looped has no time to tell between; its slot is a loop's anyway.
+                if (time > lastTime && pace.TryBeatOfSlot(slot, out double beat))
+                {
+                    misses.Add(Math.Abs(lastTime + (time - lastTime) * (at - lastDistance) / (distance - lastDistance) - beat));
+                }
+                slot++;
             }
             (lastDistance, lastTime) = (distance, time);
         }
 
         Assert.False(Player.DidPlayerHitASpike, $"died at {controller.Score:F2} s");
-        Assert.True(passed.Count > 40, $"only {passed.Count} slots passed");
-        var misses = passed.Select((t, n) => Math.Abs(t - pace.SlotTimes[n])).Order().ToArray();
-        Assert.True(misses[misses.Length / 2] < 0.02, $"the median slot passed {misses[misses.Length / 2] * 1000:F0} ms off its beat");
-        Assert.True(misses[^1] < 0.06, $"a slot passed {misses[^1] * 1000:F0} ms off its beat");
+        Assert.Equal(2, controller.Session.Passes.Completed);
+        Assert.True(misses.Count > 2 * pace.SlotTimes.Count, $"only {misses.Count} slots passed on beats");
+        misses.Sort();
+        Assert.True(misses[misses.Count / 2] < 0.015, $"the median slot passed {misses[misses.Count / 2] * 1000:F0} ms off its beat");
+        Assert.True(misses[^1] < 0.03, $"a slot passed {misses[^1] * 1000:F0} ms off its beat");
         // And those times are the song's own beats, or the halves and quarters between them.
         var beats = track.Grid.Beats;
         bool OnTheGrid(double t) => beats.Zip(beats.Skip(1)).Any(p =>
             Enumerable.Range(0, 4).Any(q => Math.Abs(p.First + (p.Second - p.First) * q / 4 - t) < 1e-3));
-        Assert.All(pace.SlotTimes.Take(passed.Count), t => Assert.True(OnTheGrid(t), $"slot at {t:F3} s is on no beat"));
+        Assert.All(pace.SlotTimes, t => Assert.True(OnTheGrid(t), $"slot at {t:F3} s is on no beat"));
     }
 
     [Fact]
