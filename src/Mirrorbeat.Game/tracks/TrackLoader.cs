@@ -109,7 +109,7 @@ public static class TrackLoader
             }
             catch (InvalidDataException e)
             {
-                return Refuse($"{shown}: {e.Message}");
+                return Refuse($"{shown}: {LogText.Shown(e.Message, 160)}");
             }
             music = new MusicTaker(decoder, options.Music == TrackMusic.Decoded);
             beats = TrackAnalyser.Analyse(music, out string? failure, cancel, progress);
