@@ -7,7 +7,8 @@ namespace Mirrorbeat.Bench;
 /// lists (2,000 sprites, a gallery-sized 3D scene); "gestures" the three gesture components
 /// working at once; "run" measures headless game runs; "restart" the way from a spike hit to
 /// running again; "sounds" the generation of the sounds at start-up; "analyse [FILE]" a song's
-/// beat finding (or the made set's accuracy); "profile [seed]" and
+/// beat finding (or the made set's accuracy); "open FILE" how long a song takes to become a
+/// track, first and again from the kept beats; "profile [seed]" and
 /// "alloc" say where a run's time and bytes go (profiling aids);
 /// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
 /// </summary>
@@ -54,6 +55,8 @@ internal static class Program
                 return 0;
             case "analyse":
                 return BeatAnalysisBench.Run(args.Length > 1 ? args[1] : null);
+            case "open" when args.Length > 1:
+                return TrackOpenBench.Run(args[1]);
             case "sounds":
                 TimelineCensus.Print();
                 SoundStartup.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);

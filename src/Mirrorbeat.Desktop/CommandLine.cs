@@ -102,6 +102,15 @@ internal sealed class CommandLineOptions
 
     public bool Ghost => SettingsForRun.IsOn(GameSettings.BestRunGhost);
 
+    /// <summary>A song file whose beat the runs play on instead of the built-in song (--track FILE).</summary>
+    public string? TrackPath { get; set; }
+
+    /// <summary>With --track: where to write the beat and bar times found (--beats FILE).</summary>
+    public string? BeatsPath { get; set; }
+
+    /// <summary>The track --track opened, once it has been (before anything runs).</summary>
+    public Track? Track { get; set; }
+
     /// <summary>Headless: draw every frame at low resolution in software and count general flashes (--render-check).</summary>
     public bool RenderCheck { get; set; }
 
@@ -292,6 +301,10 @@ internal static class CommandLineParser
             }),
             Value("--replay", "FILE", "play a recorded run (the best one is kept as best-run.txt\nbeside the preferences); headless, the run ends with it",
                 (o, v) => NotEmpty(v, "--replay needs a file name", () => o.ReplayPath = v)),
+            Value("--track", "FILE", "play a run on the beat of a song file (WAV, Ogg Vorbis, MP3, FLAC)\ninstead of the built-in song",
+                (o, v) => NotEmpty(v, "--track needs a file name", () => o.TrackPath = v)),
+            Value("--beats", "FILE", "with --track: write the beat times found to FILE, one a line in\nseconds, then a line 'bars' and the bar start times",
+                (o, v) => NotEmpty(v, "--beats needs a file name", () => o.BeatsPath = v)),
             Switch("--render-check", "headless: draw each frame in software and count flashes", o => o.RenderCheck = true),
             Value("--export-audio", "DIR", "write the generated music and sounds to DIR as WAV files",
                 (o, v) => NotEmpty(v, "--export-audio needs a folder", () => o.ExportAudioDirectory = v)),
@@ -448,6 +461,10 @@ internal static class CommandLineParser
         if (o.Headless && seen.Contains("--window"))
         {
             return Fail("--window needs a window; it cannot be used with --headless");
+        }
+        if (o.BeatsPath is not null && o.TrackPath is null)
+        {
+            return Fail("--beats only applies with --track");
         }
         if (o.ReplayPath is not null && seen.Contains("--seconds"))
         {

@@ -1,6 +1,7 @@
 using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Desktop.Imaging;
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop;
@@ -55,10 +56,23 @@ internal static class Program
             Log.AddSink(new TextWriterLogSink(Console.Error));
             return AudioExport.Run(options.ExportAudioDirectory, Console.Out);
         }
+        // A song that cannot be played is refused before anything runs, as a bad script is.
+        if (!TrackOpening.TryOpen(options, AppPaths.FromEnvironment(), out string? trackProblem))
+        {
+            Console.Error.WriteLine("mirrorbeat: " + trackProblem);
+            return UsageError;
+        }
         // A script with a malformed line, or a recording that cannot be written, is refused before anything runs.
         if (!InputFiles.TryOpen(options, string.Join(' ', args), out var inputs, out string? problem))
         {
             Console.Error.WriteLine("mirrorbeat: " + problem);
+            return UsageError;
+        }
+        // A recorded run plays only against the song it was run on.
+        if (inputs.Replay?.OtherTrackThan(options.Track ?? Track.BuiltIn) is { } otherSong)
+        {
+            Console.Error.WriteLine($"mirrorbeat: {options.ReplayPath}: {otherSong}");
+            inputs.Dispose();
             return UsageError;
         }
         using (inputs)

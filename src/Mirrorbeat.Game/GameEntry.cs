@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
@@ -30,6 +31,10 @@ public static class GameEntry
     public static void RegisterScenes(GameOptions options)
     {
         options.SettingsForRun.Apply();
+        if (options.Track is { } track)
+        {
+            Track.Current = track;
+        }
         if (options.Autoplay)
         {
             Mirrorbeat.Engine.InputSystem.Input.AddSource(new AutoplayInput());
@@ -84,6 +89,14 @@ public static class GameEntry
                 firedAgain++;
             }
         }
+        // The song the runs played and what its beat is: the built-in one's comes from its chart.
+        var track = KQUIManager.Instance?.Track ?? Track.Current;
+        Add("track", LogText.Shown(track.Name, 80));
+        Add("track_id", track.Id);
+        Add("bpm", track.Facts.Bpm.ToString("F2", c));
+        AddInt("beats_found", track.Facts.BeatsFound);
+        AddInt("bars_found", track.Facts.BarsFound);
+        Add("analysis_ms", track.Facts.AnalysisMs.ToString("0", c));
         AddInt("chart_steps_fired", RunStats.ChartStepsFired);
         AddInt("chart_steps_fired_once", firedOnce);
         AddInt("chart_steps_fired_repeatedly", firedTwice);

@@ -230,6 +230,8 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
         current.SameTrack = GameSettings.SameTrack;
         current.Practice = GameSettings.Practice;
         current.OffsetMs = GameSettings.OffsetMs;
+        // The song the run is laid on: a replay is only ever played against the same one.
+        current.Track = RunReplay.TrackNameOf(Track.Current);
     }
 
     /// <summary>The run the game is playing has ended: a new best is kept once its frame is recorded.</summary>

@@ -3,6 +3,8 @@ using System.Text;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;
 
+using Mirrorbeat.Game.Play;
+
 namespace Mirrorbeat.Hosting;
 
 /// <summary>One frame of a recorded run.</summary>
@@ -121,6 +123,26 @@ public sealed class RunReplay
     /// <summary>The track the run was laid on: the built-in song's unless it names another.</summary>
     public string Track { get; set; } = BuiltInTrack;
 
+    /// <summary>The name a replay gives <paramref name="track"/>: <see cref="BuiltInTrack"/> for the built-in song, as files always had it, else its id.</summary>
+    public static string TrackNameOf(Track track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        return track.IsBuiltIn ? BuiltInTrack : track.Id;
+    }
+
+    /// <summary>Why this run cannot be played against <paramref name="track"/> (it was run on another song), or null when it can.</summary>
+    public string? OtherTrackThan(Track track)
+    {
+        string wanted = TrackNameOf(track);
+        if (Track == wanted)
+        {
+            return null;
+        }
+        return Track == BuiltInTrack
+            ? "the run was played on the built-in song, not on " + LogText.Shown(track.Name, 80)
+            : $"the run was played on another song (track {Track}), not on " + (track.IsBuiltIn ? "the built-in song" : LogText.Shown(track.Name, 80) + $" (track {wanted})");
+    }
+
     /// <summary>The best score before the run (what its results compared it with).</summary>
     public float BestBefore { get; set; }
 
@@ -159,6 +181,7 @@ public sealed class RunReplay
             SameTrack = SameTrack,
             Practice = Practice,
             OffsetMs = OffsetMs,
+            Track = Track,
             BestBefore = BestBefore,
             Score = Score,
             Died = Died,

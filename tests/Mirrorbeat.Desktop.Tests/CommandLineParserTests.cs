@@ -97,6 +97,8 @@ public sealed class CommandLineParserTests
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--seed 99999999999", "--seed needs a whole number, not '99999999999'")]
     [InlineData("--seed 1 --seed 2", "--seed is given more than once")]
+    [InlineData("--headless --beats b.txt", "--beats only applies with --track")]
+    [InlineData("--track", "--track needs a value")]
     [InlineData("--headless --seconds 0", "--seconds needs a number of seconds above 0 (at most a day), not '0'")]
     [InlineData("--headless --seconds -3", "--seconds needs a number of seconds above 0 (at most a day), not '-3'")]
     [InlineData("--headless --seconds NaN", "--seconds needs a number of seconds above 0 (at most a day), not 'NaN'")]

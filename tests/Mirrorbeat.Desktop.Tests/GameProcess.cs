@@ -40,6 +40,8 @@ internal static class GameProcess
             start.ArgumentList.Add(arg);
         }
         start.Environment["XDG_CONFIG_HOME"] = configFolder;
+        // What the game caches (the beats of songs it opened) stays in the test's folder too.
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(configFolder, "cache");
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();

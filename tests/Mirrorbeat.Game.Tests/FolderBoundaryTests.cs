@@ -63,7 +63,8 @@ public sealed partial class FolderBoundaryTests
         ["inputs"] = ["lanes", "play"],
         ["audio"] = ["content/audio", "core", "toolkit/audio", "toolkit/motion", "toolkit/prefs"],
         ["content/audio"] = ["core"],
-        ["tracks"] = [],
+        // The loader makes the track a run plays from what the analysis found; nothing of the run uses tracks/.
+        ["tracks"] = ["play"],
         ["core"] = [],
         ["toolkit/audio"] = [],
         ["toolkit/core"] = [],

@@ -47,6 +47,7 @@ internal static class HostSetup
         SettingsForRun = o.SettingsForRun,
         CacheDirectory = paths.CacheDirectory,
         StorageNotice = StorageNotice,
+        Track = o.Track,
     };
 
     /// <summary>Seeds the game's one random sequence from --seed, else from the clock, and logs the seed so a run can be repeated.</summary>

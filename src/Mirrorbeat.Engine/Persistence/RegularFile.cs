@@ -153,6 +153,26 @@ public static class RegularFile
     }
 
     /// <summary>
+    /// Opens <paramref name="path"/> for reading as a stream when it is a regular file (a link to one
+    /// is fine) of at most <paramref name="maxBytes"/> bytes, for a file too large to read whole (a
+    /// song). A named pipe or a device is refused without waiting on it, as <see cref="Read"/> does.
+    /// Returns null with why in <paramref name="problem"/>; never throws for what is on the disk.
+    /// </summary>
+    public static FileStream? OpenForReading(string path, long maxBytes, out FileReadResult problem)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            return OperatingSystem.IsLinux() && Native.Available ? OpenOnLinux(path, maxBytes, out problem) : OpenPortably(path, maxBytes, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = FileReadResult.Of(e is FileNotFoundException or DirectoryNotFoundException ? FileReadStatus.Missing : FileReadStatus.Unreadable, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Makes a rename inside <paramref name="folder"/> durable: until the folder itself reaches the
     /// disk, a power cut can bring back the file the rename replaced. Best effort, Linux only.
     /// </summary>
@@ -194,6 +214,55 @@ public static class RegularFile
                 ? FileReadResult.Of(FileReadStatus.TooBig, $"{again.Length} bytes", again.Length)
                 : ReadAll(handle, maxBytes);
         }
+    }
+
+    private static FileStream? OpenOnLinux(string path, long maxBytes, out FileReadResult problem)
+    {
+        problem = Native.StatPath(path);
+        if (problem.Status != FileReadStatus.Read)
+        {
+            return null;
+        }
+        if (problem.Length > maxBytes)
+        {
+            problem = FileReadResult.Of(FileReadStatus.TooBig, $"{problem.Length} bytes", problem.Length);
+            return null;
+        }
+        var (opened, handle) = Native.OpenForReading(path);
+        if (handle is null)
+        {
+            problem = opened;
+            return null;
+        }
+        var again = Native.StatHandle(handle);
+        if (again.Status != FileReadStatus.Read || again.Length > maxBytes)
+        {
+            handle.Dispose();
+            problem = again.Status != FileReadStatus.Read ? again : FileReadResult.Of(FileReadStatus.TooBig, $"{again.Length} bytes", again.Length);
+            return null;
+        }
+        problem = again;
+        return new FileStream(handle, FileAccess.Read, 64 * 1024);
+    }
+
+    private static FileStream? OpenPortably(string path, long maxBytes, out FileReadResult problem)
+    {
+        if (!File.Exists(path))
+        {
+            problem = Directory.Exists(path)
+                ? FileReadResult.Of(FileReadStatus.NotRegular, "a folder")
+                : FileReadResult.Of(FileReadStatus.Missing, "no such file");
+            return null;
+        }
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 64 * 1024);
+        if (stream.Length > maxBytes)
+        {
+            problem = FileReadResult.Of(FileReadStatus.TooBig, $"{stream.Length} bytes", stream.Length);
+            stream.Dispose();
+            return null;
+        }
+        problem = new FileReadResult(FileReadStatus.Read, Array.Empty<byte>(), stream.Length, "");
+        return stream;
     }
 
     /// <summary>

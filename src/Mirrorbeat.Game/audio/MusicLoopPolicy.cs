@@ -16,7 +16,8 @@ public sealed class MusicLoopPolicy : Component
     {
         var source = soundManager.backgroundMusicSource;
         bool loop = source.Clip?.Name is SoundManager.MAIN_MENU_BACKGROUND_MUSIC or SoundManager.IN_GAME_BACKGROUND_MUSIC
-            or SoundManager.CALIBRATION_CLICKS;
+            or SoundManager.CALIBRATION_CLICKS
+            || (source.Clip is { } clip && ReferenceEquals(clip, soundManager.OwnMusic));
         if (source.Loop != loop)
         {
             source.Loop = loop;

@@ -82,6 +82,27 @@ public sealed class SoundManager : NamedSoundPlayer<AudioClip>
         PlaySoundEffectClip(uiAndOtherSounds[Math.Min(index, count - 1)], false, 0);
     }
 
+    /// <summary>The song clip last given to <see cref="PlayOwnMusic"/> (a song from a file); it loops as the game's songs do.</summary>
+    public AudioClip? OwnMusic { get; private set; }
+
+    /// <summary>
+    /// Plays <paramref name="music"/>, a song that is none of the game's clips (a song from a file,
+    /// which the clip list cannot hold): from where it stands when it is already the source's clip.
+    /// </summary>
+    public void PlayOwnMusic(AudioClip music)
+    {
+        ArgumentNullException.ThrowIfNull(music);
+        OwnMusic = music;
+        if (!ReferenceEquals(backgroundMusicSource.Clip, music))
+        {
+            StartMusic(music, backgroundMusicSource);
+        }
+        else if (backgroundMusicSource.Enabled)
+        {
+            backgroundMusicSource.Play();
+        }
+    }
+
     protected override bool ClaimInstance() => instance.Claim(this);
 
     protected override string NameOf(AudioClip sound) => sound.Name;

@@ -93,6 +93,12 @@ public sealed class AutoplayInput : IInputSource
         {
             return false;
         }
-        return DistanceToNextGroup(runner, level!) <= TakeOffDistance + TakeOffTolerance;
+        float reach = TakeOffDistance + TakeOffTolerance;
+        // A jump lasts the same time at any speed: at a song's own pace it is aimed the same time ahead.
+        if (runner.pace is not null)
+        {
+            reach *= runner.vx / IRunnerPace.UsualSpeed;
+        }
+        return DistanceToNextGroup(runner, level!) <= reach;
     }
 }

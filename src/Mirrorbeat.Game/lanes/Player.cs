@@ -67,6 +67,12 @@ public sealed class Player : Component
     /// <summary>This runner is the one that touched the spike.</summary>
     public bool DidThisPlayerDie { get; set; }
 
+    /// <summary>The song's own pace, when it has one; null runs at <see cref="verticalVelocity"/>.</summary>
+    public IRunnerPace? pace;
+
+    /// <summary>Units the runner has run since its scene loaded, however often its lane shifted back.</summary>
+    public double DistanceRun { get; private set; }
+
     // The spike whose trigger this runner met last in a run that it ends; the death shows it.
     private Spikes? fatalSpike;
 
@@ -134,6 +140,11 @@ public sealed class Player : Component
             isGrounded = false;
         }
         vx = verticalVelocity;
+        // A song from a file sets the pace, so that the spike slots pass on its beats.
+        if (pace is not null && KQUIManager.Instance is { } controller)
+        {
+            vx = pace.SpeedAt(KQUIManager.Chart.SongTime, controller.Session.Passes.Completed, DistanceRun);
+        }
 
         if (isGrounded)
         {
@@ -156,6 +167,10 @@ public sealed class Player : Component
 
         if (playerRigidBody.BodyType != RigidbodyType2D.Static)
         {
+            if (!GameObjectMovement.ShouldPauseMovement)
+            {
+                DistanceRun += vx * dt;
+            }
             playerRigidBody.Velocity = playerPosition == Position.Top ? new Vector2(vx, -vy) : new Vector2(vx, vy);
         }
 

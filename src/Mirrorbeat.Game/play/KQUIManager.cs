@@ -190,7 +190,15 @@ public partial class KQUIManager : UIManager, IRunView
             QueueAllForRemoval(bottomLevel);
         }
         Beat();
-        SoundManager.Instance?.PlayBackgroundMusic(Track.MusicClip);
+        if (Track.Music is { } own)
+        {
+            // A song from a file brings its own clip.
+            SoundManager.Instance?.PlayOwnMusic(own);
+        }
+        else
+        {
+            SoundManager.Instance?.PlayBackgroundMusic(Track.MusicClip);
+        }
         mainMenuPanel.SetActive(false);
         gameUI.SetActive(true);
         topPlayer.SceneObject.SetActive(true);

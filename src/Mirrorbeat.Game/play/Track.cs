@@ -1,3 +1,4 @@
+using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
@@ -19,7 +20,8 @@ public sealed class Track
 
     /// <summary>The built-in song and its chart, on the constant grid they were composed on.</summary>
     public static Track BuiltIn { get; } = new(BuiltInId, "Mirrorbeat", SoundManager.IN_GAME_BACKGROUND_MUSIC,
-        BeatGrid.Uniform(BeatChart.StepSeconds), BeatChart.Code, BeatChart.LoopSeconds);
+        BeatGrid.Uniform(BeatChart.StepSeconds), BeatChart.Code, BeatChart.LoopSeconds,
+        new TrackFacts(60.0 / BeatChart.StepSeconds, BeatChart.LoopSteps, BeatChart.LoopSteps / 8, 0));
 
     // After the built-in track, which it starts from: class-level values are made in their order.
     private static Track current = BuiltIn;
@@ -41,7 +43,10 @@ public sealed class Track
     /// <param name="grid">Where each chart step begins, in seconds of song time.</param>
     /// <param name="chart">One character a step; any length.</param>
     /// <param name="passSeconds">One pass of the song, where it loops; used when the clip does not say.</param>
-    public Track(string id, string name, string musicClip, BeatGrid grid, string chart, float passSeconds)
+    /// <param name="facts">What is known of its beat (the run summary prints it); null for none.</param>
+    /// <param name="music">The song's own clip when it is not one of the game's (a song from a file); null plays <paramref name="musicClip"/> from the game's clips.</param>
+    public Track(string id, string name, string musicClip, BeatGrid grid, string chart, float passSeconds,
+        TrackFacts? facts = null, AudioClip? music = null)
     {
         if (!IsValidId(id))
         {
@@ -55,6 +60,8 @@ public sealed class Track
         Grid = grid;
         Chart = chart;
         PassSeconds = passSeconds;
+        Facts = facts ?? new TrackFacts(0, 0, 0, 0);
+        Music = music;
     }
 
     /// <summary>The stable id the track's records are kept under.</summary>
@@ -74,6 +81,12 @@ public sealed class Track
 
     /// <summary>One pass of the song in seconds, where its clip cannot say.</summary>
     public float PassSeconds { get; }
+
+    /// <summary>Its tempo, how many beats and bars were found in it and how long finding them took.</summary>
+    public TrackFacts Facts { get; }
+
+    /// <summary>The song's own clip (a song from a file), which the sound manager is given beside the game's; null for one of the game's.</summary>
+    public AudioClip? Music { get; }
 
     /// <summary>True for the song the game is built with.</summary>
     public bool IsBuiltIn => Id == BuiltInId;
@@ -103,6 +116,13 @@ public sealed class Track
 
     public override string ToString() => Id;
 }
+
+/// <summary>
+/// What is known of a track's beat, as a run summary prints it: the tempo in beats a minute, the
+/// beats and bars of one pass, and the milliseconds its analysis took (0 when none ran: the
+/// built-in song, or a song read back from the cache).
+/// </summary>
+public readonly record struct TrackFacts(double Bpm, int BeatsFound, int BarsFound, double AnalysisMs);
 
 /// <summary>
 /// Where the chart steps of a song begin. The built-in song stands on a constant step; an imported
@@ -150,6 +170,9 @@ public sealed class BeatGrid
         }
         return new BeatGrid(0, copy);
     }
+
+    /// <summary>The beat times of a grid of found beats; empty for a constant grid.</summary>
+    public IReadOnlyList<float> Beats => times;
 
     /// <summary>The constant length of a step; 0 for a grid of found beats.</summary>
     public float StepSeconds => step;

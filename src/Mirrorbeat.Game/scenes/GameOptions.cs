@@ -41,6 +41,9 @@ public sealed class GameOptions
     /// <summary>The time server the start-up date check asks; null or empty keeps the toolkit's placeholder (the check then fails at once).</summary>
     public string? TimeServerUrl { get; set; }
 
+    /// <summary>The track the runs play (a song file opened from the command line); null leaves <see cref="Track.Current"/> as it is.</summary>
+    public Track? Track { get; set; }
+
     /// <summary>Where generated content may be cached between starts; null disables the cache.</summary>
     public string? CacheDirectory { get; set; }
 

@@ -167,6 +167,7 @@ public sealed class LaneWorld
             playerRigidBody = body,
             groundLayerMask = 1 << Layers.LaneOf(lane.Position),
             playerTrailPrefab = DecorationTemplates.PlayerTrailTemplate(lane.Position),
+            pace = BeatPace.Of(Track.Current),
         };
         lane.Player = obj.AddComponent(player);
         lane.Level.player = lane.Player;
