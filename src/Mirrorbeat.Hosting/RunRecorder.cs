@@ -229,6 +229,9 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
             return;
         }
         current.SameTrack = GameSettings.SameTrack;
+        current.Track = Track.Current.IsBuiltIn ? RunReplay.BuiltInTrack : Track.Current.Id;
+        // The runs of another track are measured against that track's best run, not this one's.
+        archive.Follow(Track.Current);
         current.Practice = GameSettings.Practice;
         current.OffsetMs = GameSettings.OffsetMs;
     }

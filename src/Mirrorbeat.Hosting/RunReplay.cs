@@ -159,6 +159,7 @@ public sealed class RunReplay
             SameTrack = SameTrack,
             Practice = Practice,
             OffsetMs = OffsetMs,
+            Track = Track,
             BestBefore = BestBefore,
             Score = Score,
             Died = Died,

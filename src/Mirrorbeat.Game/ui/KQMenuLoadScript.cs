@@ -32,6 +32,11 @@ public sealed class KQMenuLoadScript : MenuLoadScript
     protected override void OnCheckDateResponseSuccessful(WebRequest wResponse)
     {
         base.OnCheckDateResponseSuccessful(wResponse);
+        // The day the server answered is today, whatever was stored before (a clock put back included).
+        if (TryReadDay(wResponse.Text, out int day) && day >= 0)
+        {
+            StartupReport.Today = day;
+        }
         Finish();
     }
 
