@@ -54,6 +54,35 @@ public static class DailyTrack
         : StartupReport.DateCheck == StartupReport.NoDateCheck ? "checking the date..."
         : "no date from the time server";
 
+    private static Track? before;
+
+    static DailyTrack() => Mirrorbeat.Engine.Statics.ClassState.Register(typeof(DailyTrack), () => before = null, nameof(before));
+
+    /// <summary>The runs play today's track from now on (the track before it is remembered); false when there is none.</summary>
+    public static bool Enter()
+    {
+        if (Today is not { } today)
+        {
+            return false;
+        }
+        if (!TryDayOf(Track.Current.Id, out _))
+        {
+            before = Track.Current;
+        }
+        Track.Current = today;
+        return true;
+    }
+
+    /// <summary>On the way back to the title: the runs play the track they played before the day's, if the day's is playing.</summary>
+    public static void Leave()
+    {
+        if (TryDayOf(Track.Current.Id, out _))
+        {
+            Track.Current = before ?? Track.BuiltIn;
+            before = null;
+        }
+    }
+
     /// <summary>The track a recorded run names ("builtin" or a daily id); null for one this game cannot lay.</summary>
     public static Track? Resolve(string recorded, string builtInName) =>
         recorded == builtInName ? Track.BuiltIn : TryDayOf(recorded, out int day) ? For(day) : null;

@@ -103,7 +103,7 @@ public static class GameSceneBuilder
         // Phones close a game themselves; everywhere else the title offers QUIT.
         bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
-            BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI);
+            BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI, controller.PlayDaily);
         SettingsPanels? comfort = null;
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);
@@ -127,6 +127,10 @@ public static class GameSceneBuilder
         ScoreOutline.AddTo(gameOver.Score);
         FrameRateToggle.AttachTo(controller.SceneObject);
 
+        if (options.Daily)
+        {
+            controller.SceneObject.AddComponent<DailyOnTitle>().daily = title.Daily!;
+        }
         if (options.StartRun)
         {
             var starter = controller.SceneObject.AddComponent<StartOnTitle>();
