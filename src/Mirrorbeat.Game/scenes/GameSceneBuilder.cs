@@ -112,8 +112,12 @@ public static class GameSceneBuilder
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
         if (LeaderboardStanding.Source is not null)
         {
-            var board = LeaderboardView.Build(root, controller.HideLeaderboardUI);
-            board.Panel.AddComponent<LeaderboardCard>().rows = board.Rows;
+            LeaderboardCard? card = null;
+            var board = LeaderboardView.Build(root, controller.HideLeaderboardUI, () => card!.TurnToOtherBoard());
+            card = board.Panel.AddComponent<LeaderboardCard>();
+            card.rows = board.Rows;
+            card.showing = board.Showing;
+            card.otherBoard = board.OtherBoard;
             controller.leaderboardUI = board.Panel;
         }
         var overlay = RunOverlayView.Build(root);
