@@ -85,7 +85,7 @@ internal static class HeadlessMode
         if (DailyOnTitle.Refused is { } refused)
         {
             // A run asked to be the day's is not played as another day's, nor as the regular one.
-            Console.Error.WriteLine(refused);
+            Console.Error.WriteLine("mirrorbeat: " + refused);
             return 2;
         }
 
