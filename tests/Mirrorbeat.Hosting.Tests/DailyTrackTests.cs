@@ -1,4 +1,5 @@
 using Mirrorbeat.Engine.Logging;
+using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
@@ -20,12 +21,15 @@ public class DailyTrackTests
         }
     }
 
-    /// <summary>A game whose date check found <paramref name="day"/> (none: negative), on the title, with --daily when asked.</summary>
+    /// <summary>A game whose time server answers <paramref name="day"/> (none: it cannot be reached), with --daily when asked.</summary>
     private static HeadlessHost Boot(int seed, int day, bool daily)
     {
         var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false });
-        StartupReport.Today = day;
-        GameEntry.RegisterScenes(new GameOptions { Headless = true, Daily = daily });
+        if (day >= 0)
+        {
+            ((ScriptedHttp)PlatformServices.Http).AnswerNext(200, day.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        GameEntry.RegisterScenes(new GameOptions { Headless = true, Daily = daily, TimeServerUrl = "http://127.0.0.1:5080/" });
         host.Boot();
         return host;
     }
@@ -74,7 +78,7 @@ public class DailyTrackTests
         var button = ScenePath.Find(ScenePath.Of(game.mainMenuPanel) + "/DailyButton")!.GetComponent<Button>()!;
         var note = ScenePath.Find(ScenePath.Of(game.mainMenuPanel) + "/DailyNote")!.GetComponent<Text>()!;
 
-        // No time server: the check failed at once, so there is no day.
+        // The time server cannot be reached: the check failed, so there is no day.
         Assert.Equal("unsuccessful", StartupReport.DateCheck);
         Assert.False(button.Interactable);
         Assert.Equal("no date from the time server", note.Value);

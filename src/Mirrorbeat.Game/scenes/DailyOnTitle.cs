@@ -17,7 +17,10 @@ public sealed class DailyOnTitle : Component
     private static bool done;
     private static string? refused;
 
-    public Button daily = null!;
+    /// <summary>The title's DAILY; null where the game has no time server to learn the day from.</summary>
+    public Button? daily;
+
+    public SceneObject titlePanel = null!;
 
     static DailyOnTitle() => ClassState.Register(typeof(DailyOnTitle), () =>
     {
@@ -30,21 +33,31 @@ public sealed class DailyOnTitle : Component
 
     protected override void Update()
     {
-        if (done || !daily.SceneObject.ActiveInHierarchy)
+        if (done || !titlePanel.ActiveInHierarchy)
         {
+            return;
+        }
+        if (daily is null)
+        {
+            Refuse("--daily needs today's day number from a time server, and none is set (--time-server URL or timeServerUrl)");
             return;
         }
         if (DailyTrack.Today is null)
         {
             if (StartupReport.DateCheck != StartupReport.NoDateCheck)
             {
-                done = true;
-                refused = "--daily needs today's day number, and the date check found none (is --time-server or timeServerUrl set, and does it answer?)";
-                Log.Warning(refused);
+                Refuse("--daily needs today's day number, and the time server's date check found none");
             }
             return;
         }
         done = true;
         daily.Press();
+    }
+
+    private static void Refuse(string why)
+    {
+        done = true;
+        refused = why;
+        Log.Warning(why);
     }
 }

@@ -103,7 +103,8 @@ public static class GameSceneBuilder
         // Phones close a game themselves; everywhere else the title offers QUIT.
         bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
-            BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI, controller.PlayDaily);
+            BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI,
+            string.IsNullOrWhiteSpace(options.TimeServerUrl) ? null : controller.PlayDaily);
         SettingsPanels? comfort = null;
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);
@@ -133,7 +134,9 @@ public static class GameSceneBuilder
 
         if (options.Daily)
         {
-            controller.SceneObject.AddComponent<DailyOnTitle>().daily = title.Daily!;
+            var daily = controller.SceneObject.AddComponent<DailyOnTitle>();
+            daily.daily = title.Daily;
+            daily.titlePanel = title.Panel;
         }
         if (options.StartRun)
         {

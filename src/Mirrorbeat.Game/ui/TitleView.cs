@@ -32,7 +32,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
     /// <param name="quit">Opens the card that asks before quitting; null where a game does not close itself (phones).</param>
     /// <param name="watchBest">Plays the best run again; null when there is none to watch (no button then).</param>
     /// <param name="leaderboard">Opens the leaderboard's card; null without a leaderboard (no button then).</param>
-    /// <param name="daily">Begins a run on the track of the day; null leaves DAILY out.</param>
+    /// <param name="daily">Begins a run on the track of the day; null leaves DAILY out (a game with no time server has no days).</param>
     public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null, Action? leaderboard = null, Action? daily = null)
     {
         var title = UiKit.Stretched(root, "MainMenuPanel");
