@@ -105,6 +105,12 @@ public static class GameSceneBuilder
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
             BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI,
             string.IsNullOrWhiteSpace(options.TimeServerUrl) ? null : controller.PlayDaily);
+        if (title.Daily is { } dailyButton)
+        {
+            var entry = title.Panel.AddComponent<DailyEntry>();
+            entry.button = dailyButton;
+            entry.note = title.DailyNote!;
+        }
         SettingsPanels? comfort = null;
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.UI;
 
-namespace Mirrorbeat.Game.UI;
+namespace Mirrorbeat.Game.Play;
 
 /// <summary>
 /// The title's DAILY: pressable once the date check has found the day (its note then names the
