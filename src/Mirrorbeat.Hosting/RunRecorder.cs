@@ -194,8 +194,12 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
         }
         // The frame in progress belongs to the scene that went; the new run's first frame is the next.
         frameRecorded = true;
+        // The run of the scene that went was kept as its own track's; the new scene's runs are
+        // measured against the best run of the track they play (set before the load, fixed for the run).
+        archive.Follow(Track.Current);
         var r = current;
         r.Clear();
+        r.Track = Track.Current.IsBuiltIn ? RunReplay.BuiltInTrack : Track.Current.Id;
         sawRun = false;
         bestPending = false;
         recording = GameRandom.TryGetState(out var random);
@@ -229,9 +233,6 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
             return;
         }
         current.SameTrack = GameSettings.SameTrack;
-        current.Track = Track.Current.IsBuiltIn ? RunReplay.BuiltInTrack : Track.Current.Id;
-        // The runs of another track are measured against that track's best run, not this one's.
-        archive.Follow(Track.Current);
         current.Practice = GameSettings.Practice;
         current.OffsetMs = GameSettings.OffsetMs;
     }
