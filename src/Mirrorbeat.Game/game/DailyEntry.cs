@@ -15,18 +15,19 @@ public sealed class DailyEntry : Component
     public Button button = null!;
     public Text note = null!;
 
-    private string? shown;
+    private int shownDay = int.MinValue;
+    private string? shownCheck;
 
     protected override void Update()
     {
-        string line = DailyTrack.Unavailable
-            ?? "day " + StartupReport.Today.ToString(CultureInfo.InvariantCulture);
-        if (line == shown)
+        // Written again only when the check's outcome or its day changes, not every frame.
+        if (StartupReport.Today == shownDay && ReferenceEquals(StartupReport.DateCheck, shownCheck))
         {
             return;
         }
-        shown = line;
-        note.Value = line;
+        shownDay = StartupReport.Today;
+        shownCheck = StartupReport.DateCheck;
+        note.Value = DailyTrack.Unavailable ?? "day " + shownDay.ToString(CultureInfo.InvariantCulture);
         button.Interactable = DailyTrack.Today is not null;
     }
 }

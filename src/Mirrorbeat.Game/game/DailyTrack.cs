@@ -47,7 +47,27 @@ public static class DailyTrack
     }
 
     /// <summary>Today's track, or null while the date check has found no day (see <see cref="Unavailable"/>).</summary>
-    public static Track? Today => StartupReport.Today is int day and >= 0 and <= MaxDay ? For(day) : null;
+    public static Track? Today
+    {
+        get
+        {
+            int day = StartupReport.Today;
+            if (day is < 0 or > MaxDay)
+            {
+                return null;
+            }
+            // Asked every frame the title shows: the day's track is made once.
+            if (today is null || todayDay != day)
+            {
+                today = For(day);
+                todayDay = day;
+            }
+            return today;
+        }
+    }
+
+    private static Track? today;
+    private static int todayDay = -1;
 
     /// <summary>Why there is no track of the day, in a few words; null when there is one.</summary>
     public static string? Unavailable => Today is not null ? null
@@ -56,7 +76,12 @@ public static class DailyTrack
 
     private static Track? before;
 
-    static DailyTrack() => Mirrorbeat.Engine.Statics.ClassState.Register(typeof(DailyTrack), () => before = null, nameof(before));
+    static DailyTrack() => Mirrorbeat.Engine.Statics.ClassState.Register(typeof(DailyTrack), () =>
+    {
+        before = null;
+        today = null;
+        todayDay = -1;
+    }, nameof(before), nameof(today), nameof(todayDay));
 
     /// <summary>The runs play today's track from now on (the track before it is remembered); false when there is none.</summary>
     public static bool Enter()
