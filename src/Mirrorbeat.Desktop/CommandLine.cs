@@ -43,6 +43,9 @@ internal sealed class CommandLineOptions
 
     public bool Autoplay { get; set; }
 
+    /// <summary>Begin a run on the track of the day as soon as the title shows (--daily).</summary>
+    public bool Daily { get; set; }
+
     /// <summary>Window mode: write a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -227,6 +230,7 @@ internal static class CommandLineParser
             }),
             Switch("--start", "press start as soon as the title shows", o => o.StartRun = true),
             Switch("--autoplay", "let the look-ahead policy play", o => o.Autoplay = true),
+            Switch("--daily", "play the track of the day (needs the date check's day)", o => o.Daily = true),
             Switch("--invincible", "runners ignore spikes (such a run makes no record)", o => o.Invincible = true),
             Value("--prefs", "FILE", "keep preferences in FILE (headless runs default to memory)",
                 (o, v) => NotEmpty(v, "--prefs needs a file name", () => o.PrefsPath = v)),

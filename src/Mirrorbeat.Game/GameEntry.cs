@@ -123,7 +123,7 @@ public static class GameEntry
         AddInt("pauses", RunStats.Pauses);
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
-        Add("track_seed", GameSettings.SameTrack ? LearnableTrack.SongSeed.ToString(c) : "none");
+        Add("track_seed", Track.Current.LayoutSeed is { } layout ? layout.ToString(c) : GameSettings.SameTrack ? LearnableTrack.SongSeed.ToString(c) : "none");
         AddInt("practice_hits", RunStats.PracticeHits);
         MotionWatch.AppendSummary(lines);
         AppendStartup(lines);

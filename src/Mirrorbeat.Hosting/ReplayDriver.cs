@@ -175,6 +175,7 @@ public sealed class ReplayDriver : IRecordedSongTime
         mark = null;
         PlayingRun.PutBackPlay(saved.Play);
         PlayingRun.FromRestart = saved.Restarting;
+        Track.Current = saved.Track;
         Input.Override = null;
         Canvas.ReplayedPointer = null;
         PlayingRun.Chart.ReplayedMusicTime = null;
@@ -205,7 +206,9 @@ public sealed class ReplayDriver : IRecordedSongTime
             return;
         }
         saved = new Saved(options.Invincible, options.StartRun, StartOnTitle.Pending, GameSettings.RunOverrides, PlayerPrefs.Store,
-            PlayingRun.SetAsidePlay(), PlayingRun.FromRestart);
+            PlayingRun.SetAsidePlay(), PlayingRun.FromRestart, Track.Current);
+        // The run is laid on the track it was recorded on (a day's track on that day's layout).
+        Track.Current = DailyTrack.Resolve(replay.Track, RunReplay.BuiltInTrack) ?? Track.Current;
         // Saves made while the replay plays (the auto-save, the save at exit) reach only its own
         // store, so what the player changed just before watching is written now.
         saved.Store.Save();
@@ -310,7 +313,7 @@ public sealed class ReplayDriver : IRecordedSongTime
     }
 
     private readonly record struct Saved(bool Invincible, bool StartRun, bool StartPending, RunSettings Overrides, IPreferenceStore Store,
-        SessionPlay Play, bool Restarting);
+        SessionPlay Play, bool Restarting, Track Track);
 
     /// <summary>
     /// The controls of the replayed frames: held from their recorded down to their recorded up. The

@@ -19,22 +19,50 @@ public sealed class RunArchive
 {
     public const string FileName = "best-run.txt";
 
-    private readonly string? file;
-    private readonly SaveFailureNotice saveFailures;
+    private string? file;
+    private SaveFailureNotice saveFailures;
 
     /// <param name="file">The replay file; null keeps the best run in memory only.</param>
-    public RunArchive(string? file)
+    /// <param name="track">The track whose best run it keeps; the one the runs play now without it.</param>
+    public RunArchive(string? file, Track? track = null)
     {
         this.file = file;
-        saveFailures = new SaveFailureNotice($"Couldn't keep the best run in {file}", $"The best run is kept in {file} again");
+        Track = track ?? Track.Current;
+        saveFailures = NoticeFor(file);
     }
+
+    /// <summary>The track whose best run this is.</summary>
+    public Track Track { get; private set; }
+
+    /// <summary>
+    /// Makes this the archive of <paramref name="track"/>'s best run from now on (the file of that
+    /// name beside the present one, read afresh), when it is another track's; nothing otherwise.
+    /// </summary>
+    public void Follow(Track track)
+    {
+        if (track.Id == Track.Id)
+        {
+            return;
+        }
+        Track = track;
+        file = file is null ? null : Path.Combine(Path.GetDirectoryName(file) ?? ".", FileNameOf(track));
+        saveFailures = NoticeFor(file);
+        Best = null;
+        BestRun.Ghost = null;
+        LeftAloneReason = null;
+        AsideCopyPath = null;
+        Load();
+    }
+
+    private static SaveFailureNotice NoticeFor(string? file) =>
+        new($"Couldn't keep the best run in {file}", $"The best run is kept in {file} again");
 
     /// <summary>The file beside <paramref name="prefsFile"/>, or null without one.</summary>
     public static RunArchive Beside(string? prefsFile) => Beside(prefsFile, Track.Current);
 
     /// <summary>The archive of <paramref name="track"/>'s best run beside the preference file (<see cref="FileNameOf"/>); memory only without one.</summary>
     public static RunArchive Beside(string? prefsFile, Track track) =>
-        new(prefsFile is null ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsFile)) ?? ".", FileNameOf(track)));
+        new(prefsFile is null ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsFile)) ?? ".", FileNameOf(track)), track);
 
     /// <summary>The best run's file of <paramref name="track"/>: <see cref="FileName"/> for the built-in song, as it always was; "best-run@ID.txt" for any other.</summary>
     public static string FileNameOf(Track track) => track.IsBuiltIn ? FileName : "best-run@" + track.Id + ".txt";

@@ -193,6 +193,9 @@ public sealed class RunRecorder : IDisposable, IBestRunKeeper
         }
         // The frame in progress belongs to the scene that went; the new run's first frame is the next.
         frameRecorded = true;
+        // The run of the scene that went was kept as its own track's; the new scene's runs are
+        // measured against the best run of the track they play (set before the load, fixed for the run).
+        archive.Follow(Track.Current);
         var r = current;
         r.Clear();
         sawRun = false;

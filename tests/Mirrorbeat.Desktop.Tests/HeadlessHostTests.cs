@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Mirrorbeat.Desktop.Diagnostics;
 using Mirrorbeat.Desktop.Startup;
@@ -353,6 +354,38 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.StartsWith($"mirrorbeat: {folder}: cannot write the recording", stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("500")]
+    public void A_daily_run_without_the_day_from_the_time_server_ends_with_one_line_and_exit_code_2(string? answer)
+    {
+        using var server = new LoopbackServer();
+        string[] timeServer = answer is null ? [] : ["--time-server", server.Answer(int.Parse(answer, CultureInfo.InvariantCulture), "").Url];
+
+        var (code, stdout, stderr) = RunProgram(["--headless", "--daily", "--seconds", "20", .. timeServer]);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        // The log of a headless run is on standard error too; the run's last word is the one line.
+        Assert.StartsWith("mirrorbeat: --daily needs today's day number", stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_daily_run_plays_the_days_layout_and_keeps_its_best_run_apart()
+    {
+        using var server = new LoopbackServer();
+        server.Answer(200, "20457");
+        string prefs = Path.Combine(folder, "prefs.json");
+
+        var (code, stdout, stderr) = RunProgram("--headless", "--daily", "--seconds", "8", "--prefs", prefs, "--time-server", server.Url);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("track_seed: " + Game.Lanes.LearnableTrack.SeedOf("daily-20457").ToString(CultureInfo.InvariantCulture), stdout, StringComparison.Ordinal);
+        Assert.Contains("best_runs_kept: 1", stdout, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder, "best-run@daily-20457.txt")));
+        Assert.False(File.Exists(Path.Combine(folder, "best-run.txt")));
     }
 
     [Fact]

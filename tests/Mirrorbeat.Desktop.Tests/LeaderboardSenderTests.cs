@@ -102,17 +102,37 @@ public sealed class LeaderboardSenderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public async Task An_invincible_or_practice_run_is_never_sent(bool invincible, bool practice)
+    [InlineData(true, false, "builtin")]
+    [InlineData(false, true, "builtin")]
+    [InlineData(false, true, "daily-20457")]
+    // A song of the player's own has no board to stand on.
+    [InlineData(false, false, "othersong")]
+    public async Task An_invincible_practice_or_boardless_run_is_never_sent(bool invincible, bool practice, string track)
     {
         var server = new ScriptedServer();
         using var sender = Sender(server);
+        var run = Run(invincible, practice);
+        run.Track = track;
 
-        await sender.Send(Run(invincible, practice));
+        await sender.Send(run);
 
         Assert.Empty(server.Bodies);
         Assert.Empty(new LeaderboardOutbox(folder).Pending());
+    }
+
+    [Fact]
+    public async Task A_daily_best_goes_to_its_days_board_and_its_rank_is_said_to_be_todays()
+    {
+        var server = new ScriptedServer().Then(200, """{"accepted": true, "board": "daily-20457", "rank": 12, "of": 340}""");
+        using var sender = Sender(server);
+        var run = Run();
+        run.Track = "daily-20457";
+
+        await sender.Send(run);
+
+        Assert.True(RunReplay.TryRead(Assert.Single(server.Bodies).GetProperty("run").GetString()!, out var sent, out _));
+        Assert.Equal("daily-20457", sent.Track);
+        Assert.Equal("rank 12 of 340 today", sender.Line);
     }
 
     [Theory]

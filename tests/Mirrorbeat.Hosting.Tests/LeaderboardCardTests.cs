@@ -25,7 +25,7 @@ public class LeaderboardCardTests
     {
         public string? Line => null;
 
-        public string BoardUrl(string board) => Address;
+        public string BoardUrl(string board) => Address.Replace("/main?", "/" + board + "?", StringComparison.Ordinal);
     }
 
     private static (HeadlessHost Host, KQUIManager Game) OnTheTitle(ILeaderboardStanding? source)
@@ -59,6 +59,38 @@ public class LeaderboardCardTests
         Assert.Contains(Address, http.Requested);
         Assert.True(game.leaderboardUI!.ActiveInHierarchy);
         Assert.Equal(rows, game.leaderboardUI.GetComponent<LeaderboardCard>()!.rows.Value);
+    }
+
+    [Fact]
+    public void The_card_turns_to_todays_board_and_back_once_the_day_is_known()
+    {
+        var (host, game) = OnTheTitle(new Board());
+        var http = (ScriptedHttp)PlatformServices.Http;
+        var card = game.leaderboardUI!.GetComponent<LeaderboardCard>()!;
+        var other = ScenePath.Find(ScenePath.Of(game.leaderboardUI) + "/OtherBoardButton")!.GetComponent<Mirrorbeat.Engine.UI.Button>()!;
+
+        // No day yet: the all-time board only, saying why there is no other.
+        game.ShowLeaderboardUI();
+        host.Frames(2);
+        Assert.False(other.Interactable);
+        Assert.Equal("all time  (today's board: no date from the time server)", card.showing!.Value);
+        other.Press();
+        Assert.Equal("main", card.Shown);
+        game.HideLeaderboardUI();
+
+        Mirrorbeat.Game.UI.StartupReport.Today = 20457;
+        game.ShowLeaderboardUI();
+        host.Frames(2);
+        Assert.True(other.Interactable);
+        http.AnswerNext(200, """{"board":"daily-20457","entries":[{"rank":1,"name":"Bob","score":3.5}],"you":null}""");
+        other.Press();
+        host.Frames(3);
+        Assert.Contains(Address.Replace("/main?", "/daily-20457?", StringComparison.Ordinal), http.Requested);
+        Assert.Equal(("today, day 20457", "1.  Bob  3.50", "ALL TIME"),
+            (card.showing!.Value, card.rows.Value, other.GetComponentInChildren<Mirrorbeat.Engine.UI.Text>()!.Value));
+
+        other.Press();
+        Assert.Equal("main", card.Shown);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
+using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 using Mirrorbeat.TimeServer.Leaderboard;
 using Npgsql;
@@ -24,7 +25,15 @@ public static class RecordedRuns
     /// <summary>Another run of the same kind on another seed: another layout, another score.</summary>
     public static string Second => second.Value;
 
-    private static string Record(int seed)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Lazy<string>> daily = new();
+
+    /// <summary>A run of the same kind on day <paramref name="day"/>'s track, its random sequence from <paramref name="seed"/>.</summary>
+    public static string Daily(int day, int seed = 7) => daily.GetOrAdd((day, seed), k => new Lazy<string>(() => Record(k.Item2, k.Item1))).Value;
+
+    /// <summary>The day the test servers' clock stands at (see <see cref="BoardServer.Clock"/>).</summary>
+    public const int Today = 20457;
+
+    private static string Record(int seed, int? day = null)
     {
         // The engine is one per process: the server's replays wait while a run is recorded here.
         lock (RunVerifier.EngineGate)
@@ -36,6 +45,10 @@ public static class RecordedRuns
             }
             var game = new GameOptions { Headless = true, StartRun = true };
             var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false });
+            if (day is int d)
+            {
+                Track.Current = DailyTrack.For(d);
+            }
             var archive = new RunArchive(null);
             using var recorder = new RunRecorder(game, archive);
             host.Runs = recorder;
@@ -95,6 +108,9 @@ public sealed class BoardServer : IAsyncDisposable
         Client = new HttpClient { BaseAddress = new Uri(app.Urls.Single()), Timeout = TimeSpan.FromSeconds(60) };
     }
 
+    /// <summary>Noon of <see cref="RecordedRuns.Today"/>: the servers' today is pinned, so a daily run's day is known.</summary>
+    public static TimeProvider Clock { get; } = new PinnedClock(DateTimeOffset.UnixEpoch.AddDays(RecordedRuns.Today).AddHours(12));
+
     public WebApplication App { get; }
 
     public HttpClient Client { get; }
@@ -108,7 +124,7 @@ public sealed class BoardServer : IAsyncDisposable
     {
         // Few PBKDF2 rounds: the tests are about who may write, not about the hash's cost.
         string[] args = ["--urls", "http://127.0.0.1:0", "--Leaderboard:TokenIterations=1000", .. storeArgs, .. more];
-        var app = TimeServerApp.Build(args, TimeProvider.System);
+        var app = TimeServerApp.Build(args, Clock);
         await app.StartAsync();
         var settings = new LeaderboardSettings();
         foreach (string a in storeArgs)
@@ -153,4 +169,10 @@ public static class Players
     public const string AliceToken = "alice-secret-token-0123456789abcdef";
     public const string Bob = "b0b00000000000000000000000000bbb";
     public const string BobToken = "bob-secret-token-0123456789abcdefgh";
+}
+
+/// <summary>A clock that always says the same moment.</summary>
+public sealed class PinnedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
 }

@@ -52,6 +52,33 @@ public class LeaderboardTests
         Assert.Empty(board.GetProperty("entries").EnumerateArray());
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(StoreKinds))]
+    public async Task Daily_runs_of_today_and_of_the_day_before_are_ranked_on_their_own_days_boards(string kind)
+    {
+        await using var server = await BoardServer.Start(Stores.Fresh(kind));
+        int today = RecordedRuns.Today;
+
+        var (status, alice) = await server.Send(Players.Alice, Players.AliceToken, "Alice", RecordedRuns.Daily(today));
+        Assert.Equal(200, status);
+        Assert.Equal("daily-" + today, alice.GetProperty("board").GetString());
+        Assert.Equal((1, 1), (alice.GetProperty("rank").GetInt64(), alice.GetProperty("of").GetInt64()));
+        // Begun before midnight, finished after: the day before still takes it.
+        (status, var bob) = await server.Send(Players.Bob, Players.BobToken, "Bob", RecordedRuns.Daily(today - 1));
+        Assert.Equal(200, status);
+        Assert.Equal("daily-" + (today - 1), bob.GetProperty("board").GetString());
+
+        (status, var board) = await server.Board($"/boards/daily-{today}?player={Players.Alice}");
+        Assert.Equal(200, status);
+        var row = Assert.Single(board.GetProperty("entries").EnumerateArray());
+        Assert.True(RunReplay.TryRead(RecordedRuns.Daily(today), out var run, out _));
+        Assert.Equal(("Alice", run.Score), (row.GetProperty("name").GetString(), row.GetProperty("score").GetSingle()));
+        Assert.Equal(1, board.GetProperty("you").GetProperty("rank").GetInt64());
+        // A day's runs are that day's only: the all-time board has none of them.
+        (_, board) = await server.Board("/boards/main");
+        Assert.Empty(board.GetProperty("entries").EnumerateArray());
+    }
+
     [Fact]
     public async Task The_store_keeps_no_token_only_its_salted_hash()
     {
@@ -78,6 +105,8 @@ public class LeaderboardTests
         SentTwice,
         WrongToken,
         NotARun,
+        DailyOfTwoDaysAgo,
+        DailyMovedToAnotherDay,
     }
 
     public static TheoryData<string, Attack> Attacks()
@@ -114,6 +143,10 @@ public class LeaderboardTests
             Attack.AnotherPlayersFile => (Players.Bob, Players.BobToken, Regex.Replace(RecordedRuns.First, @"(?m)^best .*$", "best 0"), 409, "another player"),
             Attack.SentTwice => (Players.Alice, Players.AliceToken, RecordedRuns.First, 409, "sent before"),
             Attack.WrongToken => (Players.Alice, Players.BobToken, RecordedRuns.Second, 403, "token"),
+            Attack.DailyOfTwoDaysAgo => (Players.Bob, Players.BobToken, RecordedRuns.Daily(RecordedRuns.Today - 2), 422, "is closed"),
+            // Today's run named as yesterday's: that day's layout is another, so the replay ends elsewhere.
+            Attack.DailyMovedToAnotherDay => (Players.Bob, Players.BobToken, RecordedRuns.Daily(RecordedRuns.Today).Replace(
+                "track=daily-" + RecordedRuns.Today, "track=daily-" + (RecordedRuns.Today - 1), StringComparison.Ordinal), 422, "replayed, the run ends at"),
             _ => (Players.Bob, Players.BobToken, "mirrorbeat-run 1\nstart title\n", 400, "cannot be read"),
         };
         var (got, body) = await server.Send(player, token, "Mallory", run);

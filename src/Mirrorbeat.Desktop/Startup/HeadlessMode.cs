@@ -1,5 +1,6 @@
 using Mirrorbeat.Desktop.Diagnostics;
 using Mirrorbeat.Engine.Timing;
+using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Hosting;
 
 namespace Mirrorbeat.Desktop.Startup;
@@ -77,10 +78,16 @@ internal static class HeadlessMode
         var check = o.RenderCheck ? new RenderCheck() : null;
         var times = host.Run(
             frames,
-            stop: () => Application.QuitRequested || HostSetup.Interrupted || (replay is not null && !runs.Driver.Busy),
+            stop: () => Application.QuitRequested || HostSetup.Interrupted || (replay is not null && !runs.Driver.Busy) || DailyOnTitle.Refused is not null,
             afterFrame: check is null ? null : _ => check.Look(host.Clock - host.FrameSeconds));
         runs.Recorder.Finish();
         HostSetup.SaveOnExit();
+        if (DailyOnTitle.Refused is { } refused)
+        {
+            // A run asked to be the day's is not played as another day's, nor as the regular one.
+            Console.Error.WriteLine("mirrorbeat: " + refused);
+            return 2;
+        }
 
         var lines = new List<KeyValuePair<string, string>> { new("version", AppVersion.Number) };
         host.AppendSummary(lines, times);

@@ -44,6 +44,7 @@ internal static class HostSetup
         StartRun = o.StartRun,
         Invincible = o.Invincible,
         Autoplay = o.Autoplay,
+        Daily = o.Daily,
         SettingsForRun = o.SettingsForRun,
         CacheDirectory = paths.CacheDirectory,
         StorageNotice = StorageNotice,

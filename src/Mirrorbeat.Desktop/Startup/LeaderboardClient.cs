@@ -182,8 +182,9 @@ internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
         }
     }
 
-    /// <summary>True for a run a board may rank: not invincible, not practice, on the built-in track.</summary>
-    public static bool IsRanked(RunReplay run) => !run.Invincible && !run.Practice && run.Track == RunReplay.BuiltInTrack;
+    /// <summary>True for a run a board may rank: not invincible, not practice, on the built-in track or a day's (whose board is that day's).</summary>
+    public static bool IsRanked(RunReplay run) =>
+        !run.Invincible && !run.Practice && (run.Track == RunReplay.BuiltInTrack || DailyTrack.TryDayOf(run.Track, out _));
 
     /// <summary>Queues <paramref name="run"/> when it is ranked and sends what waits; returns at once.</summary>
     public Task Send(RunReplay run)

@@ -17,7 +17,13 @@ public sealed class LearnableTrack
     private readonly Xoshiro128 sequence;
     private int stepsRun;
 
-    public LearnableTrack(Position lane) => sequence = new Xoshiro128(((ulong)SeedOf(SoundManager.IN_GAME_BACKGROUND_MUSIC) << 1) | (uint)lane);
+    public LearnableTrack(Position lane)
+        : this(lane, SongSeed)
+    {
+    }
+
+    /// <summary>A lane's sequence of the layout <paramref name="seed"/> (a track of the day has one of its own).</summary>
+    public LearnableTrack(Position lane, uint seed) => sequence = new Xoshiro128(((ulong)seed << 1) | (uint)lane);
 
     /// <summary>The fixed seed of a song: a hash of its name (32-bit FNV-1a), the same on every machine and every start.</summary>
     public static uint SeedOf(string song)

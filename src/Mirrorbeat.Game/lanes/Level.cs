@@ -195,7 +195,9 @@ public sealed class Level : Component
         removeObjects.Clear();
         addObjects.Clear();
         loadZone = -2;
-        learnableTrack = GameSettings.SameTrack ? new LearnableTrack(levelPosition) : null;
+        // A track with a layout of its own (the day's) lays it every attempt; otherwise the setting decides.
+        learnableTrack = Track.Current.LayoutSeed is { } layout ? new LearnableTrack(levelPosition, layout)
+            : GameSettings.SameTrack ? new LearnableTrack(levelPosition) : null;
         generateStructure(-2, 0);
         FillShelf();
         var controller = KQUIManager.Instance;

@@ -263,9 +263,20 @@ public partial class KQUIManager : UIManager, IRunView
         SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
     }
 
+    /// <summary>Begins a run on today's track at once (the title's DAILY); nothing while the day is not known.</summary>
+    public void PlayDaily()
+    {
+        if (DailyTrack.Enter())
+        {
+            RestartGame();
+        }
+    }
+
     /// <summary>Reloads the scene into the title.</summary>
     public void BackToTitle()
     {
+        // The title is the regular game's: the day's track is left with its run.
+        DailyTrack.Leave();
         SoundManager.Instance?.PlaySoundEffect(SoundManager.BACK_BUTTON_CLICK, false, 0);
         GameObjectMovement.ShouldPauseMovement = false;
         IsRestartingGame = false;

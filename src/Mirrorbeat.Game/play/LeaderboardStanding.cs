@@ -5,6 +5,7 @@ using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.UI;
+using Mirrorbeat.Game.UI;
 
 namespace Mirrorbeat.Game.Play;
 
@@ -70,7 +71,11 @@ public sealed class LeaderboardRankLine : Component
     }
 }
 
-/// <summary>Asks for the board when the card opens and writes its rows when the answer comes.</summary>
+/// <summary>
+/// Asks for a board when the card opens and writes its rows when the answer comes: the all-time
+/// board first, and today's daily board at a press of the card's other-board button (there is a
+/// daily board once the date check has found the day).
+/// </summary>
 public sealed class LeaderboardCard : Component
 {
     public const string Board = "main";
@@ -78,12 +83,45 @@ public sealed class LeaderboardCard : Component
 
     public Text rows = null!;
 
+    /// <summary>Names the board shown; optional.</summary>
+    public Text? showing;
+
+    /// <summary>The button that turns to the other board; its caption is kept naming it. Optional.</summary>
+    public Button? otherBoard;
+
     private WebRequest? asked;
+    private bool daily;
+
+    /// <summary>The board shown: "main", or today's "daily-DAY".</summary>
+    public string Shown => daily && DailyTrack.Today is { } today ? today.Id : Board;
+
+    /// <summary>Shows the other board: today's after the all-time one and back (the all-time one only, while the day is not known).</summary>
+    public void TurnToOtherBoard()
+    {
+        daily = !daily && DailyTrack.Today is not null;
+        Ask();
+    }
 
     protected override void OnEnable()
     {
-        asked = LeaderboardStanding.Source is { } source ? PlatformServices.Http.Get(source.BoardUrl(Board), maxBodyBytes: MaxAnswerBytes) : null;
+        daily = false;
+        Ask();
+    }
+
+    private void Ask()
+    {
+        asked = LeaderboardStanding.Source is { } source ? PlatformServices.Http.Get(source.BoardUrl(Shown), maxBodyBytes: MaxAnswerBytes) : null;
         rows.Value = asked is null ? "no leaderboard is set" : "asking the leaderboard...";
+        if (showing is not null)
+        {
+            showing.Value = Shown != Board ? "today, day " + StartupReport.Today.ToString(CultureInfo.InvariantCulture)
+                : DailyTrack.Unavailable is { } why ? "all time  (today's board: " + why + ")" : "all time";
+        }
+        if (otherBoard is not null)
+        {
+            otherBoard.Interactable = DailyTrack.Today is not null;
+            otherBoard.GetComponentInChildren<Text>(includeInactive: true)!.Value = Shown == Board ? "TODAY" : "ALL TIME";
+        }
     }
 
     protected override void Update()

@@ -92,6 +92,12 @@ public sealed class Track
     public bool IsBuiltIn => Id == BuiltInId;
 
     /// <summary>
+    /// The seed every lane lays its structures from, every attempt, whatever the same-track setting
+    /// says; null for a track whose layout is the game's random one (or the same-track one).
+    /// </summary>
+    public uint? LayoutSeed { get; init; }
+
+    /// <summary>
     /// The preference key of one of this track's records: the built-in track keeps the plain key
     /// stored files already hold, every other track its own beside it.
     /// </summary>

@@ -17,6 +17,9 @@ public sealed class GameOptions
     /// <summary>The look-ahead policy holds the jump control instead of the player.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Begin a run on the track of the day as soon as the title shows and the day is known (--daily).</summary>
+    public bool Daily { get; set; }
+
     /// <summary>The settings this run uses over what is stored (the flags --reduce-motion, --offset MS and the like).</summary>
     public RunSettings SettingsForRun { get; set; } = new();
 

@@ -103,7 +103,14 @@ public static class GameSceneBuilder
         // Phones close a game themselves; everywhere else the title offers QUIT.
         bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
-            BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI);
+            BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI,
+            string.IsNullOrWhiteSpace(options.TimeServerUrl) ? null : controller.PlayDaily);
+        if (title.Daily is { } dailyButton)
+        {
+            var entry = title.Panel.AddComponent<DailyEntry>();
+            entry.button = dailyButton;
+            entry.note = title.DailyNote!;
+        }
         SettingsPanels? comfort = null;
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
         comfort = SettingsPanels.Build(root, settings.Panel);
@@ -112,8 +119,12 @@ public static class GameSceneBuilder
         var credits = CreditsView.Build(root, controller.HideCreditsUI);
         if (LeaderboardStanding.Source is not null)
         {
-            var board = LeaderboardView.Build(root, controller.HideLeaderboardUI);
-            board.Panel.AddComponent<LeaderboardCard>().rows = board.Rows;
+            LeaderboardCard? card = null;
+            var board = LeaderboardView.Build(root, controller.HideLeaderboardUI, () => card!.TurnToOtherBoard());
+            card = board.Panel.AddComponent<LeaderboardCard>();
+            card.rows = board.Rows;
+            card.showing = board.Showing;
+            card.otherBoard = board.OtherBoard;
             controller.leaderboardUI = board.Panel;
         }
         var overlay = RunOverlayView.Build(root);
@@ -127,6 +138,12 @@ public static class GameSceneBuilder
         ScoreOutline.AddTo(gameOver.Score);
         FrameRateToggle.AttachTo(controller.SceneObject);
 
+        if (options.Daily)
+        {
+            var daily = controller.SceneObject.AddComponent<DailyOnTitle>();
+            daily.daily = title.Daily;
+            daily.titlePanel = title.Panel;
+        }
         if (options.StartRun)
         {
             var starter = controller.SceneObject.AddComponent<StartOnTitle>();

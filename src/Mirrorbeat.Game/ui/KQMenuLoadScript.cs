@@ -8,7 +8,7 @@ namespace Mirrorbeat.Game.UI;
 /// The game's start-up script, on its own object in the splash scene. Beyond the start-up settings
 /// it runs the date check once per launch, against the time server the deployment configured (the
 /// placeholder otherwise, which fails at once without touching the network), and notes the outcome
-/// for the run summary. Nothing in the game depends on the outcome. The object outlives the
+/// for the run summary, with the day number the server answered: the track of the day is laid from it. The object outlives the
 /// splash only while its request runs, so a slow server still gets its answer logged, and then
 /// removes itself.
 /// </summary>
@@ -32,6 +32,11 @@ public sealed class KQMenuLoadScript : MenuLoadScript
     protected override void OnCheckDateResponseSuccessful(WebRequest wResponse)
     {
         base.OnCheckDateResponseSuccessful(wResponse);
+        // The day the server answered is today, whatever was stored before (a clock put back included).
+        if (TryReadDay(wResponse.Text, out int day) && day >= 0)
+        {
+            StartupReport.Today = day;
+        }
         Finish();
     }
 

@@ -101,7 +101,7 @@ public class MenuLoadScript : Component
     protected virtual void OnCheckDateResponseSuccessful(WebRequest wResponse)
     {
         Log.Info("Date response found");
-        if (!int.TryParse(wResponse.Text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int day))
+        if (!TryReadDay(wResponse.Text, out int day))
         {
             OnSameDay();
             return;
@@ -119,6 +119,10 @@ public class MenuLoadScript : Component
             OnSameDay();
         }
     }
+
+    /// <summary>The day number a time server's answer gives: a whole number, blanks around it allowed.</summary>
+    protected static bool TryReadDay(string? text, out int day) =>
+        int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out day);
 
     protected virtual void OnNewDay()
     {

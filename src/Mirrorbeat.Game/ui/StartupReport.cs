@@ -17,6 +17,9 @@ public static class StartupReport
     /// <summary>The stored day number once the date check had finished; negative while none has.</summary>
     public static int PreviousDay { get; set; } = -1;
 
+    /// <summary>The day number the date check's answer gave, the day the daily track is laid from; negative without one.</summary>
+    public static int Today { get; set; } = -1;
+
     public const string NoDateCheck = "none";
 
     static StartupReport() => ClassState.Register(
@@ -27,9 +30,11 @@ public static class StartupReport
             SplashSeconds = -1;
             DateCheck = NoDateCheck;
             PreviousDay = -1;
+            Today = -1;
         },
         nameof(StoreHasDonation),
         nameof(SplashSeconds),
         nameof(DateCheck),
-        nameof(PreviousDay));
+        nameof(PreviousDay),
+        nameof(Today));
 }

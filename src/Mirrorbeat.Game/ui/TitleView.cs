@@ -18,6 +18,12 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
     /// <summary>LEADERBOARD under the previous score, when the player set a leaderboard.</summary>
     public Button? Leaderboard { get; init; }
 
+    /// <summary>DAILY under WATCH BEST RUN: a run on the track of the day, or, while there is none, why not.</summary>
+    public Button? Daily { get; init; }
+
+    /// <summary>The line under DAILY: the day, or why there is no track of the day.</summary>
+    public Text? DailyNote { get; init; }
+
     /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
     private const float ScoreLabelWidth = 240;
 
@@ -29,7 +35,8 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
     /// <param name="quit">Opens the card that asks before quitting; null where a game does not close itself (phones).</param>
     /// <param name="watchBest">Plays the best run again; null when there is none to watch (no button then).</param>
     /// <param name="leaderboard">Opens the leaderboard's card; null without a leaderboard (no button then).</param>
-    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null, Action? leaderboard = null)
+    /// <param name="daily">Begins a run on the track of the day; null leaves DAILY out (a game with no time server has no days).</param>
+    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null, Action? leaderboard = null, Action? daily = null)
     {
         var title = UiKit.Stretched(root, "MainMenuPanel");
         // The stars stream through the title's sky; the name and the tagline sit on a plate of
@@ -42,6 +49,8 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var quitButton = quit is null ? null : UiKit.Button(title.Transform, "QuitButton", "QUIT", new Vector2(0, 204), new Vector2(340, 56), quit, 28);
         var watch = watchBest is null ? null : UiKit.Button(title.Transform, "WatchBestButton", "WATCH BEST RUN", new Vector2(430, 128), new Vector2(240, 50), watchBest, 22);
         var board = leaderboard is null ? null : UiKit.Button(title.Transform, "LeaderboardButton", "LEADERBOARD", new Vector2(-430, 128), new Vector2(240, 50), leaderboard, 22);
+        var dailyButton = daily is null ? null : UiKit.Button(title.Transform, "DailyButton", "DAILY", new Vector2(430, 188), new Vector2(240, 50), daily, 22);
+        var dailyNote = daily is null ? null : UiKit.Label(title.Transform, "DailyNote", "", 18, new Vector2(430, 228), new Vector2(300, 26), color: UiKit.MutedTextColor);
         ControlHint.On(UiKit.Label(title.Transform, "Hint", "", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor), ControlHints.Title);
         AddStorageNotice(title.Transform, storageNotice);
         var musicOff = UiKit.Label(title.Transform, "MusicOffNotice", "", 22, new Vector2(0, -64), new Vector2(1200, 30), color: UiKit.AccentColor);
@@ -56,7 +65,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         // floors' lit edges, so no lane line runs through them.
         var previous = UiKit.Label(root, "PreviousScore", "previous\n0.00", ScoreLabelFontSize, new Vector2(-430, 0), new Vector2(ScoreLabelWidth, ScoreLabelHeight));
         var best = UiKit.Label(root, "BestScore", "best\n0.00", ScoreLabelFontSize, new Vector2(430, 0), new Vector2(ScoreLabelWidth, ScoreLabelHeight), color: UiKit.AccentColor);
-        return new TitleView(title, play, options, previous, best, quitButton) { WatchBest = watch, Leaderboard = board };
+        return new TitleView(title, play, options, previous, best, quitButton) { WatchBest = watch, Leaderboard = board, Daily = dailyButton, DailyNote = dailyNote };
     }
 
     /// <summary>A small line on the title when this run saves nothing, so a player knows before a best score is lost.</summary>

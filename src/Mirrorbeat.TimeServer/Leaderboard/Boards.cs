@@ -1,4 +1,4 @@
-using System.Globalization;
+using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.TimeServer.Leaderboard;
 
@@ -7,21 +7,6 @@ public static class Boards
 {
     public const string Main = "main";
 
-    private const string DailyPrefix = "daily-";
-
     /// <summary>True for "main" and for "daily-" followed by a day number without sign or leading zero.</summary>
-    public static bool IsKnown(string board)
-    {
-        if (board == Main)
-        {
-            return true;
-        }
-        if (!board.StartsWith(DailyPrefix, StringComparison.Ordinal))
-        {
-            return false;
-        }
-        var digits = board.AsSpan(DailyPrefix.Length);
-        return digits.Length is > 0 and <= 7 && (digits[0] != '0' || digits.Length == 1)
-            && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out _);
-    }
+    public static bool IsKnown(string board) => board == Main || DailyTrack.TryDayOf(board, out _);
 }

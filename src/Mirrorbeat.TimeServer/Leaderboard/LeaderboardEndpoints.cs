@@ -86,7 +86,8 @@ public static class LeaderboardEndpoints
         {
             return Refuse(StatusCodes.Status400BadRequest, "the run cannot be read: " + Cut(unreadable));
         }
-        if (RunVerifier.RulesProblem(run) is { } rules)
+        // "Today" is this server's own day, by the same count GET / answers.
+        if (RunVerifier.RulesProblem(run, DayNumber.For(clock.GetUtcNow()), out string board) is { } rules)
         {
             return Refuse(StatusCodes.Status422UnprocessableEntity, rules);
         }
@@ -124,7 +125,7 @@ public static class LeaderboardEndpoints
             return Refuse(StatusCodes.Status422UnprocessableEntity, result.Reason);
         }
         var accepted = new AcceptedRun(submission.Player, known is null ? TokenHash.Make(submission.Token, settings.TokenIterations) : default,
-            submission.Token, submission.Name, Boards.Main, result.Score, result.Died, RunFingerprint.Of(run));
+            submission.Token, submission.Name, board, result.Score, result.Died, RunFingerprint.Of(run));
         KeepOutcome kept;
         try
         {
@@ -138,7 +139,7 @@ public static class LeaderboardEndpoints
         }
         return kept.Result switch
         {
-            KeepResult.Kept => Results.Json(new RunAnswer(true, Boards.Main, kept.Rank, kept.Of)),
+            KeepResult.Kept => Results.Json(new RunAnswer(true, board, kept.Rank, kept.Of)),
             KeepResult.WrongToken => Refuse(StatusCodes.Status403Forbidden, "the token is not this player's"),
             KeepResult.SentBefore => Refuse(StatusCodes.Status409Conflict, "this run was sent before"),
             _ => Refuse(StatusCodes.Status409Conflict, "this run was sent by another player"),

@@ -30,9 +30,14 @@ public static class RunVerifier
     /// <summary>Frames allowed from the boot to the run's scene before the replay counts as one that never began.</summary>
     private const int FramesToBegin = 600;
 
-    /// <summary>The rules a ranked run was played by; null when they are, or why not.</summary>
-    public static string? RulesProblem(RunReplay run)
+    /// <summary>
+    /// The rules a ranked run was played by, and the board it stands on: null when they are (with
+    /// <paramref name="board"/> "main" for the built-in track, "daily-DAY" for the track of
+    /// <paramref name="today"/> or of the day before, a run begun before midnight), or why not.
+    /// </summary>
+    public static string? RulesProblem(RunReplay run, int today, out string board)
     {
+        board = Boards.Main;
         if (run.Invincible)
         {
             return "an invincible run is not ranked";
@@ -41,7 +46,15 @@ public static class RunVerifier
         {
             return "a practice run is not ranked";
         }
-        if (run.Track != RunReplay.BuiltInTrack)
+        if (DailyTrack.TryDayOf(run.Track, out int day))
+        {
+            if (day != today && day != today - 1)
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"the track of day {day} is closed: today is day {today}, and a daily run counts on its day or the day after");
+            }
+            board = run.Track;
+        }
+        else if (run.Track != RunReplay.BuiltInTrack)
         {
             return "the track '" + run.Track + "' has no board";
         }
