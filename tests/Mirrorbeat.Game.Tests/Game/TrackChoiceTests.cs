@@ -131,7 +131,7 @@ public sealed class TrackChoiceTests : IDisposable
         string b = Song("b-side.OGG");
         Song("Alpha.wav");
         Song("c.flac");
-        Song("drums.mp3");
+        Song("Zulu.mp3");
         Song("notes.txt");
         Song("cover.jpg");
         Song("half.wav.part");
@@ -153,7 +153,7 @@ public sealed class TrackChoiceTests : IDisposable
             "Alpha.wav   -   not played yet",
             "b-side.OGG   -   best 12.50",
             "c.flac   -   not played yet",
-            "drums.mp3   -   not played yet",
+            "Zulu.mp3   -   not played yet",
         }, RowCaptions());
         Assert.False(Chooser.tracks.Next.SceneObject.ActiveSelf);
     }
