@@ -34,6 +34,7 @@ public static class GalleryPages
         StorePanelPage.Page,
         SwipePadPage.Page,
         TimedTransitionsPage.Page,
+        TrackCardsPage.Page,
     };
 
     /// <summary>The page of that name, in any case (people type names), or null.</summary>
