@@ -51,7 +51,7 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var watch = watchBest is null ? null : UiKit.Button(title.Transform, "WatchBestButton", "WATCH BEST RUN", new Vector2(430, 128), new Vector2(240, 50), watchBest, 22);
         var board = leaderboard is null ? null : UiKit.Button(title.Transform, "LeaderboardButton", "LEADERBOARD", new Vector2(-430, 128), new Vector2(240, 50), leaderboard, 22);
         // Under the best score, which is the chosen track's: Down from PLAY comes to it first.
-        var tracksButton = tracks is null ? null : UiKit.Button(title.Transform, "TracksButton", "TRACKS", new Vector2(430, 66), new Vector2(240, 44), tracks, 22);
+        var tracksButton = tracks is null ? null : UiKit.Button(title.Transform, "TracksButton", "TRACKS", new Vector2(430, 75), new Vector2(240, 40), tracks, 22);
         var trackLine = tracks is null ? null
             : UiKit.Label(title.Transform, "TrackLine", "", 22, new Vector2(0, string.IsNullOrEmpty(storageNotice) ? 252 : 222), new Vector2(1200, 30), color: UiKit.MutedTextColor);
         ControlHint.On(UiKit.Label(title.Transform, "Hint", "", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor), ControlHints.Title);
