@@ -64,8 +64,12 @@ public static class TrackCardsPage
         lines.Add(new("tracks_status", keeper is null || keeper.status.Value.Length == 0 ? "none" : keeper.status.Value));
     }
 
-    /// <summary>The page's listing, as the card takes it.</summary>
+    /// <summary>The page's listing.</summary>
     internal static IReadOnlyList<TrackEntry> Entries => Listing;
+
+    /// <summary>The listing's rows as the card shows them.</summary>
+    [ProcessWide("made once from the fixed listing")]
+    internal static IReadOnlyList<string> Captions { get; } = TrackEntry.Captions(Listing);
 }
 
 /// <summary>Drives the page's two cards: the list and its pages, and the made-up opening of a row by game time.</summary>
@@ -86,7 +90,7 @@ public sealed class TrackCardsKeeper : Component
 
     public void ShowList()
     {
-        tracks.Show(TrackCardsPage.Entries, Page, "/music");
+        tracks.Show(TrackCardsPage.Captions, Page, "/music");
         tracks.Panel.SetActive(true);
         progress.Panel.SetActive(false);
     }
@@ -138,7 +142,7 @@ public sealed class TrackCardsKeeper : Component
         if (turned != Page)
         {
             Page = turned;
-            tracks.Show(TrackCardsPage.Entries, Page, "/music");
+            tracks.Show(TrackCardsPage.Captions, Page, "/music");
         }
     }
 }

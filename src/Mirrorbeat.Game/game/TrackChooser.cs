@@ -33,6 +33,7 @@ public sealed class TrackChooser : Component
     public Text line = null!;
 
     private List<TrackEntry> entries = new();
+    private List<string> captions = new();
     private int page;
     private TrackJob? job;
     private bool playWhenOpened;
@@ -49,8 +50,9 @@ public sealed class TrackChooser : Component
     public void ShowTracks()
     {
         entries = TrackLibrary.List();
+        captions = TrackEntry.Captions(entries);
         page = 0;
-        tracks.Show(entries, page, TrackLibrary.Folder);
+        tracks.Show(captions, page, TrackLibrary.Folder);
         SoundManager.Instance?.PlaySoundEffect(SoundManager.MENU_OPTION_SELECTED, false, 0);
         tracks.Panel.SetActive(true);
         titlePanel.SetActive(false);
@@ -125,6 +127,13 @@ public sealed class TrackChooser : Component
         }
     }
 
+    // A scene changed under a running job (the window closing) leaves nothing working behind it.
+    protected override void OnDestroy()
+    {
+        job?.Cancel();
+        job = null;
+    }
+
     protected override void Update()
     {
         if (job is not null)
@@ -158,6 +167,10 @@ public sealed class TrackChooser : Component
             return;
         }
         string failure = string.IsNullOrWhiteSpace(opened.Failure) ? running.SongName + " could not be opened" : opened.Failure;
+        if (running.Error is { } error)
+        {
+            Log.Warning($"Opening {LogText.Shown(running.Path)} threw {LogText.Shown(error)}");
+        }
         Log.Warning($"The track {LogText.Shown(running.Path)} was not opened: {LogText.Shown(failure)}");
         progress.Panel.SetActive(false);
         titlePanel.SetActive(true);
@@ -201,7 +214,7 @@ public sealed class TrackChooser : Component
             return;
         }
         page = turned;
-        tracks.Show(entries, page, TrackLibrary.Folder);
+        tracks.Show(captions, page, TrackLibrary.Folder);
     }
 
     private void ShowLine(string text, bool failed = false)

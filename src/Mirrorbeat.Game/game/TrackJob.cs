@@ -1,5 +1,3 @@
-using Mirrorbeat.Engine.Logging;
-
 namespace Mirrorbeat.Game.Play;
 
 /// <summary>
@@ -13,11 +11,14 @@ public sealed class TrackJob
     private readonly Task<TrackOpened> work;
     private float progress;
 
+    // Written by the worker before it finishes; read on the frame thread once the job is done.
+    private string? error;
+
     private TrackJob(string path, ITrackOpener opener)
     {
         Path = path;
         var token = cancel.Token;
-        work = Task.Run(() => Run(opener, path, token, p => Volatile.Write(ref progress, Math.Clamp(float.IsFinite(p) ? p : 0, 0, 1))), token);
+        work = Task.Run(() => Run(opener, path, token, p => Volatile.Write(ref progress, Math.Clamp(float.IsFinite(p) ? p : 0, 0, 1)), out error), token);
     }
 
     /// <summary>The file being opened.</summary>
@@ -31,6 +32,9 @@ public sealed class TrackJob
 
     /// <summary>True once the worker has finished, failed or stopped after a cancel.</summary>
     public bool IsDone => work.IsCompleted;
+
+    /// <summary>What the opener threw, for the log (the player reads only the plain line); null when it threw nothing.</summary>
+    public string? Error => work.IsCompleted ? error : null;
 
     /// <summary>True once <see cref="Cancel"/> was called.</summary>
     public bool IsCancelled => cancel.IsCancellationRequested;
@@ -58,9 +62,11 @@ public sealed class TrackJob
         }
     }
 
-    // An opener that throws is a bad file, not a crash: its message becomes the line.
-    private static TrackOpened Run(ITrackOpener opener, string path, CancellationToken token, Action<float> report)
+    // An opener that throws is a bad file, not a crash. The log is written on the frame thread
+    // from what is kept here, as the log's sinks are not the worker's to write to.
+    private static TrackOpened Run(ITrackOpener opener, string path, CancellationToken token, Action<float> report, out string? error)
     {
+        error = null;
         try
         {
             var opened = opener.Open(path, token, report);
@@ -76,7 +82,7 @@ public sealed class TrackJob
         }
         catch (Exception e)
         {
-            Log.Warning($"Opening {LogText.Shown(path)} failed: {LogText.Shown(e.GetType().Name + ": " + e.Message)}");
+            error = e.GetType().Name + ": " + e.Message;
             return TrackOpened.Failed(System.IO.Path.GetFileName(path) + " could not be opened");
         }
     }

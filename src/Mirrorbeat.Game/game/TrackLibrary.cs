@@ -34,7 +34,8 @@ public static class TrackLibrary
     [ProcessWide("a fixed list of extensions")]
     private static readonly string[] SongExtensions = [".wav", ".ogg", ".mp3", ".flac"];
 
-    private static readonly Queue<string> dropped = new();
+    // The newest file dropped and not yet opened: a drop of many files opens the last one.
+    private static string? dropped;
     private static ITrackOpener? opener;
     private static string? folder;
 
@@ -60,28 +61,13 @@ public static class TrackLibrary
         {
             return;
         }
-        lock (dropped)
-        {
-            // A drop of a hundred files opens one; the rest are not worth holding.
-            if (dropped.Count < 8)
-            {
-                dropped.Enqueue(path);
-            }
-        }
+        Interlocked.Exchange(ref dropped, path);
     }
 
     /// <summary>The newest file dropped since the last call (older ones are let go), or null.</summary>
     public static string? TakeDrop()
     {
-        lock (dropped)
-        {
-            string? last = null;
-            while (dropped.Count > 0)
-            {
-                last = dropped.Dequeue();
-            }
-            return last;
-        }
+        return Interlocked.Exchange(ref dropped, null);
     }
 
     /// <summary>True for a file the listing shows: one of the song kinds, by its extension in any case.</summary>
@@ -142,10 +128,7 @@ public static class TrackLibrary
 
     private static void Reset()
     {
-        lock (dropped)
-        {
-            dropped.Clear();
-        }
+        dropped = null;
         opener = null;
         folder = null;
     }
@@ -155,6 +138,17 @@ public static class TrackLibrary
 public sealed record TrackEntry(string Name, string? Path, float BestScore)
 {
     public bool IsBuiltIn => Path is null;
+
+    /// <summary>The rows' captions for the card, in the listing's order.</summary>
+    public static List<string> Captions(IReadOnlyList<TrackEntry> entries)
+    {
+        var captions = new List<string>(entries.Count);
+        foreach (var entry in entries)
+        {
+            captions.Add(UI.TracksView.RowText(entry.Name, entry.BestScore));
+        }
+        return captions;
+    }
 }
 
 /// <summary>

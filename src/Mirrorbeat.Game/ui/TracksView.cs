@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.UI;
-using Mirrorbeat.Game.Play;
 
 namespace Mirrorbeat.Game.UI;
 
@@ -47,18 +46,18 @@ public sealed record TracksView(SceneObject Panel, Button[] Rows, Button Previou
         return new TracksView(panel, rows, previousButton, nextButton, page, where, backButton);
     }
 
-    /// <summary>Fills the rows with page <paramref name="page"/> of <paramref name="entries"/> (hiding the rows past its end).</summary>
-    public void Show(IReadOnlyList<TrackEntry> entries, int page, string? folder)
+    /// <summary>Fills the rows with page <paramref name="page"/> of <paramref name="captions"/> (<see cref="RowText"/>, one a track), hiding the rows past its end.</summary>
+    public void Show(IReadOnlyList<string> captions, int page, string? folder)
     {
-        int pages = PageCount(entries.Count);
+        int pages = PageCount(captions.Count);
         for (int i = 0; i < Rows.Length; i++)
         {
             int index = (page * RowsPerPage) + i;
-            bool used = index < entries.Count;
+            bool used = index < captions.Count;
             Rows[i].SceneObject.SetActive(used);
             if (used)
             {
-                SettingsView.CaptionOf(Rows[i]).Value = RowText(entries[index]);
+                SettingsView.CaptionOf(Rows[i]).Value = captions[index];
             }
         }
         Previous.SceneObject.SetActive(pages > 1);
@@ -75,10 +74,10 @@ public sealed record TracksView(SceneObject Panel, Button[] Rows, Button Previou
     public static int PageCount(int count) => Math.Max(1, (count + RowsPerPage - 1) / RowsPerPage);
 
     /// <summary>What a row says: the song's name and its best score, or that it was never played.</summary>
-    public static string RowText(TrackEntry entry)
+    public static string RowText(string name, float bestScore)
     {
-        string best = entry.BestScore > 0 ? "best " + entry.BestScore.ToString("F2", CultureInfo.InvariantCulture) : "not played yet";
-        return Shown(entry.Name, MaxNameShown) + "   -   " + best;
+        string best = bestScore > 0 ? "best " + bestScore.ToString("F2", CultureInfo.InvariantCulture) : "not played yet";
+        return Shown(name, MaxNameShown) + "   -   " + best;
     }
 
     /// <summary>
