@@ -47,6 +47,8 @@ public static class TrackCardsPage
         var root = PageFrame.AddCanvas(Title, "Heading").Transform;
         var keeper = root.SceneObject.AddComponent<TrackCardsKeeper>();
         keeper.tracks = TracksView.Build(root, keeper.Choose, keeper.PreviousPage, keeper.NextPage, Gallery.ReturnToList);
+        // Down a little from the title's place, so the page's own heading stays clear above it.
+        keeper.tracks.Panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 38);
         keeper.progress = TrackProgressView.Build(root, keeper.Cancel);
         keeper.status = UiKit.Label(root, "Status", "", 22, new Vector2(0, 340), new Vector2(1200, 30), color: UiKit.MutedTextColor);
         keeper.ShowList();
