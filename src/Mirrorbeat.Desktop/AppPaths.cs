@@ -30,6 +30,9 @@ internal sealed class AppPaths
     public const string PrefsFileName = "prefs.json";
     public const string LogFileName = "mirrorbeat.log";
 
+    /// <summary>The folder beside the preferences whose song files the title's TRACKS card lists.</summary>
+    public const string TracksFolderName = "tracks";
+
     public AppPaths(string? configDirectory, string? cacheDirectory, HostSystem system = HostSystem.Linux)
     {
         ConfigDirectory = configDirectory;
@@ -49,6 +52,9 @@ internal sealed class AppPaths
     public string? PrefsFile => ConfigDirectory is null ? null : Join(System, ConfigDirectory, PrefsFileName);
 
     public string? LogFile => ConfigDirectory is null ? null : Join(System, ConfigDirectory, LogFileName);
+
+    /// <summary>The player's tracks folder (made when the TRACKS card first lists it), or null with no configuration folder.</summary>
+    public string? TracksDirectory => ConfigDirectory is null ? null : Join(System, ConfigDirectory, TracksFolderName);
 
     /// <summary>The system this process runs on.</summary>
     public static HostSystem CurrentSystem =>

@@ -109,6 +109,10 @@ internal static class WindowHost
 
         var game = HostSetup.GameOptionsFrom(o, paths);
         game.TimeServerUrl = platform.TimeServerUrl;
+        if (!o.Gallery && !o.Diagnostics)
+        {
+            SongFiles.Install(paths);
+        }
         var scenes = HostSetup.RegisterScenes(o, game, () => new DiagnosticsInfo(DescribeMachine(audio, renderer)));
         if (scenes is null)
         {
@@ -196,6 +200,7 @@ internal static class WindowHost
             }
             appliedFrameRate = ApplyFrameRate(appliedFrameRate);
 
+            SongFiles.PassOnDrops();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             // The window's frame clock is the sum of these: an --input script is timed by it and a
             // --record file stamped with it; a replay's frames run at their recorded lengths.

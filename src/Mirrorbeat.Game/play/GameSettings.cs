@@ -37,6 +37,9 @@ public static class GameSettings
     /// <summary>Text, the control bindings as <see cref="ControlBindings.Format"/> writes them (absent: the defaults).</summary>
     public const string CONTROLS_KEY = "Controls";
 
+    /// <summary>Text, the last track chosen on the title: a song file's full path, or empty for the built-in song.</summary>
+    public const string LAST_TRACK_KEY = "LastTrack";
+
     /// <summary>Largest offset either way, in milliseconds.</summary>
     public const int MaxOffsetMs = 250;
 
@@ -58,10 +61,16 @@ public static class GameSettings
     public static readonly Setting<bool> BestRunGhost = Settings.Switch(GHOST_KEY, "Ghost of the best run",
         "--ghost", "a faint copy of the best run's runners alongside (this run)");
 
+    /// <summary>
+    /// The track chosen last, opened again at the next start. Not among <see cref="All"/>: those
+    /// are whole numbers with a flag each, which a replay's preferences carry; this is a path.
+    /// </summary>
+    public static readonly TextSetting LastTrack = new(LAST_TRACK_KEY);
+
     /// <summary>Every setting, in the order the usage lists their flags.</summary>
     public static readonly IReadOnlyList<Setting> All = [Motion, Flashing, Offset, Track, PracticeRuns, BestRunGhost];
 
-    static GameSettings() => ClassState.Register(typeof(GameSettings), Reset, nameof(All));
+    static GameSettings() => ClassState.Register(typeof(GameSettings), Reset, nameof(All), nameof(LastTrack));
 
     /// <summary>No picture pulse scaling, flips as a cross-fade to the mirrored picture, no screen shake.</summary>
     public static bool ReduceMotion => Motion.Value;
@@ -125,6 +134,7 @@ public static class GameSettings
         {
             setting.Load();
         }
+        LastTrack.Load();
         LoadBindings();
     }
 
@@ -171,5 +181,6 @@ public static class GameSettings
         {
             setting.Reset();
         }
+        LastTrack.Reset();
     }
 }

@@ -102,9 +102,10 @@ public static class GameSceneBuilder
         // Later siblings draw on top: the cards come after the title's score labels they cover.
         // Phones close a game themselves; everywhere else the title offers QUIT.
         bool canQuit = Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
+        TrackChooser? chooser = TrackLibrary.Opener is null ? null : controller.SceneObject.AddComponent<TrackChooser>();
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
             BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI,
-            string.IsNullOrWhiteSpace(options.TimeServerUrl) ? null : controller.PlayDaily);
+            controller.PlayDaily, chooser is null ? null : chooser.ShowTracks);
         if (title.Daily is { } dailyButton)
         {
             var entry = title.Panel.AddComponent<DailyEntry>();
@@ -126,6 +127,14 @@ public static class GameSceneBuilder
             card.showing = board.Showing;
             card.otherBoard = board.OtherBoard;
             controller.leaderboardUI = board.Panel;
+        }
+        if (chooser is not null)
+        {
+            chooser.controller = controller;
+            chooser.titlePanel = title.Panel;
+            chooser.line = title.TrackLine!;
+            chooser.tracks = TracksView.Build(root, chooser.ChooseRow, chooser.PreviousPage, chooser.NextPage, chooser.HideTracks);
+            chooser.progress = TrackProgressView.Build(root, chooser.CancelOpening);
         }
         var overlay = RunOverlayView.Build(root);
         var gameOver = GameOverView.Build(root, controller.RestartGame, controller.BackToTitle);

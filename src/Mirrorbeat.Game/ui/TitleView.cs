@@ -24,6 +24,12 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
     /// <summary>The line under DAILY: the day, or why there is no track of the day.</summary>
     public Text? DailyNote { get; init; }
 
+    /// <summary>TRACKS under the best score, where the game can open song files.</summary>
+    public Button? Tracks { get; init; }
+
+    /// <summary>The line under the buttons that names the track chosen (or why a file did not open); there with <see cref="Tracks"/>.</summary>
+    public Text? TrackLine { get; init; }
+
     /// <summary>Width of the "previous" and "best" labels: they end where the options card begins.</summary>
     private const float ScoreLabelWidth = 240;
 
@@ -35,8 +41,10 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
     /// <param name="quit">Opens the card that asks before quitting; null where a game does not close itself (phones).</param>
     /// <param name="watchBest">Plays the best run again; null when there is none to watch (no button then).</param>
     /// <param name="leaderboard">Opens the leaderboard's card; null without a leaderboard (no button then).</param>
-    /// <param name="daily">Begins a run on the track of the day; null leaves DAILY out (a game with no time server has no days).</param>
-    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null, Action? leaderboard = null, Action? daily = null)
+    /// <param name="daily">Begins a run on the track of the day; while the day is unknown DAILY is greyed and says why.</param>
+    /// <param name="tracks">Opens the TRACKS card; null where the game cannot open song files (no button or track line then).</param>
+    public static TitleView Build(Transform root, Action start, Action showOptions, string? storageNotice, Action? quit = null, Action? watchBest = null, Action? leaderboard = null,
+        Action? daily = null, Action? tracks = null)
     {
         var title = UiKit.Stretched(root, "MainMenuPanel");
         // The stars stream through the title's sky; the name and the tagline sit on a plate of
@@ -51,6 +59,10 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         var board = leaderboard is null ? null : UiKit.Button(title.Transform, "LeaderboardButton", "LEADERBOARD", new Vector2(-430, 128), new Vector2(240, 50), leaderboard, 22);
         var dailyButton = daily is null ? null : UiKit.Button(title.Transform, "DailyButton", "DAILY", new Vector2(430, 188), new Vector2(240, 50), daily, 22);
         var dailyNote = daily is null ? null : UiKit.Label(title.Transform, "DailyNote", "", 18, new Vector2(430, 228), new Vector2(300, 26), color: UiKit.MutedTextColor);
+        // Under the best score, which is the chosen track's: Down from PLAY comes to it first.
+        var tracksButton = tracks is null ? null : UiKit.Button(title.Transform, "TracksButton", "TRACKS", new Vector2(430, 75), new Vector2(240, 40), tracks, 22);
+        var trackLine = tracks is null ? null
+            : UiKit.Label(title.Transform, "TrackLine", "", 22, new Vector2(0, string.IsNullOrEmpty(storageNotice) ? 252 : 222), new Vector2(1200, 30), color: UiKit.MutedTextColor);
         ControlHint.On(UiKit.Label(title.Transform, "Hint", "", 24, new Vector2(0, 300), new Vector2(1200, 40), color: UiKit.MutedTextColor), ControlHints.Title);
         AddStorageNotice(title.Transform, storageNotice);
         var musicOff = UiKit.Label(title.Transform, "MusicOffNotice", "", 22, new Vector2(0, -64), new Vector2(1200, 30), color: UiKit.AccentColor);
@@ -65,7 +77,10 @@ public sealed record TitleView(SceneObject Panel, Button Start, Button Options, 
         // floors' lit edges, so no lane line runs through them.
         var previous = UiKit.Label(root, "PreviousScore", "previous\n0.00", ScoreLabelFontSize, new Vector2(-430, 0), new Vector2(ScoreLabelWidth, ScoreLabelHeight));
         var best = UiKit.Label(root, "BestScore", "best\n0.00", ScoreLabelFontSize, new Vector2(430, 0), new Vector2(ScoreLabelWidth, ScoreLabelHeight), color: UiKit.AccentColor);
-        return new TitleView(title, play, options, previous, best, quitButton) { WatchBest = watch, Leaderboard = board, Daily = dailyButton, DailyNote = dailyNote };
+        return new TitleView(title, play, options, previous, best, quitButton)
+        {
+            WatchBest = watch, Leaderboard = board, Daily = dailyButton, DailyNote = dailyNote, Tracks = tracksButton, TrackLine = trackLine,
+        };
     }
 
     /// <summary>A small line on the title when this run saves nothing, so a player knows before a best score is lost.</summary>
