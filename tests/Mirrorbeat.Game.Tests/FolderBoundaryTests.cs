@@ -54,7 +54,8 @@ public sealed partial class FolderBoundaryTests
         ["scenes"] = [Everything],
         // The panel pages make their sound manager as the game's scenes do (SoundSetup) and outline
         // their scores the same way (ScoreOutline); nothing else of scenes/ should be needed here.
-        ["showcase"] = ["audio", "content/audio", "core", "inputs", "scenes", "ui", .. ToolkitFolders],
+        // The tracks page lists the same entries the TRACKS card does (play/'s song listing).
+        ["showcase"] = ["audio", "content/audio", "core", "inputs", "play", "scenes", "ui", .. ToolkitFolders],
         ["play"] = ["audio", "content/audio", "core", "lanes", "lanes/decorations", "ui", "toolkit/audio", "toolkit/core", "toolkit/motion", "toolkit/prefs"],
         ["lanes"] = ["audio", "core", "lanes/decorations", "play", "toolkit/audio", "toolkit/motion"],
         ["lanes/decorations"] = ["core", "lanes", "toolkit/motion"],
