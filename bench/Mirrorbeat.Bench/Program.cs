@@ -6,7 +6,7 @@ namespace Mirrorbeat.Bench;
 /// Benchmarks. "frame" measures an engine frame with 2,000 objects; "draw" the building of draw
 /// lists (2,000 sprites, a gallery-sized 3D scene); "gestures" the three gesture components
 /// working at once; "run" measures headless game runs; "restart" the way from a spike hit to
-/// running again; "sounds" the generation of the sounds at start-up; "analyse [FILE]" a song's
+/// running again; "sounds" the generation of the sounds at start-up; "analyse [FILE | --formats]" a song's
 /// beat finding (or the made set's accuracy); "profile [seed]" and
 /// "alloc" say where a run's time and bytes go (profiling aids);
 /// anything else goes to BenchmarkDotNet (for example: --filter *Physics*).
@@ -53,7 +53,7 @@ internal static class Program
                 RestartLatency.Run(rounds: 11);
                 return 0;
             case "analyse":
-                return BeatAnalysisBench.Run(args.Length > 1 ? args[1] : null);
+                return BeatAnalysisBench.Run(args[1..]);
             case "sounds":
                 TimelineCensus.Print();
                 SoundStartup.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
