@@ -25,6 +25,7 @@ public sealed class BeatAnalysis
     public FoundBeats? Finish(out string? failure, CancellationToken cancel = default)
     {
         resampler.Flush();
+        envelope.Flush();
         return BeatFinder.Find(envelope, out failure, cancel);
     }
 
