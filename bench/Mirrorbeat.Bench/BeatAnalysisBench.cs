@@ -89,7 +89,17 @@ internal static class BeatAnalysisBench
         long managedBefore = GC.GetTotalMemory(forceFullCollection: true);
         using var sampler = new MemorySampler();
         long start = Stopwatch.GetTimestamp();
-        var grid = TrackAnalyser.Analyse(TrackDecoder.Open(File.OpenRead(path)), out string? failure);
+        FoundBeats? grid;
+        string? failure;
+        try
+        {
+            grid = TrackAnalyser.Analyse(TrackDecoder.Open(File.OpenRead(path)), out failure);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.WriteLine("not read: " + e.Message);
+            return 2;
+        }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         sampler.Stop();
         long workingPeak = Math.Max(sampler.WorkingPeak, Process.GetCurrentProcess().PeakWorkingSet64);
@@ -107,9 +117,15 @@ internal static class BeatAnalysisBench
             var working = new List<double>();
             var managed = new List<double>();
             string bpm = "";
+            string first = Child(path);
+            if (first.StartsWith("not read", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"{format,-6} {first}");
+                continue;
+            }
             for (int i = 0; i < Runs; i++)
             {
-                var fields = Child(path).Split(' ', 5);
+                var fields = (i == 0 ? first : Child(path)).Split(' ', 5);
                 cold.Add(double.Parse(fields[0], C));
                 working.Add(double.Parse(fields[1], C));
                 managed.Add(double.Parse(fields[2], C));
@@ -146,7 +162,7 @@ internal static class BeatAnalysisBench
         return line;
     }
 
-    /// <summary>Warm medians of decoding alone (into one block, thrown away) and of the analysis alone (of the song decoded beforehand).</summary>
+    /// <summary>Warm medians of decoding alone (into one block, thrown away) and of the analysis alone (of the song decoded beforehand); the whole takes about the longer of the two, as they run side by side.</summary>
     private static (double Decode, double Analysis) Split(string path)
     {
         var decodes = new List<double>();
@@ -157,6 +173,8 @@ internal static class BeatAnalysisBench
         {
             long start = Stopwatch.GetTimestamp();
             using var decoder = TrackDecoder.Open(File.OpenRead(path));
+            // As the analysis reads it (an MP3 mixed to mono as it decodes).
+            decoder.ForAnalysis();
             rate = decoder.SampleRate;
             channels = decoder.Channels;
             var block = new float[4096 * channels];

@@ -1,8 +1,8 @@
 namespace Mirrorbeat.Game.Tracks;
 
 /// <summary>
-/// Decodes a song and finds its beat in one pass, a block at a time, so neither the song nor its
-/// spectrum is ever held whole: songs over twenty minutes are refused as they decode, a cancel
+/// Decodes a song and finds its beat in one pass, a block at a time (decoding on a thread of its
+/// own, a few blocks ahead of the analysis), so neither the song nor its spectrum is ever held whole: songs over twenty minutes are refused as they decode, a cancel
 /// (the player's Back, or a time limit the caller sets) stops it between blocks, and the progress
 /// goes out as the share of the song read.
 /// </summary>
@@ -12,7 +12,7 @@ public static class TrackAnalyser
     public const double LongestSeconds = 20 * 60;
 
     /// <summary>Frames decoded per block.</summary>
-    private const int BlockFrames = 4096;
+    private const int BlockFrames = 8192;
 
     /// <summary>The beat grid of the song <paramref name="decoder"/> reads (which it then disposes), or null with the reason.</summary>
     public static FoundBeats? Analyse(TrackDecoder decoder, out string? failure, CancellationToken cancel = default, Action<float>? progress = null)
@@ -32,26 +32,32 @@ public static class TrackAnalyser
                 failure = $"the song lasts {told / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
                 return null;
             }
+            // The analysis mixes to mono anyway: a decoder that can do it sooner saves its work.
+            decoder.ForAnalysis();
+            channels = decoder.Channels;
             var analysis = new BeatAnalysis(rate, channels);
-            var block = new float[BlockFrames * channels];
             long frames = 0;
             long limit = (long)(LongestSeconds * rate);
             double expected = decoder.Seconds is double s && s > 0 ? s * rate : 0;
-            int read;
-            while ((read = ReadBlock(decoder, block, out failure)) > 0)
+            using (var blocks = new DecodedBlocks(decoder, BlockFrames))
             {
-                cancel.ThrowIfCancellationRequested();
-                analysis.Add(block.AsSpan(0, read));
-                frames += read / channels;
-                if (frames > limit)
+                ReadOnlySpan<float> block;
+                while (!(block = blocks.Next(cancel)).IsEmpty)
                 {
-                    failure = $"the song lasts over {LongestSeconds / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
-                    return null;
+                    cancel.ThrowIfCancellationRequested();
+                    analysis.Add(block);
+                    frames += block.Length / channels;
+                    if (frames > limit)
+                    {
+                        failure = $"the song lasts over {LongestSeconds / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
+                        return null;
+                    }
+                    if (expected > 0)
+                    {
+                        progress?.Invoke((float)Math.Min(1, frames / expected));
+                    }
                 }
-                if (expected > 0)
-                {
-                    progress?.Invoke((float)Math.Min(1, frames / expected));
-                }
+                failure = blocks.Failure;
             }
             if (failure is not null)
             {
@@ -63,21 +69,6 @@ public static class TrackAnalyser
                 return null;
             }
             return analysis.Finish(out failure, cancel);
-        }
-    }
-
-    /// <summary>The next block, or 0 with the reason when the decoder gave up on the file (a damaged or crafted one).</summary>
-    private static int ReadBlock(TrackDecoder decoder, float[] block, out string? failure)
-    {
-        failure = null;
-        try
-        {
-            return decoder.Read(block);
-        }
-        catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
-        {
-            failure = $"the {decoder.Format} file could not be decoded past a damaged part ({e.GetType().Name})";
-            return 0;
         }
     }
 }

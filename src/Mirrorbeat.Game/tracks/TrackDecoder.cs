@@ -99,6 +99,15 @@ public abstract class TrackDecoder : IDisposable
     /// <summary>Reads up to <paramref name="interleaved"/>'s length in whole frames; 0 at the end.</summary>
     public abstract int Read(Span<float> interleaved);
 
+    /// <summary>
+    /// Tells the reader that from the next read on its samples only go to the beat analysis, so it
+    /// may do what is cheaper for that: mix the channels to their mean in its own work
+    /// (<see cref="Channels"/> then says 1) and leave samples a little past -1..1 unclipped.
+    /// </summary>
+    public virtual void ForAnalysis()
+    {
+    }
+
     // A length the file does not tell (or that its reader cannot find) is no length.
     private static double? Known(Func<TimeSpan> length)
     {
@@ -140,6 +149,9 @@ public abstract class TrackDecoder : IDisposable
 
         public override string Format => "Ogg Vorbis";
 
+        // Clipping every sample costs time and changes nothing the analysis keeps.
+        public override void ForAnalysis() => reader.ClipSamples = false;
+
         public override int Read(Span<float> interleaved)
         {
             int whole = interleaved.Length / Channels * Channels;
@@ -152,14 +164,25 @@ public abstract class TrackDecoder : IDisposable
     private sealed class Mpeg(MpegFile file) : TrackDecoder
     {
         private float[] buffer = Array.Empty<float>();
+        private bool mono;
 
         public override int SampleRate => file.SampleRate;
 
-        public override int Channels => file.Channels;
+        public override int Channels => mono ? 1 : file.Channels;
 
         public override double? Seconds => Known(() => file.Duration);
 
         public override string Format => "MP3";
+
+        // The reader mixes before its synthesis filters, which then run once instead of per channel.
+        public override void ForAnalysis()
+        {
+            if (file.Channels > 1)
+            {
+                file.StereoMode = StereoMode.DownmixToMono;
+                mono = true;
+            }
+        }
 
         public override int Read(Span<float> interleaved)
         {

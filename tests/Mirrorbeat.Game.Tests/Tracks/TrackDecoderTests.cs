@@ -155,4 +155,55 @@ public sealed class TrackDecoderTests
         }));
         Assert.InRange(seen, 0.25f, 0.5f);
     }
+
+    /// <summary>A made decoder of clicks at 8 kHz that throws or never ends, and tells whether it was read after being disposed.</summary>
+    private sealed class FaultyDecoder(string fault) : TrackDecoder
+    {
+        private long read;
+        private volatile bool disposed;
+
+        public bool ReadAfterDispose { get; private set; }
+
+        public bool Disposed => disposed;
+
+        public override int SampleRate => 8000;
+
+        public override int Channels => 1;
+
+        public override double? Seconds => null;
+
+        public override string Format => "made";
+
+        public override int Read(Span<float> interleaved)
+        {
+            ReadAfterDispose |= disposed;
+            if (fault == "throws" && read > 8000 * 20)
+            {
+                throw new IndexOutOfRangeException("a crafted frame");
+            }
+            for (int i = 0; i < interleaved.Length; i++)
+            {
+                interleaved[i] = (read + i) % 4000 < 40 ? 0.8f : 0;
+            }
+            read += interleaved.Length;
+            return interleaved.Length;
+        }
+
+        public override void Dispose() => disposed = true;
+    }
+
+    [Theory]
+    [InlineData("throws", "could not be decoded past a damaged part (IndexOutOfRangeException)")]
+    [InlineData("endless", "lasts over 20 minutes")]
+    public void A_decoder_that_breaks_or_never_ends_stops_the_analysis_with_the_reason_and_is_not_read_once_disposed(string fault, string reason)
+    {
+        var decoder = new FaultyDecoder(fault);
+
+        var grid = TrackAnalyser.Analyse(decoder, out string? failure);
+
+        Assert.Null(grid);
+        Assert.Contains(reason, failure);
+        Assert.True(decoder.Disposed);
+        Assert.False(decoder.ReadAfterDispose);
+    }
 }
