@@ -39,25 +39,102 @@ public static class TrackAnalyser
             long frames = 0;
             long limit = (long)(LongestSeconds * rate);
             double expected = decoder.Seconds is double s && s > 0 ? s * rate : 0;
-            using (var blocks = new DecodedBlocks(decoder, BlockFrames))
+            bool tooLong = false;
+            void Feed(ReadOnlySpan<float> samples)
             {
-                ReadOnlySpan<float> block;
-                while (!(block = blocks.Next(cancel)).IsEmpty)
+                if (samples.IsEmpty || tooLong)
                 {
-                    cancel.ThrowIfCancellationRequested();
-                    analysis.Add(block);
-                    frames += block.Length / channels;
-                    if (frames > limit)
-                    {
-                        failure = $"the song lasts over {LongestSeconds / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
-                        return null;
-                    }
-                    if (expected > 0)
-                    {
-                        progress?.Invoke((float)Math.Min(1, frames / expected));
-                    }
+                    return;
                 }
-                failure = blocks.Failure;
+                analysis.Add(samples);
+                frames += samples.Length / channels;
+                tooLong = frames > limit;
+                if (expected > 0)
+                {
+                    progress?.Invoke((float)Math.Min(1, frames / expected));
+                }
+            }
+
+            var second = SecondHalf.Start(decoder, limit);
+            try
+            {
+                // The first reader's samples around the join, to find where the second reader's line up.
+                float[] window = second is null ? [] : new float[(second.WindowEnd - second.WindowStart) * channels];
+                long read = 0;
+                long joinAt = -1;
+                using (var blocks = new DecodedBlocks(decoder, BlockFrames))
+                {
+                    ReadOnlySpan<float> block;
+                    while (!tooLong && !(block = blocks.Next(cancel)).IsEmpty)
+                    {
+                        cancel.ThrowIfCancellationRequested();
+                        long at = read;
+                        read += block.Length / channels;
+                        if (second is null)
+                        {
+                            Feed(block);
+                            continue;
+                        }
+                        Feed(block[..(int)(Math.Clamp(second.JoinFrame - at, 0, read - at) * channels)]);
+                        long from = Math.Max(at, second.WindowStart);
+                        long to = Math.Min(read, second.WindowEnd);
+                        if (to > from)
+                        {
+                            block.Slice((int)(from - at) * channels, (int)(to - from) * channels).CopyTo(window.AsSpan((int)(from - second.WindowStart) * channels));
+                        }
+                        if (read >= second.WindowEnd)
+                        {
+                            joinAt = second.Align(window, cancel);
+                            if (joinAt >= 0)
+                            {
+                                break;
+                            }
+                            // They do not line up: the first reader goes on alone from the join.
+                            Feed(window.AsSpan(SecondHalf.Margin * channels));
+                            Feed(block[(int)((second.WindowEnd - at) * channels)..]);
+                            second.Dispose();
+                            second = null;
+                        }
+                    }
+                    failure = blocks.Failure;
+                }
+                if (second is not null && joinAt < 0 && read > second.JoinFrame)
+                {
+                    // The song ended before the second reader could take over.
+                    Feed(window.AsSpan(SecondHalf.Margin * channels, (int)(Math.Min(read, second.WindowEnd) - second.JoinFrame) * channels));
+                }
+                if (second is not null && joinAt >= 0)
+                {
+                    long skip = joinAt;
+                    var samples = new float[BlockFrames * channels];
+                    ReadOnlySpan<short> chunk;
+                    while (!tooLong && !(chunk = second.Next(cancel)).IsEmpty)
+                    {
+                        cancel.ThrowIfCancellationRequested();
+                        int start = (int)Math.Min(chunk.Length, skip);
+                        skip -= start;
+                        // The mix goes to every channel: the analysis's own mixing then gives it back unchanged.
+                        for (int i = start; i < chunk.Length; i += BlockFrames)
+                        {
+                            int n = Math.Min(BlockFrames, chunk.Length - i);
+                            for (int k = 0; k < n; k++)
+                            {
+                                samples.AsSpan(k * channels, channels).Fill(chunk[i + k] * (1f / 32767));
+                            }
+                            Feed(samples.AsSpan(0, n * channels));
+                        }
+                    }
+                    failure ??= second.Failure;
+                }
+            }
+            finally
+            {
+                second?.Dispose();
+            }
+            if (tooLong)
+            {
+                failure = $"the song lasts over {LongestSeconds / 60:0} minutes; songs of up to {LongestSeconds / 60:0} are taken";
+                return null;
             }
             if (failure is not null)
             {

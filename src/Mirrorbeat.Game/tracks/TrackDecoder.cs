@@ -76,11 +76,11 @@ public abstract class TrackDecoder : IDisposable
             }
             if (h.Length >= 4 && h[..4].SequenceEqual("OggS"u8))
             {
-                return new Vorbis(new VorbisReader(whole, closeOnDispose: true));
+                return new Vorbis(new VorbisReader(whole, closeOnDispose: true), Reopener(whole));
             }
             if ((h.Length >= 3 && h[..3].SequenceEqual("ID3"u8)) || (h.Length >= 2 && h[0] == 0xFF && (h[1] & 0xE0) == 0xE0))
             {
-                return new Mpeg(new MpegFile(whole));
+                return new Mpeg(new MpegFile(whole), Reopener(whole));
             }
             if (Extra?.Invoke(whole, head.AsMemory(0, n)) is { } other)
             {
@@ -107,6 +107,23 @@ public abstract class TrackDecoder : IDisposable
     public virtual void ForAnalysis()
     {
     }
+
+    /// <summary>
+    /// A second reader of the same bytes, set as <see cref="ForAnalysis"/> left this one, that
+    /// starts near <paramref name="frame"/> (where exactly is for the caller to find by comparing
+    /// samples: a format's seeking may land a little off), or null where the file cannot be read
+    /// twice at once or its format cannot seek.
+    /// </summary>
+    internal virtual TrackDecoder? SecondReaderFrom(long frame) => null;
+
+    // A way to read the file's bytes again, apart from the first reader: a file on disk through its
+    // handle, bytes in memory as they are. A pipe cannot.
+    private static Func<Stream>? Reopener(Stream stream) => stream switch
+    {
+        FileStream file when file.CanSeek => () => new SharedFileStream(file.SafeFileHandle, file.Length),
+        MemoryStream memory when memory.TryGetBuffer(out var bytes) => () => new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false),
+        _ => null,
+    };
 
     // A length the file does not tell (or that its reader cannot find) is no length.
     private static double? Known(Func<TimeSpan> length)
@@ -139,7 +156,7 @@ public abstract class TrackDecoder : IDisposable
         public override void Dispose() => reader.Dispose();
     }
 
-    private sealed class Vorbis(VorbisReader reader) : TrackDecoder
+    private sealed class Vorbis(VorbisReader reader, Func<Stream>? reopen) : TrackDecoder
     {
         public override int SampleRate => reader.SampleRate;
 
@@ -152,6 +169,17 @@ public abstract class TrackDecoder : IDisposable
         // Clipping every sample costs time and changes nothing the analysis keeps.
         public override void ForAnalysis() => reader.ClipSamples = false;
 
+        internal override TrackDecoder? SecondReaderFrom(long frame)
+        {
+            if (reopen is null)
+            {
+                return null;
+            }
+            var second = new VorbisReader(reopen(), closeOnDispose: true) { ClipSamples = reader.ClipSamples };
+            second.SamplePosition = frame;
+            return new Vorbis(second, null);
+        }
+
         public override int Read(Span<float> interleaved)
         {
             int whole = interleaved.Length / Channels * Channels;
@@ -161,7 +189,7 @@ public abstract class TrackDecoder : IDisposable
         public override void Dispose() => reader.Dispose();
     }
 
-    private sealed class Mpeg(MpegFile file) : TrackDecoder
+    private sealed class Mpeg(MpegFile file, Func<Stream>? reopen) : TrackDecoder
     {
         private float[] buffer = Array.Empty<float>();
         private bool mono;
@@ -182,6 +210,21 @@ public abstract class TrackDecoder : IDisposable
                 file.StereoMode = StereoMode.DownmixToMono;
                 mono = true;
             }
+        }
+
+        internal override TrackDecoder? SecondReaderFrom(long frame)
+        {
+            if (reopen is null)
+            {
+                return null;
+            }
+            var second = new MpegFile(reopen());
+            if (mono)
+            {
+                second.StereoMode = StereoMode.DownmixToMono;
+            }
+            second.Time = TimeSpan.FromSeconds((double)frame / file.SampleRate);
+            return new Mpeg(second, null) { mono = mono };
         }
 
         public override int Read(Span<float> interleaved)

@@ -206,4 +206,78 @@ public sealed class TrackDecoderTests
         Assert.True(decoder.Disposed);
         Assert.False(decoder.ReadAfterDispose);
     }
+
+    /// <summary>
+    /// A song in memory whose second reader lands where <paramref name="landing"/> says (a format's
+    /// seeking may land off), with its first frames unsettled as a real decoder's are, and its
+    /// samples changed when <paramref name="unlike"/> (a second reader that never lines up).
+    /// </summary>
+    private sealed class TwoReaderDecoder(float[] song, int channels, long start, Func<long, long>? landing, bool unlike = false) : TrackDecoder
+    {
+        private readonly long begin = start;
+        private long position = start;
+
+        public bool SecondReaderMade { get; private set; }
+
+        public override int SampleRate => BeatTestSet.Rate;
+
+        public override int Channels => channels;
+
+        public override double? Seconds => (double)song.Length / channels / BeatTestSet.Rate;
+
+        public override string Format => "made";
+
+        public override int Read(Span<float> interleaved)
+        {
+            int n = (int)Math.Min(interleaved.Length / channels, song.Length / channels - position) * channels;
+            for (int i = 0; i < n; i++)
+            {
+                long at = position * channels + i;
+                bool settling = landing is null && at < (begin + 1152) * channels && begin > 0;
+                interleaved[i] = settling ? 0.3f * MathF.Sin(i) : unlike && landing is null ? song[at] * 0.9f : song[at];
+            }
+            position += n / channels;
+            return n;
+        }
+
+        internal override TrackDecoder? SecondReaderFrom(long frame)
+        {
+            SecondReaderMade = landing is not null;
+            return landing is null ? null : new TwoReaderDecoder(song, channels, landing(frame), null, unlike);
+        }
+
+        public override void Dispose()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData("lands where asked", 0, false)]
+    [InlineData("lands a granule early", -576, false)]
+    [InlineData("lands late", 3001, false)]
+    [InlineData("lands too far off to line up", 9000, false)]
+    [InlineData("never lines up", 0, true)]
+    public void A_song_read_by_two_readers_at_once_finds_the_beats_one_reader_finds(string kind, int off, bool unlike)
+    {
+        var made = BeatTestSet.Make("steady 124", 124, 60);
+        var stereo = new float[made.Samples.Length * 2];
+        for (int i = 0; i < made.Samples.Length; i++)
+        {
+            stereo[2 * i] = made.Samples[i];
+            stereo[2 * i + 1] = 0.5f * made.Samples[Math.Max(0, i - 30)];
+        }
+        var alone = TrackAnalyser.Analyse(new TwoReaderDecoder(stereo, 2, 0, null), out _)!;
+        var decoder = new TwoReaderDecoder(stereo, 2, 0, frame => frame + off, unlike);
+
+        var grid = TrackAnalyser.Analyse(decoder, out string? failure);
+
+        Assert.True(decoder.SecondReaderMade, kind);
+        Assert.True(grid is not null, failure);
+        Assert.Equal(alone.Beats.Count, grid.Beats.Count);
+        for (int i = 0; i < grid.Beats.Count; i++)
+        {
+            Assert.True(Math.Abs(alone.Beats[i] - grid.Beats[i]) < 0.001, $"{kind}: beat {i} at {grid.Beats[i]:0.0000} s, alone at {alone.Beats[i]:0.0000} s");
+        }
+        Assert.Equal(alone.BarStarts, grid.BarStarts);
+    }
 }
