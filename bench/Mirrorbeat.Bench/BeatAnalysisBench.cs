@@ -71,6 +71,11 @@ internal static class BeatAnalysisBench
         Console.WriteLine(string.Create(C, $"analysis_ms_first: {times[0]:0.0}"));
         Console.WriteLine(string.Create(C, $"analysis_ms_median_warm: {Median(times.Skip(1)):0.0}"));
         Console.WriteLine(string.Create(C, $"allocated_mib_median: {Median(allocated):0.0}"));
+        // From bytes that cannot be read twice at once, one reader decodes it all: the beats must be the same.
+        var bytes = File.ReadAllBytes(path);
+        var alone = TrackAnalyser.Analyse(TrackDecoder.Open(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: false)), out _);
+        double apart = alone is null || alone.Beats.Count != grid.Beats.Count ? double.PositiveInfinity : grid.Beats.Zip(alone.Beats, (a, b) => Math.Abs(a - b)).Max();
+        Console.WriteLine(string.Create(C, $"one_reader_beats_apart_ms: {apart * 1000:0.000}"));
         var split = Split(path);
         Console.WriteLine(string.Create(C, $"decode_only_ms: {split.Decode:0.0}"));
         Console.WriteLine(string.Create(C, $"analysis_only_ms: {split.Analysis:0.0}"));
