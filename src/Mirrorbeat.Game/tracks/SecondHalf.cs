@@ -5,7 +5,8 @@ namespace Mirrorbeat.Game.Tracks;
 /// <summary>
 /// The song's later part, decoded on a second thread by a second reader while the first reader
 /// decodes the start, so a song decodes on two cores. Its samples wait mixed to one channel as
-/// 16-bit values (the part's share is cut so they stay within <see cref="BudgetBytes"/>). The readers' formats may
+/// 16-bit values, never more than <see cref="BudgetBytes"/> of them (the part's share is cut to
+/// that, and a song longer than its file says makes the reader wait for the analysis). The readers' formats may
 /// land a little off where they are told to start, so the join is found by samples: the first
 /// reader's samples around the join point are matched against this part's, and where they do not
 /// match exactly the part is dropped and the first reader goes on alone.
@@ -37,7 +38,8 @@ internal sealed class SecondHalf : IDisposable
     private readonly long limit;
     private readonly float[] head;
     private readonly ManualResetEventSlim headReady = new();
-    private readonly BlockingCollection<short[]> chunks = new();
+    // At most the budget waits: past it (a song longer than its file said) the reader waits for the analysis.
+    private readonly BlockingCollection<short[]> chunks = new((int)(BudgetBytes / (2 * StoreFrames)));
     private readonly CancellationTokenSource stop = new();
     private readonly Thread thread;
     private int headFilled;
@@ -200,9 +202,16 @@ internal sealed class SecondHalf : IDisposable
         }
         finally
         {
-            if (stored > 0 && !stop.IsCancellationRequested)
+            try
             {
-                chunks.Add(store[..stored]);
+                if (stored > 0)
+                {
+                    chunks.Add(store[..stored], stop.Token);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // Nobody reads the rest.
             }
             headReady.Set();
             chunks.CompleteAdding();

@@ -40,14 +40,22 @@ public static class TrackAnalyser
             long limit = (long)(LongestSeconds * rate);
             double expected = decoder.Seconds is double s && s > 0 ? s * rate : 0;
             bool tooLong = false;
-            void Feed(ReadOnlySpan<float> samples)
+            void Feed(ReadOnlySpan<float> samples, bool mono = false)
             {
                 if (samples.IsEmpty || tooLong)
                 {
                     return;
                 }
-                analysis.Add(samples);
-                frames += samples.Length / channels;
+                if (mono)
+                {
+                    analysis.AddMono(samples);
+                    frames += samples.Length;
+                }
+                else
+                {
+                    analysis.Add(samples);
+                    frames += samples.Length / channels;
+                }
                 tooLong = frames > limit;
                 if (expected > 0)
                 {
@@ -106,22 +114,21 @@ public static class TrackAnalyser
                 if (second is not null && joinAt >= 0)
                 {
                     long skip = joinAt;
-                    var samples = new float[BlockFrames * channels];
+                    var samples = new float[BlockFrames];
                     ReadOnlySpan<short> chunk;
                     while (!tooLong && !(chunk = second.Next(cancel)).IsEmpty)
                     {
                         cancel.ThrowIfCancellationRequested();
                         int start = (int)Math.Min(chunk.Length, skip);
                         skip -= start;
-                        // The mix goes to every channel: the analysis's own mixing then gives it back unchanged.
                         for (int i = start; i < chunk.Length; i += BlockFrames)
                         {
                             int n = Math.Min(BlockFrames, chunk.Length - i);
                             for (int k = 0; k < n; k++)
                             {
-                                samples.AsSpan(k * channels, channels).Fill(chunk[i + k] * (1f / 32767));
+                                samples[k] = chunk[i + k] * (1f / 32767);
                             }
-                            Feed(samples.AsSpan(0, n * channels));
+                            Feed(samples.AsSpan(0, n), mono: true);
                         }
                     }
                     failure ??= second.Failure;

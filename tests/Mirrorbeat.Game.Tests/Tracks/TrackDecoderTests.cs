@@ -212,7 +212,7 @@ public sealed class TrackDecoderTests
     /// seeking may land off), with its first frames unsettled as a real decoder's are, and its
     /// samples changed when <paramref name="unlike"/> (a second reader that never lines up).
     /// </summary>
-    private sealed class TwoReaderDecoder(float[] song, int channels, long start, Func<long, long>? landing, bool unlike = false) : TrackDecoder
+    private sealed class TwoReaderDecoder(float[] song, int channels, long start, Func<long, long>? landing, bool unlike = false, double? told = null) : TrackDecoder
     {
         private readonly long begin = start;
         private long position = start;
@@ -223,7 +223,7 @@ public sealed class TrackDecoderTests
 
         public override int Channels => channels;
 
-        public override double? Seconds => (double)song.Length / channels / BeatTestSet.Rate;
+        public override double? Seconds => told ?? (double)song.Length / channels / BeatTestSet.Rate;
 
         public override string Format => "made";
 
@@ -252,14 +252,16 @@ public sealed class TrackDecoderTests
     }
 
     [Theory]
-    [InlineData("lands where asked", 0, false)]
-    [InlineData("lands a granule early", -576, false)]
-    [InlineData("lands late", 3001, false)]
-    [InlineData("lands too far off to line up", 9000, false)]
-    [InlineData("never lines up", 0, true)]
-    public void A_song_read_by_two_readers_at_once_finds_the_beats_one_reader_finds(string kind, int off, bool unlike)
+    [InlineData("lands where asked", 0, false, 60)]
+    [InlineData("lands a granule early", -576, false, 60)]
+    [InlineData("lands late", 3001, false, 60)]
+    [InlineData("lands too far off to line up", 9000, false, 60)]
+    [InlineData("never lines up", 0, true, 60)]
+    // The file says a minute: the second reader has far more to keep than it planned for.
+    [InlineData("is longer than its file says", 0, false, 480)]
+    public void A_song_read_by_two_readers_at_once_finds_the_beats_one_reader_finds(string kind, int off, bool unlike, double seconds)
     {
-        var made = BeatTestSet.Make("steady 124", 124, 60);
+        var made = BeatTestSet.Make("steady 124", 124, seconds);
         var stereo = new float[made.Samples.Length * 2];
         for (int i = 0; i < made.Samples.Length; i++)
         {
@@ -267,7 +269,7 @@ public sealed class TrackDecoderTests
             stereo[2 * i + 1] = 0.5f * made.Samples[Math.Max(0, i - 30)];
         }
         var alone = TrackAnalyser.Analyse(new TwoReaderDecoder(stereo, 2, 0, null), out _)!;
-        var decoder = new TwoReaderDecoder(stereo, 2, 0, frame => frame + off, unlike);
+        var decoder = new TwoReaderDecoder(stereo, 2, 0, frame => frame + off, unlike, told: 60);
 
         var grid = TrackAnalyser.Analyse(decoder, out string? failure);
 
