@@ -6,10 +6,10 @@ namespace Mirrorbeat.Game.Tracks;
 /// The song's later part, decoded on a second thread by a second reader while the first reader
 /// decodes the start, so a song decodes on two cores. Its samples wait mixed to one channel as
 /// 16-bit values, never more than <see cref="BudgetBytes"/> of them (the part's share is cut to
-/// that, and a song longer than its file says makes the reader wait for the analysis). The readers' formats may
-/// land a little off where they are told to start, so the join is found by samples: the first
-/// reader's samples around the join point are matched against this part's, and where they do not
-/// match exactly the part is dropped and the first reader goes on alone.
+/// that, and a song longer than its file says makes the reader wait for the analysis). A format's
+/// reader may land a little off where it is told to start, so the join is found by samples: the
+/// first reader's samples around the join are matched against this part's, and where they do not
+/// match the part is dropped and the first reader goes on alone.
 /// </summary>
 internal sealed class SecondHalf : IDisposable
 {
@@ -55,7 +55,7 @@ internal sealed class SecondHalf : IDisposable
         this.limit = limit;
         channels = reader.Channels;
         JoinFrame = from + Lead;
-        head = new float[(Lead + Margin + Compared) * channels];
+        head = new float[(Lead + Compared) * channels];
         store = new short[StoreFrames];
         thread = new Thread(Decode) { IsBackground = true, Name = "decode track's second half" };
         thread.Start();
@@ -116,8 +116,7 @@ internal sealed class SecondHalf : IDisposable
     public long Align(ReadOnlySpan<float> window, CancellationToken cancel)
     {
         headReady.Wait(cancel);
-        int need = (Lead + Compared) * channels;
-        if (headFilled < need || window.Length < (2 * Margin + Compared) * channels)
+        if (headFilled < head.Length || window.Length < (2 * Margin + Compared) * channels)
         {
             return -1;
         }
