@@ -36,11 +36,8 @@ public sealed class OnsetEnvelope
     [ProcessWide("the analysis window's shape, never changed")]
     private static readonly float[] window = MakeWindow();
 
-    [ProcessWide("which band each spectrum bin falls in, never changed")]
-    private static readonly int[] bandOfBin = MakeBands();
-
-    [ProcessWide("how many bins each band holds, never changed")]
-    private static readonly int[] binsInBand = CountBins();
+    [ProcessWide("the first spectrum bin of each band, never changed")]
+    private static readonly int[] bandStart = MakeBands();
 
     private readonly float[] ring = new float[WindowSize];
     // Two windowed frames as one complex signal: the earlier in the real parts, the later in the imaginary.
@@ -50,7 +47,7 @@ public sealed class OnsetEnvelope
     private readonly List<float> lowStrength = new();
     private readonly List<float> loudness = new();
     private readonly List<float> bands = new();
-    private readonly float[] bandSum = new float[BandCount];
+    private readonly float[] levels = new float[WindowSize / 2 + 1];
     private bool pending;
     private int filled;
 
@@ -139,12 +136,12 @@ public sealed class OnsetEnvelope
         pending = false;
         // With z the transform of a + i·b (a, b real): A[k] = (z[k] + conj z[N-k]) / 2 and
         // B[k] = (z[k] - conj z[N-k]) / 2i, so |A[k]| and |B[k]| are half of those sums' sizes.
+        bool rising = strength.Count > 0;
         for (int f = 0; f < frames; f++)
         {
             float sign = f == 0 ? 1 : -1;
             float flux = 0;
             float lowFlux = 0;
-            Array.Clear(bandSum);
             for (int k = 1; k <= WindowSize / 2; k++)
             {
                 Complex32 z = pair[k];
@@ -152,57 +149,51 @@ public sealed class OnsetEnvelope
                 float re = z.Real + sign * mirror.Real;
                 float im = z.Imaginary - sign * mirror.Imaginary;
                 float level = MathF.Log(1 + Compression * 0.5f * MathF.Sqrt(re * re + im * im) / WindowSize);
-                int band = bandOfBin[k];
-                if (band >= 0)
-                {
-                    bandSum[band] += level;
-                }
-                float rise = level - previous[k];
+                levels[k] = level;
+                // Only the rises count; written without a branch, which would guess wrong half the time.
+                flux += MathF.Max(0, level - previous[k]);
                 previous[k] = level;
-                if (strength.Count > 0 && rise > 0)
+                if (k == LowBands)
                 {
-                    flux += rise;
-                    if (k <= LowBands)
-                    {
-                        lowFlux += rise;
-                    }
+                    lowFlux = flux;
                 }
             }
-            strength.Add(flux);
-            lowStrength.Add(lowFlux);
-            for (int b = 0; b < BandCount; b++)
+            strength.Add(rising ? flux : 0);
+            lowStrength.Add(rising ? lowFlux : 0);
+            rising = true;
+            for (int band = 0; band < BandCount; band++)
             {
-                bands.Add(binsInBand[b] == 0 ? 0 : bandSum[b] / binsInBand[b]);
+                int from = bandStart[band];
+                int to = bandStart[band + 1];
+                float sum = 0;
+                for (int k = from; k < to; k++)
+                {
+                    sum += levels[k];
+                }
+                bands.Add(to == from ? 0 : sum / (to - from));
             }
         }
     }
 
-    // Bin k's band: log-spaced from bin 2 (about 43 Hz) to the top, each band at least one bin wide.
+    // Where each band's bins begin: log-spaced from bin 2 (about 43 Hz) to the top, a band at least
+    // one bin wide where the spacing allows (the lowest may hold none); band b ends where b + 1 begins.
     private static int[] MakeBands()
     {
         int bins = WindowSize / 2 + 1;
-        var map = new int[bins];
-        Array.Fill(map, -1);
+        var start = new int[BandCount + 1];
         double low = Math.Log(2);
         double high = Math.Log(bins);
-        for (int k = 2; k < bins; k++)
+        int k = 2;
+        for (int band = 0; band < BandCount; band++)
         {
-            map[k] = Math.Min(BandCount - 1, (int)((Math.Log(k) - low) / (high - low) * BandCount));
-        }
-        return map;
-    }
-
-    private static int[] CountBins()
-    {
-        var count = new int[BandCount];
-        foreach (int band in bandOfBin)
-        {
-            if (band >= 0)
+            while (k < bins && Math.Min(BandCount - 1, (int)((Math.Log(k) - low) / (high - low) * BandCount)) < band)
             {
-                count[band]++;
+                k++;
             }
+            start[band] = k;
         }
-        return count;
+        start[BandCount] = bins;
+        return start;
     }
 
     private static float[] MakeWindow()
