@@ -282,4 +282,24 @@ public sealed class TrackDecoderTests
         }
         Assert.Equal(alone.BarStarts, grid.BarStarts);
     }
+
+    [Fact]
+    public void A_cancel_while_the_second_reader_s_part_goes_in_stops_the_analysis()
+    {
+        var made = BeatTestSet.Make("steady 124", 124, 60);
+        var decoder = new TwoReaderDecoder(made.Samples, 1, 0, frame => frame);
+        using var cancel = new CancellationTokenSource();
+        float seen = 0;
+
+        Assert.Throws<OperationCanceledException>(() => TrackAnalyser.Analyse(decoder, out _, cancel.Token, p =>
+        {
+            seen = p;
+            if (p > 0.75f)
+            {
+                cancel.Cancel();
+            }
+        }));
+        Assert.True(decoder.SecondReaderMade);
+        Assert.InRange(seen, 0.75f, 0.9f);
+    }
 }
