@@ -7,31 +7,49 @@ namespace Mirrorbeat.Bench;
 
 /// <summary>
 /// "analyse FILE": decodes a song file and finds its beat, five times, and prints the medians of
-/// the time taken and the memory it needed beside what was found. "analyse" alone runs the made
-/// set of songs with known beats and prints each one's F-measure and tempo, as the tests hold them.
+/// the time taken and the memory it needed beside what was found. "analyse --formats [FOLDER]"
+/// makes a four-minute song in every format there is an encoder for and prints, per format, the
+/// cold (a fresh process each time) and warm medians, decoding and analysis apart, and the peak
+/// memory above the process's own while it analyses. "analyse" alone runs the made set of songs
+/// with known beats and prints each one's F-measure and tempo, as the tests hold them.
+/// Run it on two cores to match the target machine: taskset -c 0,1 dotnet run -c Release -- analyse ...
 /// </summary>
 internal static class BeatAnalysisBench
 {
-    public static int Run(string? path)
+    private const int Runs = 5;
+
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    public static int Run(string[] args)
     {
-        return path is null ? RunSet() : RunFile(path);
+        if (args.Length == 0)
+        {
+            return RunSet();
+        }
+        if (args[0] == "--formats")
+        {
+            return RunFormats(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "mirrorbeat-bench-songs"));
+        }
+        if (args.Length > 1 && args[1] == "--once")
+        {
+            return RunOnce(args[0]);
+        }
+        return RunFile(args[0]);
     }
 
     private static int RunFile(string path)
     {
-        var c = CultureInfo.InvariantCulture;
         var times = new List<double>();
         var allocated = new List<double>();
         FoundBeats? grid = null;
         string? failure = null;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < Runs; i++)
         {
             long bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
             try
             {
-                using var decoder = TrackDecoder.Open(File.OpenRead(path));
-                grid = TrackAnalyser.Analyse(decoder, out failure);
+                grid = TrackAnalyser.Analyse(TrackDecoder.Open(File.OpenRead(path)), out failure);
             }
             catch (InvalidDataException e)
             {
@@ -46,22 +64,158 @@ internal static class BeatAnalysisBench
             Console.WriteLine($"analyse: {path}: {failure}");
             return 2;
         }
-        Console.WriteLine(string.Create(c, $"file: {path}"));
-        Console.WriteLine(string.Create(c, $"bpm: {grid.Bpm:0.00}"));
-        Console.WriteLine(string.Create(c, $"beats_found: {grid.Beats.Count}"));
-        Console.WriteLine(string.Create(c, $"bars_found: {grid.BarStarts.Count}"));
-        Console.WriteLine(string.Create(c, $"analysis_ms_first: {times[0]:0.0}"));
-        Console.WriteLine(string.Create(c, $"analysis_ms_median_warm: {Median(times.Skip(1)):0.0}"));
-        Console.WriteLine(string.Create(c, $"allocated_mib_median: {Median(allocated):0.0}"));
-        Console.WriteLine(string.Create(c, $"decode_only_ms: {Time(() => DecodeOnly(path)):0.0}"));
-        Console.WriteLine(string.Create(c, $"decode_and_envelope_ms: {Time(() => Envelope(path)):0.0}"));
-        Console.WriteLine(string.Create(c, $"peak_working_set_mib: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
+        Console.WriteLine(string.Create(C, $"file: {path}"));
+        Console.WriteLine(string.Create(C, $"bpm: {grid.Bpm:0.00}"));
+        Console.WriteLine(string.Create(C, $"beats_found: {grid.Beats.Count}"));
+        Console.WriteLine(string.Create(C, $"bars_found: {grid.BarStarts.Count}"));
+        Console.WriteLine(string.Create(C, $"analysis_ms_first: {times[0]:0.0}"));
+        Console.WriteLine(string.Create(C, $"analysis_ms_median_warm: {Median(times.Skip(1)):0.0}"));
+        Console.WriteLine(string.Create(C, $"allocated_mib_median: {Median(allocated):0.0}"));
+        // From bytes that cannot be read twice at once, one reader decodes it all: the beats must be the same.
+        var bytes = File.ReadAllBytes(path);
+        var alone = TrackAnalyser.Analyse(TrackDecoder.Open(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: false)), out _);
+        double apart = alone is null || alone.Beats.Count != grid.Beats.Count ? double.PositiveInfinity : grid.Beats.Zip(alone.Beats, (a, b) => Math.Abs(a - b)).Max();
+        Console.WriteLine(string.Create(C, $"one_reader_beats_apart_ms: {apart * 1000:0.000}"));
+        var split = Split(path);
+        Console.WriteLine(string.Create(C, $"decode_only_ms: {split.Decode:0.0}"));
+        Console.WriteLine(string.Create(C, $"analysis_only_ms: {split.Analysis:0.0}"));
+        Console.WriteLine(string.Create(C, $"peak_working_set_mib: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
         return 0;
+    }
+
+    /// <summary>
+    /// One analysis in a fresh process, for the cold figures: the time, and the working set and
+    /// managed heap at their peaks above what the process held before it began.
+    /// </summary>
+    private static int RunOnce(string path)
+    {
+        GC.Collect();
+        long workingBefore = Environment.WorkingSet;
+        long managedBefore = GC.GetTotalMemory(forceFullCollection: true);
+        using var sampler = new MemorySampler();
+        long start = Stopwatch.GetTimestamp();
+        FoundBeats? grid;
+        string? failure;
+        try
+        {
+            grid = TrackAnalyser.Analyse(TrackDecoder.Open(File.OpenRead(path)), out failure);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.WriteLine("not read: " + e.Message);
+            return 2;
+        }
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        sampler.Stop();
+        long workingPeak = Math.Max(sampler.WorkingPeak, Process.GetCurrentProcess().PeakWorkingSet64);
+        Console.WriteLine(string.Create(C, $"{ms:0.0} {(workingPeak - workingBefore) / (1024.0 * 1024.0):0.0} {(sampler.ManagedPeak - managedBefore) / (1024.0 * 1024.0):0.0} {grid?.Bpm ?? 0:0.00} {failure}"));
+        return grid is null ? 2 : 0;
+    }
+
+    private static int RunFormats(string folder)
+    {
+        Console.WriteLine(string.Create(C, $"{BenchSongs.Seconds / 60:0}-minute {BenchSongs.Rate} Hz stereo song, medians of {Runs}, {Environment.ProcessorCount} cores"));
+        Console.WriteLine("format  cold ms  warm ms  decode ms  analysis ms  peak MiB (working set / managed)  bpm");
+        foreach (var (format, path) in BenchSongs.Make(folder))
+        {
+            var cold = new List<double>();
+            var working = new List<double>();
+            var managed = new List<double>();
+            string bpm = "";
+            string first = Child(path);
+            if (first.StartsWith("not read", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"{format,-6} {first}");
+                continue;
+            }
+            for (int i = 0; i < Runs; i++)
+            {
+                var fields = (i == 0 ? first : Child(path)).Split(' ', 5);
+                cold.Add(double.Parse(fields[0], C));
+                working.Add(double.Parse(fields[1], C));
+                managed.Add(double.Parse(fields[2], C));
+                bpm = fields[3];
+            }
+            TrackAnalyser.Analyse(TrackDecoder.Open(File.OpenRead(path)), out _);
+            var warm = new List<double>();
+            for (int i = 0; i < Runs; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                TrackAnalyser.Analyse(TrackDecoder.Open(File.OpenRead(path)), out _);
+                warm.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            var split = Split(path);
+            Console.WriteLine(string.Create(C, $"{format,-6} {Median(cold),8:0} {Median(warm),8:0} {split.Decode,10:0} {split.Analysis,12:0}  {Median(working),14:0.0} / {Median(managed),-16:0.0} {bpm}"));
+        }
+        return 0;
+    }
+
+    private static string Child(string path)
+    {
+        string self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(BeatAnalysisBench).Assembly.Location);
+        }
+        start.ArgumentList.Add("analyse");
+        start.ArgumentList.Add(path);
+        start.ArgumentList.Add("--once");
+        using var process = Process.Start(start)!;
+        string line = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return line;
+    }
+
+    /// <summary>Warm medians of decoding alone (into one block, thrown away) and of the analysis alone (of the song decoded beforehand); the whole takes about the longer of the two, as they run side by side.</summary>
+    private static (double Decode, double Analysis) Split(string path)
+    {
+        var decodes = new List<double>();
+        List<float[]> blocks = [];
+        int rate = 0;
+        int channels = 0;
+        for (int i = 0; i <= Runs; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            using var decoder = TrackDecoder.Open(File.OpenRead(path));
+            // As the analysis reads it (an MP3 mixed to mono as it decodes).
+            decoder.ForAnalysis();
+            rate = decoder.SampleRate;
+            channels = decoder.Channels;
+            var block = new float[4096 * channels];
+            int n;
+            while ((n = decoder.Read(block)) > 0)
+            {
+                if (i == 0)
+                {
+                    blocks.Add(block[..n]);
+                }
+            }
+            if (i > 0)
+            {
+                decodes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+        var analyses = new List<double>();
+        for (int i = 0; i <= Runs; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var analysis = new BeatAnalysis(rate, channels);
+            foreach (var block in blocks)
+            {
+                analysis.Add(block);
+            }
+            analysis.Finish(out _);
+            if (i > 0)
+            {
+                analyses.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+        return (Median(decodes), Median(analyses));
     }
 
     private static int RunSet()
     {
-        var c = CultureInfo.InvariantCulture;
         Console.WriteLine("song                F-measure  bpm found  bpm true");
         var scores = new List<double>();
         foreach (var song in BeatTestSet.All())
@@ -69,48 +223,56 @@ internal static class BeatAnalysisBench
             var grid = BeatAnalysis.Of(song.Samples, BeatTestSet.Rate, 1, out string? failure);
             double f = grid is null ? 0 : BeatTestSet.FMeasure(song.Beats, grid.Beats);
             scores.Add(f);
-            Console.WriteLine(string.Create(c, $"{song.Name,-19} {f,9:0.000}  {(grid?.Bpm ?? 0),9:0.00}  {song.Bpm,8:0.##}{(grid is null ? "  " + failure : "")}"));
+            Console.WriteLine(string.Create(C, $"{song.Name,-19} {f,9:0.000}  {(grid?.Bpm ?? 0),9:0.00}  {song.Bpm,8:0.##}{(grid is null ? "  " + failure : "")}"));
         }
-        Console.WriteLine(string.Create(c, $"mean F-measure {scores.Average():0.000}, lowest {scores.Min():0.000}"));
+        Console.WriteLine(string.Create(C, $"mean F-measure {scores.Average():0.000}, lowest {scores.Min():0.000}"));
         return 0;
-    }
-
-    private static double Time(Action action)
-    {
-        var all = new List<double>();
-        for (int i = 0; i < 3; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            action();
-            all.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
-        return Median(all);
-    }
-
-    private static void DecodeOnly(string path)
-    {
-        using var decoder = TrackDecoder.Open(File.OpenRead(path));
-        var block = new float[4096 * decoder.Channels];
-        while (decoder.Read(block) > 0)
-        {
-        }
-    }
-
-    private static void Envelope(string path)
-    {
-        using var decoder = TrackDecoder.Open(File.OpenRead(path));
-        var analysis = new BeatAnalysis(decoder.SampleRate, decoder.Channels);
-        var block = new float[4096 * decoder.Channels];
-        int n;
-        while ((n = decoder.Read(block)) > 0)
-        {
-            analysis.Add(block.AsSpan(0, n));
-        }
     }
 
     private static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+    }
+
+    /// <summary>Polls the working set and the managed heap every few milliseconds and keeps their peaks.</summary>
+    private sealed class MemorySampler : IDisposable
+    {
+        private readonly Thread thread;
+        private volatile bool running = true;
+
+        public MemorySampler()
+        {
+            thread = new Thread(Poll) { IsBackground = true };
+            thread.Start();
+        }
+
+        public long WorkingPeak { get; private set; }
+
+        public long ManagedPeak { get; private set; }
+
+        public void Stop()
+        {
+            running = false;
+            thread.Join();
+        }
+
+        public void Dispose()
+        {
+            if (running)
+            {
+                Stop();
+            }
+        }
+
+        private void Poll()
+        {
+            while (running)
+            {
+                WorkingPeak = Math.Max(WorkingPeak, Environment.WorkingSet);
+                ManagedPeak = Math.Max(ManagedPeak, GC.GetTotalMemory(forceFullCollection: false));
+                Thread.Sleep(2);
+            }
+        }
     }
 }

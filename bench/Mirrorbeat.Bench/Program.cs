@@ -6,7 +6,7 @@ namespace Mirrorbeat.Bench;
 /// Benchmarks. "frame" measures an engine frame with 2,000 objects; "draw" the building of draw
 /// lists (2,000 sprites, a gallery-sized 3D scene); "gestures" the three gesture components
 /// working at once; "run" measures headless game runs; "restart" the way from a spike hit to
-/// running again; "sounds" the generation of the sounds at start-up; "analyse [FILE]" a song's
+/// running again; "sounds" the generation of the sounds at start-up; "analyse [FILE | --formats]" a song's
 /// beat finding (or the made set's accuracy); "open FILE" how long a song takes to become a
 /// track, first and again from the kept beats; "profile [seed]" and
 /// "alloc" say where a run's time and bytes go (profiling aids);
@@ -54,7 +54,7 @@ internal static class Program
                 RestartLatency.Run(rounds: 11);
                 return 0;
             case "analyse":
-                return BeatAnalysisBench.Run(args.Length > 1 ? args[1] : null);
+                return BeatAnalysisBench.Run(args[1..]);
             case "open" when args.Length > 1:
                 return TrackOpenBench.Run(args[1]);
             case "sounds":

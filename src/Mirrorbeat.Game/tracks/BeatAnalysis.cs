@@ -21,10 +21,14 @@ public sealed class BeatAnalysis
     /// <summary>Interleaved samples in -1..1, a whole number of frames.</summary>
     public void Add(ReadOnlySpan<float> interleaved) => resampler.Add(interleaved);
 
+    /// <summary>Frames already mixed to one channel (the channels' mean), at the song's rate.</summary>
+    public void AddMono(ReadOnlySpan<float> mono) => resampler.AddMono(mono);
+
     /// <summary>The grid, or null with the reason there is none.</summary>
     public FoundBeats? Finish(out string? failure, CancellationToken cancel = default)
     {
         resampler.Flush();
+        envelope.Flush();
         return BeatFinder.Find(envelope, out failure, cancel);
     }
 

@@ -34,28 +34,58 @@ public sealed class MonoResampler
     /// <summary>Interleaved frames (a whole number of them) in -1..1.</summary>
     public void Add(ReadOnlySpan<float> interleaved)
     {
-        float scale = 1f / channels;
-        for (int i = 0; i + channels <= interleaved.Length; i += channels)
+        int frames = interleaved.Length / channels;
+        switch (channels)
         {
-            float mono = 0;
-            for (int c = 0; c < channels; c++)
-            {
-                mono += interleaved[i + c];
-            }
-            sum += mono * scale;
-            count++;
-            phase += outputRate;
-            while (phase >= inputRate)
-            {
-                phase -= inputRate;
-                if (count > 0)
+            case 1:
+                AddMono(interleaved);
+                break;
+            case 2:
+                for (int i = 0; i < frames; i++)
                 {
-                    last = (float)(sum / count);
-                    sum = 0;
-                    count = 0;
+                    Take((interleaved[2 * i] + interleaved[2 * i + 1]) * 0.5f);
                 }
-                Emit(last);
+                break;
+            default:
+                float scale = 1f / channels;
+                for (int i = 0; i < frames; i++)
+                {
+                    float mono = 0;
+                    foreach (float s in interleaved.Slice(i * channels, channels))
+                    {
+                        mono += s;
+                    }
+                    Take(mono * scale);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Frames already mixed to one channel (the channels' mean), at the input rate.</summary>
+    public void AddMono(ReadOnlySpan<float> mono)
+    {
+        foreach (float s in mono)
+        {
+            Take(s);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Take(float mono)
+    {
+        sum += mono;
+        count++;
+        phase += outputRate;
+        while (phase >= inputRate)
+        {
+            phase -= inputRate;
+            if (count > 0)
+            {
+                last = (float)(sum / count);
+                sum = 0;
+                count = 0;
             }
+            Emit(last);
         }
     }
 

@@ -1,3 +1,4 @@
+using MathNet.Numerics;
 using MathNet.Numerics.IntegralTransforms;
 using Mirrorbeat.Engine.Statics;
 
@@ -8,6 +9,9 @@ namespace Mirrorbeat.Game.Tracks;
 /// (the summed rises of every frequency band from one frame to the next), over the whole band and
 /// apart for the lows where kicks and bass notes sit, and each frame's loudness. It is built while
 /// the song decodes, from mono samples at <see cref="SampleRate"/>, so the song itself is never held.
+/// Frames are transformed two at a time (one as the real part, the next as the imaginary part of
+/// one complex transform, taken apart after): the transform is most of the analysis's time.
+/// Call <see cref="Flush"/> after the last samples for the frame still waiting for its pair.
 /// </summary>
 public sealed class OnsetEnvelope
 {
@@ -24,35 +28,33 @@ public sealed class OnsetEnvelope
     private const int LowBands = 7;
 
     // log(1 + Compression · magnitude): loud and quiet passages rise by comparable amounts.
-    private const double Compression = 1000;
+    private const float Compression = 1000;
 
     /// <summary>Bands of the coarse spectrum kept for every frame (log-spaced from about 40 Hz up).</summary>
     public const int BandCount = 24;
 
     [ProcessWide("the analysis window's shape, never changed")]
-    private static readonly double[] window = MakeWindow();
+    private static readonly float[] window = MakeWindow();
 
-    [ProcessWide("which band each spectrum bin falls in, never changed")]
-    private static readonly int[] bandOfBin = MakeBands();
+    [ProcessWide("the first spectrum bin of each band, never changed")]
+    private static readonly int[] bandStart = MakeBands();
 
     private readonly float[] ring = new float[WindowSize];
-    // The real transform works in place: the window's samples in, the spectrum's halves out.
-    private readonly double[] spectrum = new double[WindowSize + 2];
-    private readonly double[] previous = new double[WindowSize / 2 + 1];
-    private readonly double[] current = new double[WindowSize / 2 + 1];
+    // Two windowed frames as one complex signal: the earlier in the real parts, the later in the imaginary.
+    private readonly Complex32[] pair = new Complex32[WindowSize];
+    private readonly float[] previous = new float[WindowSize / 2 + 1];
     private readonly List<float> strength = new();
     private readonly List<float> lowStrength = new();
     private readonly List<float> loudness = new();
     private readonly List<float> bands = new();
-    private readonly double[] bandSum = new double[BandCount];
-    private readonly int[] bandBins = new int[BandCount];
+    private readonly float[] levels = new float[WindowSize / 2 + 1];
+    private bool pending;
     private int filled;
-    private bool first = true;
 
     /// <summary>Seconds between two frames.</summary>
     public static double FrameSeconds => (double)Hop / SampleRate;
 
-    /// <summary>Frames so far.</summary>
+    /// <summary>Frames so far (less one that waits for its pair until <see cref="Flush"/>).</summary>
     public int Count => strength.Count;
 
     /// <summary>The flux of frame i over every band (0 or more).</summary>
@@ -82,85 +84,124 @@ public sealed class OnsetEnvelope
     {
         for (int i = 0; i < samples.Length; i++)
         {
-            ring[filled % WindowSize] = samples[i];
+            ring[filled & (WindowSize - 1)] = samples[i];
             filled++;
             // Frame k takes the samples from k · Hop on.
-            if (filled >= WindowSize && (filled - WindowSize) % Hop == 0)
+            if (filled >= WindowSize && (filled & (Hop - 1)) == 0)
             {
-                Frame();
+                Take();
             }
         }
     }
 
-    private void Frame()
+    /// <summary>Measures the frame still waiting for its pair, at the song's end.</summary>
+    public void Flush()
+    {
+        if (pending)
+        {
+            for (int i = 0; i < WindowSize; i++)
+            {
+                pair[i] = new Complex32(pair[i].Real, 0);
+            }
+            Transform(1);
+        }
+    }
+
+    // The window that ends at the newest sample goes into the pair; the second of a pair sends both through the transform.
+    private void Take()
     {
         int start = filled - WindowSize;
-        double energy = 0;
+        float energy = 0;
         for (int i = 0; i < WindowSize; i++)
         {
-            double s = ring[(start + i) % WindowSize];
+            float s = ring[(start + i) & (WindowSize - 1)];
             energy += s * s;
-            spectrum[i] = s * window[i];
+            float w = s * window[i];
+            pair[i] = pending ? new Complex32(pair[i].Real, w) : new Complex32(w, 0);
         }
-        Fourier.ForwardReal(spectrum, WindowSize, FourierOptions.NoScaling);
-        double flux = 0;
-        double lowFlux = 0;
-        Array.Clear(bandSum);
-        Array.Clear(bandBins);
-        for (int k = 1; k < current.Length; k++)
+        loudness.Add(energy / WindowSize);
+        if (pending)
         {
-            double re = spectrum[2 * k];
-            double im = spectrum[2 * k + 1];
-            double level = MathF.Log(1 + (float)(Compression * Math.Sqrt(re * re + im * im) / WindowSize));
-            current[k] = level;
-            int band = bandOfBin[k];
-            if (band >= 0)
-            {
-                bandSum[band] += level;
-                bandBins[band]++;
-            }
-            double rise = level - previous[k];
-            if (!first && rise > 0)
-            {
-                flux += rise;
-                if (k <= LowBands)
-                {
-                    lowFlux += rise;
-                }
-            }
+            Transform(2);
         }
-        Array.Copy(current, previous, current.Length);
-        first = false;
-        strength.Add((float)flux);
-        lowStrength.Add((float)lowFlux);
-        loudness.Add((float)(energy / WindowSize));
-        for (int b = 0; b < BandCount; b++)
+        else
         {
-            bands.Add(bandBins[b] == 0 ? 0 : (float)(bandSum[b] / bandBins[b]));
+            pending = true;
         }
     }
 
-    // Bin k's band: log-spaced from bin 2 (about 43 Hz) to the top, each band at least one bin wide.
+    private void Transform(int frames)
+    {
+        Fourier.Forward(pair, FourierOptions.NoScaling);
+        pending = false;
+        // With z the transform of a + i·b (a, b real): A[k] = (z[k] + conj z[N-k]) / 2 and
+        // B[k] = (z[k] - conj z[N-k]) / 2i, so |A[k]| and |B[k]| are half of those sums' sizes.
+        bool rising = strength.Count > 0;
+        for (int f = 0; f < frames; f++)
+        {
+            float sign = f == 0 ? 1 : -1;
+            float flux = 0;
+            float lowFlux = 0;
+            for (int k = 1; k <= WindowSize / 2; k++)
+            {
+                Complex32 z = pair[k];
+                Complex32 mirror = pair[(WindowSize - k) & (WindowSize - 1)];
+                float re = z.Real + sign * mirror.Real;
+                float im = z.Imaginary - sign * mirror.Imaginary;
+                float level = MathF.Log(1 + Compression * 0.5f * MathF.Sqrt(re * re + im * im) / WindowSize);
+                levels[k] = level;
+                // Only the rises count; written without a branch, which would guess wrong half the time.
+                flux += MathF.Max(0, level - previous[k]);
+                previous[k] = level;
+                if (k == LowBands)
+                {
+                    lowFlux = flux;
+                }
+            }
+            strength.Add(rising ? flux : 0);
+            lowStrength.Add(rising ? lowFlux : 0);
+            rising = true;
+            for (int band = 0; band < BandCount; band++)
+            {
+                int from = bandStart[band];
+                int to = bandStart[band + 1];
+                float sum = 0;
+                for (int k = from; k < to; k++)
+                {
+                    sum += levels[k];
+                }
+                bands.Add(to == from ? 0 : sum / (to - from));
+            }
+        }
+    }
+
+    // Where each band's bins begin: log-spaced from bin 2 (about 43 Hz) to the top, a band at least
+    // one bin wide where the spacing allows (the lowest may hold none); band b ends where b + 1 begins.
     private static int[] MakeBands()
     {
         int bins = WindowSize / 2 + 1;
-        var map = new int[bins];
-        Array.Fill(map, -1);
+        var start = new int[BandCount + 1];
         double low = Math.Log(2);
         double high = Math.Log(bins);
-        for (int k = 2; k < bins; k++)
+        int k = 2;
+        for (int band = 0; band < BandCount; band++)
         {
-            map[k] = Math.Min(BandCount - 1, (int)((Math.Log(k) - low) / (high - low) * BandCount));
+            while (k < bins && Math.Min(BandCount - 1, (int)((Math.Log(k) - low) / (high - low) * BandCount)) < band)
+            {
+                k++;
+            }
+            start[band] = k;
         }
-        return map;
+        start[BandCount] = bins;
+        return start;
     }
 
-    private static double[] MakeWindow()
+    private static float[] MakeWindow()
     {
-        var w = new double[WindowSize];
+        var w = new float[WindowSize];
         for (int i = 0; i < WindowSize; i++)
         {
-            w[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowSize);
+            w[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowSize));
         }
         return w;
     }

@@ -76,11 +76,11 @@ public abstract class TrackDecoder : IDisposable
             }
             if (h.Length >= 4 && h[..4].SequenceEqual("OggS"u8))
             {
-                return new Vorbis(new VorbisReader(whole, closeOnDispose: true));
+                return new Vorbis(new VorbisReader(whole, closeOnDispose: true), Reopener(whole));
             }
             if ((h.Length >= 3 && h[..3].SequenceEqual("ID3"u8)) || (h.Length >= 2 && h[0] == 0xFF && (h[1] & 0xE0) == 0xE0))
             {
-                return new Mpeg(new MpegFile(whole));
+                return new Mpeg(new MpegFile(whole), Reopener(whole));
             }
             if (Extra?.Invoke(whole, head.AsMemory(0, n)) is { } other)
             {
@@ -98,6 +98,32 @@ public abstract class TrackDecoder : IDisposable
 
     /// <summary>Reads up to <paramref name="interleaved"/>'s length in whole frames; 0 at the end.</summary>
     public abstract int Read(Span<float> interleaved);
+
+    /// <summary>
+    /// Tells the reader that from the next read on its samples only go to the beat analysis, so it
+    /// may do what is cheaper for that: mix the channels to their mean in its own work
+    /// (<see cref="Channels"/> then says 1) and leave samples a little past -1..1 unclipped.
+    /// </summary>
+    public virtual void ForAnalysis()
+    {
+    }
+
+    /// <summary>
+    /// A second reader of the same bytes, set as <see cref="ForAnalysis"/> left this one, that
+    /// starts near <paramref name="frame"/> (where exactly is for the caller to find by comparing
+    /// samples: a format's seeking may land a little off), or null where the file cannot be read
+    /// twice at once or its format cannot seek.
+    /// </summary>
+    internal virtual TrackDecoder? SecondReaderFrom(long frame) => null;
+
+    // A way to read the file's bytes again, apart from the first reader: a file on disk through its
+    // handle, bytes in memory as they are. A pipe cannot.
+    private static Func<Stream>? Reopener(Stream stream) => stream switch
+    {
+        FileStream file when file.CanSeek => () => new SharedFileStream(file.SafeFileHandle, file.Length),
+        MemoryStream memory when memory.TryGetBuffer(out var bytes) => () => new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false),
+        _ => null,
+    };
 
     // A length the file does not tell (or that its reader cannot find) is no length.
     private static double? Known(Func<TimeSpan> length)
@@ -130,7 +156,7 @@ public abstract class TrackDecoder : IDisposable
         public override void Dispose() => reader.Dispose();
     }
 
-    private sealed class Vorbis(VorbisReader reader) : TrackDecoder
+    private sealed class Vorbis(VorbisReader reader, Func<Stream>? reopen) : TrackDecoder
     {
         public override int SampleRate => reader.SampleRate;
 
@@ -139,6 +165,20 @@ public abstract class TrackDecoder : IDisposable
         public override double? Seconds => Known(() => reader.TotalTime);
 
         public override string Format => "Ogg Vorbis";
+
+        // Clipping every sample costs time and changes nothing the analysis keeps.
+        public override void ForAnalysis() => reader.ClipSamples = false;
+
+        internal override TrackDecoder? SecondReaderFrom(long frame)
+        {
+            if (reopen is null)
+            {
+                return null;
+            }
+            var second = new VorbisReader(reopen(), closeOnDispose: true) { ClipSamples = reader.ClipSamples };
+            second.SamplePosition = frame;
+            return new Vorbis(second, null);
+        }
 
         public override int Read(Span<float> interleaved)
         {
@@ -149,17 +189,43 @@ public abstract class TrackDecoder : IDisposable
         public override void Dispose() => reader.Dispose();
     }
 
-    private sealed class Mpeg(MpegFile file) : TrackDecoder
+    private sealed class Mpeg(MpegFile file, Func<Stream>? reopen) : TrackDecoder
     {
         private float[] buffer = Array.Empty<float>();
+        private bool mono;
 
         public override int SampleRate => file.SampleRate;
 
-        public override int Channels => file.Channels;
+        public override int Channels => mono ? 1 : file.Channels;
 
         public override double? Seconds => Known(() => file.Duration);
 
         public override string Format => "MP3";
+
+        // The reader mixes before its synthesis filters, which then run once instead of per channel.
+        public override void ForAnalysis()
+        {
+            if (file.Channels > 1)
+            {
+                file.StereoMode = StereoMode.DownmixToMono;
+                mono = true;
+            }
+        }
+
+        internal override TrackDecoder? SecondReaderFrom(long frame)
+        {
+            if (reopen is null)
+            {
+                return null;
+            }
+            var second = new MpegFile(reopen());
+            if (mono)
+            {
+                second.StereoMode = StereoMode.DownmixToMono;
+            }
+            second.Time = TimeSpan.FromSeconds((double)frame / file.SampleRate);
+            return new Mpeg(second, null) { mono = mono };
+        }
 
         public override int Read(Span<float> interleaved)
         {

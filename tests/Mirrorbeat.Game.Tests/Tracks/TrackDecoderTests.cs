@@ -155,4 +155,151 @@ public sealed class TrackDecoderTests
         }));
         Assert.InRange(seen, 0.25f, 0.5f);
     }
+
+    /// <summary>A made decoder of clicks at 8 kHz that throws or never ends, and tells whether it was read after being disposed.</summary>
+    private sealed class FaultyDecoder(string fault) : TrackDecoder
+    {
+        private long read;
+        private volatile bool disposed;
+
+        public bool ReadAfterDispose { get; private set; }
+
+        public bool Disposed => disposed;
+
+        public override int SampleRate => 8000;
+
+        public override int Channels => 1;
+
+        public override double? Seconds => null;
+
+        public override string Format => "made";
+
+        public override int Read(Span<float> interleaved)
+        {
+            ReadAfterDispose |= disposed;
+            if (fault == "throws" && read > 8000 * 20)
+            {
+                throw new IndexOutOfRangeException("a crafted frame");
+            }
+            for (int i = 0; i < interleaved.Length; i++)
+            {
+                interleaved[i] = (read + i) % 4000 < 40 ? 0.8f : 0;
+            }
+            read += interleaved.Length;
+            return interleaved.Length;
+        }
+
+        public override void Dispose() => disposed = true;
+    }
+
+    [Theory]
+    [InlineData("throws", "could not be decoded past a damaged part (IndexOutOfRangeException)")]
+    [InlineData("endless", "lasts over 20 minutes")]
+    public void A_decoder_that_breaks_or_never_ends_stops_the_analysis_with_the_reason_and_is_not_read_once_disposed(string fault, string reason)
+    {
+        var decoder = new FaultyDecoder(fault);
+
+        var grid = TrackAnalyser.Analyse(decoder, out string? failure);
+
+        Assert.Null(grid);
+        Assert.Contains(reason, failure);
+        Assert.True(decoder.Disposed);
+        Assert.False(decoder.ReadAfterDispose);
+    }
+
+    /// <summary>
+    /// A song in memory whose second reader lands where <paramref name="landing"/> says (a format's
+    /// seeking may land off), with its first frames unsettled as a real decoder's are, and its
+    /// samples changed when <paramref name="unlike"/> (a second reader that never lines up).
+    /// </summary>
+    private sealed class TwoReaderDecoder(float[] song, int channels, long start, Func<long, long>? landing, bool unlike = false, double? told = null) : TrackDecoder
+    {
+        private readonly long begin = start;
+        private long position = start;
+
+        public bool SecondReaderMade { get; private set; }
+
+        public override int SampleRate => BeatTestSet.Rate;
+
+        public override int Channels => channels;
+
+        public override double? Seconds => told ?? (double)song.Length / channels / BeatTestSet.Rate;
+
+        public override string Format => "made";
+
+        public override int Read(Span<float> interleaved)
+        {
+            int n = (int)Math.Min(interleaved.Length / channels, song.Length / channels - position) * channels;
+            for (int i = 0; i < n; i++)
+            {
+                long at = position * channels + i;
+                bool settling = landing is null && at < (begin + 1152) * channels && begin > 0;
+                interleaved[i] = settling ? 0.3f * MathF.Sin(i) : unlike && landing is null ? song[at] * 0.9f : song[at];
+            }
+            position += n / channels;
+            return n;
+        }
+
+        internal override TrackDecoder? SecondReaderFrom(long frame)
+        {
+            SecondReaderMade = landing is not null;
+            return landing is null ? null : new TwoReaderDecoder(song, channels, landing(frame), null, unlike);
+        }
+
+        public override void Dispose()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData("lands where asked", 0, false, 60)]
+    [InlineData("lands a granule early", -576, false, 60)]
+    [InlineData("lands late", 3001, false, 60)]
+    [InlineData("lands too far off to line up", 9000, false, 60)]
+    [InlineData("never lines up", 0, true, 60)]
+    // The file says a minute: the second reader has far more to keep than it planned for.
+    [InlineData("is longer than its file says", 0, false, 480)]
+    public void A_song_read_by_two_readers_at_once_finds_the_beats_one_reader_finds(string kind, int off, bool unlike, double seconds)
+    {
+        var made = BeatTestSet.Make("steady 124", 124, seconds);
+        var stereo = new float[made.Samples.Length * 2];
+        for (int i = 0; i < made.Samples.Length; i++)
+        {
+            stereo[2 * i] = made.Samples[i];
+            stereo[2 * i + 1] = 0.5f * made.Samples[Math.Max(0, i - 30)];
+        }
+        var alone = TrackAnalyser.Analyse(new TwoReaderDecoder(stereo, 2, 0, null), out _)!;
+        var decoder = new TwoReaderDecoder(stereo, 2, 0, frame => frame + off, unlike, told: 60);
+
+        var grid = TrackAnalyser.Analyse(decoder, out string? failure);
+
+        Assert.True(decoder.SecondReaderMade, kind);
+        Assert.True(grid is not null, failure);
+        Assert.Equal(alone.Beats.Count, grid.Beats.Count);
+        for (int i = 0; i < grid.Beats.Count; i++)
+        {
+            Assert.True(Math.Abs(alone.Beats[i] - grid.Beats[i]) < 0.001, $"{kind}: beat {i} at {grid.Beats[i]:0.0000} s, alone at {alone.Beats[i]:0.0000} s");
+        }
+        Assert.Equal(alone.BarStarts, grid.BarStarts);
+    }
+
+    [Fact]
+    public void A_cancel_while_the_second_reader_s_part_goes_in_stops_the_analysis()
+    {
+        var made = BeatTestSet.Make("steady 124", 124, 60);
+        var decoder = new TwoReaderDecoder(made.Samples, 1, 0, frame => frame);
+        using var cancel = new CancellationTokenSource();
+        float seen = 0;
+
+        Assert.Throws<OperationCanceledException>(() => TrackAnalyser.Analyse(decoder, out _, cancel.Token, p =>
+        {
+            seen = p;
+            if (p > 0.75f)
+            {
+                cancel.Cancel();
+            }
+        }));
+        Assert.True(decoder.SecondReaderMade);
+        Assert.InRange(seen, 0.75f, 0.9f);
+    }
 }
