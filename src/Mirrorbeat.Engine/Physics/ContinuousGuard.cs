@@ -12,48 +12,54 @@ namespace Mirrorbeat.Engine.Physics;
 /// Spares the library's time-of-impact pass the pairs it cannot find anything in. That pass looks
 /// at every contact between a moving body and a static one each step, and builds two fresh vertex
 /// arrays for each (most of what a run allocated a frame), although a runner only sweeps into the
-/// ground when it lands fast. Before a step, each moving body's movement in it is bounded (its
-/// speed, and its turn times its reach); a static body near it is let off the pass for this step
-/// only when the shapes stand so far apart that the bound cannot close the gap to where the pass
-/// would act. A body the solver moves further than its bound (a push from a contact, known once
-/// the solver has run and before the pass) puts every static body back at once. So the pass finds
-/// the same impacts it always did and the run goes exactly as before; it just no longer looks
-/// where nothing can be.
+/// ground when it lands fast. Before a step, each moving body's move in it is foreseen from its
+/// velocity; a static body near it is let off the pass for this step only when, along one of
+/// the sides' normals of the two shapes, the gap between their cores stays wider than where the pass would act all the way through the move (a runner sliding along
+/// a floor never nears it). The solver's report, which comes after every body has its step's place
+/// and before the pass, checks each body that touched something against where it really went (a
+/// push from a contact, an impact's second sweep), and one that could now reach a static body let
+/// off puts every one back at once. So the pass finds the same impacts it always did and the run
+/// goes exactly as before; it just no longer looks where nothing can be.
 /// </summary>
 internal sealed class ContinuousGuard
 {
     // Where the library's pass acts: when the shapes' cores come within its target (the
     // radii less three slops, at least one slop) plus a quarter slop; this much more is spared.
-    private const float Spare = 0.01f;
+    private const float Spare = 0.005f;
 
-    // How far beyond a body's own box its contacts can reach: both fat boxes, then the spare.
-    private const float Reach = 2 * Settings.AABBExtension + Spare;
+    // How far beyond a body's own box (and its foreseen move) the statics it might meet are looked
+    // for: both fat boxes, and room for the solver's pushes; a body pushed further puts all back.
+    private const float Reach = 2 * Settings.AABBExtension + 0.1f;
 
     private readonly List<Mover> movers = new();
-    private readonly List<Body> near = new();
-    private readonly List<Body> kept = new();
+    private readonly List<Pair> pairs = new();
+    private readonly List<Axis> axes = new();
     private readonly List<Body> letOff = new();
     private readonly QueryReportFixtureDelegate onFound;
     private readonly AVector2[] pointsA = new AVector2[Settings.MaxPolygonVertices];
     private readonly AVector2[] pointsB = new AVector2[Settings.MaxPolygonVertices];
 
     // What the broad-phase callback looks from (one query at a time).
-    private Body? lookingFrom;
+    private int lookingFrom = -1;
     private Fixture? lookingWith;
     private Transform lookingFrame;
-    private float lookingBound;
+    private AVector2 lookingMove;
+
+    // Set once a body has gone where the pairs cannot follow: nothing more is let off this step.
+    private bool givenUp;
 
     public ContinuousGuard() => onFound = OnFound;
 
-    /// <summary>Static bodies let off the pass in this step (for tests and the profile).</summary>
+    /// <summary>Static bodies let off the pass in this step.</summary>
     public int LetOffCount => letOff.Count;
 
     /// <summary>Before the library's step of <paramref name="dt"/>: lets off the static bodies no moving body can reach.</summary>
     public void Before(World world, SwapRemoveList<RigidBody2D> bodies, float dt)
     {
         movers.Clear();
-        near.Clear();
-        kept.Clear();
+        pairs.Clear();
+        axes.Clear();
+        givenUp = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].Body;
@@ -62,23 +68,22 @@ internal sealed class ContinuousGuard
             {
                 continue;
             }
-            if (body.JointList is not null)
+            float reach = ReachOf(body);
+            var move = body.LinearVelocity * dt;
+            float turn = MathF.Abs(body.AngularVelocity) * dt;
+            float moveLength = move.Length();
+            if (body.JointList is not null || !float.IsFinite(reach) || !float.IsFinite(moveLength) || !float.IsFinite(turn))
             {
-                // A joint moves a body in ways its own speed does not bound.
+                // A joint moves a body in ways its own speed does not foresee.
                 return;
             }
-            float bound = (body.LinearVelocity.Length() + ReachOf(body) * MathF.Abs(body.AngularVelocity)) * dt;
-            if (!float.IsFinite(bound))
-            {
-                return;
-            }
-            movers.Add(new Mover(body, body.WorldCenter, body.Rotation, bound));
-            Look(world, body, bound);
+            movers.Add(new Mover(body, body.WorldCenter, body.Rotation, reach, moveLength + Reach, moveLength, turn));
+            Look(world, movers.Count - 1, move, moveLength + Reach);
         }
-        for (int i = 0; i < near.Count; i++)
+        for (int i = 0; i < pairs.Count; i++)
         {
-            var s = near[i];
-            if (!s.IgnoreCCD && !kept.Contains(s) && !letOff.Contains(s))
+            var s = pairs[i].Static;
+            if (!s.IgnoreCCD && !letOff.Contains(s) && AllSafe(s))
             {
                 s.IgnoreCCD = true;
                 letOff.Add(s);
@@ -87,8 +92,8 @@ internal sealed class ContinuousGuard
     }
 
     /// <summary>
-    /// After the solver and before the pass (the library's post-solve report): a body in this
-    /// contact that moved further than its bound puts every static body back in the pass.
+    /// The library's post-solve report of a contact: each moving body in it is checked against where
+    /// it really is; one that could now reach a static body let off puts every one back.
     /// </summary>
     public void AfterSolve(Contact contact)
     {
@@ -96,9 +101,10 @@ internal sealed class ContinuousGuard
         {
             return;
         }
-        if (MovedTooFar(contact.FixtureA.Body) || MovedTooFar(contact.FixtureB.Body))
+        if (!Follow(contact.FixtureA.Body) || !Follow(contact.FixtureB.Body))
         {
             PutBack();
+            givenUp = true;
         }
     }
 
@@ -112,22 +118,83 @@ internal sealed class ContinuousGuard
         letOff.Clear();
     }
 
-    private bool MovedTooFar(Body body)
+    /// <summary>Takes in where <paramref name="body"/> is now; false when a static body let off is no longer safe from it.</summary>
+    private bool Follow(Body body)
     {
-        for (int i = 0; i < movers.Count; i++)
+        int m = movers.Count - 1;
+        while (m >= 0 && !ReferenceEquals(movers[m].Body, body))
         {
-            var m = movers[i];
-            if (ReferenceEquals(m.Body, body))
+            m--;
+        }
+        if (m < 0)
+        {
+            // A moving body not foreseen (one that joined in the step) could be anywhere.
+            return body.BodyType != BodyType.Dynamic || givenUp;
+        }
+        var mover = movers[m];
+        var move = body.WorldCenter - mover.Center;
+        float moveLength = move.Length();
+        float turn = MathF.Abs(body.Rotation - mover.Angle);
+        if (!(moveLength <= mover.LookedAround))
+        {
+            return false;
+        }
+        // Every place the body passes through in the step lies between the places seen so far, so
+        // the worst of each figure over them bounds the whole way.
+        movers[m] = mover with { MostMoved = MathF.Max(mover.MostMoved, moveLength), MostTurned = MathF.Max(mover.MostTurned, turn) };
+        for (int p = 0; p < pairs.Count; p++)
+        {
+            var pair = pairs[p];
+            if (pair.Mover != m)
             {
-                float moved = (body.WorldCenter - m.Center).Length() + ReachOf(body) * MathF.Abs(body.Rotation - m.Angle);
-                return !(moved <= m.Bound);
+                continue;
+            }
+            for (int a = pair.FirstAxis; a < pair.FirstAxis + pair.AxisCount; a++)
+            {
+                var axis = axes[a];
+                axes[a] = axis with { LeastAlong = MathF.Min(axis.LeastAlong, Dot(move, axis.Normal)) };
+            }
+            if (pair.Static.IgnoreCCD && letOff.Contains(pair.Static) && !Safe(pair))
+            {
+                return false;
             }
         }
-        return false;
+        return true;
     }
 
-    private void Look(World world, Body body, float bound)
+    private bool AllSafe(Body s)
     {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            if (ReferenceEquals(pairs[i].Static, s) && !Safe(pairs[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether the cores of a pair stay wider apart than where the pass acts, over every move seen.</summary>
+    private bool Safe(Pair pair)
+    {
+        if (!pair.Known)
+        {
+            return false;
+        }
+        var mover = movers[pair.Mover];
+        float gap = float.NegativeInfinity;
+        for (int a = pair.FirstAxis; a < pair.FirstAxis + pair.AxisCount; a++)
+        {
+            var axis = axes[a];
+            gap = MathF.Max(gap, axis.Gap + MathF.Min(0, axis.LeastAlong));
+        }
+        gap -= mover.Reach * mover.MostTurned;
+        return gap > pair.Acts + Spare;
+    }
+
+    private void Look(World world, int mover, AVector2 move, float around)
+    {
+        var body = movers[mover].Body;
         body.GetTransform(out var frame);
         var fixtures = body.FixtureList;
         for (int k = 0; k < fixtures.Count; k++)
@@ -138,16 +205,16 @@ internal sealed class ContinuousGuard
                 continue;
             }
             fixture.Shape.ComputeAABB(out var box, ref frame, 0);
-            var grow = new AVector2(bound + Reach, bound + Reach);
+            var grow = new AVector2(around, around);
             box.LowerBound -= grow;
             box.UpperBound += grow;
-            lookingFrom = body;
+            lookingFrom = mover;
             lookingWith = fixture;
             lookingFrame = frame;
-            lookingBound = bound;
+            lookingMove = move;
             world.QueryAABB(onFound, ref box);
         }
-        lookingFrom = null;
+        lookingFrom = -1;
         lookingWith = null;
     }
 
@@ -155,25 +222,17 @@ internal sealed class ContinuousGuard
     {
         var s = other.Body;
         // Only static bodies are let off; a moving one's pairs are the pass's to judge.
-        if (other.IsSensor || s.BodyType != BodyType.Static || ReferenceEquals(s, lookingFrom))
+        if (other.IsSensor || s.BodyType != BodyType.Static || ReferenceEquals(s, movers[lookingFrom].Body))
         {
             return true;
         }
         s.GetTransform(out var frame);
-        float apart = CoreDistance(lookingWith!.Shape, ref lookingFrame, other.Shape, ref frame);
-        float radii = lookingWith.Shape.Radius + other.Shape.Radius;
+        var own = lookingWith!;
+        int first = axes.Count;
+        bool known = Measure(own.Shape, ref lookingFrame, other.Shape, ref frame, lookingMove);
+        float radii = own.Shape.Radius + other.Shape.Radius;
         float acts = MathF.Max(Settings.LinearSlop, radii - 3 * Settings.LinearSlop) + 0.25f * Settings.LinearSlop;
-        if (apart - lookingBound > acts + Spare)
-        {
-            if (!near.Contains(s))
-            {
-                near.Add(s);
-            }
-        }
-        else if (!kept.Contains(s))
-        {
-            kept.Add(s);
-        }
+        pairs.Add(new Pair(lookingFrom, s, known, acts, first, axes.Count - first));
         return true;
     }
 
@@ -216,40 +275,60 @@ internal sealed class ContinuousGuard
         return reach;
     }
 
-    /// <summary>The distance between two shapes' cores (their skins left off); -1 for a shape kind it does not know.</summary>
-    private float CoreDistance(Shape a, ref Transform frameA, Shape b, ref Transform frameB)
+    /// <summary>
+    /// The gaps between two shapes' cores (their skins left off) along each side's normal of
+    /// either shape, as axes; false for a shape kind it does not know. Along any direction the gap
+    /// is no more than the distance, so the widest of them bounds how near the shapes are.
+    /// </summary>
+    private bool Measure(Shape a, ref Transform frameA, Shape b, ref Transform frameB, AVector2 move)
     {
         int na = CorePoints(a, ref frameA, pointsA);
         int nb = CorePoints(b, ref frameB, pointsB);
         if (na == 0 || nb == 0)
         {
-            return -1;
+            return false;
         }
         var pa = pointsA.AsSpan(0, na);
         var pb = pointsB.AsSpan(0, nb);
-        if (Inside(pa, pb) || Inside(pb, pa))
+        // A side's normal of the static shape points away from it, towards the mover; one of the
+        // mover's points the other way.
+        AddAxes(pb, pa, pb, move, flip: false);
+        AddAxes(pa, pa, pb, move, flip: true);
+        return true;
+    }
+
+    private void AddAxes(ReadOnlySpan<AVector2> polygon, ReadOnlySpan<AVector2> mover, ReadOnlySpan<AVector2> fixedShape, AVector2 move, bool flip)
+    {
+        if (polygon.Length < 3)
         {
-            return 0;
+            return;
         }
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < na; i++)
+        for (int e = 0; e < polygon.Length; e++)
         {
-            var a0 = pa[i];
-            var a1 = pa[(i + 1) % na];
-            for (int j = 0; j < nb; j++)
+            var edge = polygon[(e + 1) % polygon.Length] - polygon[e];
+            float length = edge.Length();
+            if (!(length > 1e-6f))
             {
-                var b0 = pb[j];
-                var b1 = pb[(j + 1) % nb];
-                if (Cross(a0, a1, b0) * Cross(a0, a1, b1) < 0 && Cross(b0, b1, a0) * Cross(b0, b1, a1) < 0)
-                {
-                    return 0;
-                }
-                best = MathF.Min(best, MathF.Min(
-                    MathF.Min(PointToSegment(a0, b0, b1), PointToSegment(a1, b0, b1)),
-                    MathF.Min(PointToSegment(b0, a0, a1), PointToSegment(b1, a0, a1))));
+                continue;
             }
+            // Counter-clockwise, so the outward normal is the edge turned right.
+            var normal = new AVector2(edge.Y / length, -edge.X / length);
+            if (flip)
+            {
+                normal = -normal;
+            }
+            float gap = float.PositiveInfinity;
+            for (int i = 0; i < mover.Length; i++)
+            {
+                gap = MathF.Min(gap, Dot(mover[i], normal));
+            }
+            float most = float.NegativeInfinity;
+            for (int i = 0; i < fixedShape.Length; i++)
+            {
+                most = MathF.Max(most, Dot(fixedShape[i], normal));
+            }
+            axes.Add(new Axis(normal, gap - most, MathF.Min(0, Dot(move, normal))));
         }
-        return best;
     }
 
     private static int CorePoints(Shape shape, ref Transform frame, AVector2[] into)
@@ -270,39 +349,14 @@ internal sealed class ContinuousGuard
         }
     }
 
-    /// <summary>Whether any point of <paramref name="points"/> lies inside the convex polygon <paramref name="polygon"/> (three points or more).</summary>
-    private static bool Inside(ReadOnlySpan<AVector2> points, ReadOnlySpan<AVector2> polygon)
-    {
-        if (polygon.Length < 3)
-        {
-            return false;
-        }
-        for (int p = 0; p < points.Length; p++)
-        {
-            bool inside = true;
-            for (int e = 0; e < polygon.Length && inside; e++)
-            {
-                // The library keeps polygons counter-clockwise: inside is to the left of every edge.
-                inside = Cross(polygon[e], polygon[(e + 1) % polygon.Length], points[p]) >= 0;
-            }
-            if (inside)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private static float Dot(AVector2 a, AVector2 b) => a.X * b.X + a.Y * b.Y;
 
-    private static float Cross(AVector2 a, AVector2 b, AVector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+    /// <summary>A moving body: where it began the step, how far its points can be from its centre, how far it looked, and the most it has moved and turned.</summary>
+    private readonly record struct Mover(Body Body, AVector2 Center, float Angle, float Reach, float LookedAround, float MostMoved, float MostTurned);
 
-    private static float PointToSegment(AVector2 p, AVector2 a, AVector2 b)
-    {
-        var ab = b - a;
-        var ap = p - a;
-        float lengthSquared = ab.X * ab.X + ab.Y * ab.Y;
-        float t = lengthSquared > 0 ? Math.Clamp((ap.X * ab.X + ap.Y * ab.Y) / lengthSquared, 0, 1) : 0;
-        return (p - (a + t * ab)).Length();
-    }
+    /// <summary>A moving body's shape and a static body's: whether their kinds are known, where the pass acts, and their axes.</summary>
+    private readonly record struct Pair(int Mover, Body Static, bool Known, float Acts, int FirstAxis, int AxisCount);
 
-    private readonly record struct Mover(Body Body, AVector2 Center, float Angle, float Bound);
+    /// <summary>A direction from the static shape towards the mover, the gap along it, and the least the mover has come along it.</summary>
+    private readonly record struct Axis(AVector2 Normal, float Gap, float LeastAlong);
 }
