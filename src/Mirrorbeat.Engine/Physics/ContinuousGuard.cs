@@ -77,8 +77,11 @@ internal sealed class ContinuousGuard
                 // A joint moves a body in ways its own speed does not foresee.
                 return;
             }
-            movers.Add(new Mover(body, body.WorldCenter, body.Rotation, reach, moveLength + Reach, moveLength, turn));
-            Look(world, movers.Count - 1, move, moveLength + Reach);
+            // The library stretches a moving body's fat box ahead by twice its last move, so its
+            // contacts can reach that far and more; the query looks further still.
+            float around = Reach + 3 * moveLength;
+            movers.Add(new Mover(body, body.WorldCenter, body.Rotation, reach, around - Reach / 2, moveLength, turn));
+            Look(world, movers.Count - 1, move, around);
         }
         for (int i = 0; i < pairs.Count; i++)
         {
