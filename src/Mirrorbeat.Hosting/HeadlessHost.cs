@@ -149,8 +149,7 @@ public sealed class HeadlessHost
     /// </summary>
     public RunTimes Run(int frames, Func<bool>? stop = null, Action<int>? beforeFrame = null, Action<int>? afterFrame = null)
     {
-        var ticks = new long[frames];
-        var raining = new bool[frames];
+        var times = new RunTimes(frames);
         int half = frames / 2;
         long allocatedAtHalf = 0;
         int run = 0;
@@ -164,8 +163,7 @@ public sealed class HeadlessHost
             beforeFrame?.Invoke(run);
             long t0 = Stopwatch.GetTimestamp();
             Frame();
-            ticks[run] = Stopwatch.GetTimestamp() - t0;
-            raining[run] = GameEntry.IsRaining;
+            times.Add(Stopwatch.GetTimestamp() - t0, GameEntry.IsRaining);
             afterFrame?.Invoke(run);
             if (stop?.Invoke() == true)
             {
@@ -174,10 +172,9 @@ public sealed class HeadlessHost
             }
         }
         long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
-        long loopTicks = Stopwatch.GetTimestamp() - loopStart;
         int steadyFrames = run - half;
-        long perFrame = steadyFrames > 0 ? (allocatedAtEnd - allocatedAtHalf) / steadyFrames : 0;
-        return new RunTimes(ticks.AsSpan(0, run).ToArray(), loopTicks, perFrame, raining.AsSpan(0, run).ToArray());
+        times.Finish(Stopwatch.GetTimestamp() - loopStart, steadyFrames > 0 ? (allocatedAtEnd - allocatedAtHalf) / steadyFrames : 0);
+        return times;
     }
 
     /// <summary>
@@ -204,65 +201,140 @@ public sealed class HeadlessHost
     }
 }
 
-/// <summary>What <see cref="HeadlessHost.Run"/> measured: each frame's time and whether it rained, the loop's time, and the steady bytes per frame.</summary>
+/// <summary>
+/// What <see cref="HeadlessHost.Run"/> measured: the frame times (all of them, and the rainy and
+/// the dry ones apart), whether each frame rained, the loop's time and the steady bytes per frame.
+/// The times go into fixed histograms rather than a list, so an hour's run measures in the
+/// memory a minute's does; a bin is a thousandth of its time wide, far finer than the tenth of
+/// a microsecond the summary prints at the times a frame takes.
+/// </summary>
 public sealed class RunTimes
 {
-    private readonly long[] sorted;
+    private readonly TickHistogram all = new();
+    private readonly TickHistogram rainy = new();
+    private readonly TickHistogram dry = new();
+    private bool[] raining;
 
+    /// <summary>An empty measurement with room for the marks of <paramref name="frameCapacity"/> frames.</summary>
+    public RunTimes(int frameCapacity = 0) => raining = new bool[Math.Max(0, frameCapacity)];
+
+    /// <summary>A measurement of the given frames, as <see cref="HeadlessHost.Run"/> would have taken it.</summary>
     public RunTimes(long[] frameTicks, long loopTicks, long bytesPerFrame, bool[]? raining = null)
+        : this(frameTicks.Length)
     {
-        FrameTicks = frameTicks;
-        LoopTicks = loopTicks;
-        BytesPerFrame = bytesPerFrame;
-        Raining = raining ?? new bool[frameTicks.Length];
-        sorted = (long[])frameTicks.Clone();
-        Array.Sort(sorted);
+        for (int i = 0; i < frameTicks.Length; i++)
+        {
+            Add(frameTicks[i], raining is not null && raining[i]);
+        }
+        Finish(loopTicks, bytesPerFrame);
     }
 
-    /// <summary>Stopwatch ticks of each frame run, in order.</summary>
-    public long[] FrameTicks { get; }
-
     /// <summary>For each frame run, whether it rained at its end.</summary>
-    public bool[] Raining { get; }
+    public ArraySegment<bool> Raining => new(raining, 0, Frames);
 
-    public int Frames => FrameTicks.Length;
+    public int Frames { get; private set; }
 
-    public long LoopTicks { get; }
+    public long LoopTicks { get; private set; }
 
-    public long BytesPerFrame { get; }
+    public long BytesPerFrame { get; private set; }
 
     public double WallMilliseconds => LoopTicks * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>The frame time below which a share <paramref name="q"/> of the frames lie, in microseconds (0 when none ran).</summary>
-    public double MicrosAt(double q)
+    /// <summary>One frame's time in Stopwatch ticks, and whether it rained at its end.</summary>
+    public void Add(long ticks, bool isRaining)
     {
-        if (sorted.Length == 0)
+        if (Frames == raining.Length)
         {
-            return 0;
+            Array.Resize(ref raining, Math.Max(64, raining.Length * 2));
         }
-        int index = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return Micros(sorted[Math.Clamp(index, 0, sorted.Length - 1)]);
+        raining[Frames++] = isRaining;
+        all.Add(ticks);
+        (isRaining ? rainy : dry).Add(ticks);
     }
+
+    /// <summary>The loop's whole time and the bytes each steady frame allocated, once the frames are in.</summary>
+    public void Finish(long loopTicks, long bytesPerFrame)
+    {
+        LoopTicks = loopTicks;
+        BytesPerFrame = bytesPerFrame;
+    }
+
+    /// <summary>The frame time below which a share <paramref name="q"/> of the frames lie, in microseconds (0 when none ran).</summary>
+    public double MicrosAt(double q) => all.Count == 0 ? 0 : Micros(all.AtRank(RankOf(q, all.Count)));
 
     /// <summary>The median time of the frames that were rainy (or dry), in microseconds; null when there were none.</summary>
     public double? MedianMicros(bool raining)
     {
-        var picked = new List<long>();
-        for (int i = 0; i < FrameTicks.Length; i++)
-        {
-            if (Raining[i] == raining)
-            {
-                picked.Add(FrameTicks[i]);
-            }
-        }
-        if (picked.Count == 0)
-        {
-            return null;
-        }
-        picked.Sort();
+        var picked = raining ? rainy : dry;
         // The same rank as the whole run's median.
-        return Micros(picked[(int)Math.Ceiling(0.5 * picked.Count) - 1]);
+        return picked.Count == 0 ? null : Micros(picked.AtRank(RankOf(0.5, picked.Count)));
     }
 
-    public static double Micros(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+    public static double Micros(double ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+
+    private static long RankOf(double q, long count) => Math.Clamp((long)Math.Ceiling(q * count) - 1, 0, count - 1);
+}
+
+/// <summary>
+/// Counts of tick values in bins that keep eleven significant bits: values below 2,048 each have a
+/// bin of their own, larger ones share a bin with the values that agree in their top eleven bits.
+/// A fixed array, so adding a value never allocates.
+/// </summary>
+internal sealed class TickHistogram
+{
+    private const int MantissaBits = 10;
+    private const int PerOctave = 1 << MantissaBits;
+
+    // Values of up to 2^44 ticks (hours on any clock) have bins; longer ones share the last.
+    private const int Octaves = 44 - MantissaBits;
+
+    private readonly int[] counts = new int[(Octaves + 2) * PerOctave];
+
+    public long Count { get; private set; }
+
+    public void Add(long ticks)
+    {
+        counts[BinOf(Math.Max(0, ticks))]++;
+        Count++;
+    }
+
+    /// <summary>The value of rank <paramref name="rank"/> (0 the smallest), as the middle of its bin.</summary>
+    public double AtRank(long rank)
+    {
+        long seen = 0;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            seen += counts[i];
+            if (seen > rank)
+            {
+                return MiddleOf(i);
+            }
+        }
+        return MiddleOf(counts.Length - 1);
+    }
+
+    private static int BinOf(long v)
+    {
+        if (v < 2 * PerOctave)
+        {
+            return (int)v;
+        }
+        int octave = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)v) - MantissaBits;
+        if (octave > Octaves)
+        {
+            return (Octaves + 2) * PerOctave - 1;
+        }
+        return (octave + 1) * PerOctave + (int)((v >> octave) & (PerOctave - 1));
+    }
+
+    private static double MiddleOf(int bin)
+    {
+        if (bin < 2 * PerOctave)
+        {
+            return bin;
+        }
+        int octave = bin / PerOctave - 1;
+        long low = (long)(PerOctave + (bin % PerOctave)) << octave;
+        return low + ((1L << octave) - 1) / 2.0;
+    }
 }

@@ -244,23 +244,46 @@ public sealed class RunReplay
         foreach (var f in Frames)
         {
             line.Clear();
-            line.Append("f ").Append(F(f.Seconds)).Append(' ').Append(f.Focused ? '1' : '0').Append(' ')
-                .Append(f.ReadMusic ? F(f.MusicTime) : "-").Append(' ').Append(f.PressTaken ? '1' : '0');
+            // Each number is formatted straight into the line: an hour's run has a million of them.
+            line.Append("f ");
+            AppendNumber(line, f.Seconds);
+            line.Append(' ').Append(f.Focused ? '1' : '0').Append(' ');
+            if (f.ReadMusic)
+            {
+                AppendNumber(line, f.MusicTime);
+            }
+            else
+            {
+                line.Append('-');
+            }
+            line.Append(' ').Append(f.PressTaken ? '1' : '0');
             if (f.InRun)
             {
-                line.Append(' ').Append(F(f.RunTime)).Append(' ').Append(F(f.TopY)).Append(' ').Append(F(f.BottomY))
-                    .Append(' ').Append(F(f.TopTurn)).Append(' ').Append(F(f.BottomTurn));
+                AppendNumber(line.Append(' '), f.RunTime);
+                AppendNumber(line.Append(' '), f.TopY);
+                AppendNumber(line.Append(' '), f.BottomY);
+                AppendNumber(line.Append(' '), f.TopTurn);
+                AppendNumber(line.Append(' '), f.BottomTurn);
             }
             to.WriteLine(line);
             for (int e = f.FirstEvent; e < f.FirstEvent + f.EventCount; e++)
             {
                 var ev = Events[e];
-                to.WriteLine(ev.Kind switch
+                switch (ev.Kind)
                 {
-                    ReplayEventKind.Down => "e down " + ev.Control,
-                    ReplayEventKind.Up => "e up " + ev.Control,
-                    _ => "e click " + ev.Path,
-                });
+                    case ReplayEventKind.Down:
+                        to.Write("e down ");
+                        to.WriteLine(ev.Control.ToString());
+                        break;
+                    case ReplayEventKind.Up:
+                        to.Write("e up ");
+                        to.WriteLine(ev.Control.ToString());
+                        break;
+                    default:
+                        to.Write("e click ");
+                        to.WriteLine(ev.Path);
+                        break;
+                }
             }
         }
         to.WriteLine("end");
@@ -321,6 +344,20 @@ public sealed class RunReplay
     }
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>The number as <see cref="F"/> writes it, without a string of its own.</summary>
+    private static void AppendNumber(StringBuilder to, float v)
+    {
+        Span<char> digits = stackalloc char[32];
+        if (v.TryFormat(digits, out int written, "R", CultureInfo.InvariantCulture))
+        {
+            to.Append(digits[..written]);
+        }
+        else
+        {
+            to.Append(F(v));
+        }
+    }
 
     private static char B(bool v) => v ? '1' : '0';
 

@@ -54,6 +54,61 @@ public class ReplayFramesTests
         Assert.Equal(count, copy.Count);
     }
 
+    // Frames as a run has them: values that hold for a while and then change, a zero that is
+    // negative, events that begin where the last frame's ended and some that begin elsewhere
+    // (a scene's load clears the list in the middle of a frame).
+    private static ReplayFrame Varied(int i) => new()
+    {
+        Seconds = i % 97 == 0 ? 0.05f : 1f / 60,
+        Focused = i % 500 < 480,
+        ReadMusic = i % 7 != 0,
+        MusicTime = (i / 3) * 0.05f,
+        PressTaken = i % 41 == 0,
+        InRun = i > 100,
+        RunTime = i > 100 ? (i - 100) / 60f : 0,
+        TopY = (i / 30) % 2 == 0 ? 0.5f : 0.5f + (i % 30) * 0.1f,
+        TopTurn = i % 13 == 0 ? -0f : (i / 30) % 4 * 90,
+        BottomY = -((i / 45) % 3),
+        BottomTurn = (i / 45) % 3 * -90,
+        FirstEvent = i % 333 == 0 ? i / 333 : i / 5,
+        EventCount = i % 5 == 4 ? 1 + i % 3 : 0,
+    };
+
+    [Fact]
+    public void A_packed_frame_reads_back_bit_for_bit_in_any_order()
+    {
+        const int count = 5000;
+        var frames = new ReplayFrames(100);
+        for (int i = 0; i < count; i++)
+        {
+            frames.Add(Varied(i));
+        }
+
+        // In order, backwards, and jumping about across the marks a thousand frames apart.
+        int[] order = Enumerable.Range(0, count).Concat(Enumerable.Range(0, count).Reverse())
+            .Concat(new[] { 4999, 0, 1024, 1023, 2047, 2048, 3500, 17, 4096, 4095 }).ToArray();
+        foreach (int i in order)
+        {
+            Assert.True(Same(Varied(i), frames[i]), $"frame {i}");
+        }
+        int n = 0;
+        foreach (var f in frames)
+        {
+            Assert.True(Same(Varied(n), f), $"frame {n} walked in order");
+            n++;
+        }
+        Assert.Equal(count, n);
+    }
+
+    private static bool Same(ReplayFrame a, ReplayFrame b) =>
+        a.Focused == b.Focused && a.ReadMusic == b.ReadMusic && a.PressTaken == b.PressTaken && a.InRun == b.InRun
+        && a.FirstEvent == b.FirstEvent && a.EventCount == b.EventCount
+        && Bits(a.Seconds) == Bits(b.Seconds) && Bits(a.MusicTime) == Bits(b.MusicTime) && Bits(a.RunTime) == Bits(b.RunTime)
+        && Bits(a.TopY) == Bits(b.TopY) && Bits(a.TopTurn) == Bits(b.TopTurn)
+        && Bits(a.BottomY) == Bits(b.BottomY) && Bits(a.BottomTurn) == Bits(b.BottomTurn);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
     [Fact]
     public void A_kept_run_is_written_as_its_text_and_stays_as_it_was_when_the_recorder_reuses_its_buffer()
     {

@@ -27,6 +27,23 @@ public class RunTimesTests
         Assert.Equal(41, times.MedianMicros(raining: true)!.Value, 1);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(2_047)]
+    [InlineData(2_048)]
+    [InlineData(41_250)]
+    [InlineData(123_456_789)]
+    [InlineData(987_654_321_012)]
+    public void A_frame_time_of_any_size_comes_back_within_a_thousandth(long ticks)
+    {
+        // An hour of frames is kept in bins, not a list: whatever the time, its bin must hold it closely.
+        var times = new RunTimes(new[] { ticks / 2, ticks, ticks * 2 }, 0, 0);
+
+        double micros = RunTimes.Micros(ticks);
+        Assert.InRange(times.MicrosAt(0.5), micros * 0.999, micros * 1.001);
+        Assert.InRange(times.MedianMicros(raining: false)!.Value, micros * 0.999, micros * 1.001);
+    }
+
     [Fact]
     public void A_run_without_rain_has_no_rainy_median()
     {

@@ -34,6 +34,7 @@ internal sealed class PhysicsWorld2D
     private readonly int[] collisionMasks = new int[32];
     private readonly int[] layerVersions = new int[32];
     private readonly Collision2D collision = new();
+    private readonly ContinuousGuard continuous = new();
     private readonly BeginContactDelegate onBeginContact;
     private readonly RayCastReportFixtureDelegate onRayHit;
     private bool attachmentsDirty;
@@ -53,6 +54,9 @@ internal sealed class PhysicsWorld2D
         Triggers = new TriggerBodies(layerVersions);
         onRayHit = OnRayHit;
         world.ContactManager.BeginContact = onBeginContact;
+        // The solver's report comes after every body has its step's place and before the
+        // time-of-impact pass: the guard checks there that nothing moved further than it allowed for.
+        world.ContactManager.PostSolve = (contact, _) => continuous.AfterSolve(contact);
     }
 
     internal World World => world;
@@ -106,7 +110,18 @@ internal sealed class PhysicsWorld2D
     }
 
     /// <summary>The library's own step.</summary>
-    internal void StepLibrary(float dt) => world.Step(dt);
+    internal void StepLibrary(float dt)
+    {
+        continuous.Before(world, bodies, dt);
+        try
+        {
+            world.Step(dt);
+        }
+        finally
+        {
+            continuous.PutBack();
+        }
+    }
 
     /// <summary>
     /// The trigger bodies' part of a step: their overlaps are checked where everything stands as the

@@ -300,7 +300,10 @@ public partial class KQUIManager : UIManager, IRunView
         base.OnInitializeUI();
         GameSettings.Load();
         boomPool = new ObjectPooler(50, boomPrefab);
-        rainDropPool = new ObjectPooler(250, raindropPrefab);
+        // A drop goes back to the pool under the lane it fell in: the next drop of that lane needs
+        // no re-parenting, and one laid in the other lane is re-parented as it is taken (its place
+        // and turn are set afresh either way).
+        rainDropPool = new ObjectPooler(250, raindropPrefab, staysUnderParent: true);
         swipePool = new ObjectPooler(50, swipePrefab);
         GameVolume = StoredNumbers.Volume();
         volumeSlider.Value = GameVolume;
