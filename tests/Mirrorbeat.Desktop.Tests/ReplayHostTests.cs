@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Logging;

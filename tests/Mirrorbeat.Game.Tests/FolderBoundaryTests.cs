@@ -44,8 +44,8 @@ public sealed partial class FolderBoundaryTests
     /// <summary>
     /// The arrows: which folders each folder may use (besides itself). The root (the entry point)
     /// and scenes/ (where the scenes are put together) may use everything; nothing else uses the
-    /// root, and only the gallery's pages use scenes/. The toolkit uses no folder of the game. lanes/ and play/ use each other by design:
-    /// the lanes read the controller's instance and the controller drives the lanes; the lane lays
+    /// root, and only the gallery's pages use scenes/. The toolkit uses no folder of the game. The lanes see the run only through
+    /// their own ILaneRun, which the controller offers, so play/ uses lanes/ and not the other way; the lane lays
     /// its decorations, which are pooled lane objects.
     /// </summary>
     internal static readonly IReadOnlyDictionary<string, string[]> MayUse = new Dictionary<string, string[]>
@@ -57,7 +57,7 @@ public sealed partial class FolderBoundaryTests
         // The tracks page lists the same entries the TRACKS card does (play/'s song listing).
         ["showcase"] = ["audio", "content/audio", "core", "inputs", "play", "scenes", "ui", .. ToolkitFolders],
         ["play"] = ["audio", "content/audio", "core", "lanes", "lanes/decorations", "ui", "toolkit/audio", "toolkit/core", "toolkit/motion", "toolkit/prefs"],
-        ["lanes"] = ["audio", "core", "lanes/decorations", "play", "toolkit/audio", "toolkit/motion"],
+        ["lanes"] = ["audio", "core", "lanes/decorations", "toolkit/audio", "toolkit/core", "toolkit/motion"],
         ["lanes/decorations"] = ["core", "lanes", "toolkit/motion"],
         ["ui"] = ["audio", "core", "toolkit/audio", "toolkit/prefs", "toolkit/ui"],
         // The autoplay policy reads the run: the controller's state and the lanes ahead.
@@ -133,8 +133,6 @@ public sealed partial class FolderBoundaryTests
     /// </summary>
     private static readonly (string, string)[] KnownCycles =
     [
-        // The lanes read the controller's instance and the run's counters; the controller drives the lanes.
-        ("lanes", "play"),
         // The lane lays its decorations; they are pooled lane objects that hand themselves back.
         ("lanes", "lanes/decorations"),
     ];
@@ -188,7 +186,7 @@ public sealed partial class FolderBoundaryTests
         Assert.Contains(uses, u => u.From == "play" && u.To == "lanes" && u.Where.EndsWith(".Boom", StringComparison.Ordinal) && u.What == "derives from Mirrorbeat.Game.Lanes.PoolableObject");
         Assert.Contains(uses, u => u.From == "lanes" && u.To == "toolkit/motion" && u.Where.EndsWith(".Ground", StringComparison.Ordinal) && u.What == "derives from ZOQ.ChainedPiece");
         Assert.Contains(uses, u => u.From == "play" && u.To == "lanes" && u.What == "field topPlayer is a Mirrorbeat.Game.Lanes.Player");
-        Assert.Contains(uses, u => u.From == "lanes" && u.To == "play" && u.Where.EndsWith(".Level", StringComparison.Ordinal) && u.What.EndsWith("uses Mirrorbeat.Game.Play.KQUIManager", StringComparison.Ordinal));
+        Assert.Contains(uses, u => u.From == "lanes" && u.To == "toolkit/core" && u.Where.EndsWith(".ILaneRun", StringComparison.Ordinal) && u.What.EndsWith("uses ZOQ.UIManager", StringComparison.Ordinal));
         Assert.Contains(uses, u => u.From == "ui" && u.To == "core" && u.Where == "ui/MuteMark.cs" && u.What == "names Mirrorbeat.Game.Core");
         Assert.Contains(uses, u => u.From == "ui" && u.To == "toolkit/prefs" && u.Where == "ui/MenuLoadScript.cs" && u.What == "names ZOQ." + nameof(CommonKeysForPlayerPrefs));
     }
@@ -225,7 +223,7 @@ public sealed partial class FolderBoundaryTests
     [InlineData("lanes", "", false)]
     [InlineData("core", "lanes", false)]
     [InlineData("ui", "", false)]
-    [InlineData("lanes", "play", true)]
+    [InlineData("lanes", "play", false)]
     [InlineData("play", "lanes", true)]
     [InlineData("showcase", "scenes", true)]
     [InlineData("scenes", "ui", true)]

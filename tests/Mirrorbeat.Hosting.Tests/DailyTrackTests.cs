@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Platform;
 using Mirrorbeat.Engine.UI;

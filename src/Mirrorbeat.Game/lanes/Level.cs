@@ -6,7 +6,6 @@ using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes.Decorations;
-using Mirrorbeat.Game.Play;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Lanes;
@@ -38,6 +37,12 @@ public sealed class Level : Component
     public Prefab rainSplashPrefab = null!;
     public Prefab starBurstPrefab = null!;
     public List<Prefab> structurePrefabs = new();
+
+    /// <summary>A layout of the track's own (the day's), laid the same every attempt; null lets <see cref="sameTrack"/> decide.</summary>
+    public uint? layoutSeed;
+
+    /// <summary>The player's "same track every attempt": the lane is laid from the song's own sequence rather than at random.</summary>
+    public bool sameTrack;
     public List<Ground> walls = new();
     public List<PoolableObject> gameObjects = new();
     public Queue<PoolableObject> removeObjects = new();
@@ -124,12 +129,12 @@ public sealed class Level : Component
     /// <summary><paramref name="num"/> burst particles from one point near the lane's camera.</summary>
     public void SpawnStarBursts(int num)
     {
-        var controller = KQUIManager.Instance;
-        if (controller is null)
+        var run = ILaneRun.Current;
+        if (run is null)
         {
             return;
         }
-        var camera = levelPosition == Position.Bottom ? controller.bottomCamera : controller.topCamera;
+        var camera = run.CameraOf(levelPosition);
         var cameraPosition = camera.Transform.Position;
         float x = GameRandom.Range(cameraPosition.X - 5, cameraPosition.X + 5);
         float y = cameraPosition.Y;
@@ -196,12 +201,11 @@ public sealed class Level : Component
         addObjects.Clear();
         loadZone = -2;
         // A track with a layout of its own (the day's) lays it every attempt; otherwise the setting decides.
-        learnableTrack = Track.Current.LayoutSeed is { } layout ? new LearnableTrack(levelPosition, layout)
-            : GameSettings.SameTrack ? new LearnableTrack(levelPosition) : null;
+        learnableTrack = layoutSeed is { } layout ? new LearnableTrack(levelPosition, layout)
+            : sameTrack ? new LearnableTrack(levelPosition) : null;
         generateStructure(-2, 0);
         FillShelf();
-        var controller = KQUIManager.Instance;
-        if (controller is null || !controller.IsRaining)
+        if (ILaneRun.Current is not { IsRaining: true })
         {
             PopulateWithStars();
         }
@@ -408,8 +412,7 @@ public sealed class Level : Component
 
         int n = structurePrefabs.Count;
         int max = n;
-        var controller = KQUIManager.Instance;
-        float score = learnableTrack?.RunTime(Time.FixedDeltaTime) ?? controller?.Score ?? 0;
+        float score = learnableTrack?.RunTime(Time.FixedDeltaTime) ?? ILaneRun.Current?.Score ?? 0;
         if (score < n * 10 - 30)
         {
             max = (int)MathF.Floor(score / 10) + 3;

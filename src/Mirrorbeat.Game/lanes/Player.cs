@@ -9,7 +9,6 @@ using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes.Decorations;
-using Mirrorbeat.Game.Play;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Lanes;
@@ -96,14 +95,14 @@ public sealed class Player : Component
         DidThisPlayerDie = true;
         RunStats.Deaths++;
         PlaceCamera(this);
-        var controller = KQUIManager.Instance;
+        var run = ILaneRun.Current;
         if (RunStats.FirstDeathScore < 0)
         {
-            RunStats.FirstDeathScore = controller?.Score ?? 0;
+            RunStats.FirstDeathScore = run?.Score ?? 0;
         }
-        if (controller is not null)
+        if (run is not null)
         {
-            var other = controller.topPlayer == this ? controller.bottomPlayer : controller.topPlayer;
+            var other = run.OtherRunnerThan(this);
             if (other.Exists())
             {
                 PlaceCamera(other);
@@ -112,8 +111,8 @@ public sealed class Player : Component
         GetComponent<FatalHit>()?.Show(fatalSpike);
         SoundManager.Instance?.backgroundMusicSource.Stop();
         GameObjectMovement.ShouldPauseMovement = true;
-        controller?.RunnerDied();
-        controller?.FreezePlayers();
+        run?.RunnerDied();
+        run?.FreezePlayers();
         yield return null;
     }
 
@@ -141,9 +140,9 @@ public sealed class Player : Component
         }
         vx = verticalVelocity;
         // A song from a file sets the pace, so that the spike slots pass on its beats.
-        if (pace is not null && KQUIManager.Instance is { } controller)
+        if (pace is not null && ILaneRun.Current is { } run)
         {
-            vx = pace.SpeedAt(KQUIManager.Chart.SongTime, controller.Session.Passes.Completed, DistanceRun);
+            vx = pace.SpeedAt(run.SongTime, run.PassesCompleted, DistanceRun);
         }
 
         if (isGrounded)
@@ -203,14 +202,14 @@ public sealed class Player : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        var controller = KQUIManager.Instance;
-        if (controller is { Session.IsPractice: true } && other.CompareTag("Spikes"))
+        var run = ILaneRun.Current;
+        if (run is { IsPractice: true } && other.CompareTag("Spikes"))
         {
             // A practice run counts the hit and runs on.
-            controller.PracticeHit(this);
+            run.PracticeHit(this);
             return;
         }
-        bool invincible = controller is not null && controller.enableInvincibility;
+        bool invincible = run is not null && run.Invincible;
         if (!invincible && other.CompareTag("Spikes") && !DidPlayerHitASpike)
         {
             fatalSpike = other.SceneObject.GetComponent<Spikes>();

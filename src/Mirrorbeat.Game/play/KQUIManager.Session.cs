@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using System.Globalization;
 using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;

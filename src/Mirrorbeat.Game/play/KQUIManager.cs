@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using System.Numerics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;

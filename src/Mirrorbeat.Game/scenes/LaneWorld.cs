@@ -135,6 +135,9 @@ public sealed class LaneWorld
             starBurstPrefab = DecorationTemplates.StarBurstTemplate(lane.Position),
             rainSplashPrefab = DecorationTemplates.RainSplashTemplate(lane.Position),
             structurePrefabs = LaneTemplates.Structures(lane.Position),
+            // Read as the lane is made, which is when the run is laid.
+            layoutSeed = Track.Current.LayoutSeed,
+            sameTrack = GameSettings.SameTrack,
         };
         lane.Level = lane.Frame.AddComponent(level);
     }

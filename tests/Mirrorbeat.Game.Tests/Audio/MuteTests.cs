@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Persistence;

@@ -2,7 +2,6 @@ using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Inputs;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 
 namespace Mirrorbeat.Game.Tests.Lanes;

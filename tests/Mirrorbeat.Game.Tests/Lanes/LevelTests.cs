@@ -5,7 +5,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Lanes.Decorations;
-using Mirrorbeat.Game.Play;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Lanes;

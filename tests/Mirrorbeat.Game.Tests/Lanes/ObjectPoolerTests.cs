@@ -1,7 +1,7 @@
+using Mirrorbeat.Game.Core;
 using System.Numerics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
 namespace Mirrorbeat.Game.Tests.Lanes;

@@ -1,5 +1,5 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 
 using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;

@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;

@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using System.Numerics;
 using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;

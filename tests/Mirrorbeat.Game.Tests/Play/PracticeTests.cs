@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;

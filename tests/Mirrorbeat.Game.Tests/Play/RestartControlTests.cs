@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using System.Numerics;
 using Mirrorbeat.Engine.InputSystem;
 using Mirrorbeat.Engine.Timing;

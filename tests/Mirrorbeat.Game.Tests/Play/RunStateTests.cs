@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Play;
 

@@ -1,3 +1,4 @@
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Lanes;

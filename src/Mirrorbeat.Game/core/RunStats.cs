@@ -1,7 +1,6 @@
 using Mirrorbeat.Engine.Statics;
-using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game.Play;
+namespace Mirrorbeat.Game.Core;
 
 /// <summary>
 /// Counters of what a run did, for the headless summary and the benchmarks. Plain class-level
