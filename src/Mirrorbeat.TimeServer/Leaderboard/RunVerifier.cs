@@ -3,7 +3,6 @@ using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Content.Audio;
-using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Hosting;
 using Mirrorbeat.Game.Scenes;
@@ -106,13 +105,14 @@ public static class RunVerifier
         {
             host.Frame();
         }
-        var controller = KQUIManager.Instance;
-        if (controller is null || driver.Left || driver.FramesPlayed != run.Frames.Count)
+        // The run as every host reads it, not the controller behind it.
+        var played = PlayingRun.Current;
+        if (played is null || driver.Left || driver.FramesPlayed != run.Frames.Count)
         {
             return Verdict.Refused("the replay did not play to its last frame");
         }
-        float score = controller.Score;
-        bool died = Player.DidPlayerHitASpike;
+        float score = played.Score;
+        bool died = played.RunnerHit;
         if (score != run.Score || died != run.Died)
         {
             return new Verdict(false, string.Create(CultureInfo.InvariantCulture,
