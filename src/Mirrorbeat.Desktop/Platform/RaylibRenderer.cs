@@ -90,7 +90,17 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         text.LoadFont(font);
     }
 
+    /// <summary>Bytes the main thread allocated while carrying out draw lists, for the window log's share of the frame's allocation.</summary>
+    public long AllocatedBytes { get; private set; }
+
     public void Execute(DrawList list)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ExecuteCommands(list);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void ExecuteCommands(DrawList list)
     {
         gpu.ChooseResolutions();
         Overlay?.AppendTo(list, Screen.Width, Screen.Height, Time.UnscaledTime);
