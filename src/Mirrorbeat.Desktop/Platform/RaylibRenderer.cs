@@ -46,6 +46,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private readonly ShapeTessellator tessellator = new();
     private readonly TriangleList triangles = new();
+    private readonly ShapeBatch shapes = new();
     private readonly GpuTextures gpu = new();
     private readonly RaylibText text = new();
     private readonly Raylib3D view3D = new();
@@ -87,6 +88,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Mirrored lanes and flipped pictures reverse the winding of their triangles.
         Rlgl.DisableBackfaceCulling();
+        shapes.Initialize();
         text.LoadFont(font);
     }
 
@@ -109,6 +111,11 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (c.Kind != DrawCommandKind.Shape || c.Shape == ShapeKind.Texture)
+            {
+                // Everything but a plain shape goes through Raylib: the shapes gathered before it are drawn first.
+                shapes.Flush();
+            }
             switch (c.Kind)
             {
                 case DrawCommandKind.BeginTarget:
@@ -148,6 +155,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        shapes.Dispose();
         gpu.Dispose();
         text.Dispose();
     }
@@ -211,6 +219,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void EndTarget()
     {
+        shapes.Flush();
         view3D.End();
         if (inScissor)
         {
@@ -247,7 +256,14 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             tessellator.Plain(c.Shape, m, c.InnerRatio, c.StarPoints, triangles);
         }
-        RlglBatch.Triangles(triangles, color);
+        if (shapes.Ready)
+        {
+            shapes.Add(triangles, color);
+        }
+        else
+        {
+            RlglBatch.Triangles(triangles, color);
+        }
     }
 
     private void DrawMesh(in DrawCommand c)
