@@ -29,6 +29,7 @@ internal static class WindowHost
     {
         HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
+        StartupProfile.Start(paths.CacheDirectory);
         // A second copy of the game leaves the first one's log alone, as it does its preferences.
         string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
         HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
