@@ -20,7 +20,9 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        int width = 1280, height = 720, frames = 600, circles = 160, quads = 120, characters = 80, rate = 48000;
+        // A rain frame of the game, as its window log's "The last frame drew" line counts it: 354 shapes
+        // of about 23,000 triangle corners (most of them round and feathered) and the score's few characters.
+        int width = 1280, height = 720, frames = 600, circles = 300, quads = 54, characters = 8, rate = 48000;
         bool fullscreen = false;
         string font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         for (int i = 0; i < args.Length; i++)

@@ -95,11 +95,19 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Bytes the main thread allocated while carrying out draw lists, for the window log's share of the frame's allocation.</summary>
     public long AllocatedBytes { get; private set; }
 
+    /// <summary>What the last draw list held, for the window log: the floor benchmark draws as much.</summary>
+    public DrawnCounts LastFrame => lastFrame;
+
+    private DrawnCounts lastFrame;
+    private DrawnCounts counting;
+
     public void Execute(DrawList list)
     {
+        counting = default;
         long before = GC.GetAllocatedBytesForCurrentThread();
         ExecuteCommands(list);
         AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        lastFrame = counting;
     }
 
     private void ExecuteCommands(DrawList list)
@@ -131,6 +139,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                     DrawRenderTexture(in c);
                     break;
                 case DrawCommandKind.Text:
+                    counting.Texts++;
+                    counting.Characters += c.Text?.Length ?? 0;
                     text.Draw(in c, ToRl(c.Color), targetScaleX, targetScaleY);
                     break;
                 case DrawCommandKind.Mesh:
@@ -256,6 +266,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             tessellator.Plain(c.Shape, m, c.InnerRatio, c.StarPoints, triangles);
         }
+        counting.Shapes++;
+        counting.Corners += triangles.Count;
         if (shapes.Ready)
         {
             shapes.Add(triangles, color);
@@ -272,6 +284,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             return;
         }
+        counting.Meshes++;
+        counting.MeshCorners += mesh.Count;
         uint texture = c.FontAtlas ? text.AtlasTextureId : c.Texture is { } t ? gpu.TextureFor(t).Id : Rlgl.GetTextureIdDefault();
         var tint = new Vector4(c.Color.r, c.Color.g, c.Color.b, c.Color.a);
         RlglBatch.Mesh(CollectionsMarshal.AsSpan(mesh), inTexture ? c.Transform * targetScale : c.Transform, tint, texture);
@@ -284,6 +298,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             return; // drawing a texture into itself is undefined in GL
         }
         var color = ToRl(c.Color);
+        counting.Pictures++;
         if (!inTexture)
         {
             gpu.NoteShownOnScreen(source, c.Transform); // shown inside another texture, its texels are not the screen's pixels
@@ -304,4 +319,11 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static RlColor ToRl(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+}
+
+/// <summary>How much one frame drew: plain shapes and their triangles' corners, texts and their characters, meshes (outlined text) and their corners, render textures shown.</summary>
+internal record struct DrawnCounts(int Shapes, int Corners, int Texts, int Characters, int Meshes, int MeshCorners, int Pictures)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{Shapes} shapes ({Corners} triangle corners), {Texts} texts of {Characters} characters, {Meshes} meshes ({MeshCorners} corners), {Pictures} render textures shown");
 }

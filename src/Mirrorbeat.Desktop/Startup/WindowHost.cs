@@ -236,6 +236,7 @@ internal static class WindowHost
                 // what the run's frames allocated is read first, without the picture's file.
                 timing.EndWork();
                 long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                Log.Info("The last frame drew " + renderer.LastFrame);
                 bool written = WriteScreenshot(o.ScreenshotPath!);
                 Raylib.EndDrawing();
                 int steady = frame - o.Frames / 2;
