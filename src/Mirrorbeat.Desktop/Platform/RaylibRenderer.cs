@@ -47,6 +47,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShapeTessellator tessellator = new();
     private readonly TriangleList triangles = new();
     private readonly ShapeBatch shapes = new();
+    private readonly ScreenCover screenCover = new();
     private readonly GpuTextures gpu = new();
     private readonly RaylibText text = new();
     private readonly Raylib3D view3D = new();
@@ -116,9 +117,19 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         Overlay?.AppendTo(list, Screen.Width, Screen.Height, Time.UnscaledTime);
         var commands = list.Commands;
         NoteTargetsDrawnIn3D(commands);
+        // What the screen shows under an opaque full-screen picture is never seen: not drawn at all.
+        int cover = screenCover.Find(commands, Screen.Width, Screen.Height);
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (i < cover && !inTexture && HiddenUnderCover(c.Kind))
+            {
+                if (c.Kind == DrawCommandKind.RenderTexture && c.Source is { } hidden)
+                {
+                    gpu.NoteShownOnScreen(hidden, c.Transform); // its resolution stays chosen as if it were seen
+                }
+                continue;
+            }
             if (c.Kind != DrawCommandKind.Shape || c.Shape == ShapeKind.Texture)
             {
                 // Everything but a plain shape goes through Raylib: the shapes gathered before it are drawn first.
@@ -136,7 +147,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                     DrawShape(in c);
                     break;
                 case DrawCommandKind.RenderTexture:
-                    DrawRenderTexture(in c);
+                    DrawRenderTexture(in c, opaque: i == cover);
                     break;
                 case DrawCommandKind.Text:
                     counting.Texts++;
@@ -291,7 +302,13 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         RlglBatch.Mesh(CollectionsMarshal.AsSpan(mesh), inTexture ? c.Transform * targetScale : c.Transform, tint, texture);
     }
 
-    private void DrawRenderTexture(in DrawCommand c)
+    /// <summary>The commands that draw on the current target (as opposed to choosing one, which still runs).</summary>
+    private static bool HiddenUnderCover(DrawCommandKind kind) => kind
+        is DrawCommandKind.Shape or DrawCommandKind.Text or DrawCommandKind.Mesh or DrawCommandKind.RenderTexture
+        or DrawCommandKind.Begin3D or DrawCommandKind.Solid3D or DrawCommandKind.Grid3D or DrawCommandKind.End3D;
+
+    /// <param name="opaque">The picture is opaque in every texel and shown untinted: it replaces what is under it, with no blending.</param>
+    private void DrawRenderTexture(in DrawCommand c, bool opaque)
     {
         if (c.Source is not { } source || source == currentTarget)
         {
@@ -311,8 +328,19 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var tint = new RlColor(
             (byte)((color.R * color.A + 127) / 255), (byte)((color.G * color.A + 127) / 255), (byte)((color.B * color.A + 127) / 255), color.A);
+        if (opaque)
+        {
+            // Blending an opaque picture gives the picture itself, at the cost of reading every pixel under it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         // Raylib's render textures are stored bottom row first.
         RlglBatch.TexturedQuad(native.Texture.Id, inTexture ? c.Transform * targetScale : c.Transform, tint, flipV: true);
+        if (opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Raylib.BeginBlendMode(inTexture ? BlendMode.CustomSeparate : BlendMode.Alpha);
     }
 
