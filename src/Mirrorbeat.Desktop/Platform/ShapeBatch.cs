@@ -15,8 +15,8 @@ namespace Mirrorbeat.Desktop.Platform;
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
 {
-    /// <summary>Corners held before a draw is forced: many frames' worth of shapes.</summary>
-    public const int Capacity = 1 << 15;
+    /// <summary>Corners held before a draw is forced: a whole rain frame's shapes, and never less than the largest shape.</summary>
+    public const int Capacity = 12 * TriangleList.Capacity;
 
     private const int GlTriangles = 0x0004;
     private const int GlFloat = 0x1406;
