@@ -33,7 +33,7 @@ figures = [
     ("frame time median, ms", r"Frame time: median ([\d.]+) ms"),
     ("draw time median, ms", r"Draw time: median ([\d.]+) ms"),
     ("update (engine frame) median, ms", r"Update time: median ([\d.]+) ms"),
-    ("engine frame CPU, mean us", r"Engine frame CPU: mean ([\d.]+) us"),
+    ("update (engine frame) mean, ms", r"Update time: .*? mean ([\d.]+) ms"),
     ("bytes allocated per frame", r"allocated (-?\d+) bytes each"),
     ("peak resident, MiB", r"Peak memory: ([\d.]+) MiB"),
     ("render scale changes", None),
