@@ -24,13 +24,13 @@ public class MixerBenchmarks
     {
         var song = Loud("song", 120);
         var effect = Loud("effect", 1);
-        mixer = new SoftwareMixer(new EndlessOutput(), () => now, SoftwareMixer.OutputRate, "benchmark");
+        mixer = new SoftwareMixer(new EndlessOutput(), () => now, SoftwareMixer.DefaultOutputRate, "benchmark");
         int music = mixer.CreateVoice();
         int effects = mixer.CreateVoice();
         mixer.Play(music, song, loop: true, 1, 1, 0);
         mixer.Play(effects, effect, loop: true, 1, 1.1f, 0);
         mixer.PlayOneShot(music, song, 1, 0.9f);
-        limiter = new OutputLimiter(SoftwareMixer.OutputRate);
+        limiter = new OutputLimiter(SoftwareMixer.DefaultOutputRate);
     }
 
     /// <summary>One chunk's worth of wall time, then the mixer's frame: exactly one chunk is mixed.</summary>
@@ -39,7 +39,7 @@ public class MixerBenchmarks
     {
         now += Chunk;
         mixer.BeginFrame();
-        mixer.Update(Chunk / (float)SoftwareMixer.OutputRate);
+        mixer.Update(Chunk / (float)SoftwareMixer.DefaultOutputRate);
         return mixer.MixedFrames;
     }
 
@@ -57,12 +57,12 @@ public class MixerBenchmarks
     /// <summary>A sine loud enough that two of them together need the limiter.</summary>
     private static AudioClip Loud(string name, int seconds)
     {
-        var samples = new float[SoftwareMixer.OutputRate * seconds];
+        var samples = new float[SoftwareMixer.DefaultOutputRate * seconds];
         for (int i = 0; i < samples.Length; i++)
         {
             samples[i] = 0.88f * MathF.Sin(i * 0.031f);
         }
-        return new AudioClip(name, samples, SoftwareMixer.OutputRate);
+        return new AudioClip(name, samples, SoftwareMixer.DefaultOutputRate);
     }
 
     private sealed class EndlessOutput : IAudioOutput

@@ -11,7 +11,7 @@ namespace Mirrorbeat.Desktop.Tests;
 public sealed class MixerHandOverTests : IDisposable
 {
     private const long TicksPerSecond = 1_000_000;
-    private const int Rate = SoftwareMixer.OutputRate;
+    private const int Rate = SoftwareMixer.DefaultOutputRate;
     private const int Chunk = 1024;
     private const int LookAhead = SoftwareMixer.LimiterLookAheadFrames;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -54,7 +54,7 @@ public sealed class MixerHandOverTests : IDisposable
         var output = new FakeAudioOutput(Chunk);
         var ring = new SpscRing<MixCommand>(16);
         double ticksPerFrame = TicksPerSecond / (double)Rate;
-        var renderer = new MixRenderer(output, ring, 0, ticksPerFrame);
+        var renderer = new MixRenderer(output, ring, 0, ticksPerFrame, Rate);
         renderer.Pump((long)(Chunk * ticksPerFrame)); // mixed ahead of the wall clock: five chunks
         Assert.Equal(5 * Chunk, renderer.MixedFrames);
 

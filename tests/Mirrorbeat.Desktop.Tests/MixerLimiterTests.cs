@@ -16,7 +16,7 @@ public sealed class GameClips
 public sealed class MixerLimiterTests : IClassFixture<GameClips>
 {
     private const long TicksPerSecond = 1_000_000;
-    private const int Rate = SoftwareMixer.OutputRate;
+    private const int Rate = SoftwareMixer.DefaultOutputRate;
 
     /// <summary>-0.9 dBFS: what no sample of the mix may go beyond.</summary>
     private static readonly float Limit = MathF.Pow(10f, -0.9f / 20f);

@@ -1,3 +1,4 @@
+using Mirrorbeat.Desktop.Audio;
 using Mirrorbeat.Desktop.Platform;
 
 namespace Mirrorbeat.Desktop.Tests;
@@ -18,5 +19,26 @@ public sealed class RaylibLogTests
     public void Only_errors_that_leave_no_window_or_context_end_the_process(string message, bool fatal)
     {
         Assert.Equal(fatal, RaylibLog.IsFatalWindowError(message));
+    }
+
+    [Theory]
+    [InlineData("48000 -> 48000", 48000)]
+    [InlineData("0 -> 44100", 44100)]
+    [InlineData("  96000 ", 96000)]
+    [InlineData("48000 -> ", 0)]
+    [InlineData("fast", 0)]
+    public void The_device_rate_is_read_from_what_the_audio_library_says_it_got(string rates, int expected)
+    {
+        Assert.Equal(expected, RaylibLog.DeviceRate(rates));
+    }
+
+    [Theory]
+    [InlineData(48000, 48000)]
+    [InlineData(44100, 44100)]
+    [InlineData(0, 44100)]
+    [InlineData(4_000_000, 44100)]
+    public void The_stream_opens_at_the_device_rate_when_the_mixer_can_take_it(int deviceRate, int streamRate)
+    {
+        Assert.Equal(streamRate, RaylibAudioDevice.StreamRate(deviceRate));
     }
 }

@@ -65,19 +65,25 @@ public sealed class RenderScalePolicyTests
     }
 
     [Fact]
-    public void Each_step_down_doubles_the_wait_before_the_next_step_up_and_a_step_up_that_held_makes_it_short_again()
+    public void A_step_up_that_runs_late_waits_a_minute_then_twice_as_long_and_one_that_held_makes_the_wait_short_again()
     {
         Run(1, 16.7);
-        Run(1, 22); // 1.5 -> 1.25; the wait is now 4 s
+        Run(1, 22); // 1.5 -> 1.25; the first wait is short, 4 s
         Assert.Equal(new[] { 1.25f }, changes);
         Run(3, 16.7);
         Assert.Single(changes);
         Run(1, 16.7);
         Assert.Equal(new[] { 1.25f, 1.5f }, changes);
 
-        Run(1, 22); // the try failed: 1.25 again, and 8 s before the next
-        Run(7, 16.7);
+        Run(1, 22); // the try failed: 1.25 again, and a minute before the next
+        Run(RenderScalePolicy.RetryWaitSeconds - 1, 16.7);
         Assert.Equal(new[] { 1.25f, 1.5f, 1.25f }, changes);
+        Run(1, 16.7);
+        Assert.Equal(1.5f, policy.Applied);
+
+        Run(1, 22); // failed again: two minutes
+        Run(2 * RenderScalePolicy.RetryWaitSeconds - 1, 16.7);
+        Assert.Equal(1.25f, policy.Applied);
         Run(1, 16.7);
         Assert.Equal(1.5f, policy.Applied);
 
@@ -103,24 +109,24 @@ public sealed class RenderScalePolicyTests
     }
 
     [Theory]
-    [InlineData(20)]
-    [InlineData(40)] // longer than the old longest wait, which made every try look like news
-    [InlineData(100)]
-    public void A_scale_that_fits_for_a_while_and_then_runs_late_settles_below_with_at_most_a_step_a_minute(int secondsItHolds)
+    [InlineData(1.5f, 0)] // full screen at 1080p on a software renderer: 1.0 keeps up, 1.25 never does
+    [InlineData(1.25f, 0)]
+    [InlineData(1.25f, 20)] // 1.25 keeps up for a while, then a second runs late
+    [InlineData(1.25f, 40)]
+    [InlineData(1.25f, 100)]
+    public void A_scale_at_the_edge_of_the_budget_settles_below_with_at_most_a_step_a_minute(float wanted, int secondsItHolds)
     {
-        // A full-screen picture on a software renderer: 1.25 keeps up for a while, then a
-        // second runs late; 1.0 always keeps up.
         var stepsAt = new List<double>();
         double clock = 0;
         int heldFor = 0;
-        policy.Observe(0, Budget, 1.25f);
+        policy.Observe(0, Budget, wanted);
         for (int second = 0; second < 20 * 60; second++)
         {
             bool late = policy.Applied > 1f && heldFor++ >= secondsItHolds;
             double frame = late ? 0.022 : 0.0167;
             for (int i = 0; i < (int)Math.Ceiling(1 / frame); i++)
             {
-                if (policy.Observe(frame, Budget, 1.25f))
+                if (policy.Observe(frame, Budget, wanted))
                 {
                     stepsAt.Add(clock);
                     heldFor = 0;
@@ -129,8 +135,10 @@ public sealed class RenderScalePolicyTests
             clock++;
         }
 
-        int settled = stepsAt.Count(t => t >= 5 * 60);
-        Assert.InRange(settled, 1, 15); // it still tries again now and then, at most once a minute
+        var settled = stepsAt.Where(t => t >= 60).ToList();
+        Assert.InRange(settled.Count, 1, 19); // it still tries again now and then, fewer than once a minute
+        // A try is a step up and, when it runs late, its step back down: never two tries in a minute.
+        Assert.All(settled, t => Assert.InRange(settled.Count(u => u >= t && u < t + 60), 1, 2));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Mirrorbeat.Desktop.Tests;
 public sealed class SoftwareMixerTests
 {
     private const long TicksPerSecond = 1_000_000;
-    private const int Rate = SoftwareMixer.OutputRate;
+    private const int Rate = SoftwareMixer.DefaultOutputRate;
     private const int Chunk = 1024;
 
     /// <summary>Output frames the limiter holds back: the first ones after a fresh start, a pause or a stall are its silence or what it held.</summary>
@@ -74,7 +74,7 @@ public sealed class SoftwareMixerTests
         RunFrames(3, () =>
         {
             double ahead = mixer.MixedFrames - mixer.WallFrames;
-            Assert.InRange(ahead, -Chunk, SoftwareMixer.MaxAheadFrames);
+            Assert.InRange(ahead, -Chunk, mixer.MaxAheadFrames);
         });
         Assert.InRange(mixer.GetTime(v), 3 - 0.1 - 0.03, 3.0);
     }
@@ -312,8 +312,8 @@ public sealed class SoftwareMixerTests
 
         float[] muted = output.Chunks.SelectMany(c => c).ToArray();
         Assert.Equal(0.5f, muted[LookAhead - 1], 4); // what the limiter held was mixed before the mute
-        Assert.Equal(0.5f - 0.5f / SoftwareMixer.GainRampFrames, muted[LookAhead], 4); // no click: the gain glides down
-        Assert.All(muted[(LookAhead + SoftwareMixer.GainRampFrames)..], s => Assert.Equal(0f, s));
+        Assert.Equal(0.5f - 0.5f / mixer.GainRampFrames, muted[LookAhead], 4); // no click: the gain glides down
+        Assert.All(muted[(LookAhead + mixer.GainRampFrames)..], s => Assert.Equal(0f, s));
         Assert.True(mixer.IsPlaying(v));
         Assert.Equal(before + 2, mixer.GetTime(v), 2);
 

@@ -17,7 +17,9 @@ internal sealed class MixRenderer
     private readonly SpscRing<MixCommand> commands;
     private readonly float[] chunk;
     private readonly OneShot[] oneShots = new OneShot[SoftwareMixer.MaxOneShots];
-    private readonly OutputLimiter limiter = new(SoftwareMixer.OutputRate);
+    private readonly OutputLimiter limiter;
+    private readonly int maxAheadFrames;
+    private readonly float gainStep;
     private readonly long startTicks;
     private readonly double ticksPerFrame;
     private RenderVoice[] voices = new RenderVoice[16];
@@ -28,9 +30,13 @@ internal sealed class MixRenderer
     private float masterGain = 1f;
     private float outputGain = 1f;
 
-    public MixRenderer(IAudioOutput output, SpscRing<MixCommand> commands, long startTicks, double ticksPerFrame)
+    /// <param name="outputRate">Output frames a second: the limiter's release, how far ahead to mix and the gain's glide are timed by it.</param>
+    public MixRenderer(IAudioOutput output, SpscRing<MixCommand> commands, long startTicks, double ticksPerFrame, int outputRate)
     {
         this.output = output;
+        limiter = new OutputLimiter(outputRate);
+        maxAheadFrames = outputRate / 10;
+        gainStep = 1f / (outputRate / 100);
         this.commands = commands;
         this.startTicks = startTicks;
         this.ticksPerFrame = ticksPerFrame;
@@ -59,7 +65,7 @@ internal sealed class MixRenderer
         CatchUp(nowTicks);
         double wall = (nowTicks - startTicks) / ticksPerFrame;
         int frames = chunk.Length;
-        while (mixedFrames + frames - wall <= SoftwareMixer.MaxAheadFrames && output.CanAccept)
+        while (mixedFrames + frames - wall <= maxAheadFrames && output.CanAccept)
         {
             Drain();
             MixChunk();
@@ -288,7 +294,7 @@ internal sealed class MixRenderer
         {
             return;
         }
-        const float step = 1f / SoftwareMixer.GainRampFrames;
+        float step = gainStep;
         for (int i = 0; i < buffer.Length; i++)
         {
             if (gain != target)

@@ -43,7 +43,10 @@ internal sealed class RaylibAudioDevice : IDisposable
             return new SilentAudioDevice("silent (no audio device could be opened)");
         }
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
-        var stream = Raylib.LoadAudioStream(SoftwareMixer.OutputRate, 32, 1);
+        // The stream at the device's own rate: a stream at another rate is resampled on the audio
+        // library's thread for every frame played, which cost most of a core.
+        int rate = StreamRate(RaylibLog.AudioDeviceRate);
+        var stream = Raylib.LoadAudioStream((uint)rate, 32, 1);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             Raylib.CloseAudioDevice();
@@ -52,14 +55,23 @@ internal sealed class RaylibAudioDevice : IDisposable
         }
         string backend = RaylibLog.AudioBackend ?? "unknown backend";
         string description = string.Create(CultureInfo.InvariantCulture,
-            $"{backend}, {SoftwareMixer.OutputRate} Hz mono float, {ChunkFrames}-frame buffers, software mixer on its own thread");
+            $"{backend}, {rate} Hz mono float, {ChunkFrames}-frame buffers, software mixer on its own thread");
         var output = new StreamOutput(stream);
-        var mixer = new SoftwareMixer(output, Stopwatch.GetTimestamp, Stopwatch.Frequency, description);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Audio device opened: {SoftwareMixer.OutputRate} Hz ({backend})"));
+        var mixer = new SoftwareMixer(output, Stopwatch.GetTimestamp, Stopwatch.Frequency, description, outputRate: rate);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Audio device opened: {rate} Hz{DeviceRateNote(RaylibLog.AudioDeviceRate)} ({backend})"));
         opened = new RaylibAudioDevice(output, mixer);
         mixer.StartThread();
         return mixer;
     }
+
+    /// <summary>The rate to open the stream and mix at: the device's, or the default when it said none the mixer can take.</summary>
+    internal static int StreamRate(int deviceRate) =>
+        SoftwareMixer.SupportedRate(deviceRate) ? deviceRate : SoftwareMixer.DefaultOutputRate;
+
+    private static string DeviceRateNote(int deviceRate) =>
+        SoftwareMixer.SupportedRate(deviceRate) ? ""
+        : deviceRate > 0 ? string.Create(CultureInfo.InvariantCulture, $", not the device's {deviceRate} Hz, which the mixer cannot take")
+        : ", the device named no rate";
 
     public void Dispose()
     {

@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Logging;
 
 namespace Mirrorbeat.Desktop.Audio;
 
-/// <summary>Where the mixer's output goes: fixed-size chunks of mono float samples at <see cref="SoftwareMixer.OutputRate"/>.</summary>
+/// <summary>Where the mixer's output goes: fixed-size chunks of mono float samples at the mixer's <see cref="SoftwareMixer.OutputRate"/>.</summary>
 internal interface IAudioOutput
 {
     /// <summary>Frames in every chunk handed to <see cref="Submit"/>.</summary>
@@ -54,19 +54,18 @@ internal interface IAudioOutput
 /// </summary>
 internal sealed class SoftwareMixer : IAudioDevice, IDisposable
 {
-    public const int OutputRate = 44100;
+    /// <summary>The rate mixed at when the device does not say its own (the rate the game's sounds are made at).</summary>
+    public const int DefaultOutputRate = AudioClip.DefaultSampleRate;
+
+    /// <summary>Output rates the mixer accepts; a device claiming another is mixed for at <see cref="DefaultOutputRate"/>.</summary>
+    public const int MinOutputRate = 8000;
+    public const int MaxOutputRate = 192000;
 
     /// <summary>One-shots sounding at once; a new one beyond this replaces the oldest.</summary>
     public const int MaxOneShots = 32;
 
-    /// <summary>How far the mixer may run ahead of the wall clock (100 ms).</summary>
-    public const int MaxAheadFrames = OutputRate / 10;
-
     /// <summary>How far the output limiter looks ahead: the output runs this much later than the mix.</summary>
     public const int LimiterLookAheadFrames = OutputLimiter.LookAheadFrames;
-
-    /// <summary>Frames over which the output gain glides from silence to full or back (10 ms).</summary>
-    public const int GainRampFrames = OutputRate / 100;
 
     /// <summary>Commands the ring holds: far more than a frame posts, so it fills only when the sound thread is stuck.</summary>
     public const int CommandCapacity = 1024;
@@ -75,6 +74,7 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
     public const int PumpMilliseconds = 4;
 
     private readonly IAudioOutput output;
+    private readonly int outputRate;
     private readonly Func<long> clock;
     private readonly double ticksPerFrame;
     private readonly SpscRing<MixCommand> commands;
@@ -101,20 +101,38 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
     /// <param name="output">Receives the mixed chunks (from the sound thread once it runs).</param>
     /// <param name="clock">The wall clock, in ticks; read from both threads.</param>
     /// <param name="ticksPerSecond">Ticks of <paramref name="clock"/> in one second.</param>
-    public SoftwareMixer(IAudioOutput output, Func<long> clock, long ticksPerSecond, string description, int commandCapacity = CommandCapacity)
+    /// <param name="outputRate">
+    /// Frames a second the output plays. Mixing at the device's own rate spares the audio library
+    /// a resampling pass on its thread; clips of another rate are stepped through at their own.
+    /// </param>
+    public SoftwareMixer(IAudioOutput output, Func<long> clock, long ticksPerSecond, string description,
+        int commandCapacity = CommandCapacity, int outputRate = DefaultOutputRate)
     {
         this.output = output;
+        this.outputRate = SupportedRate(outputRate) ? outputRate : DefaultOutputRate;
         this.clock = clock;
-        ticksPerFrame = ticksPerSecond / (double)OutputRate;
+        ticksPerFrame = ticksPerSecond / (double)this.outputRate;
         Description = description;
         startTicks = clock();
         frameTicks = startTicks;
         commands = new SpscRing<MixCommand>(commandCapacity);
-        renderer = new MixRenderer(output, commands, startTicks, ticksPerFrame);
+        renderer = new MixRenderer(output, commands, startTicks, ticksPerFrame, this.outputRate);
         output.Start();
     }
 
     public string Description { get; }
+
+    /// <summary>Output frames a second.</summary>
+    public int OutputRate => outputRate;
+
+    /// <summary>How far the mixer may run ahead of the wall clock (100 ms).</summary>
+    public int MaxAheadFrames => outputRate / 10;
+
+    /// <summary>Frames over which the output gain glides from silence to full or back (10 ms).</summary>
+    public int GainRampFrames => outputRate / 100;
+
+    /// <summary>True for a rate the mixer can play at (<see cref="MinOutputRate"/> to <see cref="MaxOutputRate"/>).</summary>
+    public static bool SupportedRate(int rate) => rate is >= MinOutputRate and <= MaxOutputRate;
 
     public float MasterGain
     {
@@ -195,11 +213,11 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
         {
             int reused = freeVoices[^1];
             freeVoices.RemoveAt(freeVoices.Count - 1);
-            voices[reused] = new MixVoice();
+            voices[reused] = new MixVoice(outputRate);
             SendVoice(reused);
             return reused;
         }
-        voices.Add(new MixVoice());
+        voices.Add(new MixVoice(outputRate));
         return voices.Count - 1;
     }
 
@@ -246,7 +264,7 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
             Voice = voice,
             Clip = clip,
             Volume = AudioGain.Sanitize(volume),
-            Step = Math.Abs(AudioGain.SanitizePitch(pitch)) * clip.SampleRate / OutputRate,
+            Step = Math.Abs(AudioGain.SanitizePitch(pitch)) * clip.SampleRate / outputRate,
         };
         if (!TrySend(in c))
         {
@@ -638,6 +656,14 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
 
     private sealed class MixVoice
     {
+        private readonly int outputRate;
+
+        public MixVoice(int outputRate)
+        {
+            this.outputRate = outputRate;
+            Step = 1.0 / outputRate;
+        }
+
         public AudioClip? Clip;
         public bool Released;
         public bool Playing;
@@ -649,7 +675,7 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
         public double StepSamples = 1;
 
         /// <summary>Clip seconds per output frame.</summary>
-        public double Step = 1.0 / OutputRate;
+        public double Step;
 
         public long AnchorFrame;
         public double AnchorSeconds;
@@ -667,8 +693,8 @@ internal sealed class SoftwareMixer : IAudioDevice, IDisposable
         public void SetPitch(float pitch)
         {
             double p = Math.Abs(AudioGain.SanitizePitch(pitch));
-            Step = p / OutputRate;
-            StepSamples = p * (Clip?.SampleRate ?? OutputRate) / OutputRate;
+            Step = p / outputRate;
+            StepSamples = p * (Clip?.SampleRate ?? outputRate) / outputRate;
         }
     }
 }

@@ -31,6 +31,10 @@ internal static unsafe class GlFunctions
     public static readonly delegate* unmanaged<int, int, void> PixelStore =
         (delegate* unmanaged<int, int, void>)Export("glPixelStorei");
 
+    /// <summary>glDrawArrays(mode, first, count).</summary>
+    public static readonly delegate* unmanaged<int, int, int, void> DrawArrays =
+        (delegate* unmanaged<int, int, int, void>)Export("glDrawArrays");
+
     /// <summary>glBindTexture(target, texture).</summary>
     public static readonly delegate* unmanaged<int, uint, void> BindTexture =
         (delegate* unmanaged<int, uint, void>)Export("glBindTexture");

@@ -21,6 +21,9 @@ internal static class RaylibLog
 
     public static string? AudioBackend { get; private set; }
 
+    /// <summary>The rate the sound device runs at, as the audio library said on opening it; 0 until it did.</summary>
+    public static int AudioDeviceRate { get; private set; }
+
     /// <summary>
     /// Set by the host while <c>InitWindow</c> runs. That call does not stop when GLFW cannot start
     /// or cannot make the window: it goes on with no window and crashes the process. So a fatal
@@ -102,6 +105,21 @@ internal static class RaylibLog
         GlRenderer ??= After(line, "Renderer:");
         GlVersion ??= After(line, "Version:");
         AudioBackend ??= After(line, "Backend:");
+        if (AudioDeviceRate == 0 && After(line, "Sample rate:") is { } rates)
+        {
+            AudioDeviceRate = DeviceRate(rates);
+        }
+    }
+
+    /// <summary>
+    /// The device's rate from the audio library's "Sample rate: asked -> got" (or just "got");
+    /// 0 when the text holds no rate.
+    /// </summary>
+    internal static int DeviceRate(string rates)
+    {
+        int arrow = rates.LastIndexOf("->", StringComparison.Ordinal);
+        var got = (arrow < 0 ? rates : rates[(arrow + 2)..]).Trim();
+        return int.TryParse(got, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int rate) ? rate : 0;
     }
 
     private static string? After(string line, string label) =>

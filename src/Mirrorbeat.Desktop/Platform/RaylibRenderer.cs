@@ -46,6 +46,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private readonly ShapeTessellator tessellator = new();
     private readonly TriangleList triangles = new();
+    private readonly ShapeBatch shapes = new();
+    private readonly ScreenCover screenCover = new();
     private readonly GpuTextures gpu = new();
     private readonly RaylibText text = new();
     private readonly Raylib3D view3D = new();
@@ -87,18 +89,52 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Mirrored lanes and flipped pictures reverse the winding of their triangles.
         Rlgl.DisableBackfaceCulling();
+        shapes.Initialize();
         text.LoadFont(font);
     }
 
+    /// <summary>Bytes the main thread allocated while carrying out draw lists, for the window log's share of the frame's allocation.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>What the last draw list held, for the window log: the floor benchmark draws as much.</summary>
+    public DrawnCounts LastFrame => lastFrame;
+
+    private DrawnCounts lastFrame;
+    private DrawnCounts counting;
+
     public void Execute(DrawList list)
+    {
+        counting = default;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ExecuteCommands(list);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        lastFrame = counting;
+    }
+
+    private void ExecuteCommands(DrawList list)
     {
         gpu.ChooseResolutions();
         Overlay?.AppendTo(list, Screen.Width, Screen.Height, Time.UnscaledTime);
         var commands = list.Commands;
         NoteTargetsDrawnIn3D(commands);
+        // What the screen shows under an opaque full-screen picture is never seen: not drawn at all.
+        int cover = screenCover.Find(commands, Screen.Width, Screen.Height);
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (i < cover && !inTexture && HiddenUnderCover(c.Kind))
+            {
+                if (c.Kind == DrawCommandKind.RenderTexture && c.Source is { } hidden)
+                {
+                    gpu.NoteShownOnScreen(hidden, c.Transform); // its resolution stays chosen as if it were seen
+                }
+                continue;
+            }
+            if (c.Kind != DrawCommandKind.Shape || c.Shape == ShapeKind.Texture)
+            {
+                // Everything but a plain shape goes through Raylib: the shapes gathered before it are drawn first.
+                shapes.Flush();
+            }
             switch (c.Kind)
             {
                 case DrawCommandKind.BeginTarget:
@@ -111,9 +147,11 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                     DrawShape(in c);
                     break;
                 case DrawCommandKind.RenderTexture:
-                    DrawRenderTexture(in c);
+                    DrawRenderTexture(in c, opaque: i == cover);
                     break;
                 case DrawCommandKind.Text:
+                    counting.Texts++;
+                    counting.Characters += c.Text?.Length ?? 0;
                     text.Draw(in c, ToRl(c.Color), targetScaleX, targetScaleY);
                     break;
                 case DrawCommandKind.Mesh:
@@ -138,6 +176,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        shapes.Dispose();
         gpu.Dispose();
         text.Dispose();
     }
@@ -201,6 +240,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void EndTarget()
     {
+        shapes.Flush();
         view3D.End();
         if (inScissor)
         {
@@ -237,7 +277,16 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             tessellator.Plain(c.Shape, m, c.InnerRatio, c.StarPoints, triangles);
         }
-        RlglBatch.Triangles(triangles, color);
+        counting.Shapes++;
+        counting.Corners += triangles.Count;
+        if (shapes.Ready)
+        {
+            shapes.Add(triangles, color);
+        }
+        else
+        {
+            RlglBatch.Triangles(triangles, color);
+        }
     }
 
     private void DrawMesh(in DrawCommand c)
@@ -246,18 +295,27 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             return;
         }
+        counting.Meshes++;
+        counting.MeshCorners += mesh.Count;
         uint texture = c.FontAtlas ? text.AtlasTextureId : c.Texture is { } t ? gpu.TextureFor(t).Id : Rlgl.GetTextureIdDefault();
         var tint = new Vector4(c.Color.r, c.Color.g, c.Color.b, c.Color.a);
         RlglBatch.Mesh(CollectionsMarshal.AsSpan(mesh), inTexture ? c.Transform * targetScale : c.Transform, tint, texture);
     }
 
-    private void DrawRenderTexture(in DrawCommand c)
+    /// <summary>The commands that draw on the current target (as opposed to choosing one, which still runs).</summary>
+    private static bool HiddenUnderCover(DrawCommandKind kind) => kind
+        is DrawCommandKind.Shape or DrawCommandKind.Text or DrawCommandKind.Mesh or DrawCommandKind.RenderTexture
+        or DrawCommandKind.Begin3D or DrawCommandKind.Solid3D or DrawCommandKind.Grid3D or DrawCommandKind.End3D;
+
+    /// <param name="opaque">The picture is opaque in every texel and shown untinted: it replaces what is under it, with no blending.</param>
+    private void DrawRenderTexture(in DrawCommand c, bool opaque)
     {
         if (c.Source is not { } source || source == currentTarget)
         {
             return; // drawing a texture into itself is undefined in GL
         }
         var color = ToRl(c.Color);
+        counting.Pictures++;
         if (!inTexture)
         {
             gpu.NoteShownOnScreen(source, c.Transform); // shown inside another texture, its texels are not the screen's pixels
@@ -270,12 +328,30 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var tint = new RlColor(
             (byte)((color.R * color.A + 127) / 255), (byte)((color.G * color.A + 127) / 255), (byte)((color.B * color.A + 127) / 255), color.A);
+        if (opaque)
+        {
+            // Blending an opaque picture gives the picture itself, at the cost of reading every pixel under it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         // Raylib's render textures are stored bottom row first.
         RlglBatch.TexturedQuad(native.Texture.Id, inTexture ? c.Transform * targetScale : c.Transform, tint, flipV: true);
+        if (opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Raylib.BeginBlendMode(inTexture ? BlendMode.CustomSeparate : BlendMode.Alpha);
     }
 
     private static RlColor ToRl(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+}
+
+/// <summary>How much one frame drew: plain shapes and their triangles' corners, texts and their characters, meshes (outlined text) and their corners, render textures shown.</summary>
+internal record struct DrawnCounts(int Shapes, int Corners, int Texts, int Characters, int Meshes, int MeshCorners, int Pictures)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{Shapes} shapes ({Corners} triangle corners), {Texts} texts of {Characters} characters, {Meshes} meshes ({MeshCorners} corners), {Pictures} render textures shown");
 }

@@ -12,14 +12,16 @@ namespace Mirrorbeat.Desktop.Platform;
 /// Frames are judged a second at a time. When a quarter of a second's frames ran late, the cap
 /// steps down, as far as the frame times say the pixels must shrink (their number goes with the
 /// square of the scale), one quarter at least and never below 1. After a while with no late
-/// second it steps back up one quarter towards what the window asks for. Every step down makes
-/// the next step up wait twice as long (from <see cref="FirstWaitSeconds"/> up to
-/// <see cref="LongestWaitSeconds"/>), so a scale that does not fit is not tried over and over;
-/// a scale that held for <see cref="HeldSeconds"/> makes the waits short again. A scale that
-/// fits for half a minute and then runs late (a big window on a software renderer, at the edge
-/// of its budget) thus settles at the lower one with at most a step every minute. A new
-/// size asked for by the window starts afresh. Single long frames (a dragged window, a stall) do
-/// not count.
+/// second it steps back up one quarter towards what the window asks for. The first step down
+/// waits only <see cref="FirstWaitSeconds"/> before trying again: the first second's frames carry
+/// start-up work and say little. A step up that runs late is the sign of a scale at the edge of
+/// the budget (a big window on a software renderer), and trying it again every few seconds made
+/// the picture sharpen and blur over and over; after it the next try waits at least
+/// <see cref="RetryWaitSeconds"/> and every further failed try twice as long, up to
+/// <see cref="LongestWaitSeconds"/>. So once settled the scale changes at most once a minute on
+/// average (a try and its step back down). A step up that held for <see cref="HeldSeconds"/>
+/// makes the waits short again, and a new size asked for by the window starts afresh. Single long
+/// frames (a dragged window, a stall) do not count.
 /// </para>
 /// </summary>
 internal sealed class RenderScalePolicy
@@ -38,7 +40,11 @@ internal sealed class RenderScalePolicy
     public const double StallSeconds = 0.25;
 
     public const double FirstWaitSeconds = 2;
-    public const double LongestWaitSeconds = 120;
+
+    /// <summary>The least wait after a step up that ran late, before the same step is tried again.</summary>
+    public const double RetryWaitSeconds = 60;
+
+    public const double LongestWaitSeconds = 240;
 
     /// <summary>A step up that runs this long without a late second has held: trouble after it is news.</summary>
     public const double HeldSeconds = 240;
@@ -115,7 +121,9 @@ internal sealed class RenderScalePolicy
             {
                 return false;
             }
-            waitSeconds = Math.Min(LongestWaitSeconds, waitSeconds * 2);
+            // A step up that did not hold is a scale at the edge: not worth trying again soon.
+            bool triedAndFailed = heldSinceStepUp >= 0;
+            waitSeconds = Math.Min(LongestWaitSeconds, triedAndFailed ? Math.Max(RetryWaitSeconds, waitSeconds * 2) : waitSeconds * 2);
             heldSinceStepUp = -1;
             // The pixels go with the square of the scale; shrink them to what fits the budget.
             float fits = (float)(Applied * Math.Sqrt(budgetSeconds / mean));

@@ -29,6 +29,7 @@ internal static class WindowHost
     {
         HostSetup.CatchInterrupt();
         var paths = AppPaths.FromEnvironment();
+        StartupProfile.Start(paths.CacheDirectory);
         // A second copy of the game leaves the first one's log alone, as it does its preferences.
         string? prefsFile = o.PrefsPath ?? paths.PrefsFile;
         HostLogging.Start(prefsFile is not null && HostSetup.LockFolderOf(prefsFile) ? paths.LogFile : null);
@@ -181,6 +182,9 @@ internal static class WindowHost
         var scale = new RenderScalePolicy();
         int frame = 0;
         long allocatedAtHalf = 0;
+        // Of what the steady frames allocate, the share of the engine's frame (the rest is drawing and the window's own).
+        long allocatedInUpdate = 0;
+        long allocatedInRendererAtHalf = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && !HostSetup.Interrupted)
         {
             timing.BeginFrame();
@@ -204,7 +208,12 @@ internal static class WindowHost
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             // The window's frame clock is the sum of these: an --input script is timed by it and a
             // --record file stamped with it; a replay's frames run at their recorded lengths.
+            long beforeUpdate = GC.GetAllocatedBytesForCurrentThread();
             host.Frame(dt);
+            if (allocatedAtHalf != 0)
+            {
+                allocatedInUpdate += GC.GetAllocatedBytesForCurrentThread() - beforeUpdate;
+            }
             timing.EndUpdate();
             if (Input.GetControlDown(Control.Fullscreen))
             {
@@ -224,18 +233,23 @@ internal static class WindowHost
             if (screenshot && frame == o.Frames / 2)
             {
                 allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+                allocatedInRendererAtHalf = renderer.AllocatedBytes;
             }
             if (screenshot && frame >= o.Frames)
             {
-                // Read the picture before the buffers swap, while it is certainly the one just drawn.
+                // Read the picture before the buffers swap, while it is certainly the one just drawn;
+                // what the run's frames allocated is read first, without the picture's file.
                 timing.EndWork();
+                long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                Log.Info("The last frame drew " + renderer.LastFrame);
                 bool written = WriteScreenshot(o.ScreenshotPath!);
                 Raylib.EndDrawing();
                 int steady = frame - o.Frames / 2;
                 if (steady > 0 && allocatedAtHalf != 0)
                 {
-                    long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / steady;
-                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window frames allocated {perFrame} bytes each over the second half of the run"));
+                    long perFrame = (allocatedAtEnd - allocatedAtHalf) / steady;
+                    Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Window frames allocated {perFrame} bytes each over the second half of the run ({allocatedInUpdate / steady} in the engine's frame, {(renderer.AllocatedBytes - allocatedInRendererAtHalf) / steady} carrying out the draw list)"));
                 }
                 return written ? 0 : 1;
             }
