@@ -264,6 +264,7 @@ public sealed class Level : Component
         {
             return;
         }
+        int firstGap = gameObjects.Count;
         while (removeObjects.Count > 0)
         {
             var obj = removeObjects.Dequeue();
@@ -275,6 +276,7 @@ public sealed class Level : Component
             {
                 obj.liveIndex = -1;
                 leaving.Add(obj);
+                firstGap = Math.Min(firstGap, i);
             }
         }
         if (leaving.Count == 0)
@@ -282,9 +284,11 @@ public sealed class Level : Component
             return;
         }
         // One pass closes the gaps and keeps the order of the rest (the order decides which pooled
-        // copy is handed out next, and so the order the copies run in).
-        int kept = 0;
-        for (int i = 0; i < gameObjects.Count; i++)
+        // copy is handed out next, and so the order the copies run in). Nothing before the first
+        // gap moves: in rain something leaves nearly every step, and rewriting the whole list (each
+        // store a checked one into an array of a class type) cost more than the rest of the pass.
+        int kept = firstGap;
+        for (int i = kept; i < gameObjects.Count; i++)
         {
             var obj = gameObjects[i];
             if (obj.liveIndex == i)

@@ -264,6 +264,37 @@ public sealed class LevelTests
         Assert.Equal(before.Where((_, i) => i is not (0 or 3 or 7 or 39)), rig.Top.gameObjects);
     }
 
+    /// <summary>
+    /// A hand-back leaves the objects before its first gap where they are; every object still has
+    /// to know its place afterwards, or the next hand-back finds the wrong one (or none).
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 39 }, new[] { 38, 0 })]
+    [InlineData(new[] { 20, 5 }, new[] { 4, 30 })]
+    [InlineData(new[] { 0 }, new[] { 0, 37 })]
+    public void After_a_hand_back_every_object_knows_its_place_for_the_next(int[] first, int[] second)
+    {
+        var rig = LaneRig.Create();
+        GameObjectMovement.ShouldPauseMovement = true;
+        var level = rig.Top;
+        var expected = level.gameObjects.ToList();
+
+        foreach (int[] round in new[] { first, second })
+        {
+            var leaving = round.Select(i => level.gameObjects[i]).ToList();
+            foreach (var obj in leaving)
+            {
+                level.SetupGameObjectForRemoval(obj);
+            }
+            LaneRig.Step();
+            expected.RemoveAll(leaving.Contains);
+
+            Assert.Equal(expected, level.gameObjects);
+            Assert.All(level.gameObjects, (obj, i) => Assert.Equal(i, obj.liveIndex));
+            Assert.All(leaving, obj => Assert.Equal(-1, obj.liveIndex));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Lanes))]
     public void A_star_handed_back_stays_under_its_lane_and_is_laid_again_in_the_lanes_own_frame(Position lane)
