@@ -17,12 +17,6 @@ public class MenuNavigationTests
 
     public MenuNavigationTests() => GameTestState.Reset(seed: 4);
 
-    public enum Hands
-    {
-        Keyboard,
-        Pad,
-    }
-
     private void Start(float volume = 0.5f)
     {
         PlayerPrefs.SetFloat(KQUIManager.VOLUME_KEY, volume);
@@ -34,34 +28,7 @@ public class MenuNavigationTests
     /// <summary>Presses the key or pad button the default bindings give <paramref name="control"/>, then lets it go.</summary>
     private void Press(Hands hands, Control control)
     {
-        if (hands == Hands.Keyboard)
-        {
-            input.Tap(control switch
-            {
-                Control.Up => KeyCode.UpArrow,
-                Control.Down => KeyCode.DownArrow,
-                Control.Left => KeyCode.LeftArrow,
-                Control.Right => KeyCode.RightArrow,
-                Control.Confirm => KeyCode.Return,
-                Control.Back => KeyCode.Escape,
-                Control.Jump => KeyCode.Space,
-                _ => throw new ArgumentOutOfRangeException(nameof(control)),
-            });
-        }
-        else
-        {
-            input.Tap(control switch
-            {
-                Control.Up => GamepadButton.DpadUp,
-                Control.Down => GamepadButton.DpadDown,
-                Control.Left => GamepadButton.DpadLeft,
-                Control.Right => GamepadButton.DpadRight,
-                Control.Confirm => GamepadButton.Start,
-                Control.Back => GamepadButton.East,
-                Control.Jump => GamepadButton.South,
-                _ => throw new ArgumentOutOfRangeException(nameof(control)),
-            });
-        }
+        input.Tap(hands, control);
         Frames(2);
     }
 

@@ -41,11 +41,6 @@ public sealed class TrackChoiceTests : IDisposable
         }
     }
 
-    public enum Hands
-    {
-        Keyboard,
-        Pad,
-    }
 
     private TrackChooser Chooser => controller.SceneObject.GetComponent<TrackChooser>()!;
 
@@ -69,28 +64,7 @@ public sealed class TrackChoiceTests : IDisposable
 
     private void Press(Hands hands, Control control)
     {
-        if (hands == Hands.Keyboard)
-        {
-            input.Tap(control switch
-            {
-                Control.Up => KeyCode.UpArrow,
-                Control.Down => KeyCode.DownArrow,
-                Control.Confirm => KeyCode.Return,
-                Control.Back => KeyCode.Escape,
-                _ => throw new ArgumentOutOfRangeException(nameof(control)),
-            });
-        }
-        else
-        {
-            input.Tap(control switch
-            {
-                Control.Up => GamepadButton.DpadUp,
-                Control.Down => GamepadButton.DpadDown,
-                Control.Confirm => GamepadButton.Start,
-                Control.Back => GamepadButton.East,
-                _ => throw new ArgumentOutOfRangeException(nameof(control)),
-            });
-        }
+        input.Tap(hands, control);
         Frames(2);
     }
 
