@@ -25,20 +25,8 @@ public class MenuNavigationTests
         Frames(1);
     }
 
-    /// <summary>Presses the key or pad button the default bindings give <paramref name="control"/>, then lets it go.</summary>
-    private void Press(Hands hands, Control control)
-    {
-        input.Tap(hands, control);
-        Frames(2);
-    }
-
-    private void Press(Hands hands, params Control[] controls)
-    {
-        foreach (var control in controls)
-        {
-            Press(hands, control);
-        }
-    }
+    /// <summary>Presses the keys or pad buttons the default bindings give <paramref name="controls"/>, one after another.</summary>
+    private void Press(Hands hands, params Control[] controls) => input.Walk(hands, controls);
 
     /// <summary>The one card (or the title) that shows.</summary>
     private string Showing()

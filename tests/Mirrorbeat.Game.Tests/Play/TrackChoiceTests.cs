@@ -41,7 +41,6 @@ public sealed class TrackChoiceTests : IDisposable
         }
     }
 
-
     private TrackChooser Chooser => controller.SceneObject.GetComponent<TrackChooser>()!;
 
     private string Song(string name)
@@ -62,19 +61,8 @@ public sealed class TrackChoiceTests : IDisposable
         Frames(1);
     }
 
-    private void Press(Hands hands, Control control)
-    {
-        input.Tap(hands, control);
-        Frames(2);
-    }
-
-    private void Press(Hands hands, params Control[] controls)
-    {
-        foreach (var control in controls)
-        {
-            Press(hands, control);
-        }
-    }
+    /// <summary>Presses the keys or pad buttons the default bindings give <paramref name="controls"/>, one after another.</summary>
+    private void Press(Hands hands, params Control[] controls) => input.Walk(hands, controls);
 
     /// <summary>Runs frames until the worker has answered and the game has taken the answer (the scene may be new then).</summary>
     private void FramesUntilOpened()
