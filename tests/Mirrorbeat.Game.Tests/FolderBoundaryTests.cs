@@ -21,7 +21,6 @@ public sealed partial class FolderBoundaryTests
         ["core"] = "Mirrorbeat.Game.Core",
         ["inputs"] = "Mirrorbeat.Game.Inputs",
         ["lanes"] = "Mirrorbeat.Game.Lanes",
-        ["lanes/decorations"] = "Mirrorbeat.Game.Lanes.Decorations",
         ["play"] = "Mirrorbeat.Game.Play",
         ["scenes"] = "Mirrorbeat.Game.Scenes",
         ["showcase"] = "Mirrorbeat.Game.Showcase",
@@ -44,9 +43,9 @@ public sealed partial class FolderBoundaryTests
     /// <summary>
     /// The arrows: which folders each folder may use (besides itself). The root (the entry point)
     /// and scenes/ (where the scenes are put together) may use everything; nothing else uses the
-    /// root, and only the gallery's pages use scenes/. The toolkit uses no folder of the game. The lanes see the run only through
-    /// their own ILaneRun, which the controller offers, so play/ uses lanes/ and not the other way; the lane lays
-    /// its decorations, which are pooled lane objects.
+    /// root, and only the gallery's pages use scenes/. The toolkit uses no folder of the game. The
+    /// lanes see the run only through their own ILaneRun, which the controller offers, so play/
+    /// uses lanes/ and not the other way; a lane and the decorations it lays are one folder.
     /// </summary>
     internal static readonly IReadOnlyDictionary<string, string[]> MayUse = new Dictionary<string, string[]>
     {
@@ -56,9 +55,8 @@ public sealed partial class FolderBoundaryTests
         // their scores the same way (ScoreOutline); nothing else of scenes/ should be needed here.
         // The tracks page lists the same entries the TRACKS card does (play/'s song listing).
         ["showcase"] = ["audio", "content/audio", "core", "inputs", "play", "scenes", "ui", .. ToolkitFolders],
-        ["play"] = ["audio", "content/audio", "core", "lanes", "lanes/decorations", "ui", "toolkit/audio", "toolkit/core", "toolkit/motion", "toolkit/prefs"],
-        ["lanes"] = ["audio", "core", "lanes/decorations", "toolkit/audio", "toolkit/core", "toolkit/motion"],
-        ["lanes/decorations"] = ["core", "lanes", "toolkit/motion"],
+        ["play"] = ["audio", "content/audio", "core", "lanes", "ui", "toolkit/audio", "toolkit/core", "toolkit/motion", "toolkit/prefs"],
+        ["lanes"] = ["audio", "core", "toolkit/audio", "toolkit/core", "toolkit/motion"],
         ["ui"] = ["audio", "core", "toolkit/audio", "toolkit/prefs", "toolkit/ui"],
         // The autoplay policy reads the run: the controller's state and the lanes ahead.
         ["inputs"] = ["lanes", "play"],
@@ -128,14 +126,10 @@ public sealed partial class FolderBoundaryTests
 
     /// <summary>
     /// Folders that use each other, found from what the code really uses (not from the arrows, which
-    /// let the root and scenes/ use everything). These few are by design; any other pair is a cycle
-    /// that creeps in, and fails here.
+    /// let the root and scenes/ use everything). None is by design: a pair that appears is a cycle
+    /// that crept in, and fails here.
     /// </summary>
-    private static readonly (string, string)[] KnownCycles =
-    [
-        // The lane lays its decorations; they are pooled lane objects that hand themselves back.
-        ("lanes", "lanes/decorations"),
-    ];
+    private static readonly (string, string)[] KnownCycles = [];
 
     [Fact]
     public void No_folders_use_each_other_round_a_cycle_but_the_known_pairs()
@@ -198,7 +192,7 @@ public sealed partial class FolderBoundaryTests
         { "lanes/Probe.cs", "using static Mirrorbeat.Game.Scenes.GameSceneBuilder;\nnamespace Mirrorbeat.Game.Lanes;\nclass Probe { string n = SceneName; }", "scenes" },
         { "lanes/Probe.cs", "namespace Mirrorbeat.Game.Lanes;\nclass Probe { string n = Mirrorbeat.Game.Scenes.GameSceneBuilder.SceneName; }", "scenes" },
         { "core/Probe.cs", "using Mirrorbeat.Game;\nnamespace Mirrorbeat.Game.Core;\nclass Probe { object o = GameEntry.X; }", "" },
-        { "lanes/decorations/Probe.cs", "namespace Mirrorbeat.Game.Lanes.Decorations;\nclass Probe { }", null },
+        { "lanes/Probe.cs", "namespace Mirrorbeat.Game.Lanes;\nclass Probe { }", null },
         { "toolkit/core/Probe.cs", "namespace ZOQ;\nclass Probe { string k = CommonKeysForPlayerPrefs.MUSIC_KEY; }", "toolkit/prefs" },
         { "toolkit/core/Probe.cs", "namespace ZOQ;\n// CommonKeysForPlayerPrefs.MUSIC_KEY, using Mirrorbeat.Game.Scenes;\n/* ExpandedPlayerPrefs.SetBool */ class Probe { }", null },
         { "toolkit/core/Probe.cs", "namespace ZOQ;\nclass Probe { string a = \"CommonKeysForPlayerPrefs.MUSIC_KEY\"; string b = @\"Mirrorbeat.Game.Scenes.\"\"x\"\"\"; char c = '\"'; }", null },

@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using ZOQ;
 
-namespace Mirrorbeat.Game.Lanes.Decorations;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// One particle of a star burst: it flies off in a random direction while drifting with the lane's

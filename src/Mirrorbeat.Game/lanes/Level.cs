@@ -5,7 +5,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
-using Mirrorbeat.Game.Lanes.Decorations;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Lanes;

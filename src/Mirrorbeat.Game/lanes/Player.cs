@@ -8,7 +8,6 @@ using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
-using Mirrorbeat.Game.Lanes.Decorations;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Lanes;

@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Timing;
 using ZOQ;
 
-namespace Mirrorbeat.Game.Lanes.Decorations;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// One fading copy of the runner's pose. Over its 0.4 seconds it shrinks, fades, sinks and drifts

@@ -4,7 +4,7 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using ZOQ;
 
-namespace Mirrorbeat.Game.Lanes.Decorations;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// One droplet of a splash: it rises from the ground (in its lane's frame) and flies left or right

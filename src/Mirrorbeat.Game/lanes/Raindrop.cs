@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Core;
 
-namespace Mirrorbeat.Game.Lanes.Decorations;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// A rain drop. Its dynamic body falls towards its lane's ground at 6 units per second; when its

@@ -2,7 +2,7 @@ using Mirrorbeat.Engine.Randomness;
 using Mirrorbeat.Engine.Scenes;
 using ZOQ;
 
-namespace Mirrorbeat.Game.Lanes.Decorations;
+namespace Mirrorbeat.Game.Lanes;
 
 /// <summary>
 /// A background star. On the title screen the stars stream left; during a run they creep right at

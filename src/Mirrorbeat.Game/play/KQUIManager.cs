@@ -7,7 +7,6 @@ using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Engine.UI;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.Lanes.Decorations;
 using Mirrorbeat.Game.UI;
 using ZOQ;
 

@@ -3,7 +3,7 @@ using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Rendering;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Core;
-using Mirrorbeat.Game.Lanes.Decorations;
+using Mirrorbeat.Game.Lanes;
 
 namespace Mirrorbeat.Game.Scenes;
 

@@ -4,7 +4,6 @@ using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.Lanes.Decorations;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Lanes;

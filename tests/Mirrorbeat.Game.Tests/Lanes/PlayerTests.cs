@@ -3,7 +3,6 @@ using Mirrorbeat.Engine.Physics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.Lanes.Decorations;
 using ZOQ;
 
 namespace Mirrorbeat.Game.Tests.Lanes;

@@ -143,7 +143,7 @@ public class PauseTests
     {
         Tap(Control.Pause, frames: 1);
         var paused = Pose();
-        Assert.Contains(paused.Keys, o => o is Mirrorbeat.Game.Lanes.Decorations.PlayerTrail);
+        Assert.Contains(paused.Keys, o => o is Mirrorbeat.Game.Lanes.PlayerTrail);
 
         Frames(30);
         Assert.Equal(paused, Pose());

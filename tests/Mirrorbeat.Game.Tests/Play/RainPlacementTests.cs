@@ -1,7 +1,6 @@
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Engine.Scenes;
 using Mirrorbeat.Game.Lanes;
-using Mirrorbeat.Game.Lanes.Decorations;
 using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 using Mirrorbeat.Game.Scenes;
 
