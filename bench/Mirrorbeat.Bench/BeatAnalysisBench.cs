@@ -11,7 +11,9 @@ namespace Mirrorbeat.Bench;
 /// makes a four-minute song in every format there is an encoder for and prints, per format, the
 /// cold (a fresh process each time) and warm medians, decoding and analysis apart, and the peak
 /// memory above the process's own while it analyses. "analyse" alone runs the made set of songs
-/// with known beats and prints each one's F-measure and tempo, as the tests hold them.
+/// with known beats and prints each one's F-measure and tempo, as the tests hold them, the game's own
+/// song against its chart, and the beatless sounds that must be refused, with the two measures of
+/// steadiness the finder judges by and how far the weakest song and the strongest beatless sound lie from its thresholds.
 /// Run it on two cores to match the target machine: taskset -c 0,1 dotnet run -c Release -- analyse ...
 /// </summary>
 internal static class BeatAnalysisBench
@@ -216,17 +218,87 @@ internal static class BeatAnalysisBench
 
     private static int RunSet()
     {
-        Console.WriteLine("song                F-measure  bpm found  bpm true");
+        Console.WriteLine($"made songs, {BeatTestSet.Rate} Hz mono, 30 s each; F-measure within 70 ms");
+        Console.WriteLine("kind                bpm true  bpm found  F-measure  steadiness  beat rise");
         var scores = new List<double>();
+        double weakestSteadiness = double.PositiveInfinity;
+        double weakestRise = double.PositiveInfinity;
         foreach (var song in BeatTestSet.All())
         {
-            var grid = BeatAnalysis.Of(song.Samples, BeatTestSet.Rate, 1, out string? failure);
+            var (grid, failure, confidence) = Find(song.Samples, BeatTestSet.Rate);
             double f = grid is null ? 0 : BeatTestSet.FMeasure(song.Beats, grid.Beats);
             scores.Add(f);
-            Console.WriteLine(string.Create(C, $"{song.Name,-19} {f,9:0.000}  {(grid?.Bpm ?? 0),9:0.00}  {song.Bpm,8:0.##}{(grid is null ? "  " + failure : "")}"));
+            weakestSteadiness = Math.Min(weakestSteadiness, confidence.Steadiness);
+            weakestRise = Math.Min(weakestRise, confidence.BeatRise);
+            Console.WriteLine(string.Create(C, $"{song.Name,-19} {song.Bpm,8:0.##}  {(grid?.Bpm ?? 0),9:0.00}  {f,9:0.000}  {confidence.Steadiness,10:0.0}  {confidence.BeatRise,9:0.0}{(grid is null ? "  " + failure : "")}"));
         }
         Console.WriteLine(string.Create(C, $"mean F-measure {scores.Average():0.000}, lowest {scores.Min():0.000}"));
+
+        // The game's own song: its chart steps are its beats, and its bars start on every fourth step from the first.
+        var (builtIn, builtInFailure, builtInConfidence) = Find(BeatTestSet.BuiltInSong(), BeatTestSet.Rate);
+        weakestSteadiness = Math.Min(weakestSteadiness, builtInConfidence.Steadiness);
+        weakestRise = Math.Min(weakestRise, builtInConfidence.BeatRise);
+        Console.WriteLine();
+        if (builtIn is null)
+        {
+            Console.WriteLine("built-in song: " + builtInFailure);
+        }
+        else
+        {
+            double step = Math.Round((double)Game.Core.BeatChart.StepSeconds, 6);
+            var distances = builtIn.Beats.Select(b => Math.Abs(b - Math.Round(b / step) * step)).Order().ToList();
+            var phases = builtIn.BarTimes.Select(t => (int)Math.Round(t / step) % BeatFinder.BeatsPerBar).Distinct().Order().ToList();
+            Console.WriteLine(string.Create(C, $"built-in song: {builtIn.Bpm:0.00} bpm (chart {60 / step:0.00}), {builtIn.Beats.Count} beats, median distance to the chart's {step:0.00} s steps {distances[distances.Count / 2] * 1000:0.0} ms"));
+            Console.WriteLine(string.Create(C, $"  bars start on chart steps {string.Join(",", phases)} of every {BeatFinder.BeatsPerBar} ({(phases.SequenceEqual([0]) ? "right" : "wrong")}); steadiness {builtInConfidence.Steadiness:0.0}, beat rise {builtInConfidence.BeatRise:0.0}"));
+        }
+
+        // Sound with no beat, which must be refused: each kind at three lengths, three draws each.
+        Console.WriteLine();
+        Console.WriteLine($"beatless sound, strongest of three draws (refused below steadiness {BeatFinder.MinimumSteadiness:0} or beat rise {BeatFinder.MinimumBeatRise:0})");
+        Console.WriteLine("kind               seconds  steadiness  beat rise  outcome");
+        double strongestSteadiness = 0;
+        double strongestRise = 0;
+        foreach (double seconds in new[] { 12.0, 30, 120 })
+        {
+            var rows = new Dictionary<string, (double Steadiness, double Rise, string Outcome)>();
+            foreach (int seed in new[] { 1, 2, 3 })
+            {
+                foreach (var (name, samples) in BeatTestSet.Beatless(seconds, seed))
+                {
+                    var (grid, failure, confidence) = Find(samples, BeatTestSet.Rate);
+                    string outcome = grid is null ? "refused: " + failure : string.Create(C, $"FOUND {grid.Bpm:0.0} bpm");
+                    var before = rows.GetValueOrDefault(name, (0, 0, "refused: " + failure));
+                    rows[name] = (Math.Max(before.Steadiness, confidence.Steadiness), Math.Max(before.Rise, confidence.BeatRise), grid is null ? before.Outcome : outcome);
+                    // A sound steady enough to be tracked (a held chord whose rounding repeats) is refused by its beats' rise instead.
+                    if (confidence.Steadiness >= BeatFinder.MinimumSteadiness)
+                    {
+                        strongestRise = Math.Max(strongestRise, confidence.BeatRise);
+                    }
+                    else
+                    {
+                        strongestSteadiness = Math.Max(strongestSteadiness, confidence.Steadiness);
+                    }
+                }
+            }
+            foreach (var (name, row) in rows)
+            {
+                Console.WriteLine(string.Create(C, $"{name,-18} {seconds,7:0}  {row.Steadiness,10:0.0}  {row.Rise,9:0.0}  {row.Outcome}"));
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine(string.Create(C, $"margin: steadiness of the weakest song {weakestSteadiness:0.0} against the strongest beatless sound it refuses {strongestSteadiness:0.0} (threshold {BeatFinder.MinimumSteadiness:0.0})"));
+        Console.WriteLine(string.Create(C, $"        beat rise of the weakest song {weakestRise:0.0} against the strongest beatless sound tracked {strongestRise:0.0} (threshold {BeatFinder.MinimumBeatRise:0.0})"));
         return 0;
+    }
+
+    /// <summary>The grid of mono samples, with the measures it was judged steady by.</summary>
+    private static (FoundBeats? Grid, string? Failure, BeatConfidence Confidence) Find(float[] samples, int rate)
+    {
+        var analysis = new BeatAnalysis(rate, 1);
+        analysis.Add(samples);
+        var grid = analysis.Finish(out string? failure);
+        BeatFinder.Find(analysis.Envelope, out _, out var confidence);
+        return (grid, failure, confidence);
     }
 
     private static double Median(IEnumerable<double> values)

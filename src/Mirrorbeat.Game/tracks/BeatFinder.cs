@@ -28,6 +28,19 @@ public static class BeatFinder
     // The flux that the strongest twentieth of the frames must reach for the song to have onsets.
     private const double MinimumOnset = 2.0;
 
+    // How far the autocorrelation's peak must stand above its neighbourhood, in units of the spread
+    // an envelope without any beat shows there (one over the root of its length). Noise of every
+    // colour, a sweep, a swelling hum: at most 5 by their own ac's wobble; the made songs at least 11.
+    internal const double MinimumSteadiness = 7;
+
+    // How far the flux at the beats found must rise above the song's ordinary frame, in the units of
+    // the flux (log level summed over the bins): a drum or a new note rises by tens; a steady tone
+    // whose rounding repeats at some rate, which the autocorrelation takes for a beat, by about one.
+    internal const double MinimumBeatRise = 4;
+
+    // The share of the period either side of the autocorrelation's peak its neighbourhood spans.
+    private const double Neighbourhood = 0.25;
+
     // The bar phase compares the sound over this many beats before a candidate bar start with as
     // many after it: a bar each side.
     private const int SideBeats = BeatsPerBar;
@@ -41,9 +54,14 @@ public static class BeatFinder
     /// The beat grid of <paramref name="envelope"/>, or null with <paramref name="failure"/> saying
     /// why there is none (silence, or nothing steady enough to run to).
     /// </summary>
-    public static FoundBeats? Find(OnsetEnvelope envelope, out string? failure, CancellationToken cancel = default)
+    public static FoundBeats? Find(OnsetEnvelope envelope, out string? failure, CancellationToken cancel = default) =>
+        Find(envelope, out failure, out _, cancel);
+
+    /// <summary>As <see cref="Find(OnsetEnvelope, out string?, CancellationToken)"/>, with the two measures the beat was judged steady by (for the bench's table).</summary>
+    internal static FoundBeats? Find(OnsetEnvelope envelope, out string? failure, out BeatConfidence confidence, CancellationToken cancel = default)
     {
         failure = null;
+        confidence = default;
         int n = envelope.Count;
         double frameRate = 1 / OnsetEnvelope.FrameSeconds;
         if (n < frameRate * 4)
@@ -51,7 +69,8 @@ public static class BeatFinder
             failure = "too short to find a beat in";
             return null;
         }
-        var onset = Normalised(envelope.Strength, out bool silent);
+        var onset = Normalised(envelope.Strength, out double spread);
+        bool silent = spread <= 0;
         if (silent || !HasOnsets(envelope.Strength))
         {
             failure = "no steady beat found (silence)";
@@ -59,8 +78,9 @@ public static class BeatFinder
         }
         cancel.ThrowIfCancellationRequested();
 
-        double period = EstimatePeriod(onset, frameRate, out double clarity);
-        if (period <= 0 || clarity < 0.05)
+        double period = EstimatePeriod(onset, frameRate, out double steadiness);
+        confidence = new BeatConfidence(steadiness, 0);
+        if (period <= 0 || steadiness < MinimumSteadiness)
         {
             failure = "no steady beat found";
             return null;
@@ -75,7 +95,9 @@ public static class BeatFinder
             period /= 2;
             frames = Track(onset, period);
         }
-        if (frames.Count < 8)
+        double rise = BeatRise(onset, frames) * spread;
+        confidence = new BeatConfidence(steadiness, rise);
+        if (frames.Count < 8 || rise < MinimumBeatRise)
         {
             failure = "no steady beat found";
             return null;
@@ -107,8 +129,29 @@ public static class BeatFinder
         return sorted[(int)(sorted.Length * 0.95)] >= MinimumOnset;
     }
 
-    /// <summary>The envelope less its mean, over its standard deviation, floored at 0.</summary>
-    private static double[] Normalised(IReadOnlyList<float> values, out bool silent)
+    /// <summary>
+    /// The median over the beats of the strongest onset beside each, less the median frame's: how
+    /// far the beats stand out of the song, in the units of <paramref name="onset"/>.
+    /// </summary>
+    private static double BeatRise(double[] onset, List<int> frames)
+    {
+        if (frames.Count == 0)
+        {
+            return 0;
+        }
+        var atBeats = new double[frames.Count];
+        for (int i = 0; i < frames.Count; i++)
+        {
+            atBeats[i] = Peak(onset, frames[i]);
+        }
+        Array.Sort(atBeats);
+        var all = (double[])onset.Clone();
+        Array.Sort(all);
+        return atBeats[atBeats.Length / 2] - all[all.Length / 2];
+    }
+
+    /// <summary>The envelope over its standard deviation (<paramref name="spread"/>, 0 for silence), floored at 0.</summary>
+    private static double[] Normalised(IReadOnlyList<float> values, out double spread)
     {
         int n = values.Count;
         double mean = 0;
@@ -124,9 +167,9 @@ public static class BeatFinder
             variance += d * d;
         }
         double sd = Math.Sqrt(variance / Math.Max(1, n));
-        silent = sd < 1e-6;
+        spread = sd < 1e-6 ? 0 : sd;
         var result = new double[n];
-        if (silent)
+        if (spread <= 0)
         {
             return result;
         }
@@ -137,17 +180,26 @@ public static class BeatFinder
         return result;
     }
 
-    /// <summary>The beat period in frames (fractional), and how clearly the envelope repeats at it (0..1).</summary>
-    internal static double EstimatePeriod(double[] onset, double frameRate, out double clarity)
+    /// <summary>
+    /// The beat period in frames (fractional), and how steady the envelope is at it: how far the
+    /// autocorrelation's peak stands above the mean of its neighbourhood (the lags a quarter of the
+    /// period either side, less the peak's own flanks), in units of 1/√n, the spread of an
+    /// autocorrelation of n frames without any beat. A beat makes a narrow peak far above that;
+    /// noise only wobbles by it, and a slow swell or a sweep lifts the whole neighbourhood with the peak.
+    /// </summary>
+    internal static double EstimatePeriod(double[] onset, double frameRate, out double steadiness)
     {
         int n = onset.Length;
         int minLag = (int)Math.Floor(frameRate * 60 / FastestBpm);
         int maxLag = (int)Math.Ceiling(frameRate * 60 / SlowestBpm);
+        steadiness = 0;
         if (maxLag + 2 >= n)
         {
-            clarity = 0;
             return 0;
         }
+        // The lags measured: the tempos considered and the neighbourhoods of their peaks.
+        int lowest = Math.Max(1, (int)Math.Floor(minLag * (1 - Neighbourhood)) - 1);
+        int highest = Math.Min(n - 1, (int)Math.Ceiling(maxLag * (1 + Neighbourhood)) + 1);
         double mean = 0;
         for (int i = 0; i < n; i++)
         {
@@ -161,8 +213,8 @@ public static class BeatFinder
             centred[i] = onset[i] - mean;
             energy += centred[i] * centred[i];
         }
-        var ac = new double[maxLag + 2];
-        for (int lag = minLag - 1; lag <= maxLag + 1; lag++)
+        var ac = new double[highest + 1];
+        for (int lag = lowest; lag <= highest; lag++)
         {
             double sum = 0;
             for (int i = 0; i + lag < n; i++)
@@ -191,10 +243,9 @@ public static class BeatFinder
         }
         if (best < 0)
         {
-            clarity = 0;
             return 0;
         }
-        clarity = Math.Max(0, ac[best]);
+        steadiness = Prominence(ac, best, lowest, highest) * Math.Sqrt(n);
         // The peak between whole frames.
         double a = ac[best - 1];
         double b = ac[best];
@@ -202,6 +253,26 @@ public static class BeatFinder
         double bend = a - 2 * b + c;
         double shift = bend < 0 ? 0.5 * (a - c) / bend : 0;
         return best + Math.Clamp(shift, -0.5, 0.5);
+    }
+
+    /// <summary>How far ac[peak] stands above the mean of the lags a quarter of the period either side, its own flanks left out.</summary>
+    private static double Prominence(double[] ac, int peak, int lowest, int highest)
+    {
+        int from = Math.Max(lowest, (int)Math.Round(peak * (1 - Neighbourhood)));
+        int to = Math.Min(highest, (int)Math.Round(peak * (1 + Neighbourhood)));
+        // A peak is a few frames wide (the frames overlap, a drifting beat smears it): its flanks are the peak's, not the neighbourhood's.
+        double flank = Math.Max(3, 0.1 * peak);
+        double sum = 0;
+        int count = 0;
+        for (int lag = from; lag <= to; lag++)
+        {
+            if (Math.Abs(lag - peak) > flank)
+            {
+                sum += ac[lag];
+                count++;
+            }
+        }
+        return count == 0 ? 0 : ac[peak] - sum / count;
     }
 
     /// <summary>The beat frames by dynamic programming over the smoothed envelope.</summary>
@@ -523,3 +594,9 @@ public static class BeatFinder
         return smooth;
     }
 }
+
+/// <summary>
+/// How steady a song's beat was judged: its autocorrelation peak's prominence over the spread of
+/// a beatless envelope, and how far the beats found rise above the song's ordinary frame.
+/// </summary>
+internal readonly record struct BeatConfidence(double Steadiness, double BeatRise);

@@ -88,11 +88,16 @@ internal sealed class DecodedBlocks : IDisposable
         }
     }
 
-    /// <summary>Stops the decoding thread and waits for it, so the decoder may then be disposed.</summary>
+    /// <summary>
+    /// Stops the decoding thread and waits for it, so the decoder may then be disposed. A thread
+    /// stuck inside one read is left behind with what it uses (it finds the stop when it comes back).
+    /// </summary>
     public void Dispose()
     {
-        stop.Cancel();
-        thread.Join();
+        if (!DecodingThread.Stop(thread, stop, decoder.Format))
+        {
+            return;
+        }
         stop.Dispose();
         free.Dispose();
         full.Dispose();

@@ -237,11 +237,14 @@ internal sealed class SecondHalf : IDisposable
             return;
         }
         disposed = true;
-        stop.Cancel();
-        thread.Join();
+        bool stopped = DecodingThread.Stop(thread, stop, reader.Format);
         reader.Dispose();
-        stop.Dispose();
-        headReady.Dispose();
-        chunks.Dispose();
+        if (stopped)
+        {
+            // A thread left behind still holds these; it finds the stop when its read comes back.
+            stop.Dispose();
+            headReady.Dispose();
+            chunks.Dispose();
+        }
     }
 }

@@ -4,6 +4,8 @@ using Mirrorbeat.Engine.Persistence;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Game.Tests.Tracks;
+using Mirrorbeat.Game.Tracks;
 using Mirrorbeat.Game.UI;
 using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
 
@@ -53,9 +55,9 @@ public sealed class TrackChoiceTests : IDisposable
     private static Track TrackNamed(string id) =>
         new(id, id, SoundManager.IN_GAME_BACKGROUND_MUSIC, BeatGrid.Uniform(BeatChart.StepSeconds), BeatChart.Code, BeatChart.LoopSeconds);
 
-    private void Start(string? tracksFolder = "")
+    private void Start(string? tracksFolder = "", ITrackOpener? with = null)
     {
-        TrackLibrary.Install(opener, tracksFolder == "" ? folder : tracksFolder);
+        TrackLibrary.Install(with ?? opener, tracksFolder == "" ? folder : tracksFolder);
         controller = Load();
         input = ScriptedInput.Install();
         Frames(1);
@@ -343,6 +345,110 @@ public sealed class TrackChoiceTests : IDisposable
         var title = controller.mainMenuPanel.Transform;
         Assert.DoesNotContain(Enumerable.Range(0, title.ChildCount), i => title.GetChild(i).SceneObject.Name is "TracksButton" or "TrackLine");
         Assert.Null(TrackLibrary.TakeDrop());
+    }
+
+    /// <summary>A real song file in the tracks folder: twenty seconds of made drums at 120 bpm.</summary>
+    private string RealSong(string name)
+    {
+        string path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, SongFolder.Wav(BeatTestSet.Make("steady 120", 120, 20).Samples));
+        return path;
+    }
+
+    public static TheoryData<string, string> ChangedWhileListed => new()
+    {
+        { "removed", "cannot open Alpha.wav: there is no such file" },
+        { "rewritten as notes", "Alpha.wav: not a song file" },
+        { "cut to nothing", "Alpha.wav: the file is empty" },
+        { "made a folder", "cannot open Alpha.wav: it is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedWhileListed))]
+    public void A_listed_file_that_changes_before_it_is_chosen_is_one_line_on_the_title_and_the_track_stays(string change, string line)
+    {
+        string path = RealSong("Alpha.wav");
+        Start(with: new LoaderOpener(Path.Combine(folder, "cache")));
+        Chooser.ShowTracks();
+        Frames(1);
+        Assert.Equal(2, RowCaptions().Length);
+
+        // The card was listed with the file there; it changes under it before the row is pressed.
+        File.Delete(path);
+        switch (change)
+        {
+            case "rewritten as notes":
+                File.WriteAllText(path, "these are my notes\n");
+                break;
+            case "cut to nothing":
+                File.WriteAllBytes(path, []);
+                break;
+            case "made a folder":
+                Directory.CreateDirectory(path);
+                break;
+        }
+        Chooser.tracks.Rows[1].Press();
+        FramesUntilOpened();
+
+        Assert.Equal("title", Showing());
+        Assert.StartsWith(line, Chooser.line.Value);
+        Assert.True(Track.Current.IsBuiltIn);
+        Assert.Equal(RunState.Title, controller.State);
+        Assert.False(PlayerPrefs.HasKey(GameSettings.LAST_TRACK_KEY));
+        Assert.DoesNotContain(log.Lines, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("rewritten")]
+    public void A_file_removed_or_rewritten_while_its_run_plays_plays_on_from_what_was_read_and_runs_again(string change)
+    {
+        string path = RealSong("Alpha.wav");
+        Start(with: new LoaderOpener(Path.Combine(folder, "cache")));
+        Chooser.ShowTracks();
+        Frames(1);
+        Chooser.tracks.Rows[1].Press();
+        FramesUntilOpened();
+        Assert.Equal(RunState.Run, controller.State);
+        var track = Track.Current;
+        Assert.Equal("Alpha", track.Name);
+
+        if (change == "removed")
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            File.WriteAllText(path, "these are my notes\n");
+        }
+        // Past the song's end: its pass ends, or a spike does, whichever comes first.
+        Frames(25 * 60);
+        Assert.NotEqual(RunState.Title, controller.State);
+
+        controller.RestartGame();
+        Frames(3);
+        controller = KQUIManager.Instance!;
+        Assert.Equal(RunState.Run, controller.State);
+        Assert.Same(track, Track.Current);
+        Assert.Same(track, controller.Track);
+        Frames(5 * 60);
+
+        controller.BackToTitle();
+        Frames(3);
+        controller = KQUIManager.Instance!;
+        Assert.Equal(RunState.Title, controller.State);
+        Assert.Same(track, Track.Current);
+        Assert.DoesNotContain(log.Lines, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>Opens the file for real, as the window does, its music kept in memory.</summary>
+    private sealed class LoaderOpener(string cache) : ITrackOpener
+    {
+        public TrackOpened Open(string path, CancellationToken cancel, Action<float> progress)
+        {
+            var load = TrackLoader.Open(path, new TrackLoadOptions { CacheFolder = cache, Music = TrackMusic.Decoded }, cancel, progress);
+            return load.Track is null ? TrackOpened.Failed(load.Failure!) : new TrackOpened(load.Track, null);
+        }
     }
 
     /// <summary>An opener that waits, as a long analysis does, until the test lets it answer, and watches its token the while.</summary>

@@ -92,6 +92,35 @@ public sealed class BeatFinderTests
         Assert.StartsWith(reason, failure);
     }
 
+    public static TheoryData<string, double> BeatlessSounds()
+    {
+        var data = new TheoryData<string, double>();
+        foreach (double seconds in new[] { 12.0, 30, 120 })
+        {
+            foreach (var (name, _) in BeatTestSet.Beatless(1))
+            {
+                data.Add(name, seconds);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BeatlessSounds))]
+    public void Sound_that_only_wobbles_or_drifts_is_refused_as_having_no_steady_beat(string name, double seconds)
+    {
+        // Three draws of each: noise finds a tempo by chance in some draws and not in others.
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            var samples = BeatTestSet.Beatless(seconds, seed).Single(s => s.Name == name).Samples;
+
+            var grid = BeatAnalysis.Of(samples, BeatTestSet.Rate, 1, out string? failure);
+
+            Assert.True(grid is null, $"seed {seed}: found {grid?.Bpm:0.0} bpm");
+            Assert.StartsWith("no steady beat found", failure);
+        }
+    }
+
     [Theory]
     [InlineData(8000, 1)]
     [InlineData(44100, 2)]

@@ -28,6 +28,62 @@ public static class BeatTestSet
         yield return Make("half-time 150", 150, seconds, halfTime: true);
     }
 
+    /// <summary>
+    /// Sound with no beat to find, each <paramref name="seconds"/> long: noise of three colours, a
+    /// held tone and a held chord (their phase kept in single precision, as a simple synthesiser
+    /// keeps it, so its rounding repeats), a slow sweep and noise that swells and fades.
+    /// </summary>
+    public static IEnumerable<(string Name, float[] Samples)> Beatless(double seconds = 30, int seed = 1)
+    {
+        int n = (int)(seconds * Rate);
+        var random = new System.Random(seed);
+        float[] Made(Func<int, double> sample)
+        {
+            var samples = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                samples[i] = (float)sample(i);
+            }
+            return samples;
+        }
+        double White() => 2 * random.NextDouble() - 1;
+        yield return ("white noise", Made(_ => 0.5 * White()));
+        // Pink: white through three one-pole filters a decade apart.
+        double p0 = 0, p1 = 0, p2 = 0;
+        yield return ("pink noise", Made(_ =>
+        {
+            double w = White();
+            p0 = 0.99765 * p0 + w * 0.0990460;
+            p1 = 0.96300 * p1 + w * 0.2965164;
+            p2 = 0.57000 * p2 + w * 1.0526913;
+            return 0.2 * (p0 + p1 + p2 + w * 0.1848);
+        }));
+        double brown = 0;
+        yield return ("brown noise", Made(_ => brown = Math.Clamp(brown * 0.999 + White() * 0.02, -1, 1)));
+        yield return ("steady tone", Made(i => 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / Rate)));
+        yield return ("held chord", Made(i => 0.2f * (MathF.Sin(2 * MathF.PI * 220 * i / Rate) + MathF.Sin(2 * MathF.PI * 277.2f * i / Rate) + MathF.Sin(2 * MathF.PI * 329.6f * i / Rate))));
+        double phase = 0;
+        yield return ("slow sweep", Made(i =>
+        {
+            // 100 Hz to 4 kHz over the whole length, as evenly in pitch.
+            phase += 2 * Math.PI * 100 * Math.Pow(40, i / (double)n) / Rate;
+            return 0.5 * Math.Sin(phase);
+        }));
+        yield return ("swelling noise", Made(i => 0.5 * White() * (0.55 + 0.45 * Math.Sin(2 * Math.PI * 0.13 * i / Rate))));
+    }
+
+    /// <summary>The game's own song as mono samples at <paramref name="rate"/>.</summary>
+    public static float[] BuiltInSong(int rate = Rate)
+    {
+        short[] pcm = Mirrorbeat.Game.Content.Audio.SongComposer.Render(rate, new Mirrorbeat.Game.Content.Audio.MixBuffers());
+        var samples = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            samples[i] = pcm[i] / 32768f;
+        }
+        return samples;
+    }
+
     public static Song Make(string name, double bpm, double seconds, bool swing = false, double ramp = 0,
         int quietIntroBars = 0, bool noise = false, bool syncopated = false, bool halfTime = false, int seed = 1)
     {

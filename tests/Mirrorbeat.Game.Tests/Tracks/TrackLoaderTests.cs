@@ -102,7 +102,7 @@ public sealed class TrackLoaderTests
 
     public static TheoryData<string> BadFiles => new()
     {
-        "not audio", "cut short", "empty", "half a second", "over twenty minutes", "silence",
+        "not audio", "cut short", "empty", "half a second", "over twenty minutes", "silence", "white noise",
         "unreadable", "named pipe", "link loop", "two gigabytes", "non-ASCII name", "folder", "missing",
         "crafted MP3", "crafted Ogg", "decode time limit",
     };
@@ -144,6 +144,8 @@ public sealed class TrackLoaderTests
                 return (songs.Write("long.wav", SongFolder.Wav(Steady.Samples[..rate], 44100, claimedDataBytes: 0xFFFF_FF00, channels: 2)), "minutes", options);
             case "silence":
                 return (songs.WriteWav("silence.wav", new float[rate * 10]), "no steady beat found in silence.wav", options);
+            case "white noise":
+                return (songs.WriteWav("hiss.wav", BeatTestSet.Beatless(12).First(s => s.Name == "white noise").Samples), "no steady beat found in hiss.wav", options);
             case "unreadable":
                 if (Environment.UserName != "root" && !OperatingSystem.IsWindows())
                 {
@@ -198,6 +200,70 @@ public sealed class TrackLoaderTests
                 // A song the decoders would get through, given no time for it: the limit ends it as a file that cannot be decoded.
                 return (songs.WriteWav("slow.wav", BeatTestSet.Make("steady 100", 100, 60).Samples), "could not be decoded within",
                     new TrackLoadOptions { CacheFolder = songs.Cache, Music = TrackMusic.Silent, DecodeLimit = TimeSpan.FromTicks(1) });
+        }
+    }
+
+    [Fact]
+    public async Task A_decoder_that_never_comes_back_from_a_read_is_given_up_at_the_time_limit_and_left_behind()
+    {
+        var log = GameTestState.Reset(seed: 1);
+        using var songs = new SongFolder();
+        string path = songs.Write("stuck.song", StuckDecoder.Magic.ToArray().Concat(new byte[4096]).ToArray());
+        var options = new TrackLoadOptions
+        {
+            CacheFolder = songs.Cache,
+            Music = TrackMusic.Silent,
+            DecodeLimit = TimeSpan.FromMilliseconds(300),
+            ExtraDecoder = StuckDecoder.Open,
+        };
+        try
+        {
+            var open = Task.Run(() => TrackLoader.Open(path, options, CancellationToken.None, null));
+
+            // Waiting for the stuck read would never end (a TimeoutException here); the open must come back of itself.
+            var load = await open.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(StuckDecoder.Entered.IsSet);
+            Assert.Null(load.Track);
+            Assert.Equal("stuck.song: the song could not be decoded within 0 s", load.Failure);
+            Assert.Contains(log.Lines, e => e.Level == Engine.Logging.LogLevel.Warning && e.Message.Contains("left behind"));
+            Assert.Empty(songs.Kept());
+        }
+        finally
+        {
+            // The thread left behind comes back now and finds it was told to stop.
+            StuckDecoder.Gate.Set();
+        }
+    }
+
+    /// <summary>A decoder of a made-up format whose every read waits for the test: a crafted file that sends a decoder round a loop.</summary>
+    private sealed class StuckDecoder : TrackDecoder
+    {
+        public static ReadOnlySpan<byte> Magic => "STUCKDECODER"u8;
+
+        public static ManualResetEventSlim Gate { get; } = new();
+
+        public static ManualResetEventSlim Entered { get; } = new();
+
+        public override int SampleRate => 22050;
+
+        public override int Channels => 1;
+
+        public override double? Seconds => null;
+
+        public override string Format => "stuck";
+
+        public static TrackDecoder? Open(Stream stream, ReadOnlyMemory<byte> head) =>
+            head.Span.StartsWith(Magic) ? new StuckDecoder() : null;
+
+        public override int Read(Span<float> interleaved)
+        {
+            Entered.Set();
+            Gate.Wait();
+            return 0;
+        }
+
+        public override void Dispose()
+        {
         }
     }
 
