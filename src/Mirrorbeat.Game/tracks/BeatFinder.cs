@@ -41,6 +41,9 @@ public static class BeatFinder
     // The share of the period either side of the autocorrelation's peak its neighbourhood spans.
     private const double Neighbourhood = 0.25;
 
+    // Twice a tempo found is taken for kick and snare in turns only up to here.
+    private const double TurnsFastestBpm = 180;
+
     // The bar phase compares the sound over this many beats before a candidate bar start with as
     // many after it: a bar each side.
     private const int SideBeats = BeatsPerBar;
@@ -90,7 +93,8 @@ public static class BeatFinder
         var frames = Track(onset, period);
         // The autocorrelation cannot tell a beat from every other beat: where the in-between
         // points of the grid found hold onsets nearly as strong as its beats, the beat is twice as fast.
-        if (period / 2 >= frameRate * 60 / FastestBpm && IsTwiceAsFast(onset, frames))
+        if (period / 2 >= frameRate * 60 / FastestBpm
+            && (IsTwiceAsFast(onset, frames) || IsTakenInTurns(Normalised(envelope.LowStrength, out _), frames, 60 * frameRate / period)))
         {
             period /= 2;
             frames = Track(onset, period);
@@ -351,6 +355,15 @@ public static class BeatFinder
         double quarters = PointRatio(onset, frames, 0.25, 0.75);
         return halfway > 0.5 || (halfway > 0.25 && quarters > 0.5 * halfway);
     }
+
+    /// <summary>
+    /// Whether the grid's halfway points are beats of another drum: kick and snare taking turns with
+    /// nothing between them put the snare's broad hit on the grid and the kick halfway, where it is
+    /// weak in the whole envelope but the stronger one in the lows. Only where twice the tempo found
+    /// is still one people tap to, so a fast song's off-beat kicks do not double it.
+    /// </summary>
+    internal static bool IsTakenInTurns(double[] low, List<int> frames, double bpm) =>
+        bpm * 2 <= TurnsFastestBpm && PointRatio(low, frames, 0.5) > 1;
 
     /// <summary>Mean onset strength at the given fractions of the way between beats, over the mean strength at the beats.</summary>
     internal static double PointRatio(double[] onset, List<int> frames, params double[] fractions)

@@ -3,7 +3,8 @@ namespace Mirrorbeat.Game.Tests.Tracks;
 /// <summary>
 /// Songs made here whose beats are known, and the field's scoring of a beat finder against them:
 /// drum patterns from 60 to 200 bpm over a bass line that changes chord every bar, with swing, a
-/// tempo ramp, a quiet intro, noise as loud as the music, syncopated kicks and half-time drums.
+/// tempo ramp, a quiet intro, noise as loud as the music, syncopated kicks, half-time drums, and
+/// kick and snare taking turns with nothing between them.
 /// The tests hold the finder to its marks on them; the bench prints the same table.
 /// </summary>
 public static class BeatTestSet
@@ -26,6 +27,11 @@ public static class BeatTestSet
         yield return Make("noise 0 dB 124", 124, seconds, noise: true);
         yield return Make("syncopated 132", 132, seconds, syncopated: true);
         yield return Make("half-time 150", 150, seconds, halfTime: true);
+        // Kick and snare alone: nothing between the beats says how fast they go but the two drums taking turns.
+        foreach (int bpm in new[] { 90, 120, 150 })
+        {
+            yield return Make($"backbeat {bpm}, no hats", bpm, seconds, hats: false);
+        }
     }
 
     /// <summary>
@@ -85,7 +91,7 @@ public static class BeatTestSet
     }
 
     public static Song Make(string name, double bpm, double seconds, bool swing = false, double ramp = 0,
-        int quietIntroBars = 0, bool noise = false, bool syncopated = false, bool halfTime = false, int seed = 1)
+        int quietIntroBars = 0, bool noise = false, bool syncopated = false, bool halfTime = false, bool hats = true, int seed = 1)
     {
         int length = (int)(seconds * Rate);
         var mix = new float[length];
@@ -133,8 +139,11 @@ public static class BeatTestSet
             {
                 Snare(mix, at, level, random);
             }
-            Hat(mix, at, level * 0.5f, random);
-            Hat(mix, at + span * (swing ? 2.0 / 3 : 0.5), level * 0.35f, random);
+            if (hats)
+            {
+                Hat(mix, at, level * 0.5f, random);
+                Hat(mix, at + span * (swing ? 2.0 / 3 : 0.5), level * 0.35f, random);
+            }
         }
         if (noise)
         {
