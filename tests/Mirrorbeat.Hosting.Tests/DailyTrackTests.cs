@@ -23,14 +23,14 @@ public class DailyTrackTests
     }
 
     /// <summary>A game whose time server answers <paramref name="day"/> (none: it cannot be reached), with --daily when asked.</summary>
-    private static HeadlessHost Boot(int seed, int day, bool daily)
+    private static HeadlessHost Boot(int seed, int day, bool daily, string? timeServer = "http://127.0.0.1:5080/")
     {
         var host = HeadlessHost.Start(new HeadlessSetup { Seed = seed, RecordAudioRequests = false });
         if (day >= 0)
         {
             ((ScriptedHttp)PlatformServices.Http).AnswerNext(200, day.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        GameEntry.RegisterScenes(new GameOptions { Headless = true, Daily = daily, TimeServerUrl = "http://127.0.0.1:5080/" });
+        GameEntry.RegisterScenes(new GameOptions { Headless = true, Daily = daily, TimeServerUrl = timeServer });
         host.Boot();
         return host;
     }
@@ -101,5 +101,25 @@ public class DailyTrackTests
         game.BackToTitle();
         host.Frames(2);
         Assert.Equal(Track.BuiltInId, KQUIManager.Instance!.Track.Id);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_time_server_DAILY_stays_on_the_title_greyed_and_says_what_it_needs(bool askedForDaily)
+    {
+        var host = Boot(7, -1, daily: askedForDaily, timeServer: null);
+        host.Frames(4 * 60);
+        var game = KQUIManager.Instance!;
+        var button = ScenePath.Find(ScenePath.Of(game.mainMenuPanel) + "/DailyButton")!.GetComponent<Button>()!;
+        var note = ScenePath.Find(ScenePath.Of(game.mainMenuPanel) + "/DailyNote")!.GetComponent<Text>()!;
+
+        Assert.False(button.Interactable);
+        Assert.Equal(DailyEntry.NeedsTimeServer, note.Value);
+        button.Press();
+        host.Frames(2);
+        Assert.Equal(Track.BuiltInId, Track.Current.Id);
+        // --daily says it needs a server rather than that a check found no day.
+        Assert.Equal(askedForDaily, DailyOnTitle.Refused?.Contains("none is set", StringComparison.Ordinal) ?? false);
     }
 }

@@ -106,11 +106,14 @@ public static class GameSceneBuilder
         var title = TitleView.Build(root, controller.StartGame, controller.ShowOptionsUI, options.StorageNotice, canQuit ? controller.ShowQuitUI : null,
             BestRun.CanWatch ? BestRun.Watch : null, LeaderboardStanding.Source is null ? null : controller.ShowLeaderboardUI,
             controller.PlayDaily, chooser is null ? null : chooser.ShowTracks);
+        // Without a time server there are no days: DAILY stays on the title, greyed, saying what it needs.
+        bool hasTimeServer = !string.IsNullOrWhiteSpace(options.TimeServerUrl);
         if (title.Daily is { } dailyButton)
         {
             var entry = title.Panel.AddComponent<DailyEntry>();
             entry.button = dailyButton;
             entry.note = title.DailyNote!;
+            entry.hasTimeServer = hasTimeServer;
         }
         SettingsPanels? comfort = null;
         var settings = OptionsView.Build(root, controller.AdjustVolumeSlider, () => comfort!.ShowSettings(), controller.ShowDonateUI, controller.ShowCreditsUI, controller.HideOptionsUI);
@@ -150,7 +153,7 @@ public static class GameSceneBuilder
         if (options.Daily)
         {
             var daily = controller.SceneObject.AddComponent<DailyOnTitle>();
-            daily.daily = title.Daily;
+            daily.daily = hasTimeServer ? title.Daily : null;
             daily.titlePanel = title.Panel;
         }
         if (options.StartRun)
