@@ -74,7 +74,7 @@ internal static unsafe class SoundFileLibrary
         public string Why(nint file)
         {
             string? text = Marshal.PtrToStringUTF8((nint)ErrorText(file));
-            return string.IsNullOrWhiteSpace(text) ? "the sound-file library gave no reason" : text.Trim();
+            return string.IsNullOrWhiteSpace(text) ? "the sound-file library gave no reason" : text.Trim().TrimEnd('.');
         }
     }
 
