@@ -24,6 +24,8 @@ internal static class BeatAnalysisBench
 
     public static int Run(string[] args)
     {
+        // FLAC as the game reads it, through the system's sound-file library where it is installed.
+        TrackDecoder.Extra ??= Desktop.Audio.FlacSongs.Open;
         if (args.Length == 0)
         {
             return RunSet();

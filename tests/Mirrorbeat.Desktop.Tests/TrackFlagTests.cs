@@ -81,6 +81,21 @@ public sealed class TrackFlagTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "cache", "mirrorbeat", "tracks")));
     }
 
+    [SkippableFact]
+    public void A_flac_song_plays_headless_on_its_beat()
+    {
+        Skip.IfNot(SoundFiles.Installed, SoundFiles.Missing);
+        string song = SoundFiles.Write(Path.Combine(folder, "kick 126.flac"), SoundFiles.Song(126, 30, 44100, 2, out double[] beats), 44100, 2, SoundFiles.Flac | SoundFiles.Pcm16);
+
+        var run = GameProcess.RunForSummary(folder, "--headless", "--start", "--autoplay", "--seed", "3", "--seconds", "20", "--track", song);
+
+        Assert.Equal("kick 126", run["track"]);
+        Assert.StartsWith("file-", run["track_id"]);
+        Assert.InRange(double.Parse(run["bpm"], CultureInfo.InvariantCulture), 125.5, 126.5);
+        Assert.InRange(int.Parse(run["beats_found"], CultureInfo.InvariantCulture), beats.Length - 1, beats.Length + 1);
+        Assert.Equal("0", run["deaths"]);
+    }
+
     [Fact]
     public void A_songs_records_are_its_own_and_its_best_run_plays_only_against_it()
     {
