@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Mirrorbeat.Engine.Audio;
 
 namespace Mirrorbeat.Game.Content.Audio;
 
@@ -20,6 +21,22 @@ internal static class Mastering
     public static void Saturate(float[] buffer, int length, float drive)
     {
         ForChunks(length, (from, to) => SaturateRange(buffer, from, to, drive));
+    }
+
+    /// <summary>
+    /// The mastered samples as 16-bit ones, written into <paramref name="pcm"/> (as long as
+    /// <paramref name="samples"/>), each rounded as <see cref="AudioClip.ToPcm16(float)"/> does.
+    /// </summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> pcm)
+    {
+        if (pcm.Length != samples.Length)
+        {
+            throw new ArgumentException($"{samples.Length} samples do not fit {pcm.Length} places", nameof(pcm));
+        }
+        for (int i = 0; i < samples.Length; i++)
+        {
+            pcm[i] = AudioClip.ToPcm16(samples[i]);
+        }
     }
 
     /// <summary>Scales the buffer so its peak sits at <paramref name="peak"/> (clamped to <see cref="MaxPeak"/>).</summary>
