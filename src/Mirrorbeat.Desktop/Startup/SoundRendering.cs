@@ -9,16 +9,29 @@ namespace Mirrorbeat.Desktop.Startup;
 /// <summary>
 /// Makes the game's sounds for the window on a worker (see <see cref="SoundBank.RenderInBackground"/>):
 /// the effects and the music's clips first, handed over at once so the first frame never waits
-/// for the songs, then the songs mixed into those clips, then the heap compacted once: mixing
+/// for the songs, then, once that frame is shown, the songs mixed into those clips (the music
+/// comes in a moment after the picture), then the heap compacted once: mixing
 /// passes through several times the memory the clips finally keep, and without a compacting
 /// collection the process would hold on to it all session.
 /// </summary>
 internal static class SoundRendering
 {
+    // Longest the songs wait for the first frame: a window that never shows one still gets its music.
+    private static readonly TimeSpan LongestWaitForFirstFrame = TimeSpan.FromSeconds(2);
+
+    private static readonly ManualResetEventSlim firstFrameShown = new();
+
     private static volatile string? report;
 
     /// <summary>A line for the log once rendering is done: how long it took and what it allocated; null before.</summary>
     public static string? Report => report;
+
+    /// <summary>
+    /// Tells the worker the first frame is on the screen. Mixing the songs takes every core for a
+    /// few hundred milliseconds, so it waits until then instead of slowing the window's start,
+    /// whose compiling and building runs on the main thread meanwhile.
+    /// </summary>
+    public static void FirstFrameShown() => firstFrameShown.Set();
 
     public static void RenderAndCompact(Action<SoundSet> handOver)
     {
@@ -27,6 +40,11 @@ internal static class SoundRendering
         var music = SoundLibrary.PlanMusic();
         handOver(new SoundSet(SoundLibrary.CreateEffects(), music.Clips));
         double effectsMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        firstFrameShown.Wait(LongestWaitForFirstFrame);
+        // What opening the window and building the first scene left behind goes before the mix
+        // takes its room, so the mix reuses that memory instead of adding to it.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        double mixFromMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         try
         {
             music.Render();
@@ -45,6 +63,6 @@ internal static class SoundRendering
         double totalMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long heapMiB = GC.GetGCMemoryInfo().HeapSizeBytes >> 20;
         report = string.Create(CultureInfo.InvariantCulture,
-            $"Sounds rendered on a worker: effects in {effectsMs:0} ms, the songs {renderMs - effectsMs:0} ms later (about {allocatedMiB} MiB allocated meanwhile), heap compacted to {heapMiB} MiB in {totalMs - renderMs:0} ms");
+            $"Sounds rendered on a worker: effects in {effectsMs:0} ms, the songs mixed from {mixFromMs:0} ms in {renderMs - mixFromMs:0} ms (about {allocatedMiB} MiB allocated meanwhile), heap compacted to {heapMiB} MiB in {totalMs - renderMs:0} ms");
     }
 }

@@ -258,6 +258,10 @@ internal static class WindowHost
             }
             timing.EndWork();
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                SoundRendering.FirstFrameShown();
+            }
             timing.EndFrame();
             FollowFrameTimes(scale, renderer, timing.LastIntervalSeconds, appliedFrameRate);
         }
