@@ -54,13 +54,12 @@ internal static class Mastering
         {
             current = Math.Max(current, p);
         }
-        if (current <= 0f)
-        {
-            return;
-        }
-        float gain = target / current;
+        float gain = GainToPeak(current, target);
         ForChunks(length, (from, to) => Scale(buffer.AsSpan(from, to - from), gain));
     }
+
+    /// <summary>The gain that puts a peak of <paramref name="current"/> at <paramref name="peak"/> (clamped to <see cref="MaxPeak"/>); 1 for silence.</summary>
+    public static float GainToPeak(float current, float peak) => current <= 0f ? 1f : Math.Min(peak, MaxPeak) / current;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float PeakOf(ReadOnlySpan<float> samples)
