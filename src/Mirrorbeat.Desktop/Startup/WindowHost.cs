@@ -137,10 +137,6 @@ internal static class WindowHost
         try
         {
             host.Boot(scenes.FirstScene);
-            if (SoundRendering.Report is { } report)
-            {
-                Log.Info(report);
-            }
             exitCode = Loop(o, renderer, host, ref appliedFrameRate);
             ended = true;
         }
@@ -185,6 +181,8 @@ internal static class WindowHost
         // Of what the steady frames allocate, the share of the engine's frame (the rest is drawing and the window's own).
         long allocatedInUpdate = 0;
         long allocatedInRendererAtHalf = 0;
+        // The songs are mixed while the first frames show; their line is logged once they are done.
+        bool soundsReported = o.Diagnostics;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && !HostSetup.Interrupted)
         {
             timing.BeginFrame();
@@ -205,6 +203,11 @@ internal static class WindowHost
             appliedFrameRate = ApplyFrameRate(appliedFrameRate);
 
             SongFiles.PassOnDrops();
+            if (!soundsReported && SoundRendering.Report is { } report)
+            {
+                Log.Info(report);
+                soundsReported = true;
+            }
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             // The window's frame clock is the sum of these: an --input script is timed by it and a
             // --record file stamped with it; a replay's frames run at their recorded lengths.
@@ -255,6 +258,10 @@ internal static class WindowHost
             }
             timing.EndWork();
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                SoundRendering.FirstFrameShown();
+            }
             timing.EndFrame();
             FollowFrameTimes(scale, renderer, timing.LastIntervalSeconds, appliedFrameRate);
         }

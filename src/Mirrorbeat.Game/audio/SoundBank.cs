@@ -31,16 +31,34 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// Starts <paramref name="render"/> (which makes the clips, normally <see cref="SoundLibrary.CreateAll"/>)
-    /// on a worker, so the window opens while the song renders; the first use of <see cref="Current"/> waits for it.
+    /// Starts <paramref name="render"/> (normally the effects and <see cref="SoundLibrary.PlanMusic"/>'s
+    /// clips, then the songs mixed into them) on a worker, which hands the clips to the callback it is
+    /// given as soon as they exist and may go on filling them in afterwards (the songs are mixed
+    /// into clips made silent at their final lengths); the first use of <see cref="Current"/> waits
+    /// only for the clips. A worker that fails before it hands them over leaves silent stand-ins.
     /// </summary>
-    public static void RenderInBackground(Func<SoundSet> render)
+    public static void RenderInBackground(Action<Action<SoundSet>> render)
     {
         ArgumentNullException.ThrowIfNull(render);
-        if (current is null && rendering is null)
+        if (current is not null || rendering is not null)
         {
-            rendering = Task.Run(render);
+            return;
         }
+        var made = new TaskCompletionSource<SoundSet>(TaskCreationOptions.RunContinuationsAsynchronously);
+        rendering = made.Task;
+        Task.Run(() =>
+        {
+            try
+            {
+                render(set => made.TrySetResult(set ?? throw new ArgumentNullException(nameof(set))));
+                made.TrySetException(new InvalidOperationException("the worker handed over no clips"));
+            }
+            catch (Exception e)
+            {
+                // After the hand-over the clips are in use: what is missing stays silent.
+                made.TrySetException(e);
+            }
+        });
     }
 
     private static SoundSet Take()

@@ -127,6 +127,25 @@ public sealed class SoundLibraryTests
         }
     }
 
+    [Fact]
+    public void Music_clips_handed_over_before_mixing_are_silent_at_full_length_then_filled_in_place()
+    {
+        // The window plays these clips while the songs are still being mixed into them: a clip
+        // made at another length, or a mix written anywhere but into the clip, would stay silent or cut.
+        MusicToRender music = SoundLibrary.PlanMusic();
+        var before = music.Clips.ToArray();
+        Assert.Equal(sounds.Sounds.Music.Select(c => (c.Name, c.SampleCount)), before.Select(c => (c.Name, c.SampleCount)));
+        Assert.True(before.Single(c => c.Name == "song").Pcm16.AsSpan().IndexOfAnyExcept((short)0) < 0);
+
+        music.Render();
+
+        Assert.Equal(before, music.Clips);
+        foreach ((AudioClip made, AudioClip atOnce) in music.Clips.Zip(sounds.Sounds.Music))
+        {
+            Assert.True(made.Pcm16.AsSpan().SequenceEqual(atOnce.Pcm16), $"{made.Name} differs from the clip made all at once");
+        }
+    }
+
     private AudioClip Effect(string name) => sounds.Sounds.Effects.Single(c => c.Name == name);
 
     private static double Rms(ReadOnlySpan<float> samples)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Mirrorbeat.Engine.Audio;
 
 namespace Mirrorbeat.Game.Content.Audio;
 
@@ -22,6 +23,22 @@ internal static class Mastering
         ForChunks(length, (from, to) => SaturateRange(buffer, from, to, drive));
     }
 
+    /// <summary>
+    /// The mastered samples as 16-bit ones, written into <paramref name="pcm"/> (as long as
+    /// <paramref name="samples"/>), each rounded as <see cref="AudioClip.ToPcm16(float)"/> does.
+    /// </summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> pcm)
+    {
+        if (pcm.Length != samples.Length)
+        {
+            throw new ArgumentException($"{samples.Length} samples do not fit {pcm.Length} places", nameof(pcm));
+        }
+        for (int i = 0; i < samples.Length; i++)
+        {
+            pcm[i] = AudioClip.ToPcm16(samples[i]);
+        }
+    }
+
     /// <summary>Scales the buffer so its peak sits at <paramref name="peak"/> (clamped to <see cref="MaxPeak"/>).</summary>
     public static void NormalisePeak(float[] buffer, float peak) => NormalisePeak(buffer, buffer.Length, peak);
 
@@ -37,13 +54,12 @@ internal static class Mastering
         {
             current = Math.Max(current, p);
         }
-        if (current <= 0f)
-        {
-            return;
-        }
-        float gain = target / current;
+        float gain = GainToPeak(current, target);
         ForChunks(length, (from, to) => Scale(buffer.AsSpan(from, to - from), gain));
     }
+
+    /// <summary>The gain that puts a peak of <paramref name="current"/> at <paramref name="peak"/> (clamped to <see cref="MaxPeak"/>); 1 for silence.</summary>
+    public static float GainToPeak(float current, float peak) => current <= 0f ? 1f : Math.Min(peak, MaxPeak) / current;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float PeakOf(ReadOnlySpan<float> samples)

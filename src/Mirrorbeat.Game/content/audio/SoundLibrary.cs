@@ -50,22 +50,58 @@ public static class SoundLibrary
     /// </summary>
     public static IReadOnlyList<AudioClip> CreateMusic()
     {
-        var buffers = new MixBuffers();
-        short[] song = SongComposer.Render(Rate, buffers);
-        short[] title = TitleLoopComposer.Render(Rate, buffers);
-        return new[]
+        var music = PlanMusic();
+        music.Render();
+        return music.Clips;
+    }
+
+    /// <summary>
+    /// The music clips at their final lengths, the songs still silent: <see cref="MusicToRender.Render"/>
+    /// mixes them into their clips' own samples. A window shows its first frame with these while
+    /// the songs are mixed; a song that plays meanwhile is heard from the moment it is written.
+    /// </summary>
+    public static MusicToRender PlanMusic()
+    {
+        var title = new short[TitleLoopComposer.LoopLength(Rate)];
+        var song = new short[SongComposer.Length(Rate)];
+        var clips = new[]
         {
             new AudioClip(TitleSong, title, Rate),
             new AudioClip(Song, song, Rate),
             new AudioClip(Calibration, AudioClip.ToPcm16(CalibrationClicks.Render(Rate)), Rate),
         };
+        return new MusicToRender(clips, () =>
+        {
+            var buffers = new MixBuffers();
+            SongComposer.Render(Rate, buffers, song);
+            TitleLoopComposer.Render(Rate, buffers, title);
+        });
     }
 
     /// <summary>Everything at once, the music and the effects rendered side by side.</summary>
     public static SoundSet CreateAll()
     {
-        IReadOnlyList<AudioClip>? effects = null, music = null;
-        Parallel.Invoke(() => music = CreateMusic(), () => effects = CreateEffects());
-        return new SoundSet(effects!, music!);
+        var music = PlanMusic();
+        IReadOnlyList<AudioClip>? effects = null;
+        Parallel.Invoke(music.Render, () => effects = CreateEffects());
+        return new SoundSet(effects!, music.Clips);
     }
+}
+
+/// <summary>The music clips, made with their lengths before their samples, and the step that mixes the samples in.</summary>
+public sealed class MusicToRender
+{
+    private readonly Action render;
+
+    internal MusicToRender(IReadOnlyList<AudioClip> clips, Action render)
+    {
+        Clips = clips;
+        this.render = render;
+    }
+
+    /// <summary>"titlesong", "song" and "calibration"; the two songs are silent until <see cref="Render"/> has run.</summary>
+    public IReadOnlyList<AudioClip> Clips { get; }
+
+    /// <summary>Mixes the songs into their clips (once; it takes a few hundred milliseconds on every core).</summary>
+    public void Render() => render();
 }

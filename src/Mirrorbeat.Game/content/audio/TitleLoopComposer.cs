@@ -1,4 +1,3 @@
-using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Statics;
 
 namespace Mirrorbeat.Game.Content.Audio;
@@ -21,8 +20,20 @@ internal static class TitleLoopComposer
     /// <summary>The loop as 16-bit samples, mixed in <paramref name="buffers"/> (which other pieces may use afterwards).</summary>
     public static short[] Render(int sampleRate, MixBuffers buffers)
     {
+        var pcm = new short[LoopLength(sampleRate)];
+        Render(sampleRate, buffers, pcm);
+        return pcm;
+    }
+
+    /// <summary>Mixes the loop into <paramref name="pcm"/>, which is <see cref="LoopLength"/> samples long.</summary>
+    public static void Render(int sampleRate, MixBuffers buffers, Span<short> pcm)
+    {
         SoundTimeline timeline = Build(sampleRate);
         int loop = LoopLength(sampleRate);
+        if (pcm.Length != loop)
+        {
+            throw new ArgumentException($"the title loop is {loop} samples long, not {pcm.Length}", nameof(pcm));
+        }
         int rendered = Math.Max(loop, timeline.End);
         float[] samples = timeline.Render(rendered, buffers);
         // The ring-out of the last bars belongs to the first bars of the next time round; folded
@@ -32,7 +43,7 @@ internal static class TitleLoopComposer
             samples[i % loop] += samples[i];
         }
         Mastering.NormalisePeak(samples, loop, PeakLevel);
-        return AudioClip.ToPcm16(samples.AsSpan(0, loop));
+        Mastering.ToPcm16(samples.AsSpan(0, loop), pcm);
     }
 
     /// <summary>Samples in one time round the loop.</summary>
