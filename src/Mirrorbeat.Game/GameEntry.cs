@@ -5,7 +5,6 @@ using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Engine.Timing;
 using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Inputs;
-using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using Mirrorbeat.Game.Scenes;
 using Mirrorbeat.Game.UI;
@@ -123,7 +122,7 @@ public static class GameEntry
         AddInt("pauses", RunStats.Pauses);
         Add("best_score", StoredNumbers.BestScore().ToString("F2", c));
         Add("volume", StoredNumbers.Volume().ToString("F2", c));
-        Add("track_seed", Track.Current.LayoutSeed is { } layout ? layout.ToString(c) : GameSettings.SameTrack ? LearnableTrack.SongSeed.ToString(c) : "none");
+        Add("track_seed", Track.Current.LayoutSeed is { } layout ? layout.ToString(c) : GameSettings.SameTrack ? Track.Current.SameTrackSeed.ToString(c) : "none");
         AddInt("practice_hits", RunStats.PracticeHits);
         MotionWatch.AppendSummary(lines);
         AppendStartup(lines);

@@ -17,12 +17,7 @@ public sealed class LearnableTrack
     private readonly Xoshiro128 sequence;
     private int stepsRun;
 
-    public LearnableTrack(Position lane)
-        : this(lane, SongSeed)
-    {
-    }
-
-    /// <summary>A lane's sequence of the layout <paramref name="seed"/> (a track of the day has one of its own).</summary>
+    /// <summary>A lane's sequence of the layout <paramref name="seed"/>: a song's own (<see cref="SeedOf"/>), or a track of the day's.</summary>
     public LearnableTrack(Position lane, uint seed) => sequence = new Xoshiro128(((ulong)seed << 1) | (uint)lane);
 
     /// <summary>The fixed seed of a song: a hash of its name (32-bit FNV-1a), the same on every machine and every start.</summary>
@@ -36,7 +31,7 @@ public sealed class LearnableTrack
         return hash;
     }
 
-    /// <summary>The seed of the run's song, as the summary prints it.</summary>
+    /// <summary>The seed of the built-in song.</summary>
     public static uint SongSeed => SeedOf(SoundManager.IN_GAME_BACKGROUND_MUSIC);
 
     /// <summary>Seconds the lane has run: its physics steps since the attempt began, times the step.</summary>

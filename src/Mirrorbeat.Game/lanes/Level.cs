@@ -42,6 +42,9 @@ public sealed class Level : Component
 
     /// <summary>The player's "same track every attempt": the lane is laid from the song's own sequence rather than at random.</summary>
     public bool sameTrack;
+
+    /// <summary>The song's own seed that <see cref="sameTrack"/> lays the lane from.</summary>
+    public uint sameTrackSeed = LearnableTrack.SongSeed;
     public List<Ground> walls = new();
     public List<PoolableObject> gameObjects = new();
     public Queue<PoolableObject> removeObjects = new();
@@ -201,7 +204,7 @@ public sealed class Level : Component
         loadZone = -2;
         // A track with a layout of its own (the day's) lays it every attempt; otherwise the setting decides.
         learnableTrack = layoutSeed is { } layout ? new LearnableTrack(levelPosition, layout)
-            : sameTrack ? new LearnableTrack(levelPosition) : null;
+            : sameTrack ? new LearnableTrack(levelPosition, sameTrackSeed) : null;
         generateStructure(-2, 0);
         FillShelf();
         if (ILaneRun.Current is not { IsRaining: true })

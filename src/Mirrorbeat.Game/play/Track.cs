@@ -2,6 +2,7 @@ using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Engine.Statics;
 using Mirrorbeat.Game.Audio;
 using Mirrorbeat.Game.Core;
+using Mirrorbeat.Game.Lanes;
 
 namespace Mirrorbeat.Game.Play;
 
@@ -87,6 +88,12 @@ public sealed class Track
 
     /// <summary>The song's own clip (a song from a file), which the sound manager is given beside the game's; null for one of the game's.</summary>
     public AudioClip? Music { get; }
+
+    /// <summary>
+    /// The seed "same track every attempt" lays this song's lanes from: the built-in song keeps the
+    /// one its name always gave, a song from a file has its own from its id.
+    /// </summary>
+    public uint SameTrackSeed => IsBuiltIn ? LearnableTrack.SongSeed : LearnableTrack.SeedOf(Id);
 
     /// <summary>True for the song the game is built with.</summary>
     public bool IsBuiltIn => Id == BuiltInId;

@@ -138,6 +138,7 @@ public sealed class LaneWorld
             // Read as the lane is made, which is when the run is laid.
             layoutSeed = Track.Current.LayoutSeed,
             sameTrack = GameSettings.SameTrack,
+            sameTrackSeed = Track.Current.SameTrackSeed,
         };
         lane.Level = lane.Frame.AddComponent(level);
     }

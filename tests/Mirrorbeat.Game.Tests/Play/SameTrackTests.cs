@@ -1,4 +1,5 @@
 using Mirrorbeat.Game.Audio;
+using Mirrorbeat.Game.Core;
 using Mirrorbeat.Game.Lanes;
 using Mirrorbeat.Game.Play;
 using static Mirrorbeat.Game.Tests.Play.GameSceneFixture;
@@ -38,9 +39,13 @@ public class SameTrackTests
         }
     }
 
-    private static (List<int> Top, List<int> Bottom) FirstAttempt(int seed, bool sameTrack, int seconds)
+    private static (List<int> Top, List<int> Bottom) FirstAttempt(int seed, bool sameTrack, int seconds, Track? track = null)
     {
         GameTestState.Reset(seed);
+        if (track is not null)
+        {
+            Track.Current = track;
+        }
         GameTestState.Device.RecordRequests = false;
         var controller = Load(new GameOptions { Invincible = true, SameTrack = sameTrack });
         controller.StartGame();
@@ -81,6 +86,24 @@ public class SameTrackTests
         AssertTrackSeed(LearnableTrack.SeedOf(SoundManager.IN_GAME_BACKGROUND_MUSIC).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(LearnableTrack.SeedOf("song"), LearnableTrack.SongSeed);
         Assert.NotEqual(LearnableTrack.SeedOf("song"), LearnableTrack.SeedOf("titlesong"));
+    }
+
+    [Fact]
+    public void A_song_from_a_file_lays_a_fixed_track_of_its_own_not_the_built_in_songs()
+    {
+        static Track FileSong(string id) =>
+            new(id, id, SoundManager.IN_GAME_BACKGROUND_MUSIC, BeatGrid.Uniform(BeatChart.StepSeconds), BeatChart.Code, BeatChart.LoopSeconds);
+
+        var builtIn = FirstAttempt(seed: 2, sameTrack: true, seconds: 45);
+        var song = FirstAttempt(seed: 2, sameTrack: true, seconds: 45, FileSong("file-0a1b2c"));
+        AssertTrackSeed(LearnableTrack.SeedOf("file-0a1b2c").ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var sameSongOtherSeed = FirstAttempt(seed: 11, sameTrack: true, seconds: 45, FileSong("file-0a1b2c"));
+        var otherSong = FirstAttempt(seed: 2, sameTrack: true, seconds: 45, FileSong("file-9f8e7d"));
+
+        Assert.Equal(song.Top, sameSongOtherSeed.Top);
+        Assert.Equal(song.Bottom, sameSongOtherSeed.Bottom);
+        Assert.NotEqual(builtIn.Top, song.Top);
+        Assert.NotEqual(song.Top, otherSong.Top);
     }
 
     private static void AssertTrackSeed(string expected)
