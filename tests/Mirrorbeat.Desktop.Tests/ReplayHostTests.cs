@@ -80,17 +80,8 @@ public sealed class ReplayHostTests() : FreshGameFolder("replays")
     [Fact]
     public void The_title_offers_the_best_run_once_there_is_one_and_watching_it_plays_it_and_brings_the_title_back()
     {
-        var host = HeadlessHost.Start(new HeadlessSetup { Seed = 5, RecordAudioRequests = false });
-        var game = new GameOptions { Headless = true, StartRun = true };
-        var runs = RunKeeping.Start(game, prefsFile: null);
-        runs.OfferWatching();
-        host.Runs = runs.Recorder;
-        host.Replay = runs.Driver;
-        GameEntry.RegisterScenes(game);
-        host.Boot();
-        host.Frames(8 * 60); // no jumps: the first spike, then the game-over panel
+        var (host, runs, game) = WatchingHost();
         var controller = KQUIManager.Instance!;
-        Assert.True(controller.GameOverShown);
         float score = controller.Score;
         Assert.Null(SceneObject.Find("WatchBestButton"));
 
