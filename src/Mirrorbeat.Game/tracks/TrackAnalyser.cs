@@ -17,9 +17,14 @@ public static class TrackAnalyser
     private const int BlockFrames = 8192;
 
     /// <summary>The beat grid of the song <paramref name="decoder"/> reads (which it then disposes), or null with the reason.</summary>
-    public static FoundBeats? Analyse(TrackDecoder decoder, out string? failure, CancellationToken cancel = default, Action<float>? progress = null)
+    public static FoundBeats? Analyse(TrackDecoder decoder, out string? failure, CancellationToken cancel = default, Action<float>? progress = null) =>
+        Analyse(decoder, out failure, out _, cancel, progress);
+
+    /// <summary>As <see cref="Analyse(TrackDecoder, out string?, CancellationToken, Action{float}?)"/>, with the song's length as read (both readers' frames).</summary>
+    public static FoundBeats? Analyse(TrackDecoder decoder, out string? failure, out double secondsRead, CancellationToken cancel = default, Action<float>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(decoder);
+        secondsRead = 0;
         using (decoder)
         {
             int rate = decoder.SampleRate;
@@ -61,6 +66,7 @@ public static class TrackAnalyser
             {
                 return null;
             }
+            secondsRead = (double)feed.Frames / rate;
             if (feed.Frames < rate / 2)
             {
                 failure = feed.Frames == 0 ? "the file holds no sound" : "the song is too short to find a beat in";

@@ -112,14 +112,14 @@ public static class TrackLoader
                 return Refuse($"{shown}: {LogText.Shown(e.Message, 160)}");
             }
             music = new MusicTaker(decoder, options.Music == TrackMusic.Decoded);
-            beats = TrackAnalyser.Analyse(music, out string? failure, cancel, progress);
+            beats = TrackAnalyser.Analyse(music, out string? failure, out double secondsRead, cancel, progress);
             if (beats is null)
             {
                 return Refuse(failure is not null && failure.StartsWith("no steady beat found", StringComparison.Ordinal)
                     ? $"no steady beat found in {shown}"
                     : $"{shown}: {failure ?? "no beat found"}");
             }
-            seconds = music.SecondsRead;
+            seconds = secondsRead;
             if (options.CacheFolder is { } keep)
             {
                 BeatCache.Write(keep, hash, beats, seconds);
@@ -248,6 +248,18 @@ public static class TrackLoader
 
         /// <summary>The length read so far in seconds.</summary>
         public double SecondsRead => SampleRate > 0 ? (double)frames / SampleRate : 0;
+
+        // A song whose music is not kept goes to the analysis alone: it may be mixed down early and
+        // read by two readers as the analysis asks. Music kept needs every channel of every frame here.
+        public override void ForAnalysis()
+        {
+            if (resampler is null)
+            {
+                inner.ForAnalysis();
+            }
+        }
+
+        internal override TrackDecoder? SecondReaderFrom(long frame) => resampler is null ? inner.SecondReaderFrom(frame) : null;
 
         public override int Read(Span<float> interleaved)
         {
