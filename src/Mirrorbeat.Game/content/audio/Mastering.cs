@@ -54,12 +54,13 @@ internal static class Mastering
         {
             current = Math.Max(current, p);
         }
-        float gain = GainToPeak(current, target);
+        if (current <= 0f)
+        {
+            return;
+        }
+        float gain = target / current;
         ForChunks(length, (from, to) => Scale(buffer.AsSpan(from, to - from), gain));
     }
-
-    /// <summary>The gain that puts a peak of <paramref name="current"/> at <paramref name="peak"/> (clamped to <see cref="MaxPeak"/>); 1 for silence.</summary>
-    public static float GainToPeak(float current, float peak) => current <= 0f ? 1f : Math.Min(peak, MaxPeak) / current;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float PeakOf(ReadOnlySpan<float> samples)

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using Mirrorbeat.Engine.Audio;
 using Mirrorbeat.Game.Core;
 
 namespace Mirrorbeat.Game.Content.Audio;
@@ -38,29 +36,9 @@ internal static class SongComposer
         {
             throw new ArgumentException($"the song is {length} samples long, not {pcm.Length}", nameof(pcm));
         }
-        // The song is mixed in two halves, so start-up holds half a song of floats, not a whole one.
-        // The first half, saturated, waits in the clip's own samples (half a song of floats fills the
-        // bytes of a whole one of 16-bit samples) until the second gives the peak of the whole.
-        int half = length / 2;
-        buffers.Mix(length - half); // the larger half, so both use one buffer
-        float[] part = timeline.RenderPart(0, half, buffers);
-        Mastering.Saturate(part, half, Drive);
-        float peak = Mastering.PeakOf(part.AsSpan(0, half));
-        Span<float> waiting = MemoryMarshal.Cast<short, float>(pcm)[..half];
-        part.AsSpan(0, half).CopyTo(waiting);
-
-        part = timeline.RenderPart(half, length, buffers);
-        Mastering.Saturate(part, length - half, Drive);
-        peak = Math.Max(peak, Mastering.PeakOf(part.AsSpan(0, length - half)));
-        float gain = Mastering.GainToPeak(peak, Mastering.MaxPeak);
-        // In place, front to back: sample i's 16 bits land on bytes that held floats before it, or itself, already read.
-        for (int i = 0; i < half; i++)
-        {
-            pcm[i] = AudioClip.ToPcm16(waiting[i] * gain);
-        }
-        for (int i = half; i < length; i++)
-        {
-            pcm[i] = AudioClip.ToPcm16(part[i - half] * gain);
-        }
+        float[] samples = timeline.Render(length, buffers);
+        Mastering.Saturate(samples, length, Drive);
+        Mastering.NormalisePeak(samples, length, Mastering.MaxPeak);
+        Mastering.ToPcm16(samples.AsSpan(0, length), pcm);
     }
 }

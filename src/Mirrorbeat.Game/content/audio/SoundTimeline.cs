@@ -38,25 +38,12 @@ internal sealed class SoundTimeline
     /// returned, which is <paramref name="buffers"/>' mix (it may be longer: samples past
     /// <paramref name="length"/> are not part of the piece).
     /// </summary>
-    public float[] Render(int length, MixBuffers buffers) => RenderPart(0, length, buffers);
-
-    /// <summary>
-    /// Mixes samples <paramref name="from"/>..<paramref name="to"/> of the piece into the first
-    /// <c>to - from</c> samples of <paramref name="buffers"/>' mix, each exactly as a mix of the whole
-    /// piece would hold it: a long piece can be mixed part by part in a part's memory. Only the
-    /// sounds that reach into the part are rendered.
-    /// </summary>
-    public float[] RenderPart(int from, int to, MixBuffers buffers)
+    public float[] Render(int length, MixBuffers buffers)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(from);
-        ArgumentOutOfRangeException.ThrowIfLessThan(to, from);
-        int length = to - from;
         var buffer = buffers.Mix(length);
         List<Sound> sounds = Distinct(out List<int[]> placesOf);
         // Longest first: the sounds rendered side by side are then of about one length, and none waits long for the others.
-        // Every sample adds its sounds in this order whatever part it is mixed in, so parts join exactly.
-        int[] byLength = Enumerable.Range(0, sounds.Count).OrderByDescending(i => sounds[i].Length)
-            .Where(i => ReachesInto(placesOf[i], sounds[i].Length, from, to)).ToArray();
+        int[] byLength = Enumerable.Range(0, sounds.Count).OrderByDescending(i => sounds[i].Length).ToArray();
         // At most four side by side: each holds a buffer as long as the longest sound (1 MB), and
         // eight at once was no faster on fifteen cores, since every region's mixing is spread over all of them anyway.
         int side = Math.Clamp(Environment.ProcessorCount, 2, 4);
@@ -76,31 +63,21 @@ internal sealed class SoundTimeline
             });
             Parallel.For(0, regions, r =>
             {
-                int regionFrom = from + (r * Region);
-                int regionTo = Math.Min(to, regionFrom + Region);
+                int from = r * Region;
+                int to = Math.Min(length, from + Region);
                 for (int k = 0; k < count; k++)
                 {
-                    MixRegion(buffer, from, regionFrom, regionTo, stems[k], sounds[batch[k]].Length, placesOf[batch[k]]);
+                    MixRegion(buffer, from, to, stems[k], sounds[batch[k]].Length, placesOf[batch[k]]);
                 }
             });
         }
         return buffer;
     }
 
-    /// <summary>True when one of the places (sorted by start) of a sound <paramref name="length"/> samples long reaches into samples <paramref name="from"/>..<paramref name="to"/>.</summary>
-    private bool ReachesInto(int[] places, int length, int from, int to)
-    {
-        int k = FirstStartingAtOrAfter(places, from - length + 1);
-        return k < places.Length && placements[places[k]].Start < to;
-    }
-
-    /// <summary>
-    /// Adds one rendered sound at each of its places (sorted by start) that reaches into samples
-    /// <paramref name="from"/>..<paramref name="to"/>; sample i of the piece is <paramref name="buffer"/>[i - <paramref name="offset"/>].
-    /// </summary>
+    /// <summary>Adds one rendered sound at each of its places (sorted by start) that reaches into samples <paramref name="from"/>..<paramref name="to"/>.</summary>
     // Start-up code runs once, so the hot loops skip the slow first tier of the JIT.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void MixRegion(float[] buffer, int offset, int from, int to, float[] stem, int stemLength, int[] places)
+    private void MixRegion(float[] buffer, int from, int to, float[] stem, int stemLength, int[] places)
     {
         for (int k = FirstStartingAtOrAfter(places, from - stemLength); k < places.Length; k++)
         {
@@ -113,7 +90,7 @@ internal sealed class SoundTimeline
             int end = Math.Min(to, p.Start + stemLength);
             if (end > begin)
             {
-                AddScaled(buffer.AsSpan(begin - offset, end - begin), stem.AsSpan(begin - p.Start, end - begin), p.Gain);
+                AddScaled(buffer.AsSpan(begin, end - begin), stem.AsSpan(begin - p.Start, end - begin), p.Gain);
             }
         }
     }
