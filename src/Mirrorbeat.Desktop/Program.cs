@@ -2,6 +2,7 @@ using Mirrorbeat.Desktop.Startup;
 using Mirrorbeat.Desktop.Imaging;
 using Mirrorbeat.Engine.Logging;
 using Mirrorbeat.Game.Play;
+using Mirrorbeat.Hosting;
 using Mirrorbeat.Game.Showcase;
 
 namespace Mirrorbeat.Desktop;
@@ -69,7 +70,9 @@ internal static class Program
             return UsageError;
         }
         // A recorded run plays only against the song it was run on.
-        if (inputs.Replay?.OtherTrackThan(options.Track ?? Track.BuiltIn) is { } otherSong)
+        // A run of a day's track is laid on that day's layout of the built-in song, as the replay driver lays it.
+        if (inputs.Replay is { } recorded
+            && recorded.OtherTrackThan(options.Track ?? DailyTrack.Resolve(recorded.Track, RunReplay.BuiltInTrack) ?? Track.BuiltIn) is { } otherSong)
         {
             Console.Error.WriteLine($"mirrorbeat: {options.ReplayPath}: {otherSong}");
             inputs.Dispose();

@@ -386,6 +386,11 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Contains("best_runs_kept: 1", stdout, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, "best-run@daily-20457.txt")));
         Assert.False(File.Exists(Path.Combine(folder, "best-run.txt")));
+
+        // The day's best run plays back on the day's layout to the score it was kept with.
+        var replay = RunProgram("--headless", "--replay", Path.Combine(folder, "best-run@daily-20457.txt"), "--prefs", Path.Combine(folder, "watch.json"));
+        Assert.True(replay.Code == 0, replay.Stderr);
+        Assert.Contains("matched", replay.Stdout + replay.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]
