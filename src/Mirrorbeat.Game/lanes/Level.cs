@@ -37,14 +37,11 @@ public sealed class Level : Component
     public Prefab starBurstPrefab = null!;
     public List<Prefab> structurePrefabs = new();
 
-    /// <summary>A layout of the track's own (the day's), laid the same every attempt; null lets <see cref="sameTrack"/> decide.</summary>
+    /// <summary>
+    /// The seed the lane is laid from the same every attempt: a track of the day's own layout, or
+    /// the song's seed when the player keeps the same track; null lays it at random.
+    /// </summary>
     public uint? layoutSeed;
-
-    /// <summary>The player's "same track every attempt": the lane is laid from the song's own sequence rather than at random.</summary>
-    public bool sameTrack;
-
-    /// <summary>The song's own seed that <see cref="sameTrack"/> lays the lane from.</summary>
-    public uint sameTrackSeed = LearnableTrack.SongSeed;
     public List<Ground> walls = new();
     public List<PoolableObject> gameObjects = new();
     public Queue<PoolableObject> removeObjects = new();
@@ -202,9 +199,7 @@ public sealed class Level : Component
         removeObjects.Clear();
         addObjects.Clear();
         loadZone = -2;
-        // A track with a layout of its own (the day's) lays it every attempt; otherwise the setting decides.
-        learnableTrack = layoutSeed is { } layout ? new LearnableTrack(levelPosition, layout)
-            : sameTrack ? new LearnableTrack(levelPosition, sameTrackSeed) : null;
+        learnableTrack = layoutSeed is { } layout ? new LearnableTrack(levelPosition, layout) : null;
         generateStructure(-2, 0);
         FillShelf();
         if (ILaneRun.Current is not { IsRaining: true })

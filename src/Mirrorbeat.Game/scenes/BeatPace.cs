@@ -78,12 +78,14 @@ public sealed class BeatPace : IRunnerPace
         return made.Pace;
     }
 
+    private static readonly double[] SlotBeats = [0.25, 0.5, 1, 2, 4];
+
     /// <summary>How many beats a slot takes at a beat of <paramref name="beatSeconds"/>: 1/4, 1/2, 1, 2 or 4, the nearest the usual speed within the band.</summary>
     public static double BeatsPerSlot(double beatSeconds)
     {
         double best = 1;
         double bestMiss = double.MaxValue;
-        foreach (double k in new[] { 0.25, 0.5, 1, 2, 4 })
+        foreach (double k in SlotBeats)
         {
             double speed = LaneTemplates.SlotSpacing / (k * beatSeconds);
             double miss = Math.Abs(Math.Log(speed / UsualSpeed));
@@ -131,8 +133,8 @@ public sealed class BeatPace : IRunnerPace
     /// <summary>The speed that keeps a runner <paramref name="distanceRun"/> from its start on the song's slots at <paramref name="songTime"/>.</summary>
     public float SpeedAt(double songTime, int passes, double distanceRun)
     {
-        double ahead = DistanceAt(songTime + 0.05, passes) - DistanceAt(songTime, passes);
-        double speed = ahead / 0.05 + Catch * (DistanceAt(songTime, passes) - distanceRun);
+        double here = DistanceAt(songTime, passes);
+        double speed = (DistanceAt(songTime + 0.05, passes) - here) / 0.05 + Catch * (here - distanceRun);
         // Before the first slot nothing needs jumping: a song whose beat starts late may walk its runners in.
         double slowest = songTime < times[0] - 1 ? 0 : SlowestSpeed;
         return (float)Math.Clamp(speed, slowest, FastestSpeed);

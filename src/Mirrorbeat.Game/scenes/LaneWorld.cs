@@ -136,9 +136,8 @@ public sealed class LaneWorld
             rainSplashPrefab = DecorationTemplates.RainSplashTemplate(lane.Position),
             structurePrefabs = LaneTemplates.Structures(lane.Position),
             // Read as the lane is made, which is when the run is laid.
-            layoutSeed = Track.Current.LayoutSeed,
-            sameTrack = GameSettings.SameTrack,
-            sameTrackSeed = Track.Current.SameTrackSeed,
+            // A track of the day lays its own layout every attempt; otherwise the setting decides.
+            layoutSeed = Track.Current.LayoutSeed ?? (GameSettings.SameTrack ? Track.Current.SameTrackSeed : null),
         };
         lane.Level = lane.Frame.AddComponent(level);
     }
