@@ -195,9 +195,10 @@ internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
         {
             return Task.CompletedTask;
         }
-        string text = run.ToText();
+        // The run's text is written on the sender's thread, not in the frame that kept the run.
         return Started(async () =>
         {
+            string text = run.ToText();
             try
             {
                 outbox.Add(text);
