@@ -68,12 +68,12 @@ public sealed class RunReplay
     public const string Magic = "mirrorbeat-run";
     public const int Version = 1;
 
-    /// <summary>Most frames a replay may hold: a day at 240 frames a second.</summary>
     /// <summary>The track of the built-in song; a run on it writes no track rule, as runs always did.</summary>
     public const string BuiltInTrack = "builtin";
 
     private const int MaxTrackLength = 32;
 
+    /// <summary>Most frames a replay may hold: a day at 240 frames a second.</summary>
     public const int MaxFrames = 24 * 3600 * 240;
 
     /// <summary>Largest replay text read, in characters.</summary>

@@ -35,7 +35,9 @@ internal sealed class MixRenderer
     {
         this.output = output;
         limiter = new OutputLimiter(outputRate);
-        maxAheadFrames = outputRate / 10;
+        // A tenth of a second ahead, but never less than two chunks: at a low device rate a tenth is
+        // under one chunk, and the mix could never get ahead of the device.
+        maxAheadFrames = Math.Max(outputRate / 10, 2 * output.ChunkFrames);
         gainStep = 1f / (outputRate / 100);
         this.commands = commands;
         this.startTicks = startTicks;
