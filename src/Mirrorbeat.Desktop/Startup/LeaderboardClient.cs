@@ -64,13 +64,7 @@ internal sealed class LeaderboardOutbox(string directory)
         {
             return;
         }
-        string temporary = RegularFile.FreshSibling(file, ".tmp");
-        using (var stream = RegularFile.CreateNew(temporary))
-        {
-            stream.Write(Encoding.UTF8.GetBytes(runText));
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, file, overwrite: true);
+        SafeWrite.Replace(file, Encoding.UTF8.GetBytes(runText));
     }
 
     /// <summary>The waiting runs' files, oldest first.</summary>
@@ -298,11 +292,11 @@ internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
                 {
                     var got = new LeaderboardAnswer(answer.TryGetProperty("board", out var b) ? b.GetString() ?? "main" : "main", rank.GetInt64(), of.GetInt64());
                     Volatile.Write(ref last, got);
-                    Note(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Leaderboard: rank {got.Rank} of {got.Of} on {Cut(got.Board)}"));
+                    Note(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Leaderboard: rank {got.Rank} of {got.Of} on {LogText.Shown(got.Board, 120)}"));
                     return true;
                 }
                 string reason = body is { } refused && refused.TryGetProperty("reason", out var r) ? r.GetString() ?? "" : "";
-                Note(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Leaderboard: the run was not kept ({status}: {Cut(reason)})"));
+                Note(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Leaderboard: the run was not kept ({status}: {LogText.Shown(reason, 120)})"));
                 return true;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
@@ -333,12 +327,5 @@ internal sealed class LeaderboardSender : IDisposable, ILeaderboardStanding
         {
             return null;
         }
-    }
-
-    /// <summary>Outside text on its way into a log line: printable, and short.</summary>
-    private static string Cut(string text)
-    {
-        var s = new string(text.Take(120).Select(c => char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format ? '?' : c).ToArray());
-        return text.Length > 120 ? s + "..." : s;
     }
 }
