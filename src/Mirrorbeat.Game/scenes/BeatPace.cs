@@ -78,7 +78,7 @@ public sealed class BeatPace : IRunnerPace
         return made.Pace;
     }
 
-    private static readonly double[] SlotBeats = [0.25, 0.5, 1, 2, 4];
+    private static ReadOnlySpan<double> SlotBeats => [0.25, 0.5, 1, 2, 4];
 
     /// <summary>How many beats a slot takes at a beat of <paramref name="beatSeconds"/>: 1/4, 1/2, 1, 2 or 4, the nearest the usual speed within the band.</summary>
     public static double BeatsPerSlot(double beatSeconds)
